@@ -1,0 +1,11 @@
+namespace FireDrill.Engine;
+
+/// <summary>The local transform value that an animation track drives.</summary>
+public enum TransformProperty
+{
+    LocalPosition,
+
+    /// <summary>Euler angles in degrees, interpolated angle by angle.</summary>
+    LocalEulerAngles,
+    LocalScale,
+}

@@ -1,0 +1,7 @@
+namespace FireDrill.Engine;
+
+/// <summary>Draws the world once per frame, in the frame's render phase, after the late per-frame step.</summary>
+public interface IFrameRenderer
+{
+    void Render(World world);
+}

@@ -1,0 +1,7 @@
+namespace FireDrill.Engine;
+
+/// <summary>Feeds input into the world once per frame, in the frame's input phase (the window, automation).</summary>
+public interface IInputSource
+{
+    void Update(World world);
+}

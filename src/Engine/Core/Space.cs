@@ -1,0 +1,11 @@
+namespace FireDrill.Engine;
+
+/// <summary>Which frame a rotation or move is expressed in.</summary>
+public enum Space
+{
+    /// <summary>The transform's own axes.</summary>
+    Self,
+
+    /// <summary>The world's axes.</summary>
+    World,
+}

@@ -1,0 +1,325 @@
+namespace FireDrill.Engine;
+
+/// <summary>
+/// One running engine: the loaded scenes with their objects, the frame clock and the subsystems.
+/// Nothing is global, so one process can run several worlds (a trainee and observers in a test).
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<object> _pendingDestroy = [];
+    private readonly List<IInputSource> _inputSources = [];
+    private readonly List<IFrameRenderer> _renderers = [];
+    private long _nextObjectId;
+    private int _mainThreadId = -1;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Clock = new FrameClock(options.FixedStep);
+        Log = new Log(Stamp);
+        Trace = new Trace(Stamp);
+        Application = new Application();
+        Lifecycle = new Lifecycle(this);
+        Sequences = new SequenceScheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        Headset = new HeadsetState();
+        Log.AddListener(entry =>
+        {
+            if (Trace.IsEnabled)
+            {
+                Trace.Write("log", ("level", entry.Level.ToString().ToLowerInvariant()), ("message", entry.Message));
+            }
+        });
+    }
+
+    public FrameClock Clock { get; }
+
+    public Log Log { get; }
+
+    public Trace Trace { get; }
+
+    public Application Application { get; }
+
+    public SceneManager Scenes { get; }
+
+    public InputState Input { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>What the (simulated) headset reports: head pose and per-hand tracking and pose.</summary>
+    public HeadsetState Headset { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal SequenceScheduler Sequences { get; }
+
+    internal AnimationSystem Animation { get; }
+
+    public int RunningSequenceCount => Sequences.RunningCount;
+
+    /// <summary>True on the thread that steps the world (once it has stepped).</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public void AddInputSource(IInputSource source) => _inputSources.Add(source);
+
+    public void RemoveInputSource(IInputSource source) => _inputSources.Remove(source);
+
+    public void AddRenderer(IFrameRenderer renderer) => _renderers.Add(renderer);
+
+    public void RemoveRenderer(IFrameRenderer renderer) => _renderers.Remove(renderer);
+
+    /// <summary>
+    /// Runs one frame. The order of a frame, defined here and nowhere else:
+    /// 1. apply a pending scene load; 2. read input (input sources, then the headset rig);
+    /// 3. physics step (bodies move, then trigger exit / enter / stay calls);
+    /// 4. start the behaviours that have not started; 5. per-frame step of every enabled behaviour;
+    /// 6. resume sequences whose wait is over; 7. advance animation controllers;
+    /// 8. late per-frame step; 9. render cameras and post-render hooks;
+    /// 10. resume end-of-frame sequences; 11. destroy the objects marked for destruction.
+    /// </summary>
+    public void Step()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Application.IsPlaying = true;
+        Clock.BeginFrame();
+
+        Scenes.ApplyPendingLoad();
+        Input.BeginFrame();
+        foreach (var source in _inputSources)
+        {
+            Guarded(source, static (s, w) => ((IInputSource)s).Update(w));
+        }
+        Headset.ApplyToRigs(this);
+        Physics.Step(Clock.DeltaTime);
+        Lifecycle.RunStarts();
+        Lifecycle.Update();
+        Sequences.ResumeDue();
+        Animation.Update(Clock.DeltaTime);
+        Lifecycle.LateUpdate();
+        foreach (var renderer in _renderers)
+        {
+            Guarded(renderer, static (r, w) => ((IFrameRenderer)r).Render(w));
+        }
+        Sequences.ResumeEndOfFrame();
+        DestroyPending();
+        Lifecycle.Compact();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Run(int frames)
+    {
+        for (var i = 0; i < frames && !Application.IsQuitRequested; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Clock.GameTime + seconds - 1e-9;
+        do
+        {
+            Step();
+        }
+        while (Clock.GameTime < end && !Application.IsQuitRequested);
+    }
+
+    /// <summary>Creates an object in the active scene (or under <paramref name="parent"/>).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) =>
+        CreateObject(parent?.Scene ?? Scenes.ActiveScene, name, parent);
+
+    internal SceneObject CreateObject(Scene scene, string name, SceneObject? parent)
+    {
+        var o = new SceneObject(this, parent?.Scene ?? scene, name);
+        if (parent is null)
+        {
+            o.Scene.AddRoot(o);
+            o.UpdateActiveInHierarchy(true, null);
+        }
+        else
+        {
+            o.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        }
+        return o;
+    }
+
+    /// <summary>The first active object of that name in the loaded scenes, depth first.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (FindActive(root, name) is { } found)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first component of the kind on an active object of the loaded scenes.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (root.GetComponentInChildren<T>() is { } found)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    public T[] FindComponents<T>(bool includeInactive = false) where T : class =>
+        [.. Scenes.LoadedScenes.SelectMany(s => s.Roots.ToArray()).SelectMany(r => r.GetComponentsInChildren<T>(includeInactive))];
+
+    /// <summary>Marks the object for destruction at the end of this frame.</summary>
+    public void Destroy(SceneObject sceneObject)
+    {
+        if (!sceneObject.IsDestroyed && !sceneObject.IsDestroyPending)
+        {
+            sceneObject.IsDestroyPending = true;
+            _pendingDestroy.Add(sceneObject);
+        }
+    }
+
+    /// <summary>Marks the component for destruction at the end of this frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (!component.IsDestroyed)
+        {
+            _pendingDestroy.Add(component);
+        }
+    }
+
+    /// <summary>Destroys the object and everything below it now.</summary>
+    public void DestroyImmediate(SceneObject sceneObject)
+    {
+        if (sceneObject.IsDestroyed)
+        {
+            return;
+        }
+        var subtree = sceneObject.SelfAndDescendants().ToArray();
+        // Everything is switched off first, parents before children, then destroyed children first,
+        // so no OnDestroy sees a live component below it.
+        foreach (var o in subtree)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c is Behaviour b)
+                {
+                    Lifecycle.Disable(b);
+                }
+            }
+        }
+        for (var i = subtree.Length - 1; i >= 0; i--)
+        {
+            var o = subtree[i];
+            foreach (var c in o.Components.ToArray())
+            {
+                Lifecycle.Destroy(c);
+            }
+            o.MarkDestroyed();
+        }
+        if (sceneObject.Transform.Parent is null)
+        {
+            sceneObject.Scene.RemoveRoot(sceneObject);
+        }
+        else
+        {
+            sceneObject.Transform.DetachForDestroy();
+        }
+    }
+
+    public void DestroyImmediate(Component component) => Lifecycle.Destroy(component);
+
+    /// <summary>
+    /// Ends the run: every behaviour hears the application quit, then the scenes are discarded
+    /// (disabled, destroyed). Safe to call more than once.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (!Application.IsPlaying)
+        {
+            return;
+        }
+        Lifecycle.ApplicationQuit();
+        foreach (var scene in Scenes.LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                DestroyImmediate(root);
+            }
+        }
+        Sequences.StopAll();
+        Physics.Dispose();
+        Application.IsPlaying = false;
+    }
+
+    public void Dispose() => Shutdown();
+
+    internal long NextObjectId() => ++_nextObjectId;
+
+    internal void Report(string what, Exception ex) => Log.Error($"{what} failed: {ex.GetType().Name}: {ex.Message}");
+
+    private (long Frame, double GameTime) Stamp() => (Clock.FrameCount, Clock.GameTime);
+
+    private void Guarded(object target, Action<object, World> call)
+    {
+        try
+        {
+            call(target, this);
+        }
+        catch (Exception ex)
+        {
+            Report(target.GetType().Name, ex);
+        }
+    }
+
+    private void DestroyPending()
+    {
+        // Destruction may mark more objects; those go in this pass too.
+        for (var i = 0; i < _pendingDestroy.Count; i++)
+        {
+            switch (_pendingDestroy[i])
+            {
+                case SceneObject o:
+                    DestroyImmediate(o);
+                    break;
+                case Component c:
+                    Lifecycle.Destroy(c);
+                    break;
+            }
+        }
+        _pendingDestroy.Clear();
+    }
+
+    private static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return null;
+        }
+        if (o.Name == name)
+        {
+            return o;
+        }
+        foreach (var child in o.Transform.Children)
+        {
+            if (FindActive(child.SceneObject, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,13 @@
+namespace FireDrill.Engine;
+
+public sealed record WorldOptions
+{
+    /// <summary>
+    /// The simulated frame step in seconds. Set: every clock advances by exactly this much per
+    /// frame and runs repeat exactly (headless runs, tests). Null: frame times follow real time.
+    /// </summary>
+    public double? FixedStep { get; init; }
+
+    /// <summary>A world whose clock simulates <paramref name="framesPerSecond"/> frames per second.</summary>
+    public static WorldOptions Simulated(double framesPerSecond) => new() { FixedStep = 1.0 / framesPerSecond };
+}

@@ -1,0 +1,7 @@
+namespace FireDrill.Engine;
+
+public interface ITraceSink
+{
+    /// <summary>Called under the trace's lock, from whichever thread wrote the event.</summary>
+    void Write(TraceEvent traceEvent);
+}

@@ -1,0 +1,4 @@
+namespace FireDrill.Engine;
+
+/// <summary>A scene event with a float array.</summary>
+public sealed class FloatArrayEvent : SceneEvent<float[]>;

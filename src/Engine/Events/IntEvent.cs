@@ -1,0 +1,4 @@
+namespace FireDrill.Engine;
+
+/// <summary>A scene event with a whole number.</summary>
+public sealed class IntEvent : SceneEvent<int>;

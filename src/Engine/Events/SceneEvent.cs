@@ -1,0 +1,34 @@
+namespace FireDrill.Engine;
+
+/// <summary>
+/// An ordered list of callbacks wired by the scene and raised by a component. Raising calls them
+/// in the order they were added; callbacks added or removed while it is raised take effect from
+/// the next raise. A callback that throws stops the raise and the exception goes to the raiser.
+/// </summary>
+public class SceneEvent
+{
+    private Action[] _listeners = [];
+
+    public int ListenerCount => _listeners.Length;
+
+    public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
+
+    public void RemoveListener(Action listener)
+    {
+        var index = Array.IndexOf(_listeners, listener);
+        if (index >= 0)
+        {
+            _listeners = [.. _listeners[..index], .. _listeners[(index + 1)..]];
+        }
+    }
+
+    public void RemoveAllListeners() => _listeners = [];
+
+    public void Invoke()
+    {
+        foreach (var listener in _listeners)
+        {
+            listener();
+        }
+    }
+}

@@ -1,0 +1,4 @@
+namespace FireDrill.Engine;
+
+/// <summary>A scene event with a string.</summary>
+public sealed class StringEvent : SceneEvent<string>;

@@ -1,0 +1,8 @@
+namespace FireDrill.Engine;
+
+internal enum TriggerCall
+{
+    Enter,
+    Stay,
+    Exit,
+}

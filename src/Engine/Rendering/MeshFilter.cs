@@ -1,0 +1,7 @@
+namespace FireDrill.Engine;
+
+/// <summary>Holds the mesh that the object's mesh renderer draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}

@@ -1,0 +1,8 @@
+namespace FireDrill.Engine;
+
+public enum MeshTopology
+{
+    Triangles,
+    Lines,
+    Points,
+}

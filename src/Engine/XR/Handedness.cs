@@ -1,0 +1,7 @@
+namespace FireDrill.Engine;
+
+public enum Handedness
+{
+    Left,
+    Right,
+}

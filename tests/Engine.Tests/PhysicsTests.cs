@@ -1,0 +1,164 @@
+using System.Numerics;
+using FireDrill.Engine;
+
+namespace FireDrill.Engine.Tests;
+
+public sealed class PhysicsTests
+{
+    private readonly World _world = Worlds.At72();
+    private readonly List<string> _calls = [];
+
+    /// <summary>A kinematic fingertip: a small trigger sphere on a body, tagged like the rig's.</summary>
+    private SceneObject Fingertip(string name, Vector3 position, string tag = "Dotyk")
+    {
+        var o = _world.CreateObject(name);
+        o.Tag = tag;
+        o.Transform.Position = position;
+        o.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        o.AddComponent<SphereCollider>(c => { c.IsTrigger = true; c.Radius = 0.01f; });
+        return o;
+    }
+
+    private SceneObject Button(string name, Vector3 position)
+    {
+        var o = _world.CreateObject(name);
+        o.Transform.Position = position;
+        o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(0.1f, 0.1f, 0.1f); });
+        o.AddComponent<Recorder>(r => { r.Calls = _calls; r.Label = name; });
+        return o;
+    }
+
+    [Fact]
+    public void A_fingertip_entering_staying_in_and_leaving_a_volume_is_reported_on_both_sides()
+    {
+        var finger = Fingertip("Finger2", new Vector3(0, 0, -1));
+        finger.AddComponent<Recorder>(r => { r.Calls = _calls; r.Label = "finger"; });
+        Button("Button", Vector3.Zero);
+        _world.Step();
+        Assert.DoesNotContain(_calls, c => c.Contains(':'));
+
+        finger.Transform.Position = Vector3.Zero;
+        _world.Step();
+        _world.Step();
+        finger.Transform.Position = new Vector3(0, 0, -1);
+        _world.Step();
+
+        Assert.Equal(
+            ["finger.enter:Button", "Button.enter:Finger2", "finger.stay:Button", "Button.stay:Finger2", "finger.exit:Button", "Button.exit:Finger2"],
+            _calls.Where(c => c.Contains(':')));
+    }
+
+    [Fact]
+    public void A_switched_off_collider_reports_nothing_and_switching_it_off_inside_ends_the_contact()
+    {
+        var finger = Fingertip("Finger2", Vector3.Zero);
+        var collider = finger.GetComponent<SphereCollider>()!;
+        collider.Enabled = false;
+        Button("Button", Vector3.Zero);
+        _world.Run(3);
+        Assert.DoesNotContain(_calls, c => c.Contains(':'));
+
+        collider.Enabled = true;
+        _world.Step();
+        collider.Enabled = false;
+        _world.Step();
+        _world.Step();
+        Assert.Equal(["Button.enter:Finger2", "Button.exit:Finger2"], _calls.Where(c => c.Contains(':')));
+    }
+
+    [Fact]
+    public void Two_static_volumes_and_two_colliders_of_one_body_never_report_each_other()
+    {
+        Button("A", Vector3.Zero);
+        Button("B", new Vector3(0.05f, 0, 0));
+        var hand = Fingertip("Hand", new Vector3(5, 0, 0));
+        var tip = _world.CreateObject("Tip", hand);
+        tip.AddComponent<SphereCollider>(c => { c.IsTrigger = true; c.Radius = 0.05f; });
+        tip.AddComponent<Recorder>(r => { r.Calls = _calls; r.Label = "tip"; });
+        _world.Run(2);
+        Assert.DoesNotContain(_calls, c => c.Contains(':'));
+    }
+
+    [Fact]
+    public void Tags_are_carried_with_the_collider_for_the_receiver_to_compare()
+    {
+        var seen = new List<string>();
+        var button = Button("Button", Vector3.Zero);
+        button.AddComponent<TagProbe>(p => p.Seen = seen);
+        Fingertip("Palm", Vector3.Zero, tag: "rukaPrava");
+        Fingertip("Finger2", new Vector3(0.02f, 0, 0));
+        _world.Step();
+        Assert.Equal(["rukaPrava", "Dotyk"], seen);
+    }
+
+    [Theory]
+    [InlineData(99.4f, true)]
+    [InlineData(100.5f, false)]
+    public void A_ray_of_100_hits_only_what_starts_within_100(float distance, bool hit)
+    {
+        var target = _world.CreateObject("Target");
+        target.Transform.Position = new Vector3(0, 0, distance + 0.5f);
+        target.AddComponent<BoxCollider>();
+        var found = _world.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100);
+        Assert.Equal(hit, found);
+        if (hit)
+        {
+            Assert.Same(target, h.SceneObject);
+            Assert.Equal(distance, h.Distance, 3);
+        }
+    }
+
+    [Fact]
+    public void A_ray_passes_through_the_ignore_layer_and_through_a_collider_it_starts_in()
+    {
+        var around = _world.CreateObject("Around");
+        around.AddComponent<SphereCollider>();
+        var ignored = _world.CreateObject("Ignored");
+        ignored.Transform.Position = new Vector3(0, 0, 3);
+        ignored.Layer = SceneObject.IgnoreRaycastLayer;
+        ignored.AddComponent<BoxCollider>();
+        var wall = _world.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0, 0, 6);
+        wall.AddComponent<BoxCollider>();
+
+        Assert.True(_world.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100));
+        Assert.Same(wall, hit.SceneObject);
+    }
+
+    [Fact]
+    public void A_falling_body_comes_to_rest_on_the_floor()
+    {
+        var floor = _world.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(10, 1, 10));
+        var box = _world.CreateObject("Box");
+        box.Transform.Position = new Vector3(0, 2, 0);
+        var body = box.AddComponent<RigidBody>();
+        box.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f, 0.3f, 0.3f));
+
+        _world.RunFor(0.3);
+        Assert.True(box.Transform.Position.Y < 1.8f, "the body falls");
+        _world.RunFor(3);
+
+        Assert.InRange(box.Transform.Position.Y, 0.13f, 0.17f);
+        Assert.True(body.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_stays_where_its_transform_puts_it()
+    {
+        var box = _world.CreateObject("Box");
+        box.Transform.Position = new Vector3(0, 2, 0);
+        box.AddComponent<RigidBody>(b => b.IsKinematic = true);
+        box.AddComponent<BoxCollider>();
+        _world.RunFor(1);
+        Assert.Equal(new Vector3(0, 2, 0), box.Transform.Position);
+    }
+
+    private sealed class TagProbe : Behaviour
+    {
+        public List<string> Seen { get; set; } = [];
+
+        protected internal override void OnTriggerEnter(Collider other) => Seen.Add(other.Tag);
+    }
+}
