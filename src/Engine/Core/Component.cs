@@ -22,6 +22,9 @@ public abstract class Component
 
     public string Tag => SceneObject.Tag;
 
+    /// <summary>Exact, case-sensitive comparison of the object's tag.</summary>
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
     public bool IsCreated { get; internal set; }
 
     public bool IsDestroyed { get; internal set; }

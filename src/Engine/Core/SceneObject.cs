@@ -66,7 +66,8 @@ public sealed class SceneObject
             return;
         }
         _activeSelf = value;
-        if (World.Trace.IsEnabled)
+        // A scene's initial state is data, not an event: only changes after the build are traced.
+        if (World.Trace.IsEnabled && !Scene.IsBuilding)
         {
             World.Trace.Write("active", ("object", Name), ("value", value));
         }

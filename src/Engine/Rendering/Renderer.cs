@@ -12,7 +12,7 @@ public abstract class Renderer : Behaviour
         set
         {
             _material = value;
-            if (SceneObjectOrNull is not null && World.Trace.IsEnabled)
+            if (SceneObjectOrNull is { Scene.IsBuilding: false } && World.Trace.IsEnabled)
             {
                 World.Trace.Write("material", ("object", Name), ("material", value?.Name));
             }

@@ -1,0 +1,45 @@
+namespace FireDrill.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record AppOptions
+{
+    /// <summary>"train" (the default) or "observe".</summary>
+    public string Mode { get; init; } = "train";
+
+    public bool Headless { get; init; }
+
+    /// <summary>Frames per second: the fixed step of headless runs, the target of window runs.</summary>
+    public int Fps { get; init; } = 72;
+
+    /// <summary>Quit after this much time (game time headless, real time in a window).</summary>
+    public double? Seconds { get; init; }
+
+    public string? ScriptPath { get; init; }
+
+    public string? TracePath { get; init; }
+
+    /// <summary>Screenshots to take: at a time, into a PNG file.</summary>
+    public IReadOnlyList<(double Seconds, string Path)> Screenshots { get; init; } = [];
+
+    /// <summary>Broadcast on the local network instead of only on this machine.</summary>
+    public bool Lan { get; init; }
+
+    public int? ServerPort { get; init; }
+
+    public int? ClientPort { get; init; }
+
+    public string? ServerIp { get; init; }
+
+    public string? AudioOutPath { get; init; }
+
+    public string? MicFilePath { get; init; }
+
+    /// <summary>Headless runs keep pace with the wall clock instead of running as fast as they can.</summary>
+    public bool Realtime { get; init; }
+
+    /// <summary>Only warnings and errors on the console.</summary>
+    public bool Quiet { get; init; }
+
+    /// <summary>Start at this scene (build index or name) instead of the first.</summary>
+    public string? Scene { get; init; }
+}

@@ -1,0 +1,30 @@
+using FireDrill.App.Demo;
+using FireDrill.Engine;
+
+namespace FireDrill.App;
+
+/// <summary>The scenes of the application, in build order.</summary>
+public static class AppScenes
+{
+    public static void Register(World world)
+    {
+        world.Scenes.Register(DemoScene.Definition);
+    }
+
+    /// <summary>Loads the scene named by <c>--scene</c> (a build index or a name), or the first one.</summary>
+    public static void LoadFirst(World world, string? scene)
+    {
+        if (scene is null)
+        {
+            world.Scenes.LoadScene(0);
+        }
+        else if (int.TryParse(scene, out var index))
+        {
+            world.Scenes.LoadScene(index);
+        }
+        else
+        {
+            world.Scenes.LoadScene(scene);
+        }
+    }
+}

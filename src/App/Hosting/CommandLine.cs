@@ -1,0 +1,119 @@
+using System.Globalization;
+
+namespace FireDrill.App;
+
+/// <summary>Parses the command line; every mistake becomes a <see cref="UsageException"/> with a message for the user.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: fire-drill [observe] [options]
+
+          (no command)        run the training, with the trainee's view streamed to observers
+          observe             watch a training: find the trainee's machine and show its stream
+
+        options:
+          --headless          no window: a simulated clock steps the frames (see --fps)
+          --fps N             frames per second (headless: a fixed step of 1/N s; default 72)
+          --seconds S         quit after S seconds
+          --realtime          headless, but keep pace with the wall clock
+          --script FILE       play an automation script (one "<seconds> <verb> <args>" per line)
+          --trace FILE        write a JSON-lines trace of what happens
+          --screenshot S:FILE save a PNG of the window at S seconds (repeatable)
+          --scene NAME|INDEX  start in another scene than the first
+          --lan               broadcast on the local network (default: this machine only)
+          --server-port N     the trainee's UDP port (default: the scene's, 3333)
+          --client-port N     the observers' UDP port (default: the scene's, 3334)
+          --server-ip ADDR    connect to this trainee instead of searching by broadcast
+          --audio-out FILE    also write the final sound mix to a WAV file
+          --mic-file FILE     use a WAV file as the trainee's microphone
+          --quiet             print only warnings and errors
+          -h, --help          show this help
+        """;
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        var screenshots = new List<(double, string)>();
+        var i = 0;
+        if (args.Count > 0 && !args[0].StartsWith('-'))
+        {
+            options = args[0] switch
+            {
+                "observe" => options with { Mode = "observe" },
+                "train" => options,
+                _ => throw new UsageException($"unknown command '{args[0]}'"),
+            };
+            i = 1;
+        }
+        for (; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{arg} needs a value");
+            options = arg switch
+            {
+                "--headless" => options with { Headless = true },
+                "--realtime" => options with { Realtime = true },
+                "--lan" => options with { Lan = true },
+                "--quiet" => options with { Quiet = true },
+                "--fps" => options with { Fps = PositiveInt(arg, Value(), max: 1000) },
+                "--seconds" => options with { Seconds = PositiveDouble(arg, Value()) },
+                "--script" => options with { ScriptPath = Value() },
+                "--trace" => options with { TracePath = Value() },
+                "--scene" => options with { Scene = Value() },
+                "--server-port" => options with { ServerPort = Port(arg, Value()) },
+                "--client-port" => options with { ClientPort = Port(arg, Value()) },
+                "--server-ip" => options with { ServerIp = Address(arg, Value()) },
+                "--audio-out" => options with { AudioOutPath = Value() },
+                "--mic-file" => options with { MicFilePath = Value() },
+                "--screenshot" => AddScreenshot(options, screenshots, arg, Value()),
+                "-h" or "--help" => throw new HelpRequestedException(),
+                _ => throw new UsageException($"unknown option '{arg}'"),
+            };
+        }
+        return options with { Screenshots = screenshots };
+    }
+
+    private static AppOptions AddScreenshot(AppOptions options, List<(double, string)> list, string arg, string value)
+    {
+        var colon = value.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || colon == value.Length - 1)
+        {
+            throw new UsageException($"{arg} takes SECONDS:FILE, as in 2.5:start.png");
+        }
+        list.Add((NonNegativeDouble(arg, value[..colon]), value[(colon + 1)..]));
+        return options;
+    }
+
+    private static int PositiveInt(string arg, string value, int max) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 && n <= max
+            ? n
+            : throw new UsageException($"{arg} takes a whole number from 1 to {max}, not '{value}'");
+
+    private static int Port(string arg, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 65535
+            ? n
+            : throw new UsageException($"{arg} takes a port from 1 to 65535, not '{value}'");
+
+    private static double PositiveDouble(string arg, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && double.IsFinite(d)
+            ? d
+            : throw new UsageException($"{arg} takes a positive number of seconds, not '{value}'");
+
+    private static double NonNegativeDouble(string arg, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 && double.IsFinite(d)
+            ? d
+            : throw new UsageException($"{arg} takes a number of seconds, not '{value}'");
+
+    private static string Address(string arg, string value) =>
+        System.Net.IPAddress.TryParse(value, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+            ? value
+            : throw new UsageException($"{arg} takes an IPv4 address, not '{value}'");
+}
+
+/// <summary>The command line itself is wrong: the message and the usage are printed, exit code 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>A file named on the command line cannot be used: the message is printed, exit code 2.</summary>
+public sealed class BadInputException(string message) : Exception(message);
+
+public sealed class HelpRequestedException() : Exception("help");

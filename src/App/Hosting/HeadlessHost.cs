@@ -1,0 +1,37 @@
+using System.Diagnostics;
+using FireDrill.Engine;
+
+namespace FireDrill.App;
+
+/// <summary>
+/// Runs the world without a window on a simulated clock: every frame is exactly 1/fps seconds of
+/// game time, and frames follow each other as fast as the machine allows (or, with --realtime, at
+/// the wall clock's pace).
+/// </summary>
+public static class HeadlessHost
+{
+    public static int Run(AppOptions options)
+    {
+        using var session = Session.Create(options, WorldOptions.Simulated(options.Fps));
+        var world = session.World;
+        var wall = Stopwatch.StartNew();
+        var step = 1.0 / options.Fps;
+        while (true)
+        {
+            world.Step();
+            if (session.IsOver(world.Clock.GameTime))
+            {
+                break;
+            }
+            if (options.Realtime)
+            {
+                var ahead = (world.Clock.RealTime + step) - wall.Elapsed.TotalSeconds;
+                if (ahead > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
+            }
+        }
+        return session.ExitCode;
+    }
+}

@@ -1,0 +1,97 @@
+using FireDrill.App.Automation;
+using FireDrill.Engine;
+
+namespace FireDrill.App;
+
+/// <summary>
+/// One run of the application, whatever draws it: the world with its scenes, the console log, the
+/// trace file and the automation script. The hosts (headless or windowed) step it.
+/// </summary>
+public sealed class Session : IDisposable
+{
+    private readonly JsonLinesTraceSink? _traceSink;
+
+    private Session(AppOptions options, World world, AutomationPlayer? player, JsonLinesTraceSink? trace)
+    {
+        Options = options;
+        World = world;
+        Player = player;
+        _traceSink = trace;
+    }
+
+    public AppOptions Options { get; }
+
+    public World World { get; }
+
+    public AutomationPlayer? Player { get; }
+
+    /// <summary>
+    /// Makes the session. Files named on the command line are read here, so a missing script or an
+    /// unwritable trace is reported before anything runs.
+    /// </summary>
+    public static Session Create(AppOptions options, WorldOptions worldOptions)
+    {
+        IReadOnlyList<AutomationAction>? script = null;
+        if (options.ScriptPath is { } path)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new BadInputException($"cannot read the script '{path}': {ex.Message}");
+            }
+            try
+            {
+                script = AutomationScript.Parse(text);
+            }
+            catch (FormatException ex)
+            {
+                throw new BadInputException($"{path}: {ex.Message}");
+            }
+        }
+
+        JsonLinesTraceSink? trace = null;
+        if (options.TracePath is { } tracePath)
+        {
+            try
+            {
+                trace = new JsonLinesTraceSink(File.Create(tracePath));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new BadInputException($"cannot write the trace '{tracePath}': {ex.Message}");
+            }
+        }
+
+        var world = new World(worldOptions);
+        ConsoleLog.Attach(world, options.Quiet);
+        if (trace is not null)
+        {
+            world.Trace.AddSink(trace);
+        }
+        AutomationPlayer? player = null;
+        if (script is not null)
+        {
+            player = new AutomationPlayer(script);
+            world.AddInputSource(player);
+        }
+        AppScenes.Register(world);
+        AppScenes.LoadFirst(world, options.Scene);
+        return new Session(options, world, player, trace);
+    }
+
+    /// <summary>The run is over: quit asked for, or the time given by <c>--seconds</c> has passed.</summary>
+    public bool IsOver(double elapsed) =>
+        World.Application.IsQuitRequested || (Options.Seconds is { } limit && elapsed >= limit - 1e-9);
+
+    public int ExitCode => World.Application.ExitCode ?? 0;
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        _traceSink?.Dispose();
+    }
+}
