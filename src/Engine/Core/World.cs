@@ -6,6 +6,10 @@ namespace FireDrill.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
+    [ThreadStatic]
+    private static World? t_current;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _services = new();
     private readonly List<object> _pendingDestroy = [];
     private readonly List<IInputSource> _inputSources = [];
     private readonly List<IFrameRenderer> _renderers = [];
@@ -60,6 +64,17 @@ public sealed class World : IDisposable
 
     public int RunningSequenceCount => Sequences.RunningCount;
 
+    /// <summary>
+    /// The world this thread is stepping, while it steps it (null elsewhere). Class-wide doors of
+    /// packages (a dispatcher's "current", a manager's "instance") use it to find their world's state
+    /// without a process-wide global, so one process can run several worlds.
+    /// </summary>
+    public static World? Current => t_current;
+
+    /// <summary>Per-world state of a package, made on first use: one instance of <typeparamref name="T"/> per world.</summary>
+    public T Service<T>(Func<World, T> create) where T : class =>
+        (T)_services.GetOrAdd(typeof(T), static (_, arg) => arg.create(arg.world), (create, world: this));
+
     /// <summary>True on the thread that steps the world (once it has stepped).</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -81,6 +96,20 @@ public sealed class World : IDisposable
     /// 10. resume end-of-frame sequences; 11. destroy the objects marked for destruction.
     /// </summary>
     public void Step()
+    {
+        var outer = t_current;
+        t_current = this;
+        try
+        {
+            StepFrame();
+        }
+        finally
+        {
+            t_current = outer;
+        }
+    }
+
+    private void StepFrame()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
         Application.IsPlaying = true;
@@ -252,6 +281,20 @@ public sealed class World : IDisposable
         {
             return;
         }
+        var outer = t_current;
+        t_current = this;
+        try
+        {
+            ShutdownNow();
+        }
+        finally
+        {
+            t_current = outer;
+        }
+    }
+
+    private void ShutdownNow()
+    {
         Lifecycle.ApplicationQuit();
         foreach (var scene in Scenes.LoadedScenes.ToArray())
         {
