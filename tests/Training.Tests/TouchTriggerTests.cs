@@ -1,0 +1,59 @@
+using System.Numerics;
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Tests;
+
+public sealed class TouchTriggerTests
+{
+    private readonly World _world = new(WorldOptions.Simulated(72));
+
+    private sealed class Counter : TouchTrigger
+    {
+        public SceneObject? Target;
+        public List<string> Touches { get; } = [];
+
+        protected override void OnTouch(Collider other)
+        {
+            Touches.Add(other.Tag);
+            this.Require(Target).SetActive(false);
+        }
+    }
+
+    private Counter Volume()
+    {
+        var target = _world.CreateObject("Target");
+        var volume = _world.CreateObject("Volume");
+        volume.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(0.2f); });
+        return volume.AddComponent<Counter>(c => c.Target = target);
+    }
+
+    private void Enter(string tag, Vector3 at)
+    {
+        var probe = _world.CreateObject("Probe");
+        probe.Tag = tag;
+        probe.Transform.Position = at;
+        probe.AddComponent<RigidBody>(b => b.IsKinematic = true);
+        probe.AddComponent<SphereCollider>(c => { c.IsTrigger = true; c.Radius = 0.01f; });
+        _world.Step();
+    }
+
+    [Fact]
+    public void Only_an_exact_accepted_tag_makes_the_call_and_every_entry_counts()
+    {
+        var trigger = Volume();
+        Enter("dotyk", Vector3.Zero);
+        Enter("rukaPrava", Vector3.Zero);
+        Enter("Dotyk", Vector3.Zero);
+        Enter("Dotyk", new Vector3(0.05f, 0, 0));
+        Assert.Equal(["Dotyk", "Dotyk"], trigger.Touches);
+    }
+
+    [Fact]
+    public void An_unset_reference_fails_the_touch_with_an_error_naming_the_field()
+    {
+        var trigger = Volume();
+        trigger.Target = null;
+        Enter("Dotyk", Vector3.Zero);
+        Assert.Contains("Target of Counter on 'Volume' is not set", Assert.Single(_world.Log.Errors).Message);
+    }
+}
