@@ -1,0 +1,180 @@
+using Brisa.Interop;
+
+namespace Brisa;
+
+/// <summary>
+/// JPEG encoding and decoding through libjpeg-turbo's TurboJPEG API. Rows are bottom first, the
+/// layout in which the engine stores texture pixels, so images come out upright. Each thread has
+/// its own compressor, decompressor and output buffer, so encoders on dispatcher workers never
+/// share a handle. Decoding reads the header first and refuses images larger than
+/// <see cref="MaxDecodePixels"/> before anything is allocated.
+/// </summary>
+public static partial class DravExtensionMethods
+{
+    /// <summary>8192 × 8192: far above any stream, far below what a forged header can announce.</summary>
+    public const long DefaultMaxDecodePixels = 8192L * 8192;
+
+    [ThreadStatic]
+    private static TurboJpegHandle? t_compressor;
+
+    [ThreadStatic]
+    private static TurboJpegHandle? t_decompressor;
+
+    [ThreadStatic]
+    private static TurboJpegBuffer? t_output;
+
+    /// <summary>The largest image, in pixels, that decoding accepts.</summary>
+    public static long MaxDecodePixels { get; set; } = DefaultMaxDecodePixels;
+
+    /// <summary>
+    /// Compresses raw rows (bottom row first) into one JPEG. Bytes per pixel are
+    /// raw.Length / (width × height): 3 is RGB, anything else is taken as RGBA.
+    /// </summary>
+    public static byte[] DravRawTextureDataToJPG(this byte[] raw, int width, int height, int quality, DravChromaSubsamplingOption subsampling)
+    {
+        CheckSize(width, height);
+        var layout = raw.Length / ((long)width * height) == 3 ? JpegPixelLayout.Rgb : JpegPixelLayout.Rgba;
+        return EncodeRows(raw, width, height, layout, quality, subsampling);
+    }
+
+    /// <summary>Compresses rows of the given layout, bottom row first, into one JPEG.</summary>
+    public static unsafe byte[] EncodeRows(ReadOnlySpan<byte> rows, int width, int height, JpegPixelLayout layout, int quality, DravChromaSubsamplingOption subsampling)
+    {
+        CheckSize(width, height);
+        var bpp = BytesPerPixel(layout);
+        if (rows.Length < (long)width * height * bpp)
+        {
+            throw new ArgumentException($"{rows.Length} bytes cannot hold {width} × {height} pixels of {bpp} bytes", nameof(rows));
+        }
+        var samp = Subsampling(subsampling);
+        var compressor = t_compressor ??= TurboJpegHandle.Compressor();
+        var needed = TurboJpeg.tjBufSize(width, height, samp);
+        if (needed == unchecked((nuint)(-1)))
+        {
+            throw Failed(ref t_compressor);
+        }
+        if (t_output is null || t_output.Size < needed)
+        {
+            t_output?.Dispose();
+            t_output = new TurboJpegBuffer(needed);
+        }
+        var output = t_output.Pointer;
+        var size = t_output.Size;
+        fixed (byte* src = rows)
+        {
+            var result = TurboJpeg.tjCompress2(compressor, src, width, width * bpp, height, PixelFormat(layout), &output, &size,
+                samp, Math.Clamp(quality, 1, 100), TurboJpeg.TJFLAG_BOTTOMUP | TurboJpeg.TJFLAG_NOREALLOC);
+            if (result != 0)
+            {
+                throw Failed(ref t_compressor);
+            }
+        }
+        return new ReadOnlySpan<byte>(output, checked((int)size)).ToArray();
+    }
+
+    /// <summary>The size a JPEG announces in its header, without decoding it.</summary>
+    public static unsafe (int Width, int Height) ReadJpegSize(ReadOnlySpan<byte> jpeg)
+    {
+        if (jpeg.Length == 0)
+        {
+            throw new JpegException("no JPEG data");
+        }
+        var decompressor = t_decompressor ??= TurboJpegHandle.Decompressor();
+        fixed (byte* src = jpeg)
+        {
+            if (TurboJpeg.tjDecompressHeader3(decompressor, src, (nuint)jpeg.Length, out var w, out var h, out _, out _) != 0)
+            {
+                throw Failed(ref t_decompressor);
+            }
+            return (w, h);
+        }
+    }
+
+    /// <summary>Decodes a JPEG into rows of the given layout, bottom row first.</summary>
+    public static byte[] DravJPGToRawTextureData(this byte[] jpeg, JpegPixelLayout layout, out int width, out int height)
+    {
+        (width, height) = ReadJpegSize(jpeg);
+        CheckDecodable(width, height);
+        var rows = new byte[(long)width * height * BytesPerPixel(layout)];
+        DecodeInto(jpeg, rows, width, height, layout);
+        return rows;
+    }
+
+    /// <summary>Decodes a JPEG whose size is known into <paramref name="rows"/>, bottom row first.</summary>
+    public static unsafe void DecodeInto(ReadOnlySpan<byte> jpeg, Span<byte> rows, int width, int height, JpegPixelLayout layout)
+    {
+        CheckDecodable(width, height);
+        var bpp = BytesPerPixel(layout);
+        if (rows.Length < (long)width * height * bpp)
+        {
+            throw new ArgumentException("the row buffer is too small for the image", nameof(rows));
+        }
+        var decompressor = t_decompressor ??= TurboJpegHandle.Decompressor();
+        fixed (byte* src = jpeg)
+        fixed (byte* dst = rows)
+        {
+            // Warnings (a truncated or damaged stream) fail too: a damaged frame is dropped, not shown half grey.
+            if (TurboJpeg.tjDecompress2(decompressor, src, (nuint)jpeg.Length, dst, width, width * bpp, height, PixelFormat(layout),
+                    TurboJpeg.TJFLAG_BOTTOMUP | TurboJpeg.TJFLAG_LIMITSCANS) != 0)
+            {
+                throw Failed(ref t_decompressor);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The failure of a call on this thread's handle. The handle is dropped: after a failed call
+    /// libjpeg-turbo 2.1 can leave it in a state where the next good image fails too.
+    /// </summary>
+    private static JpegException Failed(ref TurboJpegHandle? handle)
+    {
+        var error = new JpegException(handle?.LastError ?? "TurboJPEG failed");
+        handle?.Dispose();
+        handle = null;
+        return error;
+    }
+
+    public static int BytesPerPixel(JpegPixelLayout layout) => layout switch
+    {
+        JpegPixelLayout.Rgb => 3,
+        JpegPixelLayout.Gray => 1,
+        _ => 4,
+    };
+
+    private static void CheckDecodable(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new JpegException($"the JPEG announces {width} × {height} pixels");
+        }
+        if ((long)width * height > MaxDecodePixels)
+        {
+            throw new JpegException($"the JPEG announces {width} × {height} pixels, more than the limit of {MaxDecodePixels}");
+        }
+    }
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"an image of {width} × {height} pixels cannot be encoded");
+        }
+    }
+
+    private static int Subsampling(DravChromaSubsamplingOption option) => option switch
+    {
+        DravChromaSubsamplingOption.Subsampling444 => TurboJpeg.TJSAMP_444,
+        DravChromaSubsamplingOption.Subsampling422 => TurboJpeg.TJSAMP_422,
+        DravChromaSubsamplingOption.Gray => TurboJpeg.TJSAMP_GRAY,
+        _ => TurboJpeg.TJSAMP_420,
+    };
+
+    private static int PixelFormat(JpegPixelLayout layout) => layout switch
+    {
+        JpegPixelLayout.Rgb => TurboJpeg.TJPF_RGB,
+        JpegPixelLayout.Rgba => TurboJpeg.TJPF_RGBA,
+        JpegPixelLayout.Argb => TurboJpeg.TJPF_ARGB,
+        JpegPixelLayout.Bgra => TurboJpeg.TJPF_BGRA,
+        _ => TurboJpeg.TJPF_GRAY,
+    };
+}
