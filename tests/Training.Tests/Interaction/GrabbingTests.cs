@@ -39,7 +39,7 @@ public sealed class GrabbingTests
         _box.GrabDistance = ulpsAbove == 0 ? distance : MathF.BitIncrement(distance);
         _box.setProperties();
 
-        Assert.Equal(held ? PinchGrabbable.Hand.Right : PinchGrabbable.Hand.None, _box.HandGrabbed);
+        Assert.Equal(held ? MyGrabbableObject.Hand.Right : MyGrabbableObject.Hand.None, _box.HandGrabbed);
         Assert.Equal(held ? 1 : 0, _picks);
     }
 
@@ -56,7 +56,7 @@ public sealed class GrabbingTests
 
         Assert.Equal((thumb, index), (_box.pravy_palec, _box.pravy_prst));
         Assert.True(_box.IsFingersProximityRight);
-        Assert.Equal(PinchGrabbable.Hand.None, _box.HandGrabbed);
+        Assert.Equal(MyGrabbableObject.Hand.None, _box.HandGrabbed);
         Assert.Null(Parent);
         Assert.Equal(0, _picks);
     }
@@ -71,7 +71,7 @@ public sealed class GrabbingTests
         _scene.Hand(_scene.Right, RightTip + new Vector3(0, 0.3f, 0), pinching: true);
 
         Assert.False(_box.pravy_palec || _box.pravy_prst);
-        Assert.Equal(PinchGrabbable.Hand.None, _box.HandGrabbed);
+        Assert.Equal(MyGrabbableObject.Hand.None, _box.HandGrabbed);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class GrabbingTests
         _scene.Right.IsPinching = _scene.Left.IsPinching = true;
         _scene.World.Step();
 
-        Assert.Equal(PinchGrabbable.Hand.Right, _box.HandGrabbed);
+        Assert.Equal(MyGrabbableObject.Hand.Right, _box.HandGrabbed);
         Assert.Equal("RightHand", Parent?.Name);
         Assert.Equal(2, _picks);
         Assert.True(_box.isInGrabbingTriggerLeft && _box.isInGrabbingTriggerRight);
@@ -97,12 +97,12 @@ public sealed class GrabbingTests
         Assert.Equal("RightHand", Parent?.Name);
 
         _scene.Hand(_scene.Left, LeftTip, pinching: true);
-        Assert.Equal(PinchGrabbable.Hand.Left, _box.HandGrabbed);
+        Assert.Equal(MyGrabbableObject.Hand.Left, _box.HandGrabbed);
         Assert.Equal("LeftHand", Parent?.Name);
 
         _scene.Hand(_scene.Right, RightTip, pinching: false);
         _scene.World.Run(3);
-        Assert.Equal(PinchGrabbable.Hand.Left, _box.HandGrabbed);
+        Assert.Equal(MyGrabbableObject.Hand.Left, _box.HandGrabbed);
         Assert.Equal("LeftHand", Parent?.Name);
         Assert.Equal((2, 0), (_picks, _drops));
     }
@@ -116,14 +116,14 @@ public sealed class GrabbingTests
         _scene.Hand(_scene.Left, LeftTip, pinching: false);
         _scene.World.Run(3);
 
-        Assert.Equal(PinchGrabbable.Hand.None, _box.HandGrabbed);
+        Assert.Equal(MyGrabbableObject.Hand.None, _box.HandGrabbed);
         Assert.Null(Parent);
         Assert.Equal((2, 1), (_picks, _drops));
         Assert.True(_box.canAttachRight && _box.isInGrabbingTriggerRight);
 
         _scene.Hand(_scene.Right, RightTip, pinching: false);
         _scene.Hand(_scene.Right, RightTip, pinching: true);
-        Assert.Equal(PinchGrabbable.Hand.Right, _box.HandGrabbed);
+        Assert.Equal(MyGrabbableObject.Hand.Right, _box.HandGrabbed);
         Assert.Equal(3, _picks);
     }
 
@@ -145,7 +145,7 @@ public sealed class GrabbingTests
         Assert.True(Vector3.Distance(where, _box.Transform.Position) < 1e-5f);
         Assert.True(_box.kinem.IsKinematic);
         Assert.True(_box.isSnapped);
-        Assert.Equal(PinchGrabbable.Hand.Right, _box.HandGrabbed);
+        Assert.Equal(MyGrabbableObject.Hand.Right, _box.HandGrabbed);
         Assert.Equal(0, _drops);
         Assert.Empty(_scene.World.Log.Errors);
     }
@@ -276,7 +276,7 @@ public sealed class GrabbingTests
 
         Assert.Contains(named, Assert.Single(_scene.World.Log.Errors).Message);
         Assert.Null(Parent);
-        Assert.Equal(PinchGrabbable.Hand.None, _box.HandGrabbed);
+        Assert.Equal(MyGrabbableObject.Hand.None, _box.HandGrabbed);
     }
 
     [Fact]

@@ -117,7 +117,7 @@ public sealed class SnapDropZoneTests
         var where = box.Transform.Position;
         World.Run(5);
 
-        Assert.Equal(PinchGrabbable.Hand.None, box.HandGrabbed);
+        Assert.Equal(MyGrabbableObject.Hand.None, box.HandGrabbed);
         Assert.Equal(autoSnap ? 0 : 1, _drops);
         // Taken: the zone goes on moving it. Let go inside an accepting zone: frozen where it was.
         Assert.Equal(autoSnap ? "Zone" : null, box.SceneObject.Parent?.Name);
@@ -208,7 +208,7 @@ public sealed class SnapDropZoneTests
         var placed = _highlight.Transform.Position;
         _scene.Hand(_scene.Right, placed + Grip, pinching: false);
         CarryTo(placed + Grip);
-        Assert.Equal(PinchGrabbable.Hand.Right, box.HandGrabbed);
+        Assert.Equal(MyGrabbableObject.Hand.Right, box.HandGrabbed);
         CarryTo(placed + new Vector3(0, 0.5f, 0) + Grip);
         World.Step();
         seen.Add(_highlight.ActiveSelf);
