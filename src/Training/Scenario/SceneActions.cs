@@ -16,6 +16,9 @@ internal static class SceneActions
     public static void Hide(this Component owner, SceneObject? target, [CallerArgumentExpression(nameof(target))] string field = "") =>
         owner.Require(target, field).SetActive(false);
 
+    public static void SetShown(this Component owner, SceneObject? target, bool shown, [CallerArgumentExpression(nameof(target))] string field = "") =>
+        owner.Require(target, field).SetActive(shown);
+
     public static void SwitchOn(this Component owner, Behaviour? target, [CallerArgumentExpression(nameof(target))] string field = "") =>
         owner.Require(target, field).Enabled = true;
 

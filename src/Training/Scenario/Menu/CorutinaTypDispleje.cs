@@ -43,59 +43,50 @@ public sealed class CorutinaTypDispleje : Behaviour
 
     public void PremisteniRecepce() => StartSequence(PremisteniKRecepci());
 
+    private enum Display
+    {
+        Fire,
+        Menu,
+        Relocation,
+    }
+
     private IEnumerator<Wait> VyberPozaru()
     {
-        this.Show(DisplejPozar);
-        this.Hide(DisplejMenu);
-        this.Hide(DisplejPremisteni);
+        ShowPanel(Display.Fire);
         yield return Wait.Seconds(1);
 
-        this.Show(TlacickaPozar);
-        this.Hide(TlacitkaMenu);
-        this.Hide(TlacitkaPremisteni);
+        ShowButtons(Display.Fire);
     }
 
     /// <summary>The fire display for the real fire: the false-alarm choice goes for good.</summary>
     private IEnumerator<Wait> VyberPozaru2()
     {
         this.Hide(FalesnyPoplach);
-        this.Show(DisplejPozar);
-        this.Hide(DisplejMenu);
-        this.Hide(DisplejPremisteni);
+        ShowPanel(Display.Fire);
         this.Hide(TypPozaruS);
         yield return Wait.Seconds(1);
 
-        this.Show(TlacickaPozar);
-        this.Hide(TlacitkaMenu);
-        this.Hide(TlacitkaPremisteni);
+        ShowButtons(Display.Fire);
         this.Show(SkutecnyPoplach);
     }
 
     private IEnumerator<Wait> VyberPremisteni()
     {
-        this.Hide(DisplejPozar);
-        this.Hide(DisplejMenu);
-        this.Show(DisplejPremisteni);
+        ShowPanel(Display.Relocation);
         yield return Wait.Seconds(1);
 
-        this.Hide(TlacickaPozar);
-        this.Hide(TlacitkaMenu);
-        this.Show(TlacitkaPremisteni);
+        ShowButtons(Display.Relocation);
     }
 
     /// <summary>The relocation display offering the server room instead of the room.</summary>
     private IEnumerator<Wait> VyberPremisteni2()
     {
         this.Hide(PremisteniPokoj);
-        this.Hide(DisplejPozar);
-        this.Hide(DisplejMenu);
-        this.Show(DisplejPremisteni);
+        ShowPanel(Display.Relocation);
         yield return Wait.Seconds(1);
 
         this.Hide(TlacitkaMenu2);
-        this.Hide(TlacickaPozar);
-        this.Hide(TlacitkaMenu);
-        this.Show(TlacitkaPremisteni);
+        ShowButtons(Display.Relocation);
         this.Show(PremisteniServer);
     }
 
@@ -106,26 +97,34 @@ public sealed class CorutinaTypDispleje : Behaviour
         this.Hide(VelinTel);
         this.Hide(ServerTel);
         this.Hide(TechMTel);
-        this.Hide(DisplejPozar);
-        this.Hide(DisplejMenu);
-        this.Show(DisplejPremisteni);
+        ShowPanel(Display.Relocation);
         yield return Wait.Seconds(1);
 
-        this.Hide(TlacickaPozar);
-        this.Hide(TlacitkaMenu);
-        this.Show(TlacitkaPremisteni);
+        ShowButtons(Display.Relocation);
         this.Show(RecepceTel);
     }
 
     private IEnumerator<Wait> NavratMenu()
     {
-        this.Hide(DisplejPozar);
-        this.Show(DisplejMenu);
-        this.Hide(DisplejPremisteni);
+        ShowPanel(Display.Menu);
         yield return Wait.Seconds(1);
 
-        this.Hide(TlacickaPozar);
-        this.Show(TlacitkaMenu);
-        this.Hide(TlacitkaPremisteni);
+        ShowButtons(Display.Menu);
+    }
+
+    /// <summary>Shows one panel and hides the other two, always in the order fire, menu, relocation.</summary>
+    private void ShowPanel(Display display)
+    {
+        this.SetShown(DisplejPozar, display == Display.Fire);
+        this.SetShown(DisplejMenu, display == Display.Menu);
+        this.SetShown(DisplejPremisteni, display == Display.Relocation);
+    }
+
+    /// <summary>Shows one panel's button group and hides the other two, in the same order.</summary>
+    private void ShowButtons(Display display)
+    {
+        this.SetShown(TlacickaPozar, display == Display.Fire);
+        this.SetShown(TlacitkaMenu, display == Display.Menu);
+        this.SetShown(TlacitkaPremisteni, display == Display.Relocation);
     }
 }
