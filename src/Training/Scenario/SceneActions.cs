@@ -11,10 +11,10 @@ namespace FireDrill.Training.Scenario;
 internal static class SceneActions
 {
     public static void Show(this Component owner, SceneObject? target, [CallerArgumentExpression(nameof(target))] string field = "") =>
-        owner.Require(target, field).SetActive(true);
+        owner.SetShown(target, true, field);
 
     public static void Hide(this Component owner, SceneObject? target, [CallerArgumentExpression(nameof(target))] string field = "") =>
-        owner.Require(target, field).SetActive(false);
+        owner.SetShown(target, false, field);
 
     public static void SetShown(this Component owner, SceneObject? target, bool shown, [CallerArgumentExpression(nameof(target))] string field = "") =>
         owner.Require(target, field).SetActive(shown);
