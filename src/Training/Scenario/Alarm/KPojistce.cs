@@ -1,0 +1,11 @@
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenario;
+
+/// <summary>A fingertip touch moves the trainee to the fuse box.</summary>
+public sealed class KPojistce : TouchTrigger
+{
+    public CorutinaCasovaniAlarmu? Korutina;
+
+    protected override void OnTouch(Collider other) => this.Require(Korutina).TeleportPojistky();
+}

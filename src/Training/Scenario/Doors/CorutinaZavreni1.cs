@@ -1,0 +1,6 @@
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenario;
+
+/// <summary>Carried by the scene; it has no fields and no behaviour.</summary>
+public sealed class CorutinaZavreni1 : Behaviour;

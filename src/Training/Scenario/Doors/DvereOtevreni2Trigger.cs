@@ -1,0 +1,11 @@
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenario;
+
+/// <summary>A fingertip touch opens door 2.</summary>
+public sealed class DvereOtevreni2Trigger : TouchTrigger
+{
+    public AnimaceDvereOtevreni? Korotin;
+
+    protected override void OnTouch(Collider other) => this.Require(Korotin).OtevreniServer();
+}

@@ -1,0 +1,11 @@
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenario;
+
+/// <summary>A fingertip touch pulls the fuses.</summary>
+public sealed class PojistkyShozeni : TouchTrigger
+{
+    public CorutinaAnimacePojistky? Corutina;
+
+    protected override void OnTouch(Collider other) => this.Require(Corutina).ShozeniPojistky();
+}

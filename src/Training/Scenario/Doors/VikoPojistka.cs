@@ -1,0 +1,11 @@
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenario;
+
+/// <summary>A fingertip touch opens the fuse box's lid.</summary>
+public sealed class VikoPojistka : TouchTrigger
+{
+    public CorutinaAnimacePojistky? Corutina;
+
+    protected override void OnTouch(Collider other) => this.Require(Corutina).OtevreniVika();
+}

@@ -1,0 +1,11 @@
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenario;
+
+/// <summary>A fingertip touch opens the fire display.</summary>
+public sealed class TypPozaru : TouchTrigger
+{
+    public CorutinaTypDispleje? Corutina;
+
+    protected override void OnTouch(Collider other) => this.Require(Corutina).Pozar();
+}

@@ -1,0 +1,11 @@
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenario;
+
+/// <summary>A fingertip touch goes back to the menu display.</summary>
+public sealed class ZpetMenu : TouchTrigger
+{
+    public CorutinaTypDispleje? Corutina;
+
+    protected override void OnTouch(Collider other) => this.Require(Corutina).Menu();
+}

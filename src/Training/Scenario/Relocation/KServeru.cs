@@ -1,0 +1,11 @@
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenario;
+
+/// <summary>A fingertip touch runs its relocation (to the server room).</summary>
+public sealed class KServeru : TouchTrigger
+{
+    public CorutinaPokoj? Corutina;
+
+    protected override void OnTouch(Collider other) => this.Require(Corutina).Teleport();
+}

@@ -1,0 +1,11 @@
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenario;
+
+/// <summary>A fingertip touch relocates the trainee to the control room.</summary>
+public sealed class KVelinu : TouchTrigger
+{
+    public CorutinaPremistovani? Corutina;
+
+    protected override void OnTouch(Collider other) => this.Require(Corutina).SPVelin();
+}

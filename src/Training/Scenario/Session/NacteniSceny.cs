@@ -1,0 +1,11 @@
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenario;
+
+/// <summary>Starts the training-scene load of another component, for scene events.</summary>
+public sealed class NacteniSceny : Behaviour
+{
+    public NacteniScenaCorutina? Presun;
+
+    public void NacteniS1() => this.Require(Presun).TestovaciScena();
+}
