@@ -15,7 +15,7 @@ public sealed class DemoRunTests : IDisposable
         var script = Path.Combine(_dir, "demo.txt");
         File.WriteAllText(script, "0.5 touch Button\n");
         var recorder = new TraceRecorder();
-        using var session = Session.Create(new AppOptions { Headless = true, ScriptPath = script, Seconds = 3, Quiet = true }, WorldOptions.Simulated(72));
+        using var session = Session.Create(new AppOptions { Headless = true, ScriptPath = script, Seconds = 3, Quiet = true, Scene = "Demo" }, WorldOptions.Simulated(72));
         session.World.Trace.AddSink(recorder);
         while (!session.IsOver(session.World.Clock.GameTime))
         {
@@ -34,7 +34,7 @@ public sealed class DemoRunTests : IDisposable
     {
         var script = Path.Combine(_dir, "bad.txt");
         File.WriteAllText(script, "# nothing here\n0.1 touch Nowhere\n");
-        using var session = Session.Create(new AppOptions { Headless = true, ScriptPath = script, Quiet = true }, WorldOptions.Simulated(72));
+        using var session = Session.Create(new AppOptions { Headless = true, ScriptPath = script, Quiet = true, Scene = "Demo" }, WorldOptions.Simulated(72));
         session.World.Run(20);
         Assert.Contains("script line 2: touch: no active object named 'Nowhere'", Assert.Single(session.World.Log.Errors).Message);
     }

@@ -1,13 +1,17 @@
 using FireDrill.App.Demo;
 using FireDrill.Engine;
+using FireDrill.Training.Scenes;
 
 namespace FireDrill.App;
 
 /// <summary>The scenes of the application, in build order.</summary>
 public static class AppScenes
 {
+    /// <summary>Build index 0: the start scene; 1: the training, which the start scene and the restart load by index.</summary>
     public static void Register(World world)
     {
+        world.Scenes.Register(StartScene.Definition);
+        world.Scenes.Register(TrainingScene.Definition);
         world.Scenes.Register(DemoScene.Definition);
     }
 

@@ -1,0 +1,184 @@
+using System.Numerics;
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenes;
+
+/// <summary>
+/// The trainee's tablet: the three display panels (menu, fire, relocation) on one face, each with
+/// its button groups, the start button, the highlight and the finish panel. Its local axes: x to
+/// the trainee's right, y up the face, the face looking along −z at the trainee. Buttons sit in
+/// six slots under the picture, two columns by three rows; buttons that share a slot are never
+/// shown at the same time on the trainee's path. Each button is a small trigger volume in front
+/// of the face that a fingertip enters. The triggers themselves are put on the buttons by the scene.
+/// </summary>
+public sealed class Tablet
+{
+    public const float Width = 0.46f;
+    public const float Height = 0.34f;
+
+    /// <summary>Button slots, numbered row by row from the top left.</summary>
+    public static readonly Vector2[] Slots =
+    [
+        new(-0.107f, -0.026f), new(0.107f, -0.026f),
+        new(-0.107f, -0.078f), new(0.107f, -0.078f),
+        new(-0.107f, -0.130f), new(0.107f, -0.130f),
+    ];
+
+    public static readonly Vector2 ButtonSize = new(0.2f, 0.044f);
+
+    // Depths in front of the face (negative z), each layer over the one before.
+    private const float FaceZ = -0.011f;
+    private const float ButtonZ = -0.014f;
+    private const float FinishZ = -0.018f;
+    private const float FinishButtonZ = -0.021f;
+
+    private readonly Pictures _pictures;
+
+    private Tablet(Pictures pictures) => _pictures = pictures;
+
+    public SceneObject Root { get; private set; } = null!;
+
+    /// <summary>The hand-choice volume over the whole tablet, switched off until the start.</summary>
+    public BoxCollider Collider { get; private set; } = null!;
+
+    public SceneObject TabletZvyrazneni { get; private set; } = null!;
+    public SceneObject TlacitkoS { get; private set; } = null!;
+
+    public SceneObject DisplejMenu { get; private set; } = null!;
+    public SceneObject TlacitkaMenu { get; private set; } = null!;
+    public SceneObject TypPozaru { get; private set; } = null!;
+    public SceneObject TypPozaruS { get; private set; } = null!;
+    public SceneObject Premisteni { get; private set; } = null!;
+    public SceneObject PremisteniR { get; private set; } = null!;
+    public SceneObject Tlacitko1 { get; private set; } = null!;
+    public SceneObject TlacitkoCall { get; private set; } = null!;
+    public SceneObject TlacitkoKRecepci { get; private set; } = null!;
+    public SceneObject TlacitkaMenu2 { get; private set; } = null!;
+    public SceneObject Premisteni2 { get; private set; } = null!;
+    public SceneObject DvereZavreni1 { get; private set; } = null!;
+
+    public SceneObject DisplejPozar { get; private set; } = null!;
+    public SceneObject TlacickaPozar { get; private set; } = null!;
+    public SceneObject FalesnyPoplach { get; private set; } = null!;
+    public SceneObject SkutecnyPoplach { get; private set; } = null!;
+    public SceneObject ZpetMenuPozar { get; private set; } = null!;
+
+    public SceneObject DisplejPremisteni { get; private set; } = null!;
+    public SceneObject TlacitkaPremisteni { get; private set; } = null!;
+    public SceneObject ZpetVelin { get; private set; } = null!;
+    public SceneObject PremisteniPokoj { get; private set; } = null!;
+    public SceneObject PremisteniServer { get; private set; } = null!;
+    public SceneObject RecepceTel { get; private set; } = null!;
+    public SceneObject TechMTel { get; private set; } = null!;
+    public SceneObject ZpetMenuPremisteni { get; private set; } = null!;
+
+    public SceneObject ButtonFinish { get; private set; } = null!;
+    public SceneObject ResetScene { get; private set; } = null!;
+    public SceneObject QUIT_APK { get; private set; } = null!;
+
+    /// <summary>The pictures the panels start with; the menu display's is replaced as the training goes on.</summary>
+    public Material Welcome { get; private set; } = null!;
+
+    public static Tablet Build(Scene scene, Palette palette, Pictures pictures)
+    {
+        var t = new Tablet(pictures);
+        t.BuildFrame(scene, palette);
+        t.BuildMenuDisplay();
+        t.BuildFireDisplay();
+        t.BuildRelocationDisplay();
+        t.BuildFinish();
+        return t;
+    }
+
+    private void BuildFrame(Scene scene, Palette palette)
+    {
+        Root = scene.CreateObject("Tablet");
+        Collider = Root.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(Width, Height, 0.05f);
+            c.Center = new Vector3(0, 0, -0.015f);
+            c.Enabled = false;
+        });
+        Root.Box("TabletRam", Vector3.Zero, new Vector3(Width, Height, 0.02f), palette.DarkMetal);
+        // The highlight: a glowing border around the tablet, shown once the training has started.
+        TabletZvyrazneni = Root.Box("TabletZvyrazneni", new Vector3(0, 0, 0.004f), new Vector3(Width + 0.03f, Height + 0.03f, 0.012f),
+            Palette.Unlit("Zvyrazneni", 1f, 0.85f, 0.2f)).Hidden();
+        TlacitkoS = Button(Root, "TlacitkoS", new Vector2(0, -0.078f), new Vector2(0.3f, 0.08f), "START", Tone.Action);
+    }
+
+    private void BuildMenuDisplay()
+    {
+        Welcome = _pictures.Instruction("Uvod", "Požár v kancelářské budově",
+            "Jste na velínu budovy. Na tomto tabletu uvidíte pokyny a volby.\n1. Stiskněte START.\n2. Dotkněte se tabletu rukou, kterou budete ovládat tlačítka.",
+            Tone.Neutral);
+        DisplejMenu = Panel("DisplejMenu", Welcome);
+
+        TlacitkaMenu = DisplejMenu.Child("TlacitkaMenu").Hidden();
+        TypPozaru = Button(TlacitkaMenu, "TypPozaru", 0, "Typ požáru");
+        TypPozaruS = Button(TlacitkaMenu, "TypPozaruS", 0, "Typ požáru", Tone.Alarm).Hidden();
+        Premisteni = Button(TlacitkaMenu, "Premisteni", 1, "Přemístění");
+        PremisteniR = Button(TlacitkaMenu, "PremisteniR", 1, "Přemístění").Hidden();
+        Tlacitko1 = Button(TlacitkaMenu, "Tlacitko1", 2, "Otevřít dveře kanceláře", Tone.Action);
+        TlacitkoCall = Button(TlacitkaMenu, "TlacitkoCall", 4, "Zavolat hasiče 150", Tone.Alarm).Hidden();
+        TlacitkoKRecepci = Button(TlacitkaMenu, "TlacitkoKRecepci", 5, "Jít na recepci", Tone.Action).Hidden();
+
+        TlacitkaMenu2 = DisplejMenu.Child("TlacitkaMenu2").Hidden();
+        Premisteni2 = Button(TlacitkaMenu2, "Premisteni2", 3, "Přemístění", Tone.Action);
+
+        DvereZavreni1 = Button(DisplejMenu, "DvereZavreni1", 2, "Zavřít dveře, zpět na velín", Tone.Action).Hidden();
+    }
+
+    private void BuildFireDisplay()
+    {
+        DisplejPozar = Panel("DisplejPozar", _pictures.Instruction("TypPozaruObraz", "Typ požáru",
+            "O jaký poplach jde? Rozhodněte až podle toho, co jste viděli na místě.", Tone.Alarm)).Hidden();
+        TlacickaPozar = DisplejPozar.Child("TlacickaPozar").Hidden();
+        FalesnyPoplach = Button(TlacickaPozar, "FalesnyPoplach", 0, "Planý poplach", Tone.Safe);
+        SkutecnyPoplach = Button(TlacickaPozar, "SkutecnyPoplach", 0, "Skutečný požár – nahlásit", Tone.Alarm).Hidden();
+        ZpetMenuPozar = Button(TlacickaPozar, "ZpetMenuPozar", 5, "Zpět");
+    }
+
+    private void BuildRelocationDisplay()
+    {
+        DisplejPremisteni = Panel("DisplejPremisteni", _pictures.Instruction("PremisteniObraz", "Přemístění",
+            "Kam se chcete přemístit?", Tone.Neutral)).Hidden();
+        TlacitkaPremisteni = DisplejPremisteni.Child("TlacitkaPremisteni").Hidden();
+        ZpetVelin = Button(TlacitkaPremisteni, "ZpetVelin", 0, "Velín");
+        PremisteniPokoj = Button(TlacitkaPremisteni, "PremisteniPokoj", 1, "Kancelář");
+        PremisteniServer = Button(TlacitkaPremisteni, "PremisteniServer", 1, "Serverovna", Tone.Alarm).Hidden();
+        RecepceTel = Button(TlacitkaPremisteni, "RecepceTel", 2, "Recepce");
+        TechMTel = Button(TlacitkaPremisteni, "TechMTel", 3, "Technická místnost");
+        ZpetMenuPremisteni = Button(TlacitkaPremisteni, "ZpetMenuPremisteni", 5, "Zpět");
+    }
+
+    private void BuildFinish()
+    {
+        ButtonFinish = Root.Child("ButtonFinish").At(0, 0, FinishZ).Hidden();
+        ButtonFinish.Child("Obraz").Sized(Width - 0.02f, Height - 0.02f, 1).Shape(PrimitiveType.Quad,
+            _pictures.Instruction("Dokonceno", "Výcvik dokončen",
+                "Elektřina je vypnutá a hasiči přijíždějí. Zvládli jste celý postup.\nChcete začít znovu, nebo skončit?", Tone.Safe));
+        ResetScene = Button(ButtonFinish, "ResetScene", 2, "Začít znovu", Tone.Action, FinishButtonZ);
+        QUIT_APK = Button(ButtonFinish, "QUIT_APK", 3, "Ukončit", Tone.Neutral, FinishButtonZ);
+    }
+
+    /// <summary>A display panel over the whole face; its mesh renderer shows the picture.</summary>
+    private SceneObject Panel(string name, Material picture) =>
+        Root.Child(name).At(0, 0, FaceZ).Sized(Width - 0.02f, Height - 0.02f, 1).Shape(PrimitiveType.Quad, picture);
+
+    private SceneObject Button(SceneObject group, string name, int slot, string label, Tone tone = Tone.Neutral, float z = ButtonZ) =>
+        Button(group, name, Slots[slot], ButtonSize, label, tone, z);
+
+    private SceneObject Button(SceneObject group, string name, Vector2 at, Vector2 size, string label, Tone tone, float z = ButtonZ)
+    {
+        // Panels are scaled to the face; a button under one undoes that scale, so that its sizes
+        // stay in metres. Positions are in the tablet's axes, z the depth in front of the face.
+        var parentScale = group.Transform.LossyScale;
+        var button = group.Child(name);
+        button.Transform.Position = Root.Transform.TransformPoint(new Vector3(at.X, at.Y, z));
+        button.Transform.LocalScale = new Vector3(1 / parentScale.X, 1 / parentScale.Y, 1 / parentScale.Z);
+        button.Trigger(new Vector3(size.X, size.Y, 0.04f), new Vector3(0, 0, -0.01f));
+        button.Child("Stitek").Sized(size.X, size.Y, 1).Shape(PrimitiveType.Quad, _pictures.Button(name, label, tone));
+        return button;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using FireDrill.Engine;
+using FireDrill.Training.Scenario;
+
+namespace FireDrill.Training.Scenes;
+
+/// <summary>
+/// The training scene (build index 1): the office building with its six locations, the trainee's
+/// headset and tablet, the alarm, and the scenario's components wired so that the trainee's path
+/// plays from the start button to the finish (see <see cref="TrainingScenario"/>).
+/// </summary>
+public static class TrainingScene
+{
+    public const string Name = "Training";
+
+    /// <summary>Default eye height above a spawn point's floor, in metres.</summary>
+    public const float EyeHeight = 1.65f;
+
+    public static readonly SceneDefinition Definition = new(Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        var palette = new Palette();
+        var pictures = new Pictures();
+
+        Building.Build(scene, palette);
+        var headset = TraineeHeadset.Build(scene, palette);
+        // The fire alarm of the whole building: a beacon in each location and the siren, all shown
+        // and hidden together by the scenario.
+        var smokeAlarm = scene.CreateObject("SmokeAlarm").Hidden();
+        smokeAlarm.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = Sounds.Siren();
+            s.Loop = true;
+            s.PlayOnAwake = true;
+            s.Volume = 0.5f;
+        });
+
+        var parts = new TrainingParts(
+            headset,
+            Tablet.Build(scene, palette, pictures),
+            ControlRoom.Build(scene, smokeAlarm, palette, pictures),
+            Office.Build(scene, palette),
+            ServerRoom.Build(scene, palette, pictures),
+            Reception.Build(scene, palette, pictures),
+            TechnicalRoom.Build(scene, palette, pictures),
+            smokeAlarm,
+            palette,
+            pictures);
+        foreach (var (name, at, facing) in new[]
+        {
+            ("MajakKancelar", new Vector3(0.06f, 2.4f, 8f), 90f),
+            ("MajakChodba", new Vector3(Building.DoorTwoX + 1.2f, 2.4f, 5.94f), 180f),
+            ("MajakRecepce", new Vector3(17.94f, 2.4f, 3f), -90f),
+            ("MajakTechnicka", new Vector3(17.94f, 2.4f, 9f), -90f),
+        })
+        {
+            Effects.Beacon(smokeAlarm, scene.CreateObject(name + "Stena"), name, at, facing, palette);
+        }
+
+        TrainingScenario.Wire(scene, parts);
+
+        // The trainee's view and sound are streamed to observers by the streaming package's
+        // server; it is added to this scene here, once that package has its network part.
+    }
+}
