@@ -7,9 +7,11 @@ namespace FireDrill.Training.Scenes;
 /// The trainee's tablet: the three display panels (menu, fire, relocation) on one face, each with
 /// its button groups, the start button, the highlight and the finish panel. Its local axes: x to
 /// the trainee's right, y up the face, the face looking along −z at the trainee. Buttons sit in
-/// six slots under the picture, two columns by three rows; buttons that share a slot are never
-/// shown at the same time on the trainee's path. Each button is a small trigger volume in front
+/// nine slots under the picture, three columns by three rows; buttons that share a slot are never
+/// shown at the same time, whatever the order of the trainee's touches. Each button is a small trigger volume in front
 /// of the face that a fingertip enters. The triggers themselves are put on the buttons by the scene.
+/// Each button of the menu display has a slot of its own: off the trainee's path (the scenario
+/// enforces no order) any of them may be shown together, and a fingertip must never be in two.
 /// </summary>
 public sealed class Tablet
 {
@@ -19,12 +21,12 @@ public sealed class Tablet
     /// <summary>Button slots, numbered row by row from the top left.</summary>
     public static readonly Vector2[] Slots =
     [
-        new(-0.107f, -0.026f), new(0.107f, -0.026f),
-        new(-0.107f, -0.078f), new(0.107f, -0.078f),
-        new(-0.107f, -0.130f), new(0.107f, -0.130f),
+        new(-0.146f, -0.026f), new(0, -0.026f), new(0.146f, -0.026f),
+        new(-0.146f, -0.078f), new(0, -0.078f), new(0.146f, -0.078f),
+        new(-0.146f, -0.130f), new(0, -0.130f), new(0.146f, -0.130f),
     ];
 
-    public static readonly Vector2 ButtonSize = new(0.2f, 0.044f);
+    public static readonly Vector2 ButtonSize = new(0.138f, 0.044f);
 
     // Depths in front of the face (negative z), each layer over the one before.
     private const float FaceZ = -0.011f;
@@ -93,11 +95,12 @@ public sealed class Tablet
     private void BuildFrame(Scene scene, Palette palette)
     {
         Root = scene.CreateObject("Tablet");
+        // The slab itself, no deeper: a fingertip pressing a button keeps its palm out of it, so
+        // the hand is chosen by laying a hand on the tablet, not by the first button pressed.
         Collider = Root.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Size = new Vector3(Width, Height, 0.05f);
-            c.Center = new Vector3(0, 0, -0.015f);
+            c.Size = new Vector3(Width, Height, 0.03f);
             c.Enabled = false;
         });
         Root.Box("TabletRam", Vector3.Zero, new Vector3(Width, Height, 0.02f), palette.DarkMetal);
@@ -116,17 +119,17 @@ public sealed class Tablet
 
         TlacitkaMenu = DisplejMenu.Child("TlacitkaMenu").Hidden();
         TypPozaru = Button(TlacitkaMenu, "TypPozaru", 0, "Typ požáru");
-        TypPozaruS = Button(TlacitkaMenu, "TypPozaruS", 0, "Typ požáru", Tone.Alarm).Hidden();
+        TypPozaruS = Button(TlacitkaMenu, "TypPozaruS", 5, "Typ požáru", Tone.Alarm).Hidden();
         Premisteni = Button(TlacitkaMenu, "Premisteni", 1, "Přemístění");
-        PremisteniR = Button(TlacitkaMenu, "PremisteniR", 1, "Přemístění").Hidden();
+        PremisteniR = Button(TlacitkaMenu, "PremisteniR", 8, "Přemístění").Hidden();
         Tlacitko1 = Button(TlacitkaMenu, "Tlacitko1", 2, "Otevřít dveře kanceláře", Tone.Action);
-        TlacitkoCall = Button(TlacitkaMenu, "TlacitkoCall", 4, "Zavolat hasiče 150", Tone.Alarm).Hidden();
-        TlacitkoKRecepci = Button(TlacitkaMenu, "TlacitkoKRecepci", 5, "Jít na recepci", Tone.Action).Hidden();
+        TlacitkoCall = Button(TlacitkaMenu, "TlacitkoCall", 6, "Zavolat hasiče 150", Tone.Alarm).Hidden();
+        TlacitkoKRecepci = Button(TlacitkaMenu, "TlacitkoKRecepci", 7, "Jít na recepci", Tone.Action).Hidden();
 
         TlacitkaMenu2 = DisplejMenu.Child("TlacitkaMenu2").Hidden();
-        Premisteni2 = Button(TlacitkaMenu2, "Premisteni2", 3, "Přemístění", Tone.Action);
+        Premisteni2 = Button(TlacitkaMenu2, "Premisteni2", 4, "Přemístění", Tone.Action);
 
-        DvereZavreni1 = Button(DisplejMenu, "DvereZavreni1", 2, "Zavřít dveře, zpět na velín", Tone.Action).Hidden();
+        DvereZavreni1 = Button(DisplejMenu, "DvereZavreni1", 3, "Zavřít dveře, zpět na velín", Tone.Action).Hidden();
     }
 
     private void BuildFireDisplay()
@@ -134,9 +137,9 @@ public sealed class Tablet
         DisplejPozar = Panel("DisplejPozar", _pictures.Instruction("TypPozaruObraz", "Typ požáru",
             "O jaký poplach jde? Rozhodněte až podle toho, co jste viděli na místě.", Tone.Alarm)).Hidden();
         TlacickaPozar = DisplejPozar.Child("TlacickaPozar").Hidden();
-        FalesnyPoplach = Button(TlacickaPozar, "FalesnyPoplach", 0, "Planý poplach", Tone.Safe);
-        SkutecnyPoplach = Button(TlacickaPozar, "SkutecnyPoplach", 0, "Skutečný požár – nahlásit", Tone.Alarm).Hidden();
-        ZpetMenuPozar = Button(TlacickaPozar, "ZpetMenuPozar", 5, "Zpět");
+        FalesnyPoplach = Button(TlacickaPozar, "FalesnyPoplach", 3, "Planý poplach", Tone.Safe);
+        SkutecnyPoplach = Button(TlacickaPozar, "SkutecnyPoplach", 3, "Skutečný požár – nahlásit", Tone.Alarm).Hidden();
+        ZpetMenuPozar = Button(TlacickaPozar, "ZpetMenuPozar", 8, "Zpět");
     }
 
     private void BuildRelocationDisplay()
@@ -149,7 +152,7 @@ public sealed class Tablet
         PremisteniServer = Button(TlacitkaPremisteni, "PremisteniServer", 1, "Serverovna", Tone.Alarm).Hidden();
         RecepceTel = Button(TlacitkaPremisteni, "RecepceTel", 2, "Recepce");
         TechMTel = Button(TlacitkaPremisteni, "TechMTel", 3, "Technická místnost");
-        ZpetMenuPremisteni = Button(TlacitkaPremisteni, "ZpetMenuPremisteni", 5, "Zpět");
+        ZpetMenuPremisteni = Button(TlacitkaPremisteni, "ZpetMenuPremisteni", 8, "Zpět");
     }
 
     private void BuildFinish()
@@ -158,8 +161,8 @@ public sealed class Tablet
         ButtonFinish.Child("Obraz").Sized(Width - 0.02f, Height - 0.02f, 1).Shape(PrimitiveType.Quad,
             _pictures.Instruction("Dokonceno", "Výcvik dokončen",
                 "Elektřina je vypnutá a hasiči přijíždějí. Zvládli jste celý postup.\nChcete začít znovu, nebo skončit?", Tone.Safe));
-        ResetScene = Button(ButtonFinish, "ResetScene", 2, "Začít znovu", Tone.Action, FinishButtonZ);
-        QUIT_APK = Button(ButtonFinish, "QUIT_APK", 3, "Ukončit", Tone.Neutral, FinishButtonZ);
+        ResetScene = Button(ButtonFinish, "ResetScene", 6, "Začít znovu", Tone.Action, FinishButtonZ);
+        QUIT_APK = Button(ButtonFinish, "QUIT_APK", 8, "Ukončit", Tone.Neutral, FinishButtonZ);
     }
 
     /// <summary>A display panel over the whole face; its mesh renderer shows the picture.</summary>

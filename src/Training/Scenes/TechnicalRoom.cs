@@ -22,7 +22,8 @@ public sealed record TechnicalRoom(
     SceneObject ZonaPojistka,
     SceneObject Napeti,
     SceneObject Avatar15,
-    SceneObject Avatar15_5)
+    SceneObject Avatar15_5,
+    SceneObject Avatar16)
 {
     public static readonly Vector3 EntrancePoint = new(Building.DoorThreeX, 0, 6.9f);
     public static readonly Vector3 FuseBoxPoint = new(Building.DoorThreeX, 0, 11.35f);
@@ -84,7 +85,8 @@ public sealed record TechnicalRoom(
         var shirt = Palette.Solid("MontérkyUdrzbar", 0.2f, 0.3f, 0.55f);
         var avatar15 = People.Person(techM, "Avatar15", shirt, Pose.Standing, p, shirt).At(13.8f, 0, 9.5f).Facing(90);
         var avatar15_5 = People.Person(techM, "Avatar15_5", shirt, Pose.Pointing, p, shirt).At(15.7f, 0, 10.9f).Facing(60).Hidden();
+        var avatar16 = People.Person(techM, "Avatar16", shirt, Pose.Alarmed, p, shirt).At(15.7f, 0, 10.9f).Facing(40).Hidden();
 
-        return new TechnicalRoom(techM, entrance, fuseBox, lid, fuses, lidZone, fuseZone, napeti, avatar15, avatar15_5);
+        return new TechnicalRoom(techM, entrance, fuseBox, lid, fuses, lidZone, fuseZone, napeti, avatar15, avatar15_5, avatar16);
     }
 }

@@ -292,9 +292,16 @@ public static class TrainingScenario
                 "Otevřete víko rozvaděče a vypněte hlavní jistič.", Tone.Action));
         techM.OtevreniVika.With<VikoPojistka>(t => t.Corutina = fuseBox);
         var clack = techM.Pojistka.Add<AudioSource>(s => s.Clip = Sounds.BreakerClack());
+        // The maintenance man, who showed the way to the box, cheers when the power goes off.
+        var cheer = scenario.Child("CorutinaPrepnutiAvatara").Add<CorutinaPrepnutiAvatara>(c =>
+        {
+            c.AvatarOn = techM.Avatar16;
+            c.AvatarOff = techM.Avatar15_5;
+        });
         techM.ZonaPojistka.With<PojistkyShozeni>(t => t.Corutina = fuseBox)
             .With<VypniObjTrigger>(t => t.Vypni = techM.Napeti)
-            .With<ZvukPrehrani>(t => t.Uspech = clack);
+            .With<ZvukPrehrani>(t => t.Uspech = clack)
+            .With<CorutinaPrepnutiAvTrigger>(t => t.Switch = cheer);
         tablet.ResetScene.With<ResetScene>();
         tablet.QUIT_APK.With<QUIT_APK>();
         // Once the finish shows, the tablet is cleared of the panels under it, and a chime sounds.

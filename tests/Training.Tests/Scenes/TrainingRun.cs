@@ -38,11 +38,14 @@ internal sealed class TrainingRun : IDisposable
 
     public void Wait(double seconds) => World.RunFor(seconds);
 
-    /// <summary>Touches the enabled trigger volume of <paramref name="name"/> with the working index fingertip or a palm.</summary>
+    /// <summary>
+    /// Touches the enabled trigger volume of <paramref name="name"/> (or its switched-off one, where it has
+    /// no other) with the working index fingertip or a palm.
+    /// </summary>
     public void Touch(string name, string tag = TouchTrigger.Fingertip)
     {
         var target = World.Find(name) ?? throw new InvalidOperationException($"'{name}' is not shown");
-        var volume = target.GetComponents<Collider>().First(c => c.IsTrigger && c.Enabled);
+        var volume = target.GetComponents<Collider>().FirstOrDefault(c => c.IsTrigger && c.Enabled) ?? target.GetComponent<Collider>()!;
         var (hand, toucher) = Toucher(tag);
         var state = World.Headset.Hand(hand.Side);
         state.IndexTipTarget = volume.WorldCenter + (hand.IndexTip.Position - toucher.WorldCenter);
