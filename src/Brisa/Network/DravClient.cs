@@ -32,10 +32,7 @@ public sealed class DravClient : Behaviour, IPacketQueue
     /// <summary>Queued datagrams sent per sender pass, at most.</summary>
     public const int PacketsPerPass = 30;
 
-    private const int RetryAfterBindFailureMs = 100;
-
     private readonly object _sendLock = new();
-    private readonly object _listenerLock = new();
     private volatile ConcurrentQueue<DravPacket> _appendQueueSendPacket = new();
     private volatile ConcurrentQueue<ReceivedDatagram> _appendQueueReceivedPacket = new();
     private volatile string _serverIP = "0,0,0,0";
@@ -47,7 +44,7 @@ public sealed class DravClient : Behaviour, IPacketQueue
     private int _lastReceivedTimeMS;
     private int _lastSentTimeMS;
     private Socket? Client;
-    private Socket? ClientListener;
+    private UdpListener? ClientListener;
     private (string Address, int Port, SocketAddress? Endpoint) _serverDestination;
     private (string Address, int Port, SocketAddress? Endpoint) _broadcastDestination;
     private TickCounter _ticks = TickCounter.Platform;
@@ -122,6 +119,9 @@ public sealed class DravClient : Behaviour, IPacketQueue
     }
 
     internal int QueuedPacketCount => _appendQueueSendPacket.Count;
+
+    /// <summary>The listening socket is bound, so datagrams to the client port are heard.</summary>
+    internal bool IsListening => ClientListener?.HasSocket == true;
 
     // ---- Queueing, on the main thread.
 
@@ -233,7 +233,12 @@ public sealed class DravClient : Behaviour, IPacketQueue
         }
     }
 
-    protected override void OnCreate() => _ticks = TickCounter.Of(World);
+    protected override void OnCreate()
+    {
+        _ticks = TickCounter.Of(World);
+        ClientListener = new UdpListener(() => UdpSockets.Listener(
+            UdpSockets.BindAddress(BindAddress), ClientListenPort, reuseAddress: false, broadcast: true, ReceiveTimeoutMs));
+    }
 
     protected override void OnStart() => StartAll();
 
@@ -253,10 +258,7 @@ public sealed class DravClient : Behaviour, IPacketQueue
     protected override void OnDestroy()
     {
         StopAll();
-        lock (_listenerLock)
-        {
-            UdpSockets.Close(ref ClientListener);
-        }
+        ClientListener?.Close();
         lock (_sendLock)
         {
             UdpSockets.Close(ref Client);
@@ -269,37 +271,9 @@ public sealed class DravClient : Behaviour, IPacketQueue
 
     private void ReceiverLoop(int run)
     {
-        var buffer = GC.AllocateUninitializedArray<byte>(UdpSockets.MaxDatagramBytes);
-        var source = new SocketAddress(AddressFamily.InterNetwork);
-        var names = new SourceAddressNames();
-        while (IsRunning(run))
-        {
-            if (Listener(run) is not { } socket)
-            {
-                if (IsRunning(run))
-                {
-                    Thread.Sleep(RetryAfterBindFailureMs);
-                }
-                continue;
-            }
-            int received;
-            try
-            {
-                received = socket.ReceiveFrom(buffer, SocketFlags.None, source);
-            }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-            {
-                // The timeout too: the socket is made anew on the next pass.
-                ForgetListener(socket);
-                continue;
-            }
-            Receive(names.NameOf(source), buffer.AsSpan(0, received));
-        }
+        ClientListener!.Loop(() => IsRunning(run), Receive);
         // Nobody listens any more; a later start binds the port again.
-        lock (_listenerLock)
-        {
-            UdpSockets.Close(ref ClientListener);
-        }
+        ClientListener.Close();
         Thread.Sleep(1);
     }
 
@@ -318,12 +292,13 @@ public sealed class DravClient : Behaviour, IPacketQueue
                 {
                     ServerIP = source;
                 }
+                // Queued before the flag is set, so the pump that reports the server found also hands on this datagram.
+                _appendQueueReceivedPacket.Enqueue(ReceivedDatagram.From(datagram));
                 Interlocked.Exchange(ref _foundServer, 1);
                 lock (_sendLock)
                 {
                     SendUnsynchronized(Datagram.Handshake, ServerDestinationUnsynchronized());
                 }
-                _appendQueueReceivedPacket.Enqueue(ReceivedDatagram.From(datagram));
             }
             return;
         }
@@ -341,41 +316,6 @@ public sealed class DravClient : Behaviour, IPacketQueue
         if (Datagram.IsData(datagram))
         {
             _appendQueueReceivedPacket.Enqueue(ReceivedDatagram.From(datagram));
-        }
-    }
-
-    private Socket? Listener(int run)
-    {
-        lock (_listenerLock)
-        {
-            if (!IsRunning(run))
-            {
-                return null;
-            }
-            try
-            {
-                return ClientListener ??= UdpSockets.Listener(
-                    UdpSockets.BindAddress(BindAddress), ClientListenPort, reuseAddress: false, broadcast: true, ReceiveTimeoutMs);
-            }
-            catch (Exception ex) when (ex is SocketException or ArgumentException)
-            {
-                return null;
-            }
-        }
-    }
-
-    private void ForgetListener(Socket socket)
-    {
-        lock (_listenerLock)
-        {
-            if (ClientListener == socket)
-            {
-                UdpSockets.Close(ref ClientListener);
-            }
-            else
-            {
-                socket.Dispose();
-            }
         }
     }
 

@@ -47,7 +47,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
     private int _connectionCount;
     private int _currentSeenTimeMS;
     private Socket? MulticastClient;
-    private ServerReceiver? _receiver;
+    private UdpListener? _receiver;
     private TickCounter _ticks = TickCounter.Platform;
 
     /// <summary>Set by the manager; receives the events.</summary>
@@ -109,6 +109,9 @@ public sealed class DravServer : Behaviour, IPacketQueue
             }
         }
     }
+
+    /// <summary>The listening socket is bound, so datagrams to the server port are heard.</summary>
+    internal bool IsListening => _receiver?.HasSocket == true;
 
     /// <summary>Datagrams waiting to be sent.</summary>
     internal int QueuedPacketCount => _appendQueueSendPacket.Count;
@@ -220,7 +223,8 @@ public sealed class DravServer : Behaviour, IPacketQueue
     protected override void OnCreate()
     {
         _ticks = TickCounter.Of(World);
-        _receiver = new ServerReceiver(this);
+        _receiver = new UdpListener(() =>
+            UdpSockets.Listener(System.Net.IPAddress.Any, ServerListenPort, reuseAddress: true, broadcast: true, receiveTimeoutMs: 0));
     }
 
     protected override void OnStart() => StartAll();
@@ -245,7 +249,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
 
     // ---- The receiver's side (any thread).
 
-    internal bool IsRunning(int run) => !stop && Volatile.Read(ref _run) == run;
+    private bool IsRunning(int run) => !stop && Volatile.Read(ref _run) == run;
 
     /// <summary>
     /// What the receiver does with each datagram: data is queued for the pump (an <c>Others</c> datagram
@@ -393,9 +397,10 @@ public sealed class DravServer : Behaviour, IPacketQueue
 
         var loom = Loom.Of(World);
         var receiver = _receiver!;
+        bool Running() => IsRunning(run);
         if (UseAsyncListener)
         {
-            receiver.StartAsync(run);
+            receiver.StartAsync(Running, Classify);
         }
         else
         {
@@ -403,7 +408,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
             {
                 yield return Wait.Frame;
             }
-            loom.RunAsync(() => receiver.Loop(run));
+            loom.RunAsync(() => receiver.Loop(Running, Classify));
         }
 
         // The first sender pass must not judge clients against a time of 0.

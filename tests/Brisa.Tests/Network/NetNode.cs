@@ -63,8 +63,12 @@ public sealed class NetNode : IDisposable
 
     public void Step(int frames = 1) => World.Run(frames);
 
-    /// <summary>Steps past the roles' 0.5 s start wait, until their workers run.</summary>
-    public void StartRoles() => World.RunFor(0.6);
+    /// <summary>Steps past the role's 0.5 s start wait until its receiver has bound its socket.</summary>
+    public void StartRoles()
+    {
+        World.RunFor(0.6);
+        Net.StepUntil(() => Manager.Server?.IsListening ?? Manager.Client?.IsListening ?? false, "the role to listen", World);
+    }
 
     public void Dispose()
     {
