@@ -2,25 +2,13 @@ using Brisa.Network;
 
 namespace Brisa.Tests.Network;
 
-public sealed class ClientDiscoveryTests : IDisposable
+public sealed class ClientDiscoveryTests : ClientFixture
 {
-    private readonly int _serverPort = TestPorts.Next();
-    private readonly int _clientPort = TestPorts.Next();
-    private readonly List<IDisposable> _owned = [];
-
-    public void Dispose()
-    {
-        foreach (var owned in Enumerable.Reverse(_owned))
-        {
-            owned.Dispose();
-        }
-    }
-
     [Fact]
     public void A_searching_client_finds_the_server_by_its_announcement()
     {
-        var server = Own(new NetNode(DravNetworkType.Server, _serverPort, _clientPort));
-        var client = Own(new NetNode(DravNetworkType.Client, _serverPort, _clientPort));
+        var server = Own(new NetNode(DravNetworkType.Server, ServerPort, ClientPort));
+        var client = Own(new NetNode(DravNetworkType.Client, ServerPort, ClientPort));
         server.StartRoles();
         client.StartRoles();
 
@@ -37,8 +25,8 @@ public sealed class ClientDiscoveryTests : IDisposable
     [Fact]
     public void A_searching_client_finds_the_server_by_its_own_broadcast_handshake_and_the_welcome()
     {
-        var server = Own(new NetNode(DravNetworkType.Server, _serverPort, _clientPort));
-        var client = Own(new NetNode(DravNetworkType.Client, _serverPort, _clientPort));
+        var server = Own(new NetNode(DravNetworkType.Server, ServerPort, ClientPort));
+        var client = Own(new NetNode(DravNetworkType.Client, ServerPort, ClientPort));
         server.StartRoles();
         client.StartRoles();
 
@@ -51,7 +39,7 @@ public sealed class ClientDiscoveryTests : IDisposable
     [Fact]
     public void With_discovery_off_the_first_datagram_from_the_configured_address_completes_the_search()
     {
-        var fakeServer = Own(new Peer("127.0.0.1", _serverPort));
+        var fakeServer = Own(new Peer("127.0.0.1", ServerPort));
         var other = Own(new Peer("127.0.0.5", 0));
         var client = Own(NewClient(m => { m.ClientSettings.AutoNetworkDiscovery = false; m.ClientSettings.ServerIP = "127.0.0.1"; }));
         client.StartRoles();
@@ -62,8 +50,8 @@ public sealed class ClientDiscoveryTests : IDisposable
         Assert.Equal([Datagram.HandshakeSignal], fakeServer.Expect());
 
         // Another sender's datagram completes nothing; the server's, even one byte long, does.
-        other.SendTo(_clientPort, Datagram.HandshakeSignal);
-        fakeServer.SendTo(_clientPort, 0x42);
+        other.SendTo(ClientPort, Datagram.HandshakeSignal);
+        fakeServer.SendTo(ClientPort, 0x42);
         Net.StepUntil(() => client.Found.Count == 1, "the search to complete", client.World);
         Assert.Equal([Datagram.HandshakeSignal], fakeServer.Expect());
         Assert.Equal([0x42], Assert.Single(client.Raw));
@@ -83,7 +71,7 @@ public sealed class ClientDiscoveryTests : IDisposable
         Assert.Equal(["127.0.0.1"], client.Lost);
         Assert.False(client.Client.IsConnected);
 
-        fakeServer.SendTo(_clientPort, Datagram.HandshakeSignal);
+        fakeServer.SendTo(ClientPort, Datagram.HandshakeSignal);
         Net.StepUntil(() => client.Found.Count == 2, "the server to be found again", client.World);
         Assert.Equal("127.0.0.1", client.Client.ServerIP);
     }
@@ -95,9 +83,9 @@ public sealed class ClientDiscoveryTests : IDisposable
         var other = Own(new Peer("127.0.0.5", 0));
         var heard = client.Ticks.Now;
         client.Ticks.Set(heard + 2500);
-        other.SendTo(_clientPort, Datagram.Data(DatagramKind.Text, DravSendType.All, "forged"u8));
-        other.SendTo(_clientPort, Datagram.CloseSignal);
-        fakeServer.SendTo(_clientPort, Datagram.Data(DatagramKind.Text, DravSendType.All, "real"u8));
+        other.SendTo(ClientPort, Datagram.Data(DatagramKind.Text, DravSendType.All, "forged"u8));
+        other.SendTo(ClientPort, Datagram.CloseSignal);
+        fakeServer.SendTo(ClientPort, Datagram.Data(DatagramKind.Text, DravSendType.All, "real"u8));
         Net.StepUntil(() => client.Texts.Count == 1, "the server's data", client.World);
 
         client.Ticks.Set(heard + 3100);
@@ -111,7 +99,6 @@ public sealed class ClientDiscoveryTests : IDisposable
     public void Received_payloads_reach_their_events_by_data_kind_and_kind_3_only_the_raw_event()
     {
         var (client, fakeServer) = ConnectedToFakeServer();
-        client.Raw.Clear();
         byte[][] datagrams =
         [
             Datagram.Data(DatagramKind.Bytes, DravSendType.Others, [1, 2]),
@@ -121,7 +108,7 @@ public sealed class ClientDiscoveryTests : IDisposable
         ];
         foreach (var datagram in datagrams)
         {
-            fakeServer.SendTo(_clientPort, datagram);
+            fakeServer.SendTo(ClientPort, datagram);
         }
         Net.StepUntil(() => client.Raw.Count == 3, "three datagrams", client.World);
         Assert.Equal([1, 2], Assert.Single(client.Bytes));
@@ -144,30 +131,13 @@ public sealed class ClientDiscoveryTests : IDisposable
             {
                 datagram[0] = 0;
             }
-            (i % 2 == 0 ? fakeServer : other).SendTo(_clientPort, datagram);
+            (i % 2 == 0 ? fakeServer : other).SendTo(ClientPort, datagram);
         }
-        fakeServer.SendTo(_clientPort, Datagram.Data(DatagramKind.Text, DravSendType.All, "still here"u8));
+        fakeServer.SendTo(ClientPort, Datagram.Data(DatagramKind.Text, DravSendType.All, "still here"u8));
         Net.StepUntil(() => client.Texts.Contains("still here"), "data after the noise", client.World);
         Assert.Empty(client.World.Log.Errors);
     }
 
-    private (NetNode Client, Peer FakeServer) ConnectedToFakeServer()
-    {
-        var fakeServer = Own(new Peer("127.0.0.1", _serverPort));
-        var client = Own(NewClient(m => { m.ClientSettings.AutoNetworkDiscovery = false; m.ClientSettings.ServerIP = "127.0.0.1"; }));
-        client.StartRoles();
-        fakeServer.SendTo(_clientPort, Datagram.HandshakeSignal);
-        Net.StepUntil(() => client.Found.Count == 1, "the server to be found", client.World);
-        fakeServer.Drain();
-        return (client, fakeServer);
-    }
-
     private NetNode NewClient(Action<DravNetworkManager> configure) =>
-        new(DravNetworkType.Client, _serverPort, _clientPort, configure);
-
-    private T Own<T>(T disposable) where T : IDisposable
-    {
-        _owned.Add(disposable);
-        return disposable;
-    }
+        new(DravNetworkType.Client, ServerPort, ClientPort, configure);
 }

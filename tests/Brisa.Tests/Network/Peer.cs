@@ -15,6 +15,8 @@ public sealed class Peer : IDisposable
     {
         Address = address;
         _socket.EnableBroadcast = true;
+        // Lets a peer on one address share a port with a peer that listens on every address.
+        _socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         _socket.Bind(new IPEndPoint(IPAddress.Parse(address), port));
         Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
     }
