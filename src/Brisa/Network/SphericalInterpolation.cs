@@ -6,6 +6,7 @@ namespace Brisa.Network;
 public static class SphericalInterpolation
 {
     private const float Tiny = 1e-6f;
+    private const float NearlyParallel = 0.9995f;
 
     public static Vector3 Slerp(Vector3 from, Vector3 to, float t)
     {
@@ -19,11 +20,12 @@ public static class SphericalInterpolation
         var a = from / fromLength;
         var b = to / toLength;
         var cos = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
-        var angle = MathF.Acos(cos);
-        if (angle < Tiny)
+        // Nearly parallel: the arc is a straight line to float precision, and the cross product is noise.
+        if (cos > NearlyParallel)
         {
             return Vector3.Normalize(Vector3.Lerp(a, b, t)) * length;
         }
+        var angle = MathF.Acos(cos);
         // Opposite directions have no plane of their own: turn about any axis across the first.
         var axis = Vector3.Cross(a, b);
         if (axis.LengthSquared() < Tiny * Tiny)

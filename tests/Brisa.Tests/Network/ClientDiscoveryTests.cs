@@ -17,6 +17,7 @@ public sealed class ClientDiscoveryTests : ClientFixture
         Net.StepUntil(() => client.Found.Count == 1 && server.Connected.Count == 1, "the announcement", server.World, client.World);
         Assert.Equal("127.0.0.1", client.Client.ServerIP);
         Assert.Equal(["127.0.0.1"], client.Found);
+        client.Step();
         Assert.True(client.Manager.ClientSettings.IsConnected);
         var found = Assert.Single(client.Trace.Of("net"));
         Assert.Equal(("server-found", "127.0.0.1"), (found.Text("event"), found.Text("address")));
