@@ -17,7 +17,7 @@ public sealed class NetNode : IDisposable
         World.Service<TickCounter>(_ => Ticks);
         World.Service(_ => new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast });
         World.Trace.AddSink(Trace);
-        World.Scenes.LoadScene(new SceneDefinition("Net", scene =>
+        World.Scenes.Register(new SceneDefinition("Net", scene =>
             Manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m =>
             {
                 m.NetworkType = role;
@@ -32,6 +32,7 @@ public sealed class NetNode : IDisposable
                 m.GetRawReceivedData.AddListener(Raw.Add);
                 configure?.Invoke(m);
             })));
+        World.Scenes.LoadScene(0);
         World.Step();
     }
 
