@@ -36,6 +36,8 @@ public static class DemoScene
         button.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1, 2, 1); });
         var show = button.AddComponent<ShowLater>(s => s.Target = sign);
         button.AddComponent<DemoButton>(b => b.Pressed.AddListener(show.Show));
+
+        DemoStreaming.Add(scene);
     }
 
     private static void Solid(SceneObject o, PrimitiveType shape, Color color)

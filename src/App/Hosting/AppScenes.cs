@@ -1,5 +1,6 @@
 using FireDrill.App.Demo;
 using FireDrill.Engine;
+using FireDrill.Training.Scenes;
 
 namespace FireDrill.App;
 
@@ -9,7 +10,12 @@ public static class AppScenes
     public static void Register(World world)
     {
         world.Scenes.Register(DemoScene.Definition);
+        world.Scenes.Register(ObserverScene.Definition);
     }
+
+    /// <summary>The first scene for the command line: <c>--scene</c> if given, else the observer for <c>observe</c>, else scene 0.</summary>
+    public static void LoadFirst(World world, AppOptions options) =>
+        LoadFirst(world, options.Scene ?? (options.Mode == "observe" ? ObserverScene.Name : null));
 
     /// <summary>Loads the scene named by <c>--scene</c> (a build index or a name), or the first one.</summary>
     public static void LoadFirst(World world, string? scene)

@@ -78,8 +78,9 @@ public sealed class Session : IDisposable
             player = new AutomationPlayer(script);
             world.AddInputSource(player);
         }
+        NetworkHosting.Register(world, options);
         AppScenes.Register(world);
-        AppScenes.LoadFirst(world, options.Scene);
+        AppScenes.LoadFirst(world, options);
         return new Session(options, world, player, trace);
     }
 
