@@ -252,12 +252,14 @@ public sealed class DravServer : Behaviour, IPacketQueue
     private bool IsRunning(int run) => !stop && Volatile.Read(ref _run) == run;
 
     /// <summary>
-    /// What the receiver does with each datagram: data is queued for the pump (an <c>Others</c> datagram
-    /// remembers its sender, so the relay skips it); every datagram updates the client table.
+    /// What the receiver does with each datagram: data from a registered client is queued for the
+    /// pump (an <c>Others</c> datagram remembers its sender, so the relay skips it); every datagram
+    /// updates the client table. Data from an address that never shook hands is dropped: otherwise
+    /// any device on the network could inject frames into every observer's stream through the relay.
     /// </summary>
     internal void Classify(string source, ReadOnlySpan<byte> datagram)
     {
-        if (Datagram.IsData(datagram))
+        if (Datagram.IsData(datagram) && IsRegistered(source))
         {
             var skip = Datagram.SendTypeOf(datagram) == DravSendType.Others ? source : null;
             _appendQueueReceivedPacket.Enqueue(new DravPacket(datagram.ToArray(), skip, DravSendType.All, null));

@@ -90,18 +90,27 @@ public sealed class ServerRegistrationTests : ServerFixture
     }
 
     [Fact]
-    public void A_sender_that_never_shook_hands_is_heard_and_relayed_but_never_registered_or_sent_anything()
+    public void Data_from_a_sender_that_never_shook_hands_is_neither_delivered_nor_relayed()
     {
         var member = Join("127.0.0.2");
         var stranger = Stranger("127.0.0.4");
-        stranger.SendTo(ServerPort, Datagram.Data(DatagramKind.Bytes, DravSendType.All, [1, 2, 3]));
+        stranger.SendTo(ServerPort, Datagram.Data(DatagramKind.Bytes, DravSendType.All, [6, 6, 6]));
+        // The member's datagram follows the stranger's on the same loopback path: once it has been
+        // handled, the stranger's has been too.
+        member.SendTo(ServerPort, Datagram.Data(DatagramKind.Bytes, DravSendType.Server, [1, 2, 3]));
         StepUntilRaw(1);
         Node.Step(2);
 
         Assert.Equal([1, 2, 3], Assert.Single(Node.Bytes));
-        Assert.Equal(Datagram.Data(DatagramKind.Bytes, DravSendType.All, [1, 2, 3]), member.Expect());
+        Assert.Null(member.Receive(50));
         Assert.Equal(["127.0.0.2"], Server.ConnectedIPs);
         Assert.Null(stranger.Receive(50));
+
+        stranger.SendTo(ServerPort, Datagram.HandshakeSignal);
+        Assert.Equal([Datagram.HandshakeSignal], stranger.Expect());
+        stranger.SendTo(ServerPort, Datagram.Data(DatagramKind.Bytes, DravSendType.All, [4, 5]));
+        StepUntilRaw(2);
+        Assert.Equal(Datagram.Data(DatagramKind.Bytes, DravSendType.All, [4, 5]), member.Expect());
     }
 
     [Fact]
