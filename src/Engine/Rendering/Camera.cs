@@ -118,8 +118,8 @@ public sealed class Camera : Behaviour
     {
         var world = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
         Matrix4x4.Invert(world, out var view);
-        // Our +z is forward; the GPU looks along −z. The flip mirrors the winding too, which is why
-        // clockwise triangles (seen from their front) come out counter-clockwise there.
+        // Our +z is forward; the GPU looks along −z. Only depth flips: on screen, a triangle that runs
+        // clockwise seen from its front still runs clockwise, so the renderer takes clockwise as front.
         return view * Matrix4x4.CreateScale(1, 1, -1);
     }
 

@@ -298,6 +298,22 @@ public sealed class Graphics : IFrameRenderer
         }
     }
 
+    /// <summary>
+    /// Switches to the GPU renderer, drawing with the OpenGL 3.3 context that is current on this
+    /// thread (the window host's); <paramref name="screenSize"/> tells the window's drawing area in
+    /// pixels. From then on this thread must be the one that steps the world.
+    /// </summary>
+    public void UseGpu(Func<(int Width, int Height)> screenSize) => UseBackend(new GlGraphicsBackend(screenSize));
+
+    /// <summary>Draws a texture over the window now, at a rectangle in pixels from its bottom-left corner (a host's help line). Headless: nothing.</summary>
+    public void DrawScreenTexture(Texture texture, System.Numerics.Vector2 position, System.Numerics.Vector2 size, Color tint)
+    {
+        if (_backend is GlGraphicsBackend gl)
+        {
+            gl.DrawScreenTexture(texture, position, size, tint);
+        }
+    }
+
     internal void UseBackend(IGraphicsBackend backend)
     {
         _backend.Dispose();
