@@ -108,6 +108,12 @@ internal sealed class Voice
             cursor += step;
         }
         _cursor = cursor;
+        if (!loop && cursor >= n)
+        {
+            // The last frame was mixed in this block: the clip has ended now, not at the next block.
+            Volatile.Write(ref _position, n);
+            return true;
+        }
         Volatile.Write(ref _position, (long)cursor % n);
         return false;
     }
@@ -150,7 +156,7 @@ internal sealed class Voice
         }
         _cursor = cursor;
         Volatile.Write(ref _position, (long)cursor % length);
-        return false;
+        return cursor >= limit;
     }
 
     /// <summary>Pulls frames through the read callback, telling the clip when playback wraps past its length.</summary>

@@ -46,8 +46,7 @@ public static class ImageConversion
         {
             return false;
         }
-        var grey = texture.Format == TextureFormat.R8;
-        var info = new SKImageInfo(w, h, grey ? SKColorType.Gray8 : SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());
         if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
@@ -120,7 +119,7 @@ public static class ImageConversion
         }
     }
 
-    /// <summary>Decoded RGBA or grey rows (top first) into the texture's format, bottom first.</summary>
+    /// <summary>Decoded RGBA rows (top first) into the texture's format, bottom first.</summary>
     private static void CopyIn(SKBitmap bitmap, Texture2D texture)
     {
         var (w, h) = (texture.Width, texture.Height);
@@ -134,7 +133,11 @@ public static class ImageConversion
             switch (texture.Format)
             {
                 case TextureFormat.R8:
-                    row[..w].CopyTo(outRow);
+                    // Luma of the decoded colour (ITU-R BT.601 weights, in 1/256).
+                    for (int x = 0, s = 0; x < w; x++, s += 4)
+                    {
+                        outRow[x] = (byte)(((77 * row[s]) + (150 * row[s + 1]) + (29 * row[s + 2]) + 128) >> 8);
+                    }
                     break;
                 case TextureFormat.RGBA32:
                     row[..(w * 4)].CopyTo(outRow);

@@ -2,8 +2,8 @@ namespace FireDrill.Engine;
 
 /// <summary>
 /// Takes blocks at the pace a sound card would, and plays nothing: on a machine without sound the
-/// whole audio path (mixing, taps, recording) still runs in real time. It stays at most
-/// <see cref="AheadBlocks"/> blocks ahead of the clock, as a device's buffer would.
+/// whole audio path (mixing, taps, recording) still runs in real time. It takes a block only while
+/// it is fewer than <see cref="AheadBlocks"/> blocks ahead of the clock, as a device's buffer would.
 /// </summary>
 internal sealed class SilentAudioSink(int sampleRate, int channels, int blockFrames, IPacingClock clock) : IAudioSink
 {
