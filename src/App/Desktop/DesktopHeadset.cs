@@ -13,8 +13,8 @@ namespace FireDrill.App.Desktop;
 /// </summary>
 public sealed class DesktopHeadset
 {
-    /// <summary>How far from the eye a fingertip reaches, in metres.</summary>
-    public const float ArmReach = 0.75f;
+    /// <summary>How far from the eye a fingertip reaches, in metres: a stretched arm and a little lean, since a desktop trainee cannot step closer.</summary>
+    public const float ArmReach = 0.9f;
 
     public const float HoverGap = 0.03f;
 
