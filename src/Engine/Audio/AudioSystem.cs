@@ -70,7 +70,20 @@ public sealed class AudioSystem
     public long FramesMixed => Mixer.FramesMixed;
 
     /// <summary>The first switched-on listener on an active object.</summary>
-    public AudioListener? ActiveListener => _listeners.FirstOrDefault(l => l.IsActiveAndEnabled);
+    public AudioListener? ActiveListener
+    {
+        get
+        {
+            foreach (var l in _listeners)
+            {
+                if (l.IsActiveAndEnabled)
+                {
+                    return l;
+                }
+            }
+            return null;
+        }
+    }
 
     /// <summary>Every listener of the loaded scenes, switched on or not.</summary>
     public IReadOnlyList<AudioListener> Listeners => _listeners;
@@ -208,7 +221,12 @@ public sealed class AudioSystem
             }
         }
         var current = Mixer.Taps;
-        if (current.Count != _tapScratch.Count || !current.SequenceEqual(_tapScratch))
+        var same = current.Count == _tapScratch.Count;
+        for (var i = 0; same && i < current.Count; i++)
+        {
+            same = ReferenceEquals(current[i], _tapScratch[i]);
+        }
+        if (!same)
         {
             Mixer.SetTaps([.. _tapScratch]);
         }
