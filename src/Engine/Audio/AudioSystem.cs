@@ -212,9 +212,11 @@ public sealed class AudioSystem
         _tapScratch.Clear();
         if (listener is not null)
         {
-            foreach (var c in listener.SceneObject.Components)
+            // By index: enumerating the read-only list would box its enumerator every frame.
+            var components = listener.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is Behaviour b && b.IsActiveAndEnabled && OverridesTap(b.GetType()))
+                if (components[i] is Behaviour b && b.IsActiveAndEnabled && OverridesTap(b.GetType()))
                 {
                     _tapScratch.Add(b);
                 }

@@ -464,9 +464,11 @@ public sealed class Graphics : IFrameRenderer
     private void CollectHooks(Camera camera)
     {
         _hooks.Clear();
-        foreach (var c in camera.SceneObject.Components)
+        // By index: enumerating the read-only list would box its enumerator every frame.
+        var components = camera.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b && b.IsActiveAndEnabled && OverridesRenderImage(b.GetType()))
+            if (components[i] is Behaviour b && b.IsActiveAndEnabled && OverridesRenderImage(b.GetType()))
             {
                 _hooks.Add(b);
             }
