@@ -80,13 +80,14 @@ public sealed class Graphics : IFrameRenderer
 
     internal IGraphicsBackend Backend => _backend;
 
-    internal IReadOnlyList<Renderer> Renderers => _renderers;
+    // Concrete types, so the renderer's loops enumerate without boxing an enumerator every frame.
+    internal List<Renderer> Renderers => _renderers;
 
-    internal IReadOnlyList<Light> Lights => _lights;
+    internal List<Light> Lights => _lights;
 
-    internal IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    internal List<ParticleSystem> ParticleSystems => _particles;
 
-    internal IReadOnlyDictionary<string, float> GlobalFloats => _globals;
+    internal Dictionary<string, float> GlobalFloats => _globals;
 
     /// <summary>Sets the size a headless run reports for its screen.</summary>
     public void SetHeadlessScreenSize(int width, int height)

@@ -82,6 +82,9 @@ public sealed class Material
     /// <summary>The float properties set on this material.</summary>
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
+    /// <summary>The same table as its concrete type, for the renderer's per-frame loop (no boxed enumerator).</summary>
+    internal Dictionary<string, float> FloatTable => _floats;
+
     public void SetFloat(string property, float value) => _floats[property] = value;
 
     public float GetFloat(string property) => _floats.TryGetValue(property, out var v) ? v : 0f;

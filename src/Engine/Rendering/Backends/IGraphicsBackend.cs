@@ -36,5 +36,5 @@ internal interface IGraphicsBackend : IDisposable
     void PollAsyncReadbacks();
 
     /// <summary>Draws the screen overlays over the window, in the order given.</summary>
-    void DrawOverlays(IReadOnlyList<ScreenOverlay> overlays);
+    void DrawOverlays(List<ScreenOverlay> overlays);
 }

@@ -67,7 +67,7 @@ internal sealed class NullGraphicsBackend : IGraphicsBackend
     {
     }
 
-    public void DrawOverlays(IReadOnlyList<ScreenOverlay> overlays)
+    public void DrawOverlays(List<ScreenOverlay> overlays)
     {
     }
 

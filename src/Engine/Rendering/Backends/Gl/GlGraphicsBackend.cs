@@ -24,6 +24,8 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     private readonly GlMesh _particleMesh;
     private readonly GlTexture _white;
     private readonly List<(float Distance, Renderer? Renderer, ParticleSystem? Particles, Matrix4x4 Model)> _translucent = [];
+    private static readonly LightType[] s_lightPasses = [LightType.Directional, LightType.Point];
+
     private readonly Vector4[] _lightVectors = new Vector4[Light.MaxLights];
     private readonly Vector4[] _lightColors = new Vector4[Light.MaxLights];
     private readonly List<string> _warned = [];
@@ -212,7 +214,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     {
     }
 
-    public void DrawOverlays(IReadOnlyList<ScreenOverlay> overlays)
+    public void DrawOverlays(List<ScreenOverlay> overlays)
     {
         if (overlays.Count == 0)
         {
@@ -349,7 +351,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         _viewPosition = viewPosition;
         _ambient = scene.AmbientLight;
         _lightCount = 0;
-        foreach (var pass in new[] { LightType.Directional, LightType.Point })
+        foreach (var pass in s_lightPasses)
         {
             foreach (var light in scene.Lights)
             {
@@ -434,7 +436,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         {
             Uniform(program, Shader.BrightnessProperty, 1f);
         }
-        foreach (var (name, value) in material.Floats)
+        foreach (var (name, value) in material.FloatTable)
         {
             Uniform(program, name, value);
         }
