@@ -3,12 +3,7 @@ using FireDrill.App;
 try
 {
     var options = CommandLine.Parse(args);
-    if (!options.Headless)
-    {
-        Console.Error.WriteLine("fire-drill: this build has no window host yet; run with --headless");
-        return 1;
-    }
-    return HeadlessHost.Run(options);
+    return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
 }
 catch (HelpRequestedException)
 {

@@ -3,20 +3,36 @@ using FireDrill.Engine;
 
 namespace FireDrill.App.Demo;
 
-/// <summary>A small room to try the engine in: press the button and a sign appears one second later.</summary>
+/// <summary>
+/// A small room to try the engine in: press the red button and a sign appears one second later.
+/// Around it: lit shapes, a panel with Czech text, a translucent glass pane, a flame with smoke, a
+/// steady tone, a second camera whose picture is shown as a preview in the corner, and a status line.
+/// </summary>
 public static class DemoScene
 {
+    public const string PanelText = "Požár! Stiskněte tlačítko hlásiče.";
+
     public static readonly SceneDefinition Definition = new("Demo", Build);
 
     private static void Build(Scene scene)
     {
-        HeadsetRig.Build(scene);
+        var rig = HeadsetRig.Build(scene);
+        rig.CenterEyeAnchor.SceneObject.GetComponent<Camera>()!.BackgroundColor = new Color(0.16f, 0.2f, 0.27f);
+
+        var sun = scene.CreateObject("Light");
+        sun.Transform.Rotation = Rotations.FromEuler(45, 25, 0);
+        sun.AddComponent<Light>(l => { l.Intensity = 0.9f; l.Color = new Color(1f, 0.97f, 0.9f); });
 
         var floor = scene.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.05f, 0);
         floor.Transform.LocalScale = new Vector3(6, 0.1f, 6);
         Solid(floor, PrimitiveType.Cube, new Color(0.55f, 0.5f, 0.45f));
         floor.AddComponent<BoxCollider>();
+
+        var wall = scene.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1.5f, 2.2f);
+        wall.Transform.LocalScale = new Vector3(6, 3, 0.1f);
+        Solid(wall, PrimitiveType.Cube, new Color(0.78f, 0.76f, 0.7f));
 
         var table = scene.CreateObject("Table");
         table.Transform.Position = new Vector3(0, 0.5f, 0.7f);
@@ -36,6 +52,94 @@ public static class DemoScene
         button.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1, 2, 1); });
         var show = button.AddComponent<ShowLater>(s => s.Target = sign);
         button.AddComponent<DemoButton>(b => b.Pressed.AddListener(show.Show));
+
+        var ball = scene.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(-0.45f, 1.12f, 0.75f);
+        ball.Transform.LocalScale = new Vector3(0.22f);
+        Solid(ball, PrimitiveType.Sphere, new Color(0.2f, 0.55f, 0.9f));
+
+        var can = scene.CreateObject("Extinguisher");
+        can.Transform.Position = new Vector3(0.45f, 1.2f, 0.75f);
+        can.Transform.LocalScale = new Vector3(0.14f, 0.2f, 0.14f);
+        Solid(can, PrimitiveType.Cylinder, new Color(0.8f, 0.12f, 0.1f));
+
+        var panel = scene.CreateObject("Panel");
+        panel.Transform.Position = new Vector3(0, 2.05f, 2.14f);
+        panel.Transform.LocalScale = new Vector3(1.6f, 0.4f, 1);
+        var text = TextRenderer.Render(PanelText, new TextStyle
+        {
+            FontSize = 44,
+            Bold = true,
+            Color = Color.White,
+            Background = new Color(0.7f, 0.08f, 0.06f),
+            Alignment = TextAlignment.Center,
+            CenterVertically = true,
+        }, 1024, 256);
+        panel.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
+        panel.AddComponent<MeshRenderer>(r => r.Material = new Material("Panel", Color.White, "Unlit") { MainTexture = text });
+
+        var glass = scene.CreateObject("Glass");
+        glass.Transform.Position = new Vector3(0.95f, 1.25f, 1.0f);
+        glass.Transform.Rotation = Rotations.FromEuler(0, -35, 0);
+        glass.Transform.LocalScale = new Vector3(0.7f, 0.9f, 1);
+        glass.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
+        glass.AddComponent<MeshRenderer>(r => r.Material = new Material("Glass", new Color(0.55f, 0.8f, 1f, 0.35f), "Unlit"));
+
+        var fire = scene.CreateObject("Fire");
+        fire.Transform.Position = new Vector3(1.35f, 0.05f, 1.45f);
+        fire.AddComponent<ParticleSystem>(p =>
+        {
+            p.EmissionRate = 90;
+            p.StartSize = 0.32f;
+            p.ShapeRadius = 0.16f;
+            p.StartSpeed = 0.75f;
+        });
+        fire.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.55f, 0.2f); l.Intensity = 1.2f; l.Range = 2.5f; });
+        var smoke = scene.CreateObject("Smoke", fire);
+        smoke.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        smoke.AddComponent<ParticleSystem>(p =>
+        {
+            p.Seed = 7;
+            p.EmissionRate = 12;
+            p.StartLifetime = 3f;
+            p.StartSize = 0.35f;
+            p.EndSizeFactor = 2.2f;
+            p.StartSpeed = 0.35f;
+            p.StartColor = new Color(0.25f, 0.24f, 0.23f, 0.55f);
+            p.EndColor = new Color(0.4f, 0.4f, 0.4f, 0f);
+            p.Material = new Material("Smoke", Color.White, "Particles/Alpha Blended");
+        });
+
+        var speaker = scene.CreateObject("Speaker");
+        speaker.AddComponent<AudioSource>();
+        speaker.AddComponent<DemoTone>();
+
+        // A second camera watching the table from the side, shown in the corner: rendering to a texture and an overlay.
+        var preview = new RenderTexture(320, 180) { Name = "Preview" };
+        var watcher = scene.CreateObject("PreviewCamera");
+        watcher.Transform.Position = new Vector3(-1.6f, 1.7f, -0.2f);
+        watcher.Transform.Rotation = Rotations.FromEuler(20, 55, 0);
+        watcher.AddComponent<Camera>(c => { c.TargetTexture = preview; c.BackgroundColor = new Color(0.1f, 0.1f, 0.12f); });
+        var overlay = scene.CreateObject("PreviewImage");
+        overlay.AddComponent<RawImage>(i => { i.Texture = preview; i.Anchor = ScreenAnchor.TopRight; i.Offset = new Vector2(-12, -12); i.Color = new Color(1, 1, 1, 0.85f); });
+
+        var status = scene.CreateObject("Status");
+        status.AddComponent<UIText>(t =>
+        {
+            t.Text = "Demo: stiskněte červené tlačítko";
+            t.Anchor = ScreenAnchor.TopLeft;
+            t.Offset = new Vector2(12, -12);
+            t.Style = new TextStyle { FontSize = 20, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
+        });
+
+        // A dark veil just in front of the eye that clears in the first second, as the training's fades do.
+        var veil = scene.CreateObject("Veil", rig.CenterEyeAnchor.SceneObject);
+        veil.Transform.LocalPosition = new Vector3(0, 0, 0.1f);
+        veil.Transform.LocalScale = new Vector3(0.4f, 0.3f, 1);
+        veil.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
+        veil.AddComponent<MeshRenderer>(r => r.Material = new Material("Veil", new Color(0, 0, 0, 0.9f), "Unlit"));
+        veil.AddComponent<DemoVeil>();
+        DemoStreaming.Add(scene);
     }
 
     private static void Solid(SceneObject o, PrimitiveType shape, Color color)

@@ -13,7 +13,12 @@ public static class AppScenes
         world.Scenes.Register(StartScene.Definition);
         world.Scenes.Register(TrainingScene.Definition);
         world.Scenes.Register(DemoScene.Definition);
+        world.Scenes.Register(ObserverScene.Definition);
     }
+
+    /// <summary>The first scene for the command line: <c>--scene</c> if given, else the observer for <c>observe</c>, else scene 0.</summary>
+    public static void LoadFirst(World world, AppOptions options) =>
+        LoadFirst(world, options.Scene ?? (options.Mode == "observe" ? ObserverScene.Name : null));
 
     /// <summary>Loads the scene named by <c>--scene</c> (a build index or a name), or the first one.</summary>
     public static void LoadFirst(World world, string? scene)

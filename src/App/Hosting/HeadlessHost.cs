@@ -14,6 +14,7 @@ public static class HeadlessHost
     {
         using var session = Session.Create(options, WorldOptions.Simulated(options.Fps));
         var world = session.World;
+        world.AddRenderer(world.Graphics);
         var wall = Stopwatch.StartNew();
         var step = 1.0 / options.Fps;
         while (true)

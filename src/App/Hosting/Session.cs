@@ -78,10 +78,46 @@ public sealed class Session : IDisposable
             player = new AutomationPlayer(script);
             world.AddInputSource(player);
         }
+        NetworkHosting.Register(world, options);
+        AttachSound(world, options);
         AppScenes.Register(world);
-        AppScenes.LoadFirst(world, options.Scene);
+        AppScenes.LoadFirst(world, options);
         return new Session(options, world, player, trace);
     }
+
+    /// <summary>Sets up what the command line asks of the sound: a WAV of the final mix, a sound file as the microphone.</summary>
+    private static void AttachSound(World world, AppOptions options)
+    {
+        if (options.MicFilePath is { } mic)
+        {
+            AudioClip sound;
+            try
+            {
+                sound = WavFile.Read(mic);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                world.Shutdown();
+                throw new BadInputException($"cannot use '{mic}' as the microphone: {ex.Message}");
+            }
+            world.Audio.Microphone.AddVirtualDevice(VirtualMicrophoneName(mic), sound);
+        }
+        if (options.AudioOutPath is { } wav)
+        {
+            try
+            {
+                world.Audio.RecordTo(wav);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                world.Shutdown();
+                throw new BadInputException($"cannot write the sound to '{wav}': {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>The device name under which <c>--mic-file</c> appears among the microphones.</summary>
+    public static string VirtualMicrophoneName(string path) => $"Virtual microphone ({Path.GetFileName(path)})";
 
     /// <summary>The run is over: quit asked for, or the time given by <c>--seconds</c> has passed.</summary>
     public bool IsOver(double elapsed) =>

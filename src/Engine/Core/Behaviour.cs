@@ -110,6 +110,17 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>
+    /// Called on behaviours of a camera's object after the camera has rendered, with its image in
+    /// <paramref name="source"/>. The behaviour must draw into <paramref name="destination"/> (the
+    /// camera's target texture, the next hook's input, or null for the window), usually with
+    /// <c>World.Graphics.Blit(source, destination)</c> to pass the image on unchanged. Only
+    /// behaviours that override it make the camera render through a temporary image.
+    /// </summary>
+    protected internal virtual void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+    }
+
     internal void AddRun(SequenceRun run) => (_runs ??= []).Add(run);
 
     internal void RemoveRun(SequenceRun run) => _runs?.Remove(run);

@@ -30,6 +30,8 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);
         Headset = new HeadsetState();
+        Graphics = new Graphics(this);
+        Audio = new AudioSystem(this);
         Log.AddListener(entry =>
         {
             if (Trace.IsEnabled)
@@ -55,6 +57,12 @@ public sealed class World : IDisposable
 
     /// <summary>What the (simulated) headset reports: head pose and per-hand tracking and pose.</summary>
     public HeadsetState Headset { get; }
+
+    /// <summary>Cameras, renderers and image operations; draws nothing until a host gives it a window.</summary>
+    public Graphics Graphics { get; }
+
+    /// <summary>The mixer, its listeners and output, and the microphones.</summary>
+    public AudioSystem Audio { get; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -92,8 +100,9 @@ public sealed class World : IDisposable
     /// 3. physics step (bodies move, then trigger exit / enter / stay calls);
     /// 4. start the behaviours that have not started; 5. per-frame step of every enabled behaviour;
     /// 6. resume sequences whose wait is over; 7. advance animation controllers;
-    /// 8. late per-frame step; 9. render cameras and post-render hooks;
-    /// 10. resume end-of-frame sequences; 11. destroy the objects marked for destruction.
+    /// 8. late per-frame step; 9. render cameras and post-render hooks; 10. audio: sources that
+    /// changed are handed to the mixer (and, without an audio thread, this frame's sound is mixed);
+    /// 11. resume end-of-frame sequences; 12. destroy the objects marked for destruction.
     /// </summary>
     public void Step()
     {
@@ -132,6 +141,7 @@ public sealed class World : IDisposable
         {
             Guarded(renderer, static (r, w) => ((IFrameRenderer)r).Render(w));
         }
+        Audio.EndFrame(Clock.UnscaledDeltaTime);
         Sequences.ResumeEndOfFrame();
         DestroyPending();
         Lifecycle.Compact();
@@ -305,6 +315,8 @@ public sealed class World : IDisposable
         }
         Sequences.StopAll();
         Physics.Dispose();
+        Audio.Shutdown();
+        Graphics.Shutdown();
         Application.IsPlaying = false;
     }
 

@@ -18,4 +18,8 @@ public abstract class Renderer : Behaviour
             }
         }
     }
+
+    internal override void OnAddedToWorld() => World.Graphics.Add(this);
+
+    internal override void OnRemovedFromWorld() => World.Graphics.Remove(this);
 }

@@ -19,7 +19,7 @@ public sealed class SceneToggleTests
     }
 
     private AudioSource Sound(string name) =>
-        Object(name).AddComponent<AudioSource>(s => s.Clip = new AudioClip(name, new float[4800], 1, 48000));
+        Object(name).AddComponent<AudioSource>(s => s.Clip = new AudioClip(name, new float[48000 * 20], 1, 48000));
 
     private int Plays(string source) => _trace.Of("sound").Count(e => e.Text("object") == source && e.Text("action") == "play");
 
@@ -147,7 +147,7 @@ public sealed class SceneToggleTests
         var rig = HeadsetRig.Build(_world.Scenes.ActiveScene);
         var door = Object("Door");
         var animator = door.AddComponent<Animator>(a => a.Controller = new AnimatorController("Door").AddFloat(AnimaceDelay.SpeedParameter, 1));
-        var creak = door.AddComponent<AudioSource>(s => s.Clip = new AudioClip("Creak", new float[4800], 1, 48000));
+        var creak = door.AddComponent<AudioSource>(s => s.Clip = new AudioClip("Creak", new float[48000 * 20], 1, 48000));
         var renderCam = Object("RenderCam", active: false);
         _world.Step();
 

@@ -18,7 +18,7 @@ public sealed class CallPointTests : IDisposable
         {
             var point = scene.CreateObject("CallPoint").AddComponent<CorutinaHlasicPozaru>();
             Stage.Fill(scene, point, hidden: ["hlasicPozaru", "DisplejMenu", "TlacitkaMenu", "TypPozaruS"]);
-            _phone = scene.CreateObject("Volani").AddComponent<AudioSource>(s => s.Clip = new AudioClip("Call", new float[4800], 1, 48000));
+            _phone = scene.CreateObject("Volani").AddComponent<AudioSource>(s => s.Clip = new AudioClip("Call", new float[48000 * 20], 1, 48000));
             _call = scene.CreateObject("Call").AddComponent<VolaniHasici>(c => c.Volani = _phone);
             Stage.Fill(scene, _call, hidden: ["TlacitkoKRecepci", "AvatarOn"]);
             Stage.Animate(_call.Dvere2!);

@@ -1,0 +1,4 @@
+using BenchmarkDotNet.Running;
+
+// Needs an X display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/App.Bench/FireDrill.App.Bench.csproj
+BenchmarkSwitcher.FromAssembly(typeof(FireDrill.App.Bench.WindowBenchmark).Assembly).Run(args);

@@ -1,0 +1,25 @@
+using Raylib_cs;
+
+namespace FireDrill.App.Desktop;
+
+/// <summary>
+/// The keys and buttons of the desktop stand-in. None clashes with the training's own keyboard
+/// aid (Space and A open and close a door).
+/// </summary>
+public static class DesktopControls
+{
+    public const MouseButton Look = MouseButton.Right;
+    public const MouseButton Poke = MouseButton.Left;
+    public const KeyboardKey Pinch = KeyboardKey.E;
+    public const KeyboardKey SwitchHand = KeyboardKey.Q;
+    public const KeyboardKey ToggleTracking = KeyboardKey.T;
+
+    /// <summary>Degrees of head turn per pixel of mouse movement while looking.</summary>
+    public const float LookDegreesPerPixel = 0.2f;
+
+    /// <summary>Degrees per second that the arrow keys turn the head.</summary>
+    public const float ArrowTurnSpeed = 90f;
+
+    public static string HelpLine(Engine.Handedness hand, bool tracked) =>
+        $"right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({(hand == Engine.Handedness.Right ? "right" : "left")})   ·   T: hand tracking ({(tracked ? "on" : "off")})   ·   Esc: quit";
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using FireDrill.Engine;
+
+namespace FireDrill.App.Desktop;
+
+/// <summary>
+/// Mouse and keyboard standing in for the headset. The head turns with the look input. The working
+/// hand's index fingertip follows the pointer: along the ray from the eye through the pointer it
+/// hovers <see cref="HoverGap"/> in front of the first surface within <see cref="ArmReach"/>, or at
+/// arm's reach when nothing is that near; poking pushes it <see cref="PokeDepth"/> into that surface,
+/// so the touch goes through the physics as a real fingertip's would. The rig's own colliders do
+/// not stop the ray. Small spheres show where the fingertips are.
+/// </summary>
+public sealed class DesktopHeadset
+{
+    /// <summary>How far from the eye a fingertip reaches, in metres: a stretched arm and a little lean, since a desktop trainee cannot step closer.</summary>
+    public const float ArmReach = 0.9f;
+
+    public const float HoverGap = 0.03f;
+
+    public const float PokeDepth = 0.03f;
+
+    /// <summary>Nearest a fingertip comes to the eye.</summary>
+    public const float MinimumReach = 0.15f;
+
+    public const string MarkerName = "DesktopFingertip";
+
+    private bool _handDriven;
+
+    /// <param name="takeHandAtOnce">Drive the fingertip from the first frame; otherwise only once the pointer moves (a script keeps the hand until then).</param>
+    public DesktopHeadset(bool takeHandAtOnce) => _handDriven = takeHandAtOnce;
+
+    public Handedness WorkingHand { get; private set; } = Handedness.Right;
+
+    /// <summary>The fingertip is inside the surface because of a poke.</summary>
+    public bool IsPoking { get; private set; }
+
+    public void Update(World world, in PointerFrame input)
+    {
+        var headset = world.Headset;
+        headset.Yaw = Wrap(headset.Yaw + input.Look.X);
+        headset.Pitch = Math.Clamp(headset.Pitch + input.Look.Y, -85f, 85f);
+
+        if (input.SwitchHand)
+        {
+            var old = headset.Hand(WorkingHand);
+            old.IndexTipTarget = null;
+            old.IsPinching = false;
+            WorkingHand = WorkingHand == Handedness.Right ? Handedness.Left : Handedness.Right;
+        }
+        var hand = headset.Hand(WorkingHand);
+        if (input.ToggleTracking)
+        {
+            hand.IsTracked = !hand.IsTracked;
+        }
+        hand.IsPinching = input.Pinch;
+        _handDriven |= input.PointerMoved || input.Poke;
+
+        if (headset.ActiveRig is not { } rig)
+        {
+            return;
+        }
+        EnsureMarkers(rig);
+        if (!_handDriven || !hand.IsTracked || rig.CenterEyeAnchor.SceneObject.GetComponent<Camera>() is not { } camera)
+        {
+            IsPoking = false;
+            return;
+        }
+        // This frame's eye pose: the rig applies the head pose after input, so it is worked out here.
+        var space = rig.TrackingSpace;
+        var eye = space.TransformPoint(headset.HeadPosition);
+        var ray = camera.ScreenPointToRay(input.Pointer, eye, space.Rotation * headset.HeadRotation);
+        var surface = FirstSurface(world, rig, ray, ArmReach + PokeDepth);
+        float distance;
+        if (input.Poke)
+        {
+            distance = (surface ?? ArmReach) + PokeDepth;
+        }
+        else
+        {
+            distance = surface is { } s ? Math.Min(s - HoverGap, ArmReach) : ArmReach;
+        }
+        IsPoking = input.Poke && surface is not null;
+        hand.IndexTipTarget = ray.GetPoint(Math.Max(MinimumReach, distance));
+    }
+
+    /// <summary>Distance to the first collider along the ray that is not part of the rig.</summary>
+    private static float? FirstSurface(World world, CameraRig rig, Ray ray, float maxDistance)
+    {
+        var travelled = 0f;
+        var origin = ray.Origin;
+        for (var i = 0; i < 8; i++)
+        {
+            if (!world.Physics.Raycast(origin, ray.Direction, out var hit, maxDistance - travelled))
+            {
+                return null;
+            }
+            if (!hit.Transform.IsChildOf(rig.Transform))
+            {
+                return travelled + hit.Distance;
+            }
+            // A fingertip or palm of our own: look past it.
+            const float step = 0.005f;
+            travelled += hit.Distance + step;
+            origin = ray.GetPoint(travelled);
+        }
+        return null;
+    }
+
+    private static void EnsureMarkers(CameraRig rig)
+    {
+        foreach (var hand in new[] { rig.RightHand, rig.LeftHand })
+        {
+            var tip = hand.IndexTip;
+            if (tip.Find(MarkerName) is not null)
+            {
+                continue;
+            }
+            var marker = rig.World.CreateObject(MarkerName, tip.SceneObject);
+            marker.Transform.LocalPosition = Vector3.Zero;
+            marker.Transform.LocalScale = new Vector3(0.018f);
+            marker.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Sphere));
+            var color = hand.Side == Handedness.Right ? new Color(1f, 0.85f, 0.3f) : new Color(0.35f, 0.85f, 1f);
+            marker.AddComponent<MeshRenderer>(r => r.Material = new Material("Fingertip", color, "Unlit"));
+        }
+    }
+
+    private static float Wrap(float degrees) => ((degrees % 360f) + 360f) % 360f;
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using FireDrill.Engine;
+using Raylib_cs;
+using Key = FireDrill.Engine.Key;
+
+namespace FireDrill.App.Desktop;
+
+/// <summary>
+/// Reads the window's keyboard and mouse (as polled at the end of the previous frame) into the
+/// world's input state and drives the desktop headset with them.
+/// </summary>
+public sealed class DesktopInput(DesktopHeadset headset) : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+
+    private Vector2 _lastPointer = new(float.NaN);
+
+    public DesktopHeadset Headset => headset;
+
+    public void Update(World world)
+    {
+        var input = world.Input;
+        foreach (var (key, raylib) in s_keys)
+        {
+            input.SetKey(key, Raylib.IsKeyDown(raylib));
+        }
+        input.SetMouseButton(Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(Engine.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        var height = Raylib.GetRenderHeight();
+        var raw = Raylib.GetMousePosition();
+        // The engine counts pixels from the bottom-left corner; the window from the top-left.
+        var pointer = new Vector2(raw.X, height - raw.Y);
+        input.MousePosition = pointer;
+        var delta = Raylib.GetMouseDelta();
+        input.MouseDelta = new Vector2(delta.X, -delta.Y);
+        input.MouseScroll = Raylib.GetMouseWheelMove();
+
+        var look = Vector2.Zero;
+        if (Raylib.IsMouseButtonDown(DesktopControls.Look))
+        {
+            look += delta * DesktopControls.LookDegreesPerPixel;
+        }
+        var turn = DesktopControls.ArrowTurnSpeed * world.Clock.UnscaledDeltaTime;
+        look += new Vector2(
+            (Raylib.IsKeyDown(KeyboardKey.Right) ? turn : 0) - (Raylib.IsKeyDown(KeyboardKey.Left) ? turn : 0),
+            (Raylib.IsKeyDown(KeyboardKey.Down) ? turn : 0) - (Raylib.IsKeyDown(KeyboardKey.Up) ? turn : 0));
+        var moved = !float.IsNaN(_lastPointer.X) && pointer != _lastPointer;
+        _lastPointer = pointer;
+        headset.Update(world, new PointerFrame(
+            pointer,
+            moved,
+            look,
+            Raylib.IsMouseButtonDown(DesktopControls.Poke),
+            Raylib.IsKeyDown(DesktopControls.Pinch),
+            Raylib.IsKeyPressed(DesktopControls.SwitchHand),
+            Raylib.IsKeyPressed(DesktopControls.ToggleTracking)));
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            var name = key switch
+            {
+                Key.None => null,
+                >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)) switch
+                {
+                    0 => "Zero", 1 => "One", 2 => "Two", 3 => "Three", 4 => "Four",
+                    5 => "Five", 6 => "Six", 7 => "Seven", 8 => "Eight", _ => "Nine",
+                },
+                _ => key.ToString(),
+            };
+            if (name is not null && Enum.TryParse<KeyboardKey>(name, out var raylib))
+            {
+                map.Add((key, raylib));
+            }
+        }
+        return [.. map];
+    }
+}

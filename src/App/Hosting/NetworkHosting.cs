@@ -1,0 +1,21 @@
+using Brisa.Network;
+using FireDrill.Engine;
+
+namespace FireDrill.App;
+
+/// <summary>
+/// Hands the command line's network options to every network manager of the world. Unless --lan is
+/// given, broadcasts go to the loopback network only, so a run never reaches beyond this machine.
+/// </summary>
+public static class NetworkHosting
+{
+    public static void Register(World world, AppOptions options) => world.Service(_ => Overrides(options));
+
+    public static NetworkOverrides Overrides(AppOptions options) => new()
+    {
+        BroadcastAddress = options.Lan ? null : NetworkAddresses.LoopbackBroadcast,
+        ServerListenPort = options.ServerPort,
+        ClientListenPort = options.ClientPort,
+        ServerIP = options.ServerIp,
+    };
+}

@@ -1,0 +1,32 @@
+namespace Brisa.Network;
+
+/// <summary>The client role's settings, edited in the scene; the manager copies them into its <see cref="DravClient"/>.</summary>
+public sealed class DravClientSettings
+{
+    /// <summary>UDP port on which clients listen.</summary>
+    public int ClientListenPort = 3334;
+
+    /// <summary>Send from a per-frame timed sequence instead of a sender thread.</summary>
+    public bool UseMainThreadSender = true;
+
+    /// <summary>Broadcast datagrams instead of addressing the server.</summary>
+    public bool ForceBroadcast;
+
+    /// <summary>Learn the server's address from its announcements.</summary>
+    public bool AutoNetworkDiscovery = true;
+
+    /// <summary>Server address used when discovery is off.</summary>
+    public string ServerIP = "";
+
+    /// <summary>Mirror: the client currently hears its server.</summary>
+    public bool IsConnected;
+
+    /// <summary>Where discovery handshakes and forced broadcasts go (on the server port).</summary>
+    public string BroadcastAddress = NetworkAddresses.Broadcast;
+
+    /// <summary>
+    /// Local address the client's sockets bind to; <see cref="NetworkAddresses.Any"/> listens on every
+    /// interface (and so hears broadcasts). A specific address lets several clients share one host.
+    /// </summary>
+    public string BindAddress = NetworkAddresses.Any;
+}

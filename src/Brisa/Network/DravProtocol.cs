@@ -1,0 +1,7 @@
+namespace Brisa.Network;
+
+public enum DravProtocol
+{
+    UDP = 0,
+    TCP = 1,
+}

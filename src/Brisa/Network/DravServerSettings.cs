@@ -1,0 +1,20 @@
+namespace Brisa.Network;
+
+/// <summary>The server role's settings, edited in the scene; the manager copies them into its <see cref="DravServer"/>.</summary>
+public sealed class DravServerSettings
+{
+    /// <summary>UDP port on which the server listens.</summary>
+    public int ServerListenPort = 3333;
+
+    /// <summary>Receive through an asynchronous receive callback instead of a receiver thread.</summary>
+    public bool UseAsyncListener;
+
+    /// <summary>Send from a per-frame timed sequence instead of a sender thread.</summary>
+    public bool UseMainThreadSender = true;
+
+    /// <summary>Mirror: number of registered clients, written by the manager every frame.</summary>
+    public int ConnectionCount;
+
+    /// <summary>Where the server's announcements go (on the client port).</summary>
+    public string BroadcastAddress = NetworkAddresses.Broadcast;
+}

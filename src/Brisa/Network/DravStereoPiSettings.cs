@@ -1,0 +1,14 @@
+namespace Brisa.Network;
+
+/// <summary>The StereoPi role's settings, edited in the scene.</summary>
+public sealed class DravStereoPiSettings
+{
+    /// <summary>Transport used towards the camera board.</summary>
+    public DravProtocol StereoPiProtocol = DravProtocol.UDP;
+
+    /// <summary>Port on which the StereoPi role listens.</summary>
+    public int ClientListenPort = 3001;
+
+    /// <summary>Mirror: the StereoPi role receives data.</summary>
+    public bool IsConnected;
+}

@@ -1,0 +1,141 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Brisa.Network;
+
+/// <summary>A received datagram and its sender's dotted address; the span is valid only during the call.</summary>
+internal delegate void DatagramHandler(string source, ReadOnlySpan<byte> datagram);
+
+/// <summary>
+/// A role's listening socket and the ways of reading it: a blocking loop on a worker, or
+/// asynchronous receives that re-arm themselves. The socket is made on first use and again after any
+/// failure; no datagram and no socket failure escapes from here. One lock guards making and closing
+/// the socket, and a run that has ended never gets a fresh socket that nobody would close.
+/// </summary>
+internal sealed class UdpListener(Func<Socket> create)
+{
+    /// <summary>Pause after the socket could not be made (port taken, no permission), so a lasting failure does not spin.</summary>
+    private const int RetryAfterBindFailureMs = 100;
+
+    private readonly object _lock = new();
+    private Socket? _socket;
+
+    public bool HasSocket => Volatile.Read(ref _socket) is not null;
+
+    /// <summary>Receives until <paramref name="running"/> turns false, handing each datagram on; a receive failure (a timeout too) drops the socket.</summary>
+    public void Loop(Func<bool> running, DatagramHandler onDatagram)
+    {
+        var buffer = GC.AllocateUninitializedArray<byte>(UdpSockets.MaxDatagramBytes);
+        var source = new SocketAddress(AddressFamily.InterNetwork);
+        var names = new SourceAddressNames();
+        while (running())
+        {
+            if (Open(running) is not { } socket)
+            {
+                if (running())
+                {
+                    Thread.Sleep(RetryAfterBindFailureMs);
+                }
+                continue;
+            }
+            int received;
+            try
+            {
+                received = socket.ReceiveFrom(buffer, SocketFlags.None, source);
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                Forget(socket);
+                continue;
+            }
+            onDatagram(names.NameOf(source), buffer.AsSpan(0, received));
+        }
+    }
+
+    /// <summary>
+    /// Arms an asynchronous receive whose completion hands the datagram on and arms the next. A
+    /// receive that ends because the socket was closed ends receiving quietly; when arming fails, the
+    /// socket is replaced by a new one that nobody reads until the next start.
+    /// </summary>
+    public void StartAsync(Func<bool> running, DatagramHandler onDatagram)
+    {
+        if (Open(running) is { } socket)
+        {
+            _ = ReceiveAsync(socket, running, onDatagram);
+        }
+    }
+
+    /// <summary>Closes the socket, which also ends a blocked or pending receive; the failure, if closing fails.</summary>
+    public Exception? Close()
+    {
+        lock (_lock)
+        {
+            return UdpSockets.Close(ref _socket);
+        }
+    }
+
+    private async Task ReceiveAsync(Socket socket, Func<bool> running, DatagramHandler onDatagram)
+    {
+        var buffer = GC.AllocateUninitializedArray<byte>(UdpSockets.MaxDatagramBytes);
+        var source = new SocketAddress(AddressFamily.InterNetwork);
+        var names = new SourceAddressNames();
+        while (running())
+        {
+            int received;
+            try
+            {
+                received = await socket.ReceiveFromAsync(buffer, SocketFlags.None, source).ConfigureAwait(false);
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.OperationAborted or SocketError.Interrupted)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                Forget(socket);
+                Open(running);
+                return;
+            }
+            onDatagram(names.NameOf(source), buffer.AsSpan(0, received));
+        }
+    }
+
+    /// <summary>The socket, made if there is none; null once the run is over or while it cannot be made.</summary>
+    private Socket? Open(Func<bool> running)
+    {
+        lock (_lock)
+        {
+            if (!running())
+            {
+                return null;
+            }
+            try
+            {
+                return _socket ??= create();
+            }
+            catch (Exception ex) when (ex is SocketException or ArgumentException)
+            {
+                return null;
+            }
+        }
+    }
+
+    private void Forget(Socket socket)
+    {
+        lock (_lock)
+        {
+            if (_socket == socket)
+            {
+                UdpSockets.Close(ref _socket);
+            }
+            else
+            {
+                socket.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Brisa.Network;
+
+/// <summary>How the roles make and drop their UDP sockets (IPv4 only).</summary>
+internal static class UdpSockets
+{
+    /// <summary>
+    /// Receive buffer every listening socket asks for. The platform default (212,992 bytes here) holds
+    /// only about 12 datagrams of 8 KB, so one 30-datagram sender pass overflows an observer that is
+    /// busy for a frame; 1 MB holds about 126.
+    /// </summary>
+    public const int ReceiveBufferBytes = 1 << 20;
+
+    /// <summary>Largest UDP payload over IPv4; a receive buffer of this size never truncates.</summary>
+    public const int MaxDatagramBytes = 65_507;
+
+    /// <summary>A socket bound to <paramref name="bind"/>:<paramref name="port"/> for receiving.</summary>
+    public static Socket Listener(IPAddress bind, int port, bool reuseAddress, bool broadcast, int receiveTimeoutMs)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            if (reuseAddress)
+            {
+                socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            }
+            socket.EnableBroadcast = broadcast;
+            socket.ReceiveBufferSize = ReceiveBufferBytes;
+            socket.ReceiveTimeout = receiveTimeoutMs;
+            socket.Bind(new IPEndPoint(bind, port));
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A sending socket with broadcast permission; the platform picks its port (and its address, unless <paramref name="bind"/> names one).</summary>
+    public static Socket Sender(IPAddress bind, int sendTimeoutMs)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            socket.EnableBroadcast = true;
+            socket.SendTimeout = sendTimeoutMs;
+            if (!bind.Equals(IPAddress.Any))
+            {
+                socket.Bind(new IPEndPoint(bind, 0));
+            }
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A socket connected to one peer, so each send needs no destination.</summary>
+    public static Socket Connected(IPAddress address, int port, int sendTimeoutMs)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            socket.SendTimeout = sendTimeoutMs;
+            socket.Connect(new IPEndPoint(address, port));
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Takes the socket out of <paramref name="slot"/> and closes it; the failure, if closing fails.</summary>
+    public static Exception? Close(ref Socket? slot)
+    {
+        var socket = Interlocked.Exchange(ref slot, null);
+        try
+        {
+            socket?.Dispose();
+            return null;
+        }
+        catch (Exception ex)
+        {
+            return ex;
+        }
+    }
+
+    /// <summary>The serialised endpoint for sending with <c>SendTo(span, flags, SocketAddress)</c>, which allocates nothing per send.</summary>
+    public static SocketAddress? Destination(string address, int port)
+    {
+        Span<byte> bytes = stackalloc byte[Datagram.AddressLength];
+        return Datagram.TryParseAddress(address, bytes) && port is >= 0 and <= IPEndPoint.MaxPort
+            ? new IPEndPoint(new IPAddress(bytes), port).Serialize()
+            : null;
+    }
+
+    public static IPAddress BindAddress(string text) =>
+        IPAddress.TryParse(text, out var address) && address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Any;
+}

@@ -1,0 +1,9 @@
+namespace FireDrill.Engine;
+
+/// <summary>The time a real-time sink keeps pace with; tests give it a clock that jumps.</summary>
+internal interface IPacingClock
+{
+    TimeSpan Elapsed { get; }
+
+    void SleepUntil(TimeSpan time, CancellationToken stop);
+}

@@ -1,0 +1,110 @@
+namespace FireDrill.Engine;
+
+/// <summary>The GLSL 330 programs of the built-in shaders. One vertex program serves them all.</summary>
+internal static class GlShaderSources
+{
+    public const string Vertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec3 vertexNormal;
+        layout(location = 2) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
+        uniform float _PointSize;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_PointSize = _PointSize;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Inputs = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+
+        """;
+
+    /// <summary>Diffuse and a soft highlight from up to four lights (w = 0: direction towards the light; w = 1: position), plus ambient.</summary>
+    public const string Lit = Inputs + """
+        uniform vec3 ambient;
+        uniform vec3 viewPosition;
+        uniform int lightCount;
+        uniform vec4 lightVector[4];
+        uniform vec4 lightColor[4];
+        void main()
+        {
+            vec4 base = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPosition - fragPosition);
+            vec3 light = ambient;
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 l;
+                float fade = 1.0;
+                if (lightVector[i].w == 0.0)
+                {
+                    l = normalize(lightVector[i].xyz);
+                }
+                else
+                {
+                    vec3 d = lightVector[i].xyz - fragPosition;
+                    float dist = length(d);
+                    l = d / max(dist, 1e-4);
+                    fade = clamp(1.0 - dist / lightColor[i].a, 0.0, 1.0);
+                    fade *= fade;
+                }
+                float diffuse = max(dot(n, l), 0.0);
+                float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.2;
+                light += lightColor[i].rgb * (diffuse + highlight) * fade;
+            }
+            finalColor = vec4(base.rgb * light, base.a);
+        }
+        """;
+
+    public const string Unlit = Inputs + """
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+        }
+        """;
+
+    public const string ColorAdjustment = Inputs + """
+        uniform float _Brightness;
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            finalColor = vec4(c.rgb * _Brightness, c.a);
+        }
+        """;
+
+    /// <summary>A soft disc over the billboard: full in the middle, nothing at the rim.</summary>
+    public const string Particles = Inputs + """
+        void main()
+        {
+            float r = length(fragTexCoord * 2.0 - 1.0);
+            float a = clamp(1.0 - r, 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb * _Color.rgb, fragColor.a * _Color.a * a * a);
+        }
+        """;
+
+    /// <summary>A registered shader's fragment program with the common inputs in front when it has no version line of its own.</summary>
+    public static string Custom(string fragment) =>
+        fragment.TrimStart().StartsWith("#version", StringComparison.Ordinal) ? fragment : Inputs + fragment;
+}

@@ -1,0 +1,87 @@
+namespace FireDrill.Engine;
+
+/// <summary>
+/// A shader, found by name. The names the engine knows: "Standard" (lit), "Unlit", "Unlit/Color",
+/// "Unlit/Texture", "Unlit/Transparent", "UI/Default", "Sprites/Default", "Particles/Additive",
+/// "Particles/Alpha Blended", "Hidden/BlitCopy" and "Hidden/BrisaColorAdjustment" (multiplies the
+/// colour of its input by the float "_Brightness", alpha untouched). Further shaders are registered
+/// with a GLSL fragment program by <see cref="Register"/>. A material's float properties reach the
+/// program as uniforms of the same name.
+/// </summary>
+public sealed class Shader
+{
+    public const string ColorAdjustmentName = "Hidden/BrisaColorAdjustment";
+    public const string BlitCopyName = "Hidden/BlitCopy";
+    public const string BrightnessProperty = "_Brightness";
+
+    private static readonly Lock s_lock = new();
+    private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal)
+    {
+        ["Standard"] = new("Standard", ShaderKind.Lit, transparent: false),
+        ["Unlit"] = new("Unlit", ShaderKind.Unlit, transparent: false),
+        ["Unlit/Color"] = new("Unlit/Color", ShaderKind.Unlit, transparent: false),
+        ["Unlit/Texture"] = new("Unlit/Texture", ShaderKind.Unlit, transparent: false),
+        ["Unlit/Transparent"] = new("Unlit/Transparent", ShaderKind.Unlit, transparent: true),
+        ["UI/Default"] = new("UI/Default", ShaderKind.Unlit, transparent: true),
+        ["Sprites/Default"] = new("Sprites/Default", ShaderKind.Unlit, transparent: true),
+        ["Particles/Additive"] = new("Particles/Additive", ShaderKind.ParticlesAdditive, transparent: true),
+        ["Particles/Alpha Blended"] = new("Particles/Alpha Blended", ShaderKind.ParticlesAlpha, transparent: true),
+        [BlitCopyName] = new(BlitCopyName, ShaderKind.Unlit, transparent: false),
+        [ColorAdjustmentName] = new(ColorAdjustmentName, ShaderKind.ColorAdjustment, transparent: false),
+    };
+
+    private Shader(string name, ShaderKind kind, bool transparent, string? fragmentSource = null)
+    {
+        Name = name;
+        Kind = kind;
+        IsTransparent = transparent;
+        FragmentSource = fragmentSource;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Draws blended over what is behind it, after the opaque objects, whatever the material's alpha.</summary>
+    public bool IsTransparent { get; }
+
+    internal ShaderKind Kind { get; }
+
+    /// <summary>GLSL 330 fragment program of a registered shader (see <see cref="Register"/>).</summary>
+    internal string? FragmentSource { get; }
+
+    /// <summary>The shader of that name, or null when the engine knows none.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (s_lock)
+        {
+            return s_shaders.GetValueOrDefault(name);
+        }
+    }
+
+    /// <summary>
+    /// Registers a shader written as a GLSL 330 fragment program. It receives <c>in vec2 fragTexCoord</c>,
+    /// <c>in vec4 fragColor</c> (vertex colour), <c>in vec3 fragNormal</c> and <c>in vec3 fragPosition</c>
+    /// (world space), the uniforms <c>sampler2D _MainTex</c> and <c>vec4 _Color</c>, one
+    /// <c>uniform float</c> per material float property and global float, and writes
+    /// <c>out vec4 finalColor</c>. Headless, such a shader blits as a plain copy.
+    /// </summary>
+    public static Shader Register(string name, string fragmentSource, bool transparent = false)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
+        var shader = new Shader(name, ShaderKind.Custom, transparent, fragmentSource);
+        lock (s_lock)
+        {
+            if (s_shaders.TryGetValue(name, out var existing) && existing.Kind != ShaderKind.Custom)
+            {
+                throw new ArgumentException($"'{name}' is a built-in shader", nameof(name));
+            }
+            s_shaders[name] = shader;
+        }
+        return shader;
+    }
+
+    /// <summary>The shader of that name, or "Standard" for a name the engine does not know.</summary>
+    internal static Shader Resolve(string name) => Find(name) ?? Find("Standard")!;
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,8 @@
+namespace FireDrill.Engine;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

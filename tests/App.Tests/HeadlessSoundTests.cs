@@ -1,0 +1,45 @@
+using FireDrill.Engine;
+
+namespace FireDrill.App.Tests;
+
+public sealed class HeadlessSoundTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("firedrill-sound-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Audio_out_writes_the_demo_tone_as_a_WAV_of_the_run_length()
+    {
+        var wav = Path.Combine(_dir, "mix.wav");
+        Assert.Equal(0, HeadlessHost.Run(new AppOptions { Headless = true, Seconds = 2, AudioOutPath = wav, Quiet = true }));
+        var mix = WavFile.Read(wav);
+        Assert.Equal((48000, 2), (mix.Frequency, mix.Channels));
+        Assert.InRange(mix.Length, 1.99f, 2.05f);
+        var (crossings, last) = (0, 0);
+        for (var i = 0; i < mix.Data.Length; i += 2)
+        {
+            var sign = Math.Sign(mix.Data[i]);
+            if (sign != 0)
+            {
+                crossings += last != 0 && sign != last ? 1 : 0;
+                last = sign;
+            }
+        }
+        Assert.InRange(crossings / 2.0 / mix.Length, 430, 450);
+    }
+
+    [Fact]
+    public void A_mic_file_becomes_the_default_microphone_and_a_bad_one_is_refused_before_the_run()
+    {
+        var file = Path.Combine(_dir, "voice.wav");
+        WavFile.Write(file, new AudioClip("voice", new float[22050], 1, 22050));
+        using (var session = Session.Create(new AppOptions { Headless = true, MicFilePath = file, Quiet = true }, WorldOptions.Simulated(72)))
+        {
+            Assert.Equal(Session.VirtualMicrophoneName(file), session.World.Audio.Microphone.Devices[0]);
+        }
+        File.WriteAllText(file, "not a wave");
+        var ex = Assert.Throws<BadInputException>(() => Session.Create(new AppOptions { MicFilePath = file }, WorldOptions.Simulated(72)));
+        Assert.Contains("cannot use", ex.Message);
+    }
+}

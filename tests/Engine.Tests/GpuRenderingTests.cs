@@ -1,0 +1,90 @@
+using System.Numerics;
+using FireDrill.Engine;
+
+namespace FireDrill.Engine.Tests;
+
+/// <summary>The GL renderer, in a hidden window: what is drawn into a render texture is what reads back.</summary>
+public sealed class GpuRenderingTests(GlWindowFixture gl) : IClassFixture<GlWindowFixture>
+{
+    [DisplayFact]
+    public void A_camera_render_reads_back_exactly_the_pixels_drawn_rows_bottom_first() => gl.Run(() =>
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        world.Graphics.UseGpu(() => (320, 240));
+        using var target = new RenderTexture(64, 32);
+        var cam = world.CreateObject("Cam").AddComponent<Camera>(c =>
+        {
+            c.TargetTexture = target;
+            c.BackgroundColor = Color.FromBytes(0, 0, 255);
+            c.Orthographic = true;
+            c.OrthographicSize = 1;
+        });
+        // An unlit quad over the lower half of the view: y from −1 to 0, the whole width.
+        var quad = world.CreateObject("Quad");
+        quad.Transform.Position = new Vector3(0, -0.5f, 1);
+        quad.Transform.LocalScale = new Vector3(4, 1, 1);
+        quad.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
+        quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Red", Color.FromBytes(255, 0, 0), "Unlit"));
+
+        cam.Render();
+        var rgb = new byte[64 * 32 * 3];
+        world.Graphics.ReadPixels(target, rgb, TextureFormat.RGB24);
+
+        for (var y = 0; y < 32; y++)
+        {
+            var expected = y < 16 ? new byte[] { 255, 0, 0 } : [0, 0, 255];
+            for (var x = 0; x < 64; x++)
+            {
+                Assert.Equal(expected, rgb.AsSpan(((y * 64) + x) * 3, 3).ToArray());
+            }
+        }
+        return 0;
+    });
+
+    [DisplayFact]
+    public void Textures_of_every_format_blit_and_read_back_exactly_and_the_colour_adjustment_scales_them() => gl.Run(() =>
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        world.Graphics.UseGpu(() => (320, 240));
+        var pixels = new[] { Color.FromBytes(200, 100, 40), Color.FromBytes(0, 80, 240), Color.FromBytes(12, 34, 56), Color.FromBytes(255, 255, 0) };
+        foreach (var format in new[] { TextureFormat.RGB24, TextureFormat.RGBA32, TextureFormat.ARGB32, TextureFormat.BGRA32 })
+        {
+            using var source = new Texture2D(2, 2, format) { FilterMode = FilterMode.Point };
+            for (var i = 0; i < 4; i++)
+            {
+                source.SetPixel(i % 2, i / 2, pixels[i]);
+            }
+            source.Apply();
+            using var rt = new RenderTexture(2, 2, 0);
+            world.Graphics.Blit(source, rt);
+            using var read = new Texture2D(2, 2, format);
+            world.Graphics.ReadPixels(rt, read);
+            for (var i = 0; i < 4; i++)
+            {
+                Assert.Equal(pixels[i], read.GetPixel(i % 2, i / 2));
+            }
+
+            var adjust = new Material(Shader.Find(Shader.ColorAdjustmentName)!);
+            adjust.SetFloat(Shader.BrightnessProperty, 0.5f);
+            world.Graphics.Blit(rt, rt, adjust);
+            world.Graphics.ReadPixels(rt, read);
+            Assert.Equal(Color.FromBytes(100, 50, 20), read.GetPixel(0, 0));
+        }
+        return 0;
+    });
+
+    [DisplayFact]
+    public void The_window_can_be_captured() => gl.Run(() =>
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        world.Graphics.UseGpu(() => (320, 240));
+        world.CreateObject("Cam").AddComponent<Camera>(c => c.BackgroundColor = Color.FromBytes(10, 200, 30));
+        world.AddRenderer(world.Graphics);
+        world.Step();
+        using var shot = world.Graphics.CaptureScreenshotAsTexture();
+        Assert.NotNull(shot);
+        Assert.Equal((320, 240), (shot.Width, shot.Height));
+        Assert.Equal(Color.FromBytes(10, 200, 30), shot.GetPixel(160, 120));
+        return 0;
+    });
+}
