@@ -7,7 +7,7 @@ namespace FireDrill.App.Tests;
 /// <summary>The mouse-and-keyboard headset in the demo room, on the simulated clock (no window needed).</summary>
 public sealed class DesktopHeadsetTests : IDisposable
 {
-    private readonly Session _session = Session.Create(new AppOptions { Headless = true, Quiet = true }, WorldOptions.Simulated(72));
+    private readonly Session _session = Session.Create(new AppOptions { Headless = true, Quiet = true, Scene = "Demo" }, WorldOptions.Simulated(72));
     private readonly DesktopHeadset _desktop = new(takeHandAtOnce: true);
     private readonly FrameInput _input = new();
 

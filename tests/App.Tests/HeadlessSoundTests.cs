@@ -12,7 +12,7 @@ public sealed class HeadlessSoundTests : IDisposable
     public void Audio_out_writes_the_demo_tone_as_a_WAV_of_the_run_length()
     {
         var wav = Path.Combine(_dir, "mix.wav");
-        Assert.Equal(0, HeadlessHost.Run(new AppOptions { Headless = true, Seconds = 2, AudioOutPath = wav, Quiet = true }));
+        Assert.Equal(0, HeadlessHost.Run(new AppOptions { Headless = true, Seconds = 2, AudioOutPath = wav, Quiet = true, Scene = "Demo" }));
         var mix = WavFile.Read(wav);
         Assert.Equal((48000, 2), (mix.Frequency, mix.Channels));
         Assert.InRange(mix.Length, 1.99f, 2.05f);

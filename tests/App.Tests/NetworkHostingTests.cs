@@ -25,7 +25,8 @@ public sealed class NetworkHostingTests
     [Fact]
     public void The_trainees_run_starts_a_server_that_broadcasts_on_this_machine_only()
     {
-        var options = new AppOptions { Headless = true, Quiet = true, ServerPort = 41003, ClientPort = 41004 };
+        // The demo scene carries the streaming server until the training's scenes get theirs.
+        var options = new AppOptions { Headless = true, Quiet = true, ServerPort = 41003, ClientPort = 41004, Scene = "Demo" };
         using var session = Session.Create(options, WorldOptions.Simulated(72));
         session.World.Run(2);
 

@@ -28,7 +28,8 @@ public sealed class TraineeAndObserverProcessTests : IDisposable
         var clientPort = FreeUdpPort();
         string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}"];
         var clock = Stopwatch.StartNew();
-        var trainee = Start(["--headless", "--realtime", "--seconds", "20", .. ports]);
+        // The demo scene carries the streaming server until the training's scenes get theirs.
+        var trainee = Start(["--headless", "--realtime", "--seconds", "20", "--scene", "Demo", .. ports]);
         var observer = Start(["observe", "--headless", "--realtime", "--seconds", "20", .. ports]);
 
         Assert.True(trainee.WaitForLine("OnClientConnected: 127.0.0.1", TimeSpan.FromSeconds(6) - clock.Elapsed),

@@ -15,7 +15,7 @@ public sealed class WindowRunTests : IDisposable
     {
         var shot = Path.Combine(_dir, "demo.png");
         var wav = Path.Combine(_dir, "demo.wav");
-        var (code, _, stderr) = RunApp(["--seconds", "2", "--screenshot", $"1:{shot}", "--audio-out", wav, "--quiet"], keepDisplay: true);
+        var (code, _, stderr) = RunApp(["--scene", "Demo", "--seconds", "2", "--screenshot", $"1:{shot}", "--audio-out", wav, "--quiet"], keepDisplay: true);
         Assert.True(code == 0, stderr);
         using var image = new Texture2D(0, 0, TextureFormat.RGB24);
         Assert.True(ImageConversion.LoadImage(image, File.ReadAllBytes(shot)));

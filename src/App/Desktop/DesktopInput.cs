@@ -13,7 +13,15 @@ public sealed class DesktopInput(DesktopHeadset headset) : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
 
+    /// <summary>
+    /// Frames in which a change of the pointer is not a move: the window reports the pointer's true
+    /// place only after its first event polls (under Xvfb it jumps from the corner to where the
+    /// pointer rests), and that jump must not take the hand from a script that is playing.
+    /// </summary>
+    private const int SettleFrames = 3;
+
     private Vector2 _lastPointer = new(float.NaN);
+    private int _frames;
 
     public DesktopHeadset Headset => headset;
 
@@ -45,7 +53,7 @@ public sealed class DesktopInput(DesktopHeadset headset) : IInputSource
         look += new Vector2(
             (Raylib.IsKeyDown(KeyboardKey.Right) ? turn : 0) - (Raylib.IsKeyDown(KeyboardKey.Left) ? turn : 0),
             (Raylib.IsKeyDown(KeyboardKey.Down) ? turn : 0) - (Raylib.IsKeyDown(KeyboardKey.Up) ? turn : 0));
-        var moved = !float.IsNaN(_lastPointer.X) && pointer != _lastPointer;
+        var moved = ++_frames > SettleFrames && !float.IsNaN(_lastPointer.X) && pointer != _lastPointer;
         _lastPointer = pointer;
         headset.Update(world, new PointerFrame(
             pointer,

@@ -38,12 +38,13 @@ public sealed record ControlRoom(
 
         // The fire alarm control panel on the north wall, right of door 1.
         var fireAlarm = Furniture.Panel(velin, "FireAlarm", new Vector3(4.6f, 1.5f, 5.93f), 180, new Vector2(0.7f, 0.5f),
-            pictures.Sign("FireAlarmObraz", "ÚSTŘEDNA EPS\nElektrická požární signalizace\nProvoz: normální", Tone.Neutral), p);
+            pictures.Sign("FireAlarmObraz", "ÚSTŘEDNA EPS\nElektrická požární signalizace\nProvoz: normální", Tone.Neutral, new Vector2(0.7f, 0.5f)), p);
         // A wall screen with the building's cameras, left of the door.
         var screen = Furniture.Panel(velin, "Obrazovka", new Vector3(1.3f, 1.65f, 5.93f), 180, new Vector2(1.1f, 0.62f), p.ScreenGlow, p);
 
         Effects.Beacon(smokeAlarm, velin, "MajakVelin", new Vector3(Building.DoorOneX, 2.45f, 5.92f), 180, p);
-        smokeAlarm.Box("PoplachEPS", new Vector3(4.6f, 1.2f, 5.915f), new Vector3(0.3f, 0.08f, 0.005f), Palette.Unlit("PoplachEPSSviti", 1f, 0.1f, 0.05f));
+        smokeAlarm.Child("PoplachEPS").At(4.6f, 1.13f, 5.92f).Facing(180).Sized(0.5f, 0.12f, 1)
+            .Shape(PrimitiveType.Quad, pictures.Sign("PoplachEPSObraz", "POPLACH – POŽÁR", Tone.Alarm, new Vector2(0.5f, 0.12f)));
 
         var door = Mechanisms.Door(velin, "Dvere", new Vector3(Building.DoorOneX - 0.47f, 0, Building.MiddleWallZ), 0, -90, p.Door, p);
         // The door to the corridor stays shut in the training.
@@ -58,8 +59,8 @@ public sealed record ControlRoom(
 
         var shirt = Palette.Solid("KosileKolega", 0.25f, 0.45f, 0.7f);
         var avatar6 = People.Person(velin, "Avatar6", shirt, Pose.Sitting, p).At(1.42f, 0, 3.3f).Facing(-90);
-        var avatar7 = People.Person(velin, "Avatar7", shirt, Pose.Standing, p).At(1.7f, 0, 3.7f).Facing(133).Hidden();
-        var avatar8 = People.Person(velin, "Avatar8", shirt, Pose.Pointing, p).At(1.7f, 0, 3.7f).Facing(30).Hidden();
+        var avatar7 = People.Person(velin, "Avatar7", shirt, Pose.Standing, p).At(1.5f, 0, 4.4f).Facing(140).Hidden();
+        var avatar8 = People.Person(velin, "Avatar8", shirt, Pose.Pointing, p).At(1.4f, 0, 4.6f).Facing(50).Hidden();
 
         return new ControlRoom(velin, spawn, fireAlarm, door, avatar6, avatar7, avatar8, fan, screen);
     }

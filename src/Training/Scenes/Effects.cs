@@ -6,29 +6,70 @@ namespace FireDrill.Training.Scenes;
 /// <summary>Fire, smoke and the alarm's beacons: the things that show the emergency.</summary>
 public static class Effects
 {
-    /// <summary>Flames rising from a disc of <paramref name="radius"/> metres.</summary>
-    public static SceneObject Fire(SceneObject parent, string name, Vector3 at, float radius)
+    /// <summary>
+    /// Flames rising from a disc of <paramref name="radius"/> metres, with the orange light they
+    /// throw on what is around them.
+    /// </summary>
+    public static SceneObject Fire(SceneObject parent, string name, Vector3 at, float radius, int seed)
     {
         var fire = parent.Child(name).At(at);
-        fire.AddComponent<ParticleSystem>(ps => ps.Duration = 2f);
-        fire.Child("Plamen").At(0, radius, 0).Sized(radius * 2, radius * 2.5f, radius * 2)
-            .Shape(PrimitiveType.Sphere, new Material("Plamen", new Color(1f, 0.5f, 0.1f, 0.8f), "Unlit"));
+        fire.AddComponent<ParticleSystem>(ps =>
+        {
+            ps.Seed = seed;
+            ps.Duration = 2f;
+            ps.ShapeRadius = radius;
+            ps.StartSize = Math.Max(0.06f, radius * 1.6f);
+            ps.EndSizeFactor = 0.3f;
+            ps.StartSpeed = 0.4f + radius;
+            ps.Spread = 0.05f + (radius * 0.25f);
+            ps.StartLifetime = 0.7f + radius;
+            ps.EmissionRate = 30 + (radius * 260);
+            ps.MaxParticles = 400;
+            ps.StartColor = new Color(1f, 0.72f, 0.22f, 0.95f);
+            ps.EndColor = new Color(0.85f, 0.12f, 0.02f, 0f);
+            ps.Material = new Material(name + "Plamen", Color.White, "Particles/Additive");
+        });
+        fire.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Point;
+            l.Color = new Color(1f, 0.55f, 0.2f);
+            l.Intensity = 0.8f + (radius * 2);
+            l.Range = 1.5f + (radius * 8);
+        });
         return fire;
     }
 
-    /// <summary>Smoke welling up from <paramref name="at"/> and spreading under the ceiling.</summary>
-    public static SceneObject Smoke(SceneObject parent, string name, Vector3 at, float width)
+    /// <summary>
+    /// Smoke welling up from a disc <paramref name="width"/> metres across and spreading as it
+    /// rises; <paramref name="density"/> from 0 (a haze) to 1 (thick, dark smoke).
+    /// </summary>
+    public static SceneObject Smoke(SceneObject parent, string name, Vector3 at, float width, float density, int seed)
     {
         var smoke = parent.Child(name).At(at);
-        smoke.AddComponent<ParticleSystem>(ps => ps.Duration = 4f);
-        smoke.Child("Oblak").At(0, 0.3f, 0).Sized(width, 0.6f, width)
-            .Shape(PrimitiveType.Sphere, new Material("Kour", new Color(0.35f, 0.35f, 0.37f, 0.5f)));
+        smoke.AddComponent<ParticleSystem>(ps =>
+        {
+            ps.Seed = seed;
+            ps.Duration = 4f;
+            ps.ShapeRadius = width / 2;
+            ps.StartSize = width * 0.7f;
+            ps.EndSizeFactor = 3f;
+            ps.StartSpeed = 0.15f;
+            ps.Spread = 0.18f;
+            ps.StartLifetime = 5f;
+            ps.EmissionRate = 10 + (width * 18 * (0.5f + density));
+            ps.MaxParticles = 500;
+            ps.Acceleration = new Vector3(0, 0.03f, 0);
+            var grey = 0.5f - (density * 0.32f);
+            ps.StartColor = new Color(grey, grey, grey * 1.02f, 0.5f + (density * 0.35f));
+            ps.EndColor = new Color(grey + 0.12f, grey + 0.12f, grey + 0.12f, 0f);
+            ps.Material = new Material(name + "Kour", Color.White, "Particles/Alpha Blended");
+        });
         return smoke;
     }
 
     /// <summary>
-    /// A red beacon of the fire alarm: a housing and a lamp that blinks while the beacon's object
-    /// is shown. The housing belongs to the wall; the lamp goes with the alarm.
+    /// A red beacon of the fire alarm: a housing on the wall, and a lamp with its red light that
+    /// blink while the alarm (<paramref name="alarm"/>) is shown.
     /// </summary>
     public static SceneObject Beacon(SceneObject alarm, SceneObject wall, string name, Vector3 at, float facing, Palette p)
     {
@@ -36,7 +77,22 @@ public static class Effects
         var beacon = alarm.Child(name).At(at).Facing(facing);
         var lamp = new Vector3(0.11f, 0.11f, 0.05f);
         beacon.Child("Svetlo").At(0, 0, 0.01f).Sized(lamp).Shape(PrimitiveType.Sphere, Palette.Unlit("Majak", 1f, 0.1f, 0.05f));
-        Mechanisms.Blink(beacon, "Svetlo", lamp, 0.6f);
+        Mechanisms.Blink(beacon, "Svetlo", lamp, BlinkPeriod);
+        var light = beacon.Child("Zare").At(0, 0, 0.25f).Add<Light>(l =>
+        {
+            l.Type = LightType.Point;
+            l.Color = new Color(1f, 0.1f, 0.05f);
+            l.Range = 4f;
+        });
+        beacon.AddComponent<LightFlasher>(f =>
+        {
+            f.Target = light;
+            f.Period = BlinkPeriod;
+            f.OnIntensity = 1.4f;
+        });
         return beacon;
     }
+
+    /// <summary>Seconds of one on-off cycle of the alarm's beacons.</summary>
+    public const float BlinkPeriod = 0.6f;
 }

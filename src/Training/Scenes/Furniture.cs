@@ -13,7 +13,7 @@ public static class Furniture
     public static SceneObject Desk(SceneObject parent, string name, Vector3 at, float facing, Palette p, bool monitor = true, float width = 1.4f)
     {
         var desk = parent.Child(name).At(at).Facing(facing);
-        desk.Box("Deska", new Vector3(0, 0.74f, 0), new Vector3(width, 0.04f, 0.7f), p.LightWood);
+        desk.Box("Deska", new Vector3(0, 0.74f, 0), new Vector3(width, 0.04f, 0.7f), p.LightWood).Solid();
         foreach (var x in new[] { -width / 2 + 0.05f, width / 2 - 0.05f })
         {
             desk.Box("Noha", new Vector3(x, 0.36f, 0), new Vector3(0.05f, 0.72f, 0.62f), p.DarkMetal);
@@ -75,7 +75,7 @@ public static class Furniture
     public static SceneObject Table(SceneObject parent, string name, Vector3 at, Vector2 size, float height, Palette p, Material? top = null)
     {
         var table = parent.Child(name).At(at);
-        table.Box("Deska", new Vector3(0, height - 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), top ?? p.LightWood);
+        table.Box("Deska", new Vector3(0, height - 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), top ?? p.LightWood).Solid();
         foreach (var (x, z) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
         {
             table.Box("Noha", new Vector3(x * ((size.X / 2) - 0.04f), (height - 0.04f) / 2, z * ((size.Y / 2) - 0.04f)), new Vector3(0.04f, height - 0.04f, 0.04f), p.DarkMetal);
@@ -86,7 +86,7 @@ public static class Furniture
     public static SceneObject ServerRack(SceneObject parent, string name, Vector3 at, float facing, Palette p)
     {
         var rack = parent.Child(name).At(at).Facing(facing);
-        rack.Box("Skrin", new Vector3(0, 1f, 0), new Vector3(0.6f, 2f, 1f), p.DarkMetal);
+        rack.Box("Skrin", new Vector3(0, 1f, 0), new Vector3(0.6f, 2f, 1f), p.DarkMetal).Solid();
         for (var i = 0; i < 8; i++)
         {
             // Each unit's front with its status light: the room's blue-green glow.
@@ -99,8 +99,8 @@ public static class Furniture
     public static SceneObject Counter(SceneObject parent, string name, Vector3 at, float facing, float width, Palette p, Material front)
     {
         var counter = parent.Child(name).At(at).Facing(facing);
-        counter.Box("Celo", new Vector3(0, 0.55f, 0.25f), new Vector3(width, 1.1f, 0.06f), front);
-        counter.Box("Pult", new Vector3(0, 1.12f, 0.2f), new Vector3(width + 0.04f, 0.04f, 0.3f), p.LightWood);
+        counter.Box("Celo", new Vector3(0, 0.55f, 0.25f), new Vector3(width, 1.1f, 0.06f), front).Solid();
+        counter.Box("Pult", new Vector3(0, 1.12f, 0.2f), new Vector3(width + 0.04f, 0.04f, 0.3f), p.LightWood).Solid();
         counter.Box("Stul", new Vector3(0, 0.74f, -0.15f), new Vector3(width, 0.04f, 0.7f), p.LightWood);
         return counter;
     }
@@ -108,7 +108,7 @@ public static class Furniture
     public static SceneObject Cabinet(SceneObject parent, string name, Vector3 at, float facing, Vector3 size, Material body, Palette p)
     {
         var cabinet = parent.Child(name).At(at).Facing(facing);
-        cabinet.Box("Korpus", new Vector3(0, size.Y / 2, 0), size, body);
+        cabinet.Box("Korpus", new Vector3(0, size.Y / 2, 0), size, body).Solid();
         cabinet.Box("Uchytka", new Vector3(size.X / 2 - 0.08f, size.Y * 0.6f, (size.Z / 2) + 0.015f), new Vector3(0.02f, 0.2f, 0.03f), p.Metal);
         return cabinet;
     }

@@ -49,16 +49,16 @@ public sealed record Office(
         toaster.Box("Sterbina", new Vector3(0, 0.181f, 0), new Vector3(0.2f, 0.004f, 0.04f), p.Black);
 
         var kour1 = scene.CreateObject("Kour1").Hidden();
-        Effects.Smoke(kour1, "KourKancelar", ToasterAt + new Vector3(0, 0.2f, 0), 0.5f);
-        Effects.Smoke(kour1, "KourDvere", new Vector3(Building.DoorOneX, 2.05f, 5.82f), 0.9f);
-        var horeni1 = Effects.Fire(kour1, "horeni1", ToasterAt + new Vector3(0, 0.19f, 0), 0.06f).Hidden();
+        Effects.Smoke(kour1, "KourKancelar", ToasterAt + new Vector3(0, 0.2f, 0), 0.3f, 0.3f, 11);
+        Effects.Smoke(kour1, "KourDvere", new Vector3(Building.DoorOneX, 2.1f, 5.9f), 0.8f, 0.2f, 12);
+        var horeni1 = Effects.Fire(kour1, "horeni1", ToasterAt + new Vector3(0, 0.19f, 0), 0.07f, 13).Hidden();
 
         var shirt2 = Palette.Solid("KosileKolegyne", 0.75f, 0.3f, 0.45f);
         var avatar2 = People.Person(pokoj, "Avatar2", shirt2, Pose.Sitting, p).At(1.42f, 0, 9.6f).Facing(-90);
         var avatar3 = People.Person(pokoj, "Avatar3", shirt2, Pose.Alarmed, p).At(3.95f, 0, 9.1f).Facing(-160).Hidden();
         var shirt4 = Palette.Solid("KosileKolega2", 0.9f, 0.75f, 0.3f);
-        var avatar4 = People.Person(pokoj, "Avatar4", shirt4, Pose.Phoning, p).At(1.2f, 0, 11.3f).Facing(150);
-        var avatar45 = People.Person(pokoj, "Avatar45", shirt4, Pose.Pointing, p).At(2.2f, 0, 8.1f).Facing(110).Hidden();
+        var avatar4 = People.Person(pokoj, "Avatar4", shirt4, Pose.Phoning, p).At(2.4f, 0, 11.1f).Facing(160);
+        var avatar45 = People.Person(pokoj, "Avatar45", shirt4, Pose.Pointing, p).At(1.9f, 0, 8.8f).Facing(120).Hidden();
 
         return new Office(pokoj, spawn, kour1, horeni1, toaster, avatar2, avatar3, avatar4, avatar45);
     }

@@ -66,7 +66,7 @@ public static class People
     /// <summary>An arm hanging from the shoulder, raised forward by <paramref name="raise"/> degrees.</summary>
     private static void Arm(SceneObject person, string name, float x, float shoulder, float raise, Material shirt, Palette palette, bool towardsHead = false)
     {
-        const float length = 0.6f;
+        const float length = 0.56f;
         var arm = person.Child(name).At(x, shoulder - 0.04f, 0).Turned(-raise, towardsHead ? (x > 0 ? -35 : 35) : 0, 0);
         arm.Box("Rukav", new Vector3(0, -length / 2, 0), new Vector3(0.11f, length, 0.11f), shirt);
         arm.Box("Dlan", new Vector3(0, -length - 0.05f, 0), new Vector3(0.09f, 0.1f, 0.09f), palette.Skin);

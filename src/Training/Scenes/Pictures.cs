@@ -1,3 +1,4 @@
+using System.Numerics;
 using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
@@ -19,29 +20,203 @@ public enum Tone
 }
 
 /// <summary>
-/// The pictures of the display panels and the labels of the buttons: materials named after the
-/// field that refers to them, each carrying its text. One instance per scene build.
+/// The pictures of the display panels, the labels of the buttons and the signs of the building:
+/// Czech text drawn into textures when the scene is built, on unlit materials named after the
+/// field that refers to them. The textures belong to the scene: an owner object disposes of them
+/// when the scene is unloaded.
 /// </summary>
 public sealed class Pictures
 {
-    /// <summary>An instruction picture for a display panel: a title and the text under it.</summary>
-    public Material Instruction(string name, string title, string text, Tone tone) => Make(name, tone, $"{title}\n{text}");
+    /// <summary>Pixels of a tablet picture: enough for the panel at the distance the tablet is held.</summary>
+    public static readonly Vector2 TabletPicture = new(640, 474);
 
-    /// <summary>The label of a button.</summary>
-    public Material Button(string name, string label, Tone tone = Tone.Neutral) => Make(name, tone, label);
+    /// <summary>The share of a tablet picture's height above the buttons, where its text goes.</summary>
+    private const float TextShare = 0.5f;
 
-    /// <summary>A sign in the building (a door plate, a notice).</summary>
-    public Material Sign(string name, string text, Tone tone = Tone.Neutral) => Make(name, tone, text);
+    private const float ButtonPixelsPerMetre = 1800;
+    private const float SignPixelsPerMetre = 700;
+    private const int MaxPixels = 1024;
 
-    // The text is drawn into the material's texture once the renderer can draw text; until then
-    // the colour alone tells the pictures apart.
-    private static Material Make(string name, Tone tone, string text) => new(name, Colour(tone), "Unlit");
+    private static readonly Color s_panel = new(0.09f, 0.12f, 0.17f);
+    private static readonly Color s_tray = new(0.06f, 0.08f, 0.11f);
+    private static readonly Color s_ink = new(0.97f, 0.97f, 0.95f);
+
+    private readonly TextureOwner _owner;
+
+    public Pictures(Scene scene) => _owner = scene.CreateObject("Textury").AddComponent<TextureOwner>();
+
+    /// <summary>
+    /// An instruction picture for a display panel: a title on a band of the tone's colour and the
+    /// text under it. On the tablet the lower half is left for the buttons that sit over it.
+    /// </summary>
+    public Material Instruction(string name, string title, string text, Tone tone, Vector2? pixels = null, bool buttons = true)
+    {
+        var (w, h) = Size(pixels ?? TabletPicture);
+        var canvas = Canvas(name, w, h, s_panel);
+        var band = (int)(h * (buttons ? 0.15f : 0.22f));
+        var textHeight = buttons ? (int)(h * TextShare) : h;
+        if (buttons)
+        {
+            FillRows(canvas, 0, h - textHeight, s_tray);
+        }
+        FillRows(canvas, h - band, h, Colour(tone));
+        var margin = (int)(w * 0.04f);
+        var titleStyle = new TextStyle { FontSize = band * 0.55f, Bold = true, Color = s_ink, Alignment = TextAlignment.Center, Padding = 2 };
+        StampCentred(canvas, Fit(title, titleStyle, w - (2 * margin), band, wrap: false), h - band, h);
+        var bodyStyle = new TextStyle { FontSize = h * (buttons ? 0.056f : 0.072f), Color = s_ink, Padding = margin, LineSpacing = 1.08f };
+        var body = Fit(text, bodyStyle, w, textHeight - band - (int)(h * 0.03f), wrap: true);
+        Stamp(canvas, body, 0, h - band - (int)(h * 0.02f));
+        return Finish(name, canvas);
+    }
+
+    /// <summary>The label of a button <paramref name="metres"/> wide and high: white words on the tone's colour.</summary>
+    public Material Button(string name, string label, Tone tone, Vector2 metres)
+    {
+        var (w, h) = Size(metres * ButtonPixelsPerMetre);
+        var canvas = Canvas(name, w, h, Colour(tone));
+        Frame(canvas, 0.35f);
+        var pad = Math.Max(4, Math.Min(w, h) / 10);
+        var style = new TextStyle { FontSize = Math.Min(h * 0.36f, w * 0.2f), Bold = true, Color = s_ink, Alignment = TextAlignment.Center, Padding = 0 };
+        StampCentred(canvas, Fit(label, style, w - (2 * pad), h - (2 * pad), wrap: true), 0, h);
+        return Finish(name, canvas);
+    }
+
+    /// <summary>A sign in the building, <paramref name="metres"/> wide and high: its lines centred on the tone's colour.</summary>
+    public Material Sign(string name, string text, Tone tone, Vector2 metres)
+    {
+        var (w, h) = Size(metres * SignPixelsPerMetre);
+        var canvas = Canvas(name, w, h, Colour(tone));
+        var lines = text.Split('\n').Length;
+        var pad = Math.Max(4, Math.Min(w, h) / 12);
+        var style = new TextStyle { FontSize = (h - (2 * pad)) * 0.8f / lines, Bold = lines == 1, Color = s_ink, Alignment = TextAlignment.Center, Padding = 0 };
+        StampCentred(canvas, Fit(text, style, w - (2 * pad), h - (2 * pad), wrap: false), 0, h);
+        return Finish(name, canvas);
+    }
 
     public static Color Colour(Tone tone) => tone switch
     {
         Tone.Alarm => new Color(0.75f, 0.12f, 0.1f),
-        Tone.Safe => new Color(0.15f, 0.55f, 0.25f),
-        Tone.Action => new Color(0.93f, 0.55f, 0.1f),
-        _ => new Color(0.16f, 0.3f, 0.5f),
+        Tone.Safe => new Color(0.13f, 0.5f, 0.24f),
+        Tone.Action => new Color(0.86f, 0.47f, 0.05f),
+        _ => new Color(0.16f, 0.32f, 0.55f),
     };
+
+    private Material Finish(string name, Texture2D canvas)
+    {
+        canvas.Apply();
+        _owner.Own(canvas);
+        return new Material(name, Color.White, "Unlit") { MainTexture = canvas };
+    }
+
+    private static (int W, int H) Size(Vector2 pixels)
+    {
+        var scale = Math.Min(1f, MaxPixels / Math.Max(pixels.X, pixels.Y));
+        return (Math.Max(8, (int)(pixels.X * scale)), Math.Max(8, (int)(pixels.Y * scale)));
+    }
+
+    private static Texture2D Canvas(string name, int w, int h, Color background)
+    {
+        var canvas = new Texture2D(w, h, TextureFormat.RGBA32) { Name = name, WrapMode = TextureWrapMode.Clamp };
+        canvas.Fill(background);
+        return canvas;
+    }
+
+    /// <summary>Fills rows <paramref name="from"/> (inclusive) to <paramref name="to"/> (exclusive), counted from the bottom.</summary>
+    private static void FillRows(Texture2D canvas, int from, int to, Color colour)
+    {
+        var row = canvas.Width * 4;
+        var pixels = canvas.PixelData;
+        Span<byte> px = [Byte(colour.R), Byte(colour.G), Byte(colour.B), 255];
+        for (var y = Math.Max(0, from); y < Math.Min(canvas.Height, to); y++)
+        {
+            for (var x = 0; x < canvas.Width; x++)
+            {
+                px.CopyTo(pixels.Slice((y * row) + (x * 4), 4));
+            }
+        }
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>A border a twenty-fifth of the height wide, darkened by <paramref name="shade"/>.</summary>
+    private static void Frame(Texture2D canvas, float shade)
+    {
+        var border = Math.Max(2, canvas.Height / 25);
+        var pixels = canvas.PixelData;
+        for (var y = 0; y < canvas.Height; y++)
+        {
+            for (var x = 0; x < canvas.Width; x++)
+            {
+                if (x >= border && y >= border && x < canvas.Width - border && y < canvas.Height - border)
+                {
+                    continue;
+                }
+                var i = ((y * canvas.Width) + x) * 4;
+                for (var c = 0; c < 3; c++)
+                {
+                    pixels[i + c] = (byte)(pixels[i + c] * (1 - shade));
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The text drawn as large as <paramref name="style"/> asks, or smaller until it fits
+    /// <paramref name="width"/> by <paramref name="height"/> pixels: wrapped between words when
+    /// <paramref name="wrap"/> is set, else each line whole.
+    /// </summary>
+    private static Texture2D Fit(string text, TextStyle style, int width, int height, bool wrap)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var drawn = wrap ? TextRenderer.Render(text, style, width) : TextRenderer.Render(text, style);
+            var scale = Math.Min(1f, Math.Min((float)width / drawn.Width, (float)height / drawn.Height));
+            if (scale >= 0.999f || attempt == 6)
+            {
+                return drawn;
+            }
+            drawn.Dispose();
+            // Wrapped text reflows as it shrinks, so it shrinks in steps rather than in one go.
+            style = style with { FontSize = style.FontSize * (wrap ? Math.Max(scale, 0.85f) : scale * 0.98f) };
+        }
+    }
+
+    /// <summary>Lays the drawn text over the canvas centred across it and between rows <paramref name="bottom"/> and <paramref name="top"/>.</summary>
+    private static void StampCentred(Texture2D canvas, Texture2D text, int bottom, int top) =>
+        Stamp(canvas, text, Math.Max(0, (canvas.Width - text.Width) / 2), top - Math.Max(0, (top - bottom - text.Height) / 2));
+
+    /// <summary>
+    /// Lays the drawn text over the canvas with its top row at <paramref name="top"/> (rows counted
+    /// from the bottom), cutting off what falls below <paramref name="floor"/>; then frees the text.
+    /// </summary>
+    private static void Stamp(Texture2D canvas, Texture2D text, int left, int top, int floor = 0)
+    {
+        using (text)
+        {
+            var src = text.PixelData;
+            var dst = canvas.PixelData;
+            for (var ty = 0; ty < text.Height; ty++)
+            {
+                var cy = top - text.Height + ty;
+                if (cy < floor || cy >= canvas.Height)
+                {
+                    continue;
+                }
+                for (var tx = 0; tx < text.Width && left + tx < canvas.Width; tx++)
+                {
+                    var s = ((ty * text.Width) + tx) * 4;
+                    var a = src[s + 3];
+                    if (a == 0)
+                    {
+                        continue;
+                    }
+                    var d = ((cy * canvas.Width) + left + tx) * 4;
+                    for (var c = 0; c < 3; c++)
+                    {
+                        dst[d + c] = (byte)(((src[s + c] * a) + (dst[d + c] * (255 - a))) / 255);
+                    }
+                }
+            }
+        }
+    }
 }

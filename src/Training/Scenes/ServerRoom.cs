@@ -7,7 +7,7 @@ namespace FireDrill.Training.Scenes;
 /// The corridor before the server room and the server room behind door 2, where the real fire
 /// breaks out. The trainee is placed in the corridor an arm's length from door 2: on the door a
 /// push plate opens it (<see cref="Tlacitko2"/>), right of it hangs the fire alarm call point, under
-/// that the door-closing button, and on the wall left of the door the fire extinguisher in its holder.
+/// that the door-closing button, and beside them the fire extinguisher in its holder.
 /// </summary>
 public sealed record ServerRoom(
     SceneObject Server,
@@ -26,7 +26,7 @@ public sealed record ServerRoom(
     SceneObject Avatar10)
 {
     /// <summary>The trainee's spot in the corridor, right of door 2's centre.</summary>
-    public static readonly Vector3 SpawnPoint = new(Building.DoorTwoX + 0.25f, 0, 5.42f);
+    public static readonly Vector3 SpawnPoint = new(Building.DoorTwoX + 0.25f, 0, 5.3f);
 
     /// <summary>The corridor side of the wall with door 2.</summary>
     private const float WallFace = Building.MiddleWallZ - (Walls.Thickness / 2);
@@ -43,35 +43,35 @@ public sealed record ServerRoom(
         Furniture.Plant(chodba, "Kvetina1", new Vector3(6.5f, 0, 5.4f), p);
         Furniture.Plant(chodba, "Kvetina2", new Vector3(11.5f, 0, 0.5f), p);
         Furniture.Panel(chodba, "EvakuacniPlan", new Vector3(7.3f, 1.55f, WallFace - 0.01f), 180, new Vector2(0.6f, 0.42f),
-            pictures.Sign("EvakuacniPlanObraz", "EVAKUAČNÍ PLÁN\nÚniková cesta: chodba → recepce → hlavní vchod", Tone.Safe), p);
+            pictures.Sign("EvakuacniPlanObraz", "EVAKUAČNÍ PLÁN\nÚniková cesta:\nchodba → recepce → hlavní vchod", Tone.Safe, new Vector2(0.6f, 0.42f)), p);
 
         var door = Mechanisms.Door(server, "Dvere2", new Vector3(Building.DoorTwoX - 0.47f, 0, Building.MiddleWallZ), 0, -90, p.FireDoor, p);
         // The push plate on the corridor face of the leaf, at the trainee's hand height.
-        var plate = door.Child("Tlacitko2").At(0.72f, 1.3f, -0.04f);
-        plate.Child("Stitek").Facing(0).Sized(0.16f, 0.2f, 1).Shape(PrimitiveType.Quad, pictures.Button("Tlacitko2", "Otevřít", Tone.Action));
+        var plate = door.Child("Tlacitko2").At(0.78f, 1.42f, -0.04f);
+        plate.Child("Stitek").Facing(0).Sized(0.16f, 0.2f, 1).Shape(PrimitiveType.Quad, pictures.Button("Tlacitko2", "Otevřít", Tone.Action, new Vector2(0.16f, 0.2f)));
         plate.Trigger(new Vector3(0.16f, 0.2f, 0.05f), new Vector3(0, 0, -0.015f));
 
         // The fire alarm call point: the red box is always on the wall; the call point object is
         // its active state, a glowing frame with the button that the trainee presses.
-        var callPointAt = new Vector3(SpawnPoint.X + 0.42f, 1.45f, WallFace);
+        var callPointAt = new Vector3(SpawnPoint.X + 0.42f, 1.5f, WallFace);
         var box = chodba.Child("TlacitkovyHlasic").At(callPointAt);
         box.Box("Skrinka", new Vector3(0, 0, -0.025f), new Vector3(0.14f, 0.14f, 0.05f), p.Red);
         box.Box("Okenko", new Vector3(0, 0, -0.051f), new Vector3(0.09f, 0.09f, 0.003f), p.White);
         var hlasic = chodba.Child("HlasicPozaru").At(callPointAt).Hidden();
         hlasic.Box("Zvyrazneni", new Vector3(0, 0, -0.003f), new Vector3(0.2f, 0.2f, 0.004f), Palette.Unlit("ZvyrazneniHlasice", 1f, 0.85f, 0.2f));
         var button = hlasic.Child("Tlacitko").At(0, 0, -0.06f).Trigger(new Vector3(0.1f, 0.1f, 0.05f));
-        button.Child("Sklo").At(0, 0, 0.0055f).Sized(0.09f, 0.09f, 1).Shape(PrimitiveType.Quad, pictures.Button("Tlacitko", "STISKNI", Tone.Alarm));
+        button.Child("Sklo").At(0, 0, 0.0055f).Sized(0.09f, 0.09f, 1).Shape(PrimitiveType.Quad, pictures.Button("Tlacitko", "STISKNI", Tone.Alarm, new Vector2(0.09f, 0.09f)));
         var pressed = hlasic.Child("hlasicPozaru").At(0, 0, -0.056f).Hidden();
         pressed.Child("Rozbito").Sized(0.09f, 0.09f, 1).Shape(PrimitiveType.Quad, Palette.Unlit("HlasicStisknuty", 0.15f, 0.02f, 0.02f));
         pressed.Box("Kontrolka", new Vector3(0, 0.058f, 0), new Vector3(0.03f, 0.015f, 0.01f), Palette.Unlit("KontrolkaHlasice", 1f, 0.9f, 0.2f));
 
-        var close = chodba.Child("tlacitkoZavreni2").At(callPointAt.X, 1.17f, WallFace - 0.012f);
+        var close = chodba.Child("tlacitkoZavreni2").At(callPointAt.X, 1.22f, WallFace - 0.012f);
         close.Box("Deska", Vector3.Zero, new Vector3(0.17f, 0.1f, 0.02f), p.DarkMetal);
-        close.Child("Stitek").At(0, 0, -0.011f).Sized(0.15f, 0.08f, 1).Shape(PrimitiveType.Quad, pictures.Button("tlacitkoZavreni2", "Zavřít dveře", Tone.Action));
+        close.Child("Stitek").At(0, 0, -0.011f).Sized(0.15f, 0.08f, 1).Shape(PrimitiveType.Quad, pictures.Button("tlacitkoZavreni2", "Zavřít dveře", Tone.Action, new Vector2(0.15f, 0.08f)));
         close.Trigger(new Vector3(0.17f, 0.1f, 0.05f), new Vector3(0, 0, -0.02f));
 
-        // The extinguisher hangs left of the door; its holder is a snap zone that it goes back into.
-        var holder = chodba.Child("DrzakHasicihoPristroje").At(Building.DoorTwoX - 0.8f, 1.0f, WallFace - 0.1f)
+        // The extinguisher hangs beside the call point, within reach; its holder is a snap zone that it goes back into.
+        var holder = chodba.Child("DrzakHasicihoPristroje").At(SpawnPoint.X + 0.64f, 1.1f, WallFace - 0.1f)
             .Trigger(new Vector3(0.25f, 0.5f, 0.22f));
         holder.Box("Konzola", new Vector3(0, -0.05f, 0.08f), new Vector3(0.16f, 0.04f, 0.05f), p.DarkMetal);
         // The highlight's pose and scale are what a placed extinguisher takes, so its ghost is a child.
@@ -92,11 +92,11 @@ public sealed record ServerRoom(
         }
         Furniture.Cabinet(serverovna, "Klimatizace", new Vector3(11.5f, 0, 9.5f), -90, new Vector3(0.9f, 1.9f, 0.6f), p.White, p);
         // The fire's volume reaches up to eye height and over to the doorway, for the gaze.
-        var horeni2 = Effects.Fire(serverovna, "horeni2", new Vector3(8.7f, 0.1f, 7.6f), 0.35f)
-            .Trigger(new Vector3(1.4f, 2.2f, 1f), new Vector3(0.2f, 1f, 0)).Hidden();
+        var horeni2 = Effects.Fire(serverovna, "horeni2", new Vector3(9.35f, 0.1f, 7.85f), 0.32f, 21)
+            .Trigger(new Vector3(1.4f, 2.2f, 1f), new Vector3(-0.1f, 1f, 0)).Hidden();
         var kour2 = scene.CreateObject("Kour2").Hidden();
-        Effects.Smoke(kour2, "KourServerovna", new Vector3(8.7f, 1.2f, 7.8f), 1.4f);
-        Effects.Smoke(kour2, "KourDvere2", new Vector3(Building.DoorTwoX, 2.05f, 5.82f), 0.9f);
+        Effects.Smoke(kour2, "KourServerovna", new Vector3(9.3f, 1.2f, 8f), 1.2f, 0.9f, 22);
+        Effects.Smoke(kour2, "KourDvere2", new Vector3(Building.DoorTwoX, 2.1f, 5.9f), 0.8f, 0.7f, 23);
 
         var shirt = Palette.Solid("KosileTechnik", 0.3f, 0.3f, 0.32f);
         var avatar9 = People.Person(chodba, "Avatar9", shirt, Pose.Standing, p).At(10.6f, 0, 4.6f).Facing(-30);

@@ -23,9 +23,10 @@ public static class StartScene
     private static void Build(Scene scene)
     {
         var p = new Palette();
-        var pictures = new Pictures();
+        var pictures = new Pictures(scene);
         var headset = TraineeHeadset.Build(scene, p);
 
+        Lighting.Build(scene, headset, p, ("SvetloStart", new Vector3(0, 2.8f, 0.8f), new Color(0.95f, 0.95f, 1f), null));
         var room = scene.CreateObject("Mistnost");
         Walls.FloorAndCeiling(room, -3, -3, 3, 4, p.StartRoom, p);
         Walls.AlongX(room, "StenaJih", -3, -3, 3, p.Outside, p.StartRoom.Wall, p);
@@ -35,7 +36,7 @@ public static class StartScene
         Furniture.Panel(room, "Nazev", new Vector3(0, 1.9f, 3.93f), 180, new Vector2(2.4f, 1.1f),
             pictures.Instruction("NazevObraz", "FireDrill – požár v kancelářské budově",
                 "Výcvik chování při požáru: vyhlášení poplachu, hlášení požáru, volání hasičů, vypnutí elektřiny.\nPokyny uvidíte na tabletu. Začnete stisknutím tlačítka na pultu.",
-                Tone.Neutral), p);
+                Tone.Neutral, new Vector2(1024, 470), buttons: false), p);
         Furniture.Plant(room, "Kvetina1", new Vector3(-2.5f, 0, 3.4f), p);
         Furniture.Plant(room, "Kvetina2", new Vector3(2.5f, 0, 3.4f), p);
         Furniture.Table(room, "Stul", new Vector3(1.8f, 0, 1.8f), new Vector2(1.2f, 0.7f), 0.74f, p);
@@ -72,7 +73,7 @@ public static class StartScene
     private static SceneObject Button(SceneObject room, string name, Vector3 at, string label, Tone tone, Pictures pictures)
     {
         var button = room.Child(name).At(at).Turned(60, 0, 0).Trigger(new Vector3(0.24f, 0.1f, 0.05f), new Vector3(0, 0, -0.02f));
-        button.Child("Stitek").At(0, 0, -0.002f).Sized(0.24f, 0.09f, 1).Shape(PrimitiveType.Quad, pictures.Button(name, label, tone));
+        button.Child("Stitek").At(0, 0, -0.002f).Sized(0.24f, 0.09f, 1).Shape(PrimitiveType.Quad, pictures.Button(name, label, tone, new Vector2(0.24f, 0.09f)));
         return button;
     }
 }

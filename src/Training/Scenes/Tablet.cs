@@ -18,6 +18,12 @@ public sealed class Tablet
     public const float Width = 0.46f;
     public const float Height = 0.34f;
 
+    /// <summary>
+    /// The tablet is laid out in these units and held at this fraction of them across (its depth,
+    /// in which fingertips poke, stays in metres): a real tablet's size, 33 by 24 cm.
+    /// </summary>
+    public const float Scale = 0.72f;
+
     /// <summary>Button slots, numbered row by row from the top left.</summary>
     public static readonly Vector2[] Slots =
     [
@@ -94,7 +100,7 @@ public sealed class Tablet
 
     private void BuildFrame(Scene scene, Palette palette)
     {
-        Root = scene.CreateObject("Tablet");
+        Root = scene.CreateObject("Tablet").Sized(Scale, Scale, 1);
         // The slab itself, no deeper: a fingertip pressing a button keeps its palm out of it, so
         // the hand is chosen by laying a hand on the tablet, not by the first button pressed.
         Collider = Root.AddComponent<BoxCollider>(c =>
@@ -107,13 +113,13 @@ public sealed class Tablet
         // The highlight: a glowing border around the tablet, shown once the training has started.
         TabletZvyrazneni = Root.Box("TabletZvyrazneni", new Vector3(0, 0, 0.004f), new Vector3(Width + 0.03f, Height + 0.03f, 0.012f),
             Palette.Unlit("Zvyrazneni", 1f, 0.85f, 0.2f)).Hidden();
-        TlacitkoS = Button(Root, "TlacitkoS", new Vector2(0, -0.078f), new Vector2(0.3f, 0.08f), "START", Tone.Action);
+        TlacitkoS = Button(Root, "TlacitkoS", new Vector2(0, -0.112f), new Vector2(0.3f, 0.075f), "START", Tone.Action);
     }
 
     private void BuildMenuDisplay()
     {
         Welcome = _pictures.Instruction("Uvod", "Požár v kancelářské budově",
-            "Jste na velínu budovy. Na tomto tabletu uvidíte pokyny a volby.\n1. Stiskněte START.\n2. Dotkněte se tabletu rukou, kterou budete ovládat tlačítka.",
+            "Jste na velínu. Tablet vám dává pokyny.\n1. Stiskněte START.\n2. Položte na tablet ruku, kterou budete mačkat tlačítka.",
             Tone.Neutral);
         DisplejMenu = Panel("DisplejMenu", Welcome);
 
@@ -176,12 +182,12 @@ public sealed class Tablet
     {
         // Panels are scaled to the face; a button under one undoes that scale, so that its sizes
         // stay in metres. Positions are in the tablet's axes, z the depth in front of the face.
-        var parentScale = group.Transform.LossyScale;
+        var parentScale = group.Transform.LossyScale / Root.Transform.LossyScale;
         var button = group.Child(name);
         button.Transform.Position = Root.Transform.TransformPoint(new Vector3(at.X, at.Y, z));
         button.Transform.LocalScale = new Vector3(1 / parentScale.X, 1 / parentScale.Y, 1 / parentScale.Z);
         button.Trigger(new Vector3(size.X, size.Y, 0.04f), new Vector3(0, 0, -0.01f));
-        button.Child("Stitek").Sized(size.X, size.Y, 1).Shape(PrimitiveType.Quad, _pictures.Button(name, label, tone));
+        button.Child("Stitek").Sized(size.X, size.Y, 1).Shape(PrimitiveType.Quad, _pictures.Button(name, label, tone, size));
         return button;
     }
 }

@@ -18,10 +18,10 @@ public sealed class TabletMount : Behaviour
     public CameraRig? Rig;
 
     /// <summary>From the eye in the eye's yaw frame, in metres: right, up, ahead.</summary>
-    public Vector3 Offset = new(-0.2f, -0.22f, 0.42f);
+    public Vector3 Offset = new(-0.22f, -0.19f, 0.46f);
 
     /// <summary>Degrees the tablet is turned about the vertical, relative to the eye's facing (negative: its face turns right, towards the eye).</summary>
-    public float Yaw = -22f;
+    public float Yaw = -20f;
 
     /// <summary>Degrees the top of the tablet leans away from the trainee.</summary>
     public float Tilt = 25f;

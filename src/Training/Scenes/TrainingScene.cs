@@ -21,7 +21,7 @@ public static class TrainingScene
     private static void Build(Scene scene)
     {
         var palette = new Palette();
-        var pictures = new Pictures();
+        var pictures = new Pictures(scene);
 
         Building.Build(scene, palette);
         var headset = TraineeHeadset.Build(scene, palette);
@@ -58,6 +58,14 @@ public static class TrainingScene
             Effects.Beacon(smokeAlarm, scene.CreateObject(name + "Stena"), name, at, facing, palette);
         }
 
+        // A lamp under the ceiling of every room; the technical room's is part of it, shown with it.
+        Lighting.Build(scene, headset, palette,
+            ("SvetloVelin", new Vector3(3, 2.8f, 3), new Color(0.85f, 0.93f, 1f), null),
+            ("SvetloKancelar", new Vector3(3, 2.8f, 9), new Color(1f, 0.88f, 0.7f), null),
+            ("SvetloChodba", new Vector3(9, 2.8f, 3), new Color(0.95f, 0.95f, 0.9f), null),
+            ("SvetloServerovna", new Vector3(9, 2.8f, 9.5f), new Color(0.55f, 0.75f, 1f), null),
+            ("SvetloRecepce", new Vector3(15, 2.8f, 3), new Color(1f, 0.95f, 0.82f), null),
+            ("SvetloTechnicka", new Vector3(15, 2.8f, 9), new Color(1f, 0.87f, 0.6f), parts.TechM.TechM));
         TrainingScenario.Wire(scene, parts);
 
         // The trainee's view and sound are streamed to observers by the streaming package's

@@ -78,7 +78,8 @@ public static class Walls
             foreach (var (side, material) in new[] { (-1f, back), (1f, front) })
             {
                 var (centre, size) = piece((a + b) / 2, (bottom + top) / 2, b - a, top - bottom, Thickness / 2, side * Thickness / 4);
-                wall.Box($"Dil{n}", centre, size, material);
+                // Solid, so that a pointing finger stops in front of a wall rather than in it.
+                wall.Box($"Dil{n}", centre, size, material).Solid();
             }
         }
 
