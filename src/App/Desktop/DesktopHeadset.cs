@@ -27,6 +27,14 @@ public sealed class DesktopHeadset
 
     private bool _handDriven;
 
+    /// <summary>
+    /// How far from the eye the fingertip went when the poke began. A poke holds that depth: once
+    /// the fingertip is inside a button's volume, the volume contains the ray's search point and is
+    /// no longer the first surface, and a depth taken afresh would push the fingertip on through
+    /// the button into whatever lies behind it.
+    /// </summary>
+    private float? _pokeDistance;
+
     /// <param name="takeHandAtOnce">Drive the fingertip from the first frame; otherwise only once the pointer moves (a script keeps the hand until then).</param>
     public DesktopHeadset(bool takeHandAtOnce) => _handDriven = takeHandAtOnce;
 
@@ -64,6 +72,7 @@ public sealed class DesktopHeadset
         if (!_handDriven || !hand.IsTracked || rig.CenterEyeAnchor.SceneObject.GetComponent<Camera>() is not { } camera)
         {
             IsPoking = false;
+            _pokeDistance = null;
             return;
         }
         // This frame's eye pose: the rig applies the head pose after input, so it is worked out here.
@@ -74,13 +83,16 @@ public sealed class DesktopHeadset
         float distance;
         if (input.Poke)
         {
-            distance = (surface ?? ArmReach) + PokeDepth;
+            _pokeDistance ??= (surface ?? ArmReach) + PokeDepth;
+            distance = _pokeDistance.Value;
+            IsPoking = IsPoking || surface is not null;
         }
         else
         {
+            _pokeDistance = null;
             distance = surface is { } s ? Math.Min(s - HoverGap, ArmReach) : ArmReach;
+            IsPoking = false;
         }
-        IsPoking = input.Poke && surface is not null;
         hand.IndexTipTarget = ray.GetPoint(Math.Max(MinimumReach, distance));
     }
 

@@ -72,7 +72,7 @@ public sealed record ServerRoom(
 
         // The extinguisher hangs beside the call point, within reach; its holder is a snap zone that it goes back into.
         var holder = chodba.Child("DrzakHasicihoPristroje").At(SpawnPoint.X + 0.64f, 1.1f, WallFace - 0.1f)
-            .Trigger(new Vector3(0.25f, 0.5f, 0.22f));
+            .Trigger(new Vector3(0.25f, 0.5f, 0.12f));
         holder.Box("Konzola", new Vector3(0, -0.05f, 0.08f), new Vector3(0.16f, 0.04f, 0.05f), p.DarkMetal);
         // The highlight's pose and scale are what a placed extinguisher takes, so its ghost is a child.
         holder.Child("HighLight").Child("Obrys").Sized(0.16f, 0.46f, 0.16f)

@@ -32,7 +32,7 @@ public sealed record TechnicalRoom(
 
     private const float BoxX = Building.DoorThreeX;
     private const float BoxFront = 12f - (Walls.Thickness / 2) - BoxDepth;
-    private const float BoxBottom = 1.0f;
+    private const float BoxBottom = 1.2f;
     private const float BoxWidth = 0.6f;
     private const float BoxHeight = 0.8f;
     private const float BoxDepth = 0.2f;
