@@ -11,6 +11,17 @@ public sealed class HeadlessGraphicsTests : IDisposable
     public void Dispose() => _world.Shutdown();
 
     [Fact]
+    public void A_shape_s_geometry_copied_into_a_mesh_has_the_shape_s_box_and_changing_it_leaves_the_shape_alone()
+    {
+        var copy = Mesh.GeometryOf(PrimitiveType.Cube);
+        Assert.Null(copy.Primitive);
+        Assert.Equal(Mesh.Of(PrimitiveType.Cube).Bounds, copy.Bounds);
+        Assert.Equal((24, 36), (copy.Vertices.Length, copy.Indices.Length));
+        copy.Vertices = [.. copy.Vertices.Select(v => v * 3)];
+        Assert.Equal(new Vector3(1), Mesh.GeometryOf(PrimitiveType.Cube).Bounds.Size);
+    }
+
+    [Fact]
     public void Colour_adjustment_multiplies_colour_by_brightness_and_readback_gives_rows_bottom_first()
     {
         var g = _world.Graphics;

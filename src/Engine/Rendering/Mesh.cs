@@ -151,6 +151,23 @@ public sealed class Mesh
 
     public static Mesh Of(PrimitiveType primitive) => new(primitive.ToString()) { Primitive = primitive };
 
+    /// <summary>
+    /// A mesh built in code with a copy of a built-in shape's geometry (vertices, normals, texture
+    /// coordinates, triangles in the same winding), for code that builds meshes out of the shapes.
+    /// </summary>
+    public static Mesh GeometryOf(PrimitiveType primitive)
+    {
+        var g = PrimitiveGeometry.Get(primitive);
+        var mesh = new Mesh(primitive.ToString())
+        {
+            Vertices = [.. g.Positions],
+            Normals = [.. g.Normals],
+            UV = [.. g.UV],
+        };
+        mesh.SetIndices([.. g.Indices], MeshTopology.Triangles);
+        return mesh;
+    }
+
     private static Bounds ComputeBounds(Vector3[] vertices)
     {
         if (vertices.Length == 0)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
@@ -25,6 +26,39 @@ public static class Building
 
     /// <summary>The north face of the wall between the rows (the side the doors open to is z &gt; 6).</summary>
     public const float MiddleWallZ = 6f;
+
+    /// <summary>The rooms, numbered by <see cref="RoomAt"/>.</summary>
+    public enum Room
+    {
+        Velin = 0,
+        Chodba = 1,
+        Recepce = 2,
+        Kancelar = 3,
+        Serverovna = 4,
+        Technicka = 5,
+    }
+
+    /// <summary>
+    /// Where one room can be seen from another: always (an open passage; the control room sees the
+    /// corridor on its wall screen), or only while the door between them stands open.
+    /// </summary>
+    public static readonly (Room From, Room To, string? Door)[] Views =
+    [
+        (Room.Velin, Room.Kancelar, "Dvere"),
+        (Room.Kancelar, Room.Velin, "Dvere"),
+        (Room.Velin, Room.Chodba, null),
+        (Room.Chodba, Room.Serverovna, "Dvere2"),
+        (Room.Serverovna, Room.Chodba, "Dvere2"),
+        (Room.Chodba, Room.Recepce, null),
+        (Room.Recepce, Room.Chodba, null),
+        (Room.Recepce, Room.Technicka, "Dvere3"),
+        (Room.Technicka, Room.Recepce, "Dvere3"),
+    ];
+
+    public const int RoomCount = 6;
+
+    /// <summary>The room a point of the floor plan lies in.</summary>
+    public static int RoomAt(Vector3 p) => Math.Clamp((int)MathF.Floor(p.X / 6), 0, 2) + (3 * Math.Clamp((int)MathF.Floor(p.Z / 6), 0, 1));
 
     public static SceneObject Build(Scene scene, Palette p)
     {

@@ -51,7 +51,7 @@ public sealed record Office(
         var kour1 = scene.CreateObject("Kour1").Hidden();
         Effects.Smoke(kour1, "KourKancelar", ToasterAt + new Vector3(0, 0.2f, 0), 0.3f, 0.3f, 11);
         Effects.Smoke(kour1, "KourDvere", new Vector3(Building.DoorOneX, 2.1f, 5.9f), 0.8f, 0.2f, 12);
-        var horeni1 = Effects.Fire(kour1, "horeni1", ToasterAt + new Vector3(0, 0.19f, 0), 0.07f, 13).Hidden();
+        var horeni1 = Effects.Fire(kour1, "horeni1", ToasterAt + new Vector3(0, 0.19f, 0), 0.12f, 13).Hidden();
 
         var shirt2 = Palette.Solid("KosileKolegyne", 0.75f, 0.3f, 0.45f);
         var avatar2 = People.Person(pokoj, "Avatar2", shirt2, Pose.Sitting, p).At(1.42f, 0, 9.6f).Facing(-90);

@@ -10,7 +10,7 @@ namespace FireDrill.Training.Scenes;
 /// </summary>
 public sealed class Palette
 {
-    public Material Ceiling { get; } = Solid("Strop", 0.93f, 0.93f, 0.9f);
+    public Material Ceiling { get; } = Unlit("Strop", 0.82f, 0.82f, 0.8f);
 
     /// <summary>The outside face of the outer walls.</summary>
     public Material Outside { get; } = Solid("Fasada", 0.75f, 0.73f, 0.7f);

@@ -41,9 +41,10 @@ public sealed class Pictures
     private static readonly Color s_tray = new(0.06f, 0.08f, 0.11f);
     private static readonly Color s_ink = new(0.97f, 0.97f, 0.95f);
 
-    private readonly TextureOwner _owner;
+    public Pictures(Scene scene) => Owner = scene.CreateObject("Textury").AddComponent<TextureOwner>();
 
-    public Pictures(Scene scene) => _owner = scene.CreateObject("Textury").AddComponent<TextureOwner>();
+    /// <summary>The scene's owner of textures: these pictures and any other the scene makes.</summary>
+    public TextureOwner Owner { get; }
 
     /// <summary>
     /// An instruction picture for a display panel: a title on a band of the tone's colour and the
@@ -104,7 +105,7 @@ public sealed class Pictures
     private Material Finish(string name, Texture2D canvas)
     {
         canvas.Apply();
-        _owner.Own(canvas);
+        Owner.Own(canvas);
         return new Material(name, Color.White, "Unlit") { MainTexture = canvas };
     }
 

@@ -60,6 +60,7 @@ public static class StartScene
 
         // The trainee stands at the room's origin facing the lectern and the title.
         var height = scene.CreateObject("defaultCameraY").At(0, TrainingScene.EyeHeight, 0).With<DefaultCameraY>(d => d.cameraRig = d.Transform);
+        StaticBatching.Merge(scene, _ => 0, room);
         scene.CreateObject("SPStart").With<Recenter_Camera>(r =>
         {
             r.m_RigComponent = headset.Rig;

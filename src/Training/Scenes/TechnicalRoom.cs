@@ -96,7 +96,7 @@ public sealed record TechnicalRoom(
         lidZone.Child("Zvyrazneni").Sized(0.14f, 0.22f, 1).Shape(PrimitiveType.Quad, pictures.Button("OtevreniVikaStitek", "Otevřít víko", Tone.Action, new Vector2(0.14f, 0.22f)));
 
         var fuseZone = box.Child("ZonaPojistka").At(0, 0.45f, 0.02f).Trigger(new Vector3(0.5f, 0.16f, 0.1f)).Hidden();
-        fuseZone.Child("Zvyrazneni").At(0, -0.2f, 0.06f).Sized(0.5f, 0.06f, 1)
+        fuseZone.Child("Zvyrazneni").At(0, 0.17f, 0.06f).Sized(0.5f, 0.06f, 1)
             .Shape(PrimitiveType.Quad, pictures.Button("ZonaPojistkaStitek", "Vypnout hlavní jistič", Tone.Action, new Vector2(0.5f, 0.06f)));
 
         var shirt = Palette.Solid("MonterkyUdrzbar", 0.2f, 0.3f, 0.55f);

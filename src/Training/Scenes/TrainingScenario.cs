@@ -278,7 +278,8 @@ public static class TrainingScenario
         server.tlacitkoZavreni2.With<ZavreniDveriD2>(t => t.Korutin = alarm);
         tablet.TlacitkoKRecepci.With<KRecepci>(t => t.Corutina = toReception)
             .With<ZmenaMatTrigger>(t => Picture(t, "NaRecepci", "Recepce",
-                "Vypněte přívod elektřiny do budovy. Rozvaděč je v technické místnosti: vezměte klíč na pultu.", Tone.Action));
+                "Vypněte přívod elektřiny do budovy. Rozvaděč je v technické místnosti: vezměte klíč na pultu.", Tone.Action))
+            .With<VypniObjTrigger>(t => t.Vypni = tablet.TlacitkoKRecepci);
         tablet.PremisteniR.With<PremisteniRTrigger>(t => t.Corutina = displays);
         recepce.Zvonek.With<PrepniAvatary>(t =>
         {
@@ -381,6 +382,7 @@ public static class TrainingScenario
             s.Volume = 0.25f;
         });
         fan.AddComponent<AnimaceDelay>();
+        parts.Velin.Obrazovka.With<ZapnoutRenderCam>(z => z.RenderCamGO = parts.Velin.KameraCCTV);
         parts.Velin.Dvere.With<DvereZavreni>(d => d.Dvere = parts.Velin.Dvere).With<CorutinaZavreni1>();
     }
 }

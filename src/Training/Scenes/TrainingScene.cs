@@ -23,7 +23,7 @@ public static class TrainingScene
         var palette = new Palette();
         var pictures = new Pictures(scene);
 
-        Building.Build(scene, palette);
+        var shell = Building.Build(scene, palette);
         var headset = TraineeHeadset.Build(scene, palette);
         // The fire alarm of the whole building: a beacon in each location and the siren, all shown
         // and hidden together by the scenario.
@@ -39,7 +39,7 @@ public static class TrainingScene
         var parts = new TrainingParts(
             headset,
             Tablet.Build(scene, palette, pictures),
-            ControlRoom.Build(scene, smokeAlarm, palette, pictures),
+            ControlRoom.Build(scene, smokeAlarm, palette, pictures, pictures.Owner),
             Office.Build(scene, palette),
             ServerRoom.Build(scene, palette, pictures),
             Reception.Build(scene, palette, pictures),
@@ -67,6 +67,13 @@ public static class TrainingScene
             ("SvetloRecepce", new Vector3(15, 2.8f, 3), new Color(1f, 0.95f, 0.82f), null),
             ("SvetloTechnicka", new Vector3(15, 2.8f, 9), new Color(1f, 0.87f, 0.6f), parts.TechM.TechM));
         TrainingScenario.Wire(scene, parts);
+        SceneObject[] building = [shell, parts.Velin.Velin, parts.Pokoj.Pokoj, parts.Server.Server, parts.Recepce.Recepce, parts.TechM.TechM];
+        StaticBatching.Merge(scene, Building.RoomAt, building);
+        scene.CreateObject("ViditelnostMistnosti").AddComponent<RoomVisibility>(v =>
+        {
+            v.Rig = headset.Rig;
+            v.Roots = building;
+        });
 
         // The trainee's view and sound are streamed to observers by the streaming package's
         // server; it is added to this scene here, once that package has its network part.
