@@ -23,7 +23,7 @@ public static class Effects
             ps.StartSpeed = 0.4f + radius;
             ps.Spread = 0.05f + (radius * 0.25f);
             ps.StartLifetime = 0.7f + radius;
-            ps.EmissionRate = 30 + (radius * 260);
+            ps.EmissionRate = 25 + (radius * 180);
             ps.MaxParticles = 400;
             ps.StartColor = new Color(1f, 0.72f, 0.22f, 0.95f);
             ps.EndColor = new Color(0.85f, 0.12f, 0.02f, 0f);
@@ -56,7 +56,7 @@ public static class Effects
             ps.StartSpeed = 0.15f;
             ps.Spread = 0.18f;
             ps.StartLifetime = 5f;
-            ps.EmissionRate = 10 + (width * 18 * (0.5f + density));
+            ps.EmissionRate = 6 + (width * 11 * (0.5f + density));
             ps.MaxParticles = 500;
             ps.Acceleration = new Vector3(0, 0.03f, 0);
             var grey = 0.5f - (density * 0.32f);

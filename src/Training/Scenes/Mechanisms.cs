@@ -18,8 +18,9 @@ public static class Mechanisms
 
     /// <summary>
     /// A door in a doorway: the object is the hinge on the doorway's left post (seen from the side
-    /// it opens away from), with the leaf and its handle below it. The leaf swings by
-    /// <paramref name="openYaw"/> degrees, positive towards the hinge's +x... side of the trainee.
+    /// it opens away from), turned to <paramref name="facing"/>, with the leaf along its +x and a
+    /// handle on each face. "Otevrit" turns the hinge to <paramref name="openYaw"/> degrees of yaw
+    /// (−90 swings the leaf to the hinge's +z, away from the one who opens it), "Zavrit" back to 0.
     /// </summary>
     public static SceneObject Door(SceneObject parent, string name, Vector3 hinge, float facing, float openYaw, Material leaf, Palette palette,
         float width = Walls.DoorWidth - 0.06f)
