@@ -168,10 +168,17 @@ public sealed class Pictures
     /// </summary>
     private static Texture2D Fit(string text, TextStyle style, int width, int height, bool wrap)
     {
+        // A word is never broken, so wrapped text must also fit its longest word on one line.
+        var longest = text.Split((char[])[' ', '\n'], StringSplitOptions.RemoveEmptyEntries).MaxBy(w => w.Length) ?? text;
         for (var attempt = 0; ; attempt++)
         {
             var drawn = wrap ? TextRenderer.Render(text, style, width) : TextRenderer.Render(text, style);
             var scale = Math.Min(1f, Math.Min((float)width / drawn.Width, (float)height / drawn.Height));
+            if (wrap)
+            {
+                using var word = TextRenderer.Render(longest, style);
+                scale = Math.Min(scale, (float)width / word.Width);
+            }
             if (scale >= 0.999f || attempt == 6)
             {
                 return drawn;

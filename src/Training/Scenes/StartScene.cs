@@ -68,6 +68,9 @@ public static class StartScene
             r.defaultCameraY = height;
             r.playOnAwake = true;
         });
+
+        // Here the streaming package's server joins the scene, to send the trainee's view and
+        // sound to observers; the scene has none yet.
     }
 
     /// <summary>A button lying on the lectern's desk, tilted towards the trainee.</summary>

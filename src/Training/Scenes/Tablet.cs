@@ -101,19 +101,21 @@ public sealed class Tablet
     private void BuildFrame(Scene scene, Palette palette)
     {
         Root = scene.CreateObject("Tablet").Sized(Scale, Scale, 1);
-        // The slab itself, no deeper: a fingertip pressing a button keeps its palm out of it, so
-        // the hand is chosen by laying a hand on the tablet, not by the first button pressed.
+        // A thin sheet just behind the face, no deeper: a fingertip pressing a button keeps its
+        // palm out of it, so the hand is chosen by laying a hand on the tablet, not by the first
+        // button pressed.
         Collider = Root.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Size = new Vector3(Width, Height, 0.03f);
+            c.Size = new Vector3(Width, Height, 0.01f);
+            c.Center = new Vector3(0, 0, 0.005f);
             c.Enabled = false;
         });
         Root.Box("TabletRam", Vector3.Zero, new Vector3(Width, Height, 0.02f), palette.DarkMetal);
         // The highlight: a glowing border around the tablet, shown once the training has started.
         TabletZvyrazneni = Root.Box("TabletZvyrazneni", new Vector3(0, 0, 0.004f), new Vector3(Width + 0.03f, Height + 0.03f, 0.012f),
             Palette.Unlit("Zvyrazneni", 1f, 0.85f, 0.2f)).Hidden();
-        TlacitkoS = Button(Root, "TlacitkoS", new Vector2(0, -0.112f), new Vector2(0.3f, 0.075f), "START", Tone.Action);
+        TlacitkoS = Button(Root, "TlacitkoS", new Vector2(0, -0.045f), new Vector2(0.3f, 0.075f), "START", Tone.Action);
     }
 
     private void BuildMenuDisplay()

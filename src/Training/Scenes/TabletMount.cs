@@ -18,7 +18,7 @@ public sealed class TabletMount : Behaviour
     public CameraRig? Rig;
 
     /// <summary>From the eye in the eye's yaw frame, in metres: right, up, ahead.</summary>
-    public Vector3 Offset = new(-0.22f, -0.19f, 0.46f);
+    public Vector3 Offset = new(-0.22f, -0.16f, 0.46f);
 
     /// <summary>Degrees the tablet is turned about the vertical, relative to the eye's facing (negative: its face turns right, towards the eye).</summary>
     public float Yaw = -20f;

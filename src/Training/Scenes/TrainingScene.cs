@@ -33,7 +33,7 @@ public static class TrainingScene
             s.Clip = Sounds.Siren();
             s.Loop = true;
             s.PlayOnAwake = true;
-            s.Volume = 0.5f;
+            s.Volume = 0.35f;
         });
 
         var parts = new TrainingParts(
@@ -75,7 +75,7 @@ public static class TrainingScene
             v.Roots = building;
         });
 
-        // The trainee's view and sound are streamed to observers by the streaming package's
-        // server; it is added to this scene here, once that package has its network part.
+        // Here the streaming package's server joins the scene, to send the trainee's view and
+        // sound to observers; the scene has none yet.
     }
 }

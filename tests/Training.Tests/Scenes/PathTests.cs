@@ -13,12 +13,14 @@ public sealed class PathTests : IDisposable
     public void The_hand_that_touches_the_lit_tablet_works_the_buttons_and_the_other_index_tip_goes_dead()
     {
         _run.Wait(0.5);
-        _run.Touch("Tablet", TouchTrigger.LeftHand);
+        // A hand laid on the tablet's picture, clear of its start button.
+        var picture = _run.Object("Tablet").Transform.TransformPoint(new System.Numerics.Vector3(0, 0.09f, 0));
+        _run.TouchAt(picture, TouchTrigger.LeftHand);
         Assert.True(_run.Object("Finger2").GetComponent<SphereCollider>()!.Enabled, "before the start the tablet takes no choice");
 
         _run.Touch("TlacitkoS");
         Assert.True(_run.Shown("TabletZvyrazneni"));
-        _run.Touch("Tablet", TouchTrigger.LeftHand);
+        _run.TouchAt(picture, TouchTrigger.LeftHand);
         Assert.False(_run.Object("Finger2").GetComponent<SphereCollider>()!.Enabled);
         Assert.True(_run.Object("Finger4").GetComponent<SphereCollider>()!.Enabled);
         Assert.False(_run.Object("Tablet").GetComponent<BoxCollider>()!.Enabled);

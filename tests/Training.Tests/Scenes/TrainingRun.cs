@@ -46,9 +46,15 @@ internal sealed class TrainingRun : IDisposable
     {
         var target = World.Find(name) ?? throw new InvalidOperationException($"'{name}' is not shown");
         var volume = target.GetComponents<Collider>().FirstOrDefault(c => c.IsTrigger && c.Enabled) ?? target.GetComponent<Collider>()!;
+        TouchAt(volume.WorldCenter, tag);
+    }
+
+    /// <summary>Puts the working index fingertip, or a palm, with its centre at <paramref name="point"/> for two frames.</summary>
+    public void TouchAt(Vector3 point, string tag = TouchTrigger.Fingertip)
+    {
         var (hand, toucher) = Toucher(tag);
         var state = World.Headset.Hand(hand.Side);
-        state.IndexTipTarget = volume.WorldCenter + (hand.IndexTip.Position - toucher.WorldCenter);
+        state.IndexTipTarget = point + (hand.IndexTip.Position - toucher.WorldCenter);
         World.Step();
         World.Step();
         state.IndexTipTarget = null;
