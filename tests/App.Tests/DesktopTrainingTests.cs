@@ -79,6 +79,25 @@ public sealed class DesktopTrainingTests : IDisposable
         Assert.Equal(pressed, World.Headset.RightHand.IndexTipTarget);
     }
 
+    [Fact]
+    public void A_click_with_the_pinch_key_held_takes_the_extinguisher_off_its_holder()
+    {
+        Object("PresunServer").GetComponent<Recenter_Camera>()!.ResetVRPosition();
+        World.Headset.Yaw = 45;
+        World.Headset.Pitch = 30;
+        World.RunFor(1.5);
+        var extinguisher = Object("HasiciPristroj");
+        var grabbable = extinguisher.GetComponent<FireDrill.Training.Interaction.MyGrabbableObject>()!;
+
+        Point(extinguisher.Transform.Position + new Vector3(0, 0.2f, 0));
+        World.Run(5);
+        Assert.Equal(FireDrill.Training.Interaction.MyGrabbableObject.Hand.None, grabbable.HandGrabbed);
+        _pointer.Frame = _pointer.Frame with { Poke = true, Pinch = true };
+        World.Run(3);
+        Assert.Equal(FireDrill.Training.Interaction.MyGrabbableObject.Hand.Right, grabbable.HandGrabbed);
+        Assert.Equal("RightHand", extinguisher.Parent?.Name);
+    }
+
     [Theory]
     [MemberData(nameof(WorldButtons))]
     public void From_its_spawn_point_a_world_button_is_in_view_clear_of_the_tablet_and_within_reach(string spawn, string button)
@@ -143,7 +162,7 @@ public sealed class DesktopTrainingTests : IDisposable
     {
         var camera = Object(HeadsetRig.CenterEyeName).GetComponent<Camera>()!;
         var p = camera.WorldToScreenPoint(at);
-        _pointer.Frame = new PointerFrame(new Vector2(p.X, p.Y), true, Vector2.Zero, false, false, false, false);
+        _pointer.Frame = _pointer.Frame with { Pointer = new Vector2(p.X, p.Y), PointerMoved = true };
         World.Step();
     }
 
