@@ -68,7 +68,7 @@ public sealed class MicEncoder : Behaviour
     public string CurrentDeviceName { get; private set; } = "";
 
     /// <summary>The recording position at this frame, in samples.</summary>
-    public int CurrentAudioTimeSample { get; private set; }
+    public int CurrentAudioTimeSample { get; internal set; }
 
     /// <summary>The recording position at the previous frame, in samples.</summary>
     public int LastAudioTimeSample { get; private set; }
