@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using FireDrill.Engine;
 
 namespace Brisa;
@@ -25,6 +26,16 @@ public sealed class AudioDecoder : Behaviour
 
     public const int MaxChannels = 8;
 
+    /// <summary>
+    /// At 72 frames and 20 payloads a second on loopback the queue peaks near 100 ms (a payload of
+    /// 56 ms on top of what jitter left), so 150 ms is reached only after a stall or by clock drift
+    /// (a sender 0.1 % fast adds 1 ms a second: one drop every minute or so).
+    /// </summary>
+    public const float DefaultMaxQueuedSeconds = 0.15f;
+
+    /// <summary>More than one payload, so the clip does not run dry right after a drop.</summary>
+    public const float DefaultQueueAfterDropSeconds = 0.075f;
+
     public int label = 2001;
 
     /// <summary>Set by the sender: true when the compression flag of the last chunk of this label was 1.</summary>
@@ -43,10 +54,10 @@ public sealed class AudioDecoder : Behaviour
     public double SourceSampleRate = 48000;
 
     /// <summary>When an append leaves more than this much sound queued, the oldest is dropped.</summary>
-    public float MaxQueuedSeconds = 0.25f;
+    public float MaxQueuedSeconds = DefaultMaxQueuedSeconds;
 
     /// <summary>How much sound a drop leaves queued.</summary>
-    public float QueueAfterDropSeconds = 0.1f;
+    public float QueueAfterDropSeconds = DefaultQueueAfterDropSeconds;
 
     /// <summary>The audio source that plays the clip; the one on this object unless set.</summary>
     public AudioSource? Audio;
@@ -125,7 +136,7 @@ public sealed class AudioDecoder : Behaviour
         }
         _assembler.Label = label;
         var payload = _assembler.Accept(chunk);
-        if (chunk.Length >= _assembler.MinimumLength && System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(chunk) == label)
+        if (chunk.Length >= _assembler.MinimumLength && BinaryPrimitives.ReadInt32LittleEndian(chunk) == label)
         {
             GZipMode = _assembler.GZipMode;
         }
