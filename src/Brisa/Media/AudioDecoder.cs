@@ -27,6 +27,12 @@ public sealed class AudioDecoder : Behaviour
     public const int MaxChannels = 8;
 
     /// <summary>
+    /// The largest payload taken, compressed or not: 1 MiB is over 5 s of 48 kHz stereo, and the
+    /// encoders send at most a second. A chunk announcing more allocates nothing.
+    /// </summary>
+    public const int MaxPayloadBytes = 1 << 20;
+
+    /// <summary>
     /// At 72 frames and 20 payloads a second on loopback the queue peaks near 100 ms (a payload of
     /// 56 ms on top of what jitter left), so 150 ms is reached only after a stall or by clock drift
     /// (a sender 0.1 % fast adds 1 ms a second: one drop every minute or so).
@@ -67,7 +73,7 @@ public sealed class AudioDecoder : Behaviour
     /// <summary>Samples waiting to be played, interleaved; the capacity grows on the main thread only.</summary>
     private readonly RingBuffer<float> ABufferQueue = new(48000);
 
-    private readonly ChunkAssembler _assembler = new(ChunkLayout.Media, 2001);
+    private readonly ChunkAssembler _assembler = new(ChunkLayout.Media, 2001) { MaxPayloadLength = MaxPayloadBytes };
     private AudioClip? audioClip;
     private int samplerate;
     private int channel;
@@ -177,6 +183,11 @@ public sealed class AudioDecoder : Behaviour
         }
         if (payload.Length < AudioPayload.MinimumPlayedLength)
         {
+            return;
+        }
+        if (payload.Length > MaxPayloadBytes)
+        {
+            Refuse($"{this}: a sound payload unzips to more than {MaxPayloadBytes} bytes; dropped");
             return;
         }
         var (rate, channels) = AudioPayload.ReadHeader(payload);

@@ -190,6 +190,19 @@ public sealed class AudioDecoderTests : IDisposable
         Assert.True(_decoder.ReadyToGetFrame);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_payload_above_1_MiB_on_the_wire_or_unzipped_is_dropped(bool compressed)
+    {
+        var big = Constant(48000, 1, (AudioDecoder.MaxPayloadBytes / 2) + 1, 5);
+        Feed(compressed ? DravZipHelper.DravZipBytes(big) : big, compressed: compressed);
+        Assert.Null(_decoder.Clip);
+        Assert.Empty(_raised);
+        Assert.True(_decoder.ReadyToGetFrame);
+        Assert.Equal(compressed, _world.Log.Entries.Any(e => e.Message.Contains("more than 1048576 bytes")));
+    }
+
     [Fact]
     public void Chunks_of_another_label_and_all_chunks_while_switched_off_are_ignored()
     {
