@@ -1,9 +1,10 @@
 using Brisa.Network;
 using FireDrill.Engine;
+using FireDrill.Training.Scenes;
 
 namespace FireDrill.App.Demo;
 
-/// <summary>The streaming side of the demo room: a server that observers find, and the setup that starts streaming once the room has settled.</summary>
+/// <summary>The streaming side of the demo room: a server that observers find, the setup that starts streaming once the room has settled, and the room's sound for them.</summary>
 public static class DemoStreaming
 {
     /// <summary>Seconds after the load at which <see cref="StreamingServerSetup.AfterFewSeconds"/> is raised.</summary>
@@ -12,7 +13,8 @@ public static class DemoStreaming
     public static void Add(Scene scene)
     {
         var streaming = scene.CreateObject("Streaming");
-        streaming.AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Server);
-        streaming.AddComponent<StreamingServerSetup>(s => s.TimeAfterInit = StartStreamingAfter);
+        var manager = streaming.AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Server);
+        var setup = streaming.AddComponent<StreamingServerSetup>(s => s.TimeAfterInit = StartStreamingAfter);
+        TraineeSound.Add(scene, manager, setup);
     }
 }
