@@ -26,20 +26,24 @@ public sealed class MediaWorld : IDisposable
 
     public void Step(int frames = 1) => World.Run(frames);
 
-    /// <summary>Steps until the condition holds; fails after <paramref name="frames"/> frames or 5 s of wall time (worker jobs are real threads).</summary>
-    public void StepUntil(Func<bool> condition, string what, int frames = 2000)
+    /// <summary>
+    /// Steps until the condition holds; fails after <paramref name="frames"/> frames or 10 s of wall time.
+    /// Worker jobs are real threads (and the thread pool may be busy with other tests' sockets), so
+    /// after the first few frames each step also gives them a millisecond.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, int frames = 100_000)
     {
         var clock = Stopwatch.StartNew();
         for (var i = 0; !condition(); i++)
         {
-            if (i >= frames || clock.ElapsedMilliseconds > 5000)
+            if (i >= frames || clock.ElapsedMilliseconds > 10_000)
             {
-                throw new Xunit.Sdk.XunitException($"gave up waiting for {what}");
+                throw new Xunit.Sdk.XunitException($"gave up waiting for {what} after {i} frames");
             }
             World.Step();
             if (i > 10)
             {
-                Thread.Yield();
+                Thread.Sleep(1);
             }
         }
     }
