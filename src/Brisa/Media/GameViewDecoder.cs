@@ -143,20 +143,62 @@ public sealed class GameViewDecoder : Behaviour
             StopAllSequences();
             DecoderDelay_old = DecoderDelay;
         }
-        if (IsActiveAndEnabled)
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+        if (DecoderDelay > 0 || UsesWorker)
         {
             StartSequence(Decode(payload, dataId));
+            return;
+        }
+        // Nothing to wait for: decoded here and now, without a sequence, so a frame allocates nothing but its own buffers.
+        try
+        {
+            if (Prepare(payload, dataId, out var jpeg))
+            {
+                Finish(jpeg, null, dataId, payload.Length);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{this}: frame {dataId} failed: {ex.GetType().Name}: {ex.Message}");
+            ReadyToGetFrame = true;
         }
     }
 
+    private bool UsesWorker => FastMode && AsyncMode && Loom.Of(World).HasFreeSlot;
+
+    /// <summary>The decode sequence of a frame that waits for its delay or for a worker.</summary>
     private IEnumerator<Wait> Decode(byte[] payload, int dataId)
     {
         if (DecoderDelay > 0)
         {
             yield return Wait.Seconds(DecoderDelay);
         }
+        if (!Prepare(payload, dataId, out var jpeg))
+        {
+            yield break;
+        }
+        JpegDecodeJob? job = null;
+        if (UsesWorker)
+        {
+            job = _job is { IsRunning: false } idle ? idle : _job = new JpegDecodeJob();
+            job.Prepare(jpeg, DravExtensionMethods.JpegLayoutOf(ReceivedTexture2D!.Format));
+            Loom.Of(World).RunAsync(job.Run);
+            while (job.IsRunning)
+            {
+                yield return Wait.Frame;
+            }
+        }
+        Finish(jpeg, job, dataId, payload.Length);
+    }
+
+    /// <summary>Marks the decoder busy, unzips the payload when the stream is GZipped and readies a texture of the wanted format.</summary>
+    private bool Prepare(byte[] payload, int dataId, out byte[] jpeg)
+    {
         ReadyToGetFrame = false;
-        var jpeg = payload;
+        jpeg = payload;
         if (GZipMode)
         {
             try
@@ -167,10 +209,9 @@ public sealed class GameViewDecoder : Behaviour
             {
                 Log.Warning($"{this}: frame {dataId} dropped: {ex.GetType().Name}: {ex.Message}");
                 ReadyToGetFrame = true;
-                yield break;
+                return false;
             }
         }
-
         var wanted = Mono ? TextureFormat.R8 : TextureFormat.RGB24;
         if (ReceivedTexture2D is { } existing && existing.Format != wanted)
         {
@@ -178,36 +219,28 @@ public sealed class GameViewDecoder : Behaviour
             ReceivedTexture2D = null;
         }
         ReceivedTexture2D ??= new Texture2D(0, 0, wanted, mipChain: false) { Name = "ReceivedTexture2D" };
+        return true;
+    }
 
-        var loom = Loom.Of(World);
-        JpegDecodeJob? job = null;
-        if (FastMode && AsyncMode && loom.HasFreeSlot)
+    /// <summary>Loads the decoded frame (from the worker, or decoding it here), checks it, brightens it and shows it; the decoder is ready again after.</summary>
+    private void Finish(byte[] jpeg, JpegDecodeJob? decoded, int dataId, int payloadLength)
+    {
+        if (decoded is not null && decoded.Rows.Length <= 8)
         {
-            job = _job is { IsRunning: false } idle ? idle : _job = new JpegDecodeJob();
-            job.Prepare(jpeg, DravExtensionMethods.JpegLayoutOf(wanted));
-            loom.RunAsync(job.Run);
-            while (job.IsRunning)
-            {
-                yield return Wait.Frame;
-            }
-            if (job.Rows.Length <= 8)
-            {
-                Log.Warning($"{this}: frame {dataId} dropped: {job.Error?.Message ?? "no picture in it"}");
-                ReadyToGetFrame = true;
-                yield break;
-            }
+            Log.Warning($"{this}: frame {dataId} dropped: {decoded.Error?.Message ?? "no picture in it"}");
+            ReadyToGetFrame = true;
+            return;
         }
-        if (!TryLoad(jpeg, job, dataId))
+        if (!TryLoad(jpeg, decoded, dataId))
         {
-            yield break;
+            return;
         }
-
         var texture = ReceivedTexture2D!;
         if (texture.Width <= 8)
         {
             Log.Error(TooSmallMessage);
             ReadyToGetFrame = true;
-            yield break;
+            return;
         }
         texture.FilterMode = DecodedFilterMode;
         texture.WrapMode = DecodedWrapMode;
@@ -217,13 +250,12 @@ public sealed class GameViewDecoder : Behaviour
             {
                 Brighten(texture);
             }
-            Show(dataId, payload.Length);
+            Show(dataId, payloadLength);
         }
         finally
         {
             ReadyToGetFrame = true;
         }
-        yield return Wait.Frame;
     }
 
     /// <summary>

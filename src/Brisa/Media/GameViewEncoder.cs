@@ -109,7 +109,17 @@ public sealed class GameViewEncoder : Behaviour
     private int dataID;
     private byte[]? dataByte;
     private SequenceRun? _sender;
+    private SequenceRun? _pipeline;
+    private bool _captureAtEndOfFrame;
+    private Pixels _pixels;
+    private AsyncGPUReadbackRequest? _readback;
     private JpegEncodeJob? _job;
+
+    /// <summary>
+    /// Called on the main thread when a capture's pixels are ready, just before encoding, with the
+    /// dataID the frame gets if it is sent. For measurements (frame-ready to texture-ready latency).
+    /// </summary>
+    internal Action<int>? FrameReady;
 
     /// <summary>The image being streamed, for a preview: the capture texture with asynchronous readback, else <see cref="CapturedTexture"/>.</summary>
     public Texture? GetStreamTexture => supportsAsyncGPUReadback && EnableAsyncGPUReadback ? rt : CapturedTexture;
@@ -167,6 +177,8 @@ public sealed class GameViewEncoder : Behaviour
         stop = false;
         NeedUpdateTexture = false;
         EncodingTexture = false;
+        _captureAtEndOfFrame = false;
+        _pixels = Pixels.None;
         StartSender();
     }
 
@@ -256,6 +268,15 @@ public sealed class GameViewEncoder : Behaviour
         }
         stop = false;
         _sender = StartSequence(Sender());
+        EnsurePipeline();
+    }
+
+    private void EnsurePipeline()
+    {
+        if (_pipeline is not { IsRunning: true })
+        {
+            _pipeline = StartSequence(Pipeline());
+        }
     }
 
     private void ApplyCaptureMode()
@@ -284,7 +305,7 @@ public sealed class GameViewEncoder : Behaviour
 
     /// <summary>
     /// Requests a capture when <see cref="StreamFPS"/> says one is due. A tick that falls while a
-    /// capture is still in progress is kept for the moment its chunks are out (see <see cref="Encode"/>)
+    /// capture is still in progress is kept for the moment its chunks are out (see <see cref="Pipeline"/>)
     /// instead of being spent on a request that would do nothing: otherwise a capture that outlasts
     /// one interval halves the rate.
     /// </summary>
@@ -308,21 +329,103 @@ public sealed class GameViewEncoder : Behaviour
         NeedUpdateTexture = true;
         if (_CaptureMode != GameViewCaptureMode.MainCam)
         {
-            StartSequence(Refresh());
+            // RenderCam and FullScreen capture after all of this frame's rendering.
+            NeedUpdateTexture = false;
+            EncodingTexture = true;
+            _captureAtEndOfFrame = true;
         }
+        EnsurePipeline();
     }
 
-    /// <summary>RenderCam and FullScreen capture, after all of this frame's rendering.</summary>
-    private IEnumerator<Wait> Refresh()
+    /// <summary>
+    /// One capture after another, in one long-lived sequence so that steady streaming allocates
+    /// nothing per frame: at the end of each frame it captures when a capture is due (RenderCam and
+    /// FullScreen; MainCam captures while its camera renders), then encodes the pixels (on the main
+    /// thread, sent one frame later with TurboJPEG, or on a worker, sent as soon as it is done) and
+    /// sends the frame. It ends once stopped and idle.
+    /// </summary>
+    private IEnumerator<Wait> Pipeline()
     {
-        if (!NeedUpdateTexture || EncodingTexture)
+        while (!stop || EncodingTexture || NeedUpdateTexture)
         {
-            yield break;
+            yield return Wait.EndOfFrame;
+            if (_captureAtEndOfFrame)
+            {
+                _captureAtEndOfFrame = false;
+                Capture(null);
+            }
+            if (_pixels == Pixels.None)
+            {
+                continue;
+            }
+            byte[]? bytes = null;
+            if (_pixels == Pixels.Requested)
+            {
+                var request = _readback!;
+                while (!request.Done)
+                {
+                    yield return Wait.Frame;
+                }
+                _readback = null;
+                if (request.HasError)
+                {
+                    _pixels = Pixels.None;
+                    EncodingTexture = false;
+                    continue;
+                }
+                bytes = request.GetData().ToArray();
+            }
+            _pixels = Pixels.None;
+            if (bytes is null && CapturedTexture is null)
+            {
+                EncodingTexture = false;
+                continue;
+            }
+
+            FrameReady?.Invoke(dataID);
+            byte[]? jpeg;
+            var loom = Loom.Of(World);
+            if (FastMode && AsyncMode && loom.HasFreeSlot)
+            {
+                var job = _job is { IsRunning: false } idle ? idle : _job = new JpegEncodeJob();
+                job.Prepare(bytes is null ? CapturedTexture!.PixelData : bytes, streamWidth, streamHeight, Quality, ChromaSubsampling);
+                loom.RunAsync(job.Run);
+                while (job.IsRunning)
+                {
+                    yield return Wait.Frame;
+                }
+                jpeg = job.TakeResult(out var error);
+                if (jpeg is null)
+                {
+                    Failed(error);
+                    continue;
+                }
+            }
+            else
+            {
+                jpeg = EncodeHere(bytes);
+                if (jpeg is null)
+                {
+                    continue;
+                }
+                if (FastMode)
+                {
+                    yield return Wait.Frame;
+                }
+            }
+            try
+            {
+                Send(jpeg);
+            }
+            finally
+            {
+                EncodingTexture = false;
+            }
+            if (!stop)
+            {
+                RequestIfDue();
+            }
         }
-        NeedUpdateTexture = false;
-        EncodingTexture = true;
-        yield return Wait.EndOfFrame;
-        Capture(null);
     }
 
     /// <summary>
@@ -422,7 +525,7 @@ public sealed class GameViewEncoder : Behaviour
         if (!ColorReduction)
         {
             (streamWidth, streamHeight) = (CapturedTexture.Width, CapturedTexture.Height);
-            StartSequence(Encode(null));
+            _pixels = Pixels.Captured;
             return;
         }
         Graphics.Blit(CapturedTexture, rt, WithBrightness(MatColorAdjustment));
@@ -500,6 +603,7 @@ public sealed class GameViewEncoder : Behaviour
         texture = null;
     }
 
+    /// <summary>Reads the capture texture back: now into <see cref="CapturedTexture"/>, or asynchronously where the device can.</summary>
     private void ReadBack()
     {
         (streamWidth, streamHeight) = (rt!.Width, rt.Height);
@@ -509,84 +613,13 @@ public sealed class GameViewEncoder : Behaviour
         }
         if (supportsAsyncGPUReadback && EnableAsyncGPUReadback)
         {
-            StartSequence(AsyncReadBack());
+            _readback = Graphics.RequestAsyncReadback(rt, TextureFormat.RGB24);
+            _pixels = Pixels.Requested;
             return;
         }
         Graphics.ReadPixels(rt, CapturedTexture!);
         CapturedTexture!.Apply();
-        StartSequence(Encode(null));
-    }
-
-    private IEnumerator<Wait> AsyncReadBack()
-    {
-        if (rt is null)
-        {
-            EncodingTexture = false;
-            yield break;
-        }
-        var request = Graphics.RequestAsyncReadback(rt, TextureFormat.RGB24);
-        while (!request.Done)
-        {
-            yield return Wait.Frame;
-        }
-        if (request.HasError)
-        {
-            EncodingTexture = false;
-            yield break;
-        }
-        StartSequence(Encode(request.GetData().ToArray()));
-    }
-
-    /// <summary>Encodes the read-back bytes (or, without them, <see cref="CapturedTexture"/>) and sends the frame.</summary>
-    private IEnumerator<Wait> Encode(byte[]? bytes)
-    {
-        if (bytes is null && CapturedTexture is null)
-        {
-            EncodingTexture = false;
-            yield break;
-        }
-        byte[]? jpeg;
-        var loom = Loom.Of(World);
-        if (FastMode && AsyncMode && loom.HasFreeSlot)
-        {
-            var job = _job is { IsRunning: false } idle ? idle : _job = new JpegEncodeJob();
-            job.Prepare(bytes is null ? CapturedTexture!.PixelData : bytes, streamWidth, streamHeight, Quality, ChromaSubsampling);
-            loom.RunAsync(job.Run);
-            while (job.IsRunning)
-            {
-                yield return Wait.Frame;
-            }
-            jpeg = job.TakeResult(out var error);
-            if (jpeg is null)
-            {
-                Failed(error);
-                yield break;
-            }
-        }
-        else
-        {
-            jpeg = EncodeHere(bytes);
-            if (jpeg is null)
-            {
-                yield break;
-            }
-            if (FastMode)
-            {
-                yield return Wait.Frame;
-            }
-        }
-        try
-        {
-            Send(jpeg);
-        }
-        finally
-        {
-            EncodingTexture = false;
-        }
-        if (!stop)
-        {
-            RequestIfDue();
-        }
+        _pixels = Pixels.Captured;
     }
 
     /// <summary>Encodes on the main thread; null (logged, encoder freed) when it fails.</summary>
@@ -629,5 +662,17 @@ public sealed class GameViewEncoder : Behaviour
         {
             World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", streamWidth), ("height", streamHeight));
         }
+    }
+
+    /// <summary>Where the captured pixels of the frame in progress are.</summary>
+    private enum Pixels
+    {
+        None,
+
+        /// <summary>In <see cref="CapturedTexture"/>.</summary>
+        Captured,
+
+        /// <summary>On their way in an asynchronous readback.</summary>
+        Requested,
     }
 }

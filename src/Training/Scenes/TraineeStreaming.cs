@@ -31,7 +31,7 @@ public static class TraineeStreaming
     /// camera is the eye camera on <paramref name="rig"/>'s "CenterEyeAnchor" (so the stream follows
     /// the trainee's head and shows what the trainee sees), at <see cref="ViewResolution"/> and
     /// <see cref="ViewFps"/>, JPEG-encoded by TurboJPEG on a dispatcher worker, sent through
-    /// <see cref="DravNetworkManager.SendToAll(byte[])"/>. The encoder is switched on by the setup's
+    /// <see cref="DravNetworkManager.SendToAll(byte[])"/> by the server's sender thread. The encoder is switched on by the setup's
     /// event. Returns the object, so that further encoders (sound) can join the same manager and
     /// setup: <c>GetComponent&lt;DravNetworkManager&gt;()</c>, <c>GetComponent&lt;StreamingServerSetup&gt;()</c>.
     /// </summary>
@@ -40,7 +40,13 @@ public static class TraineeStreaming
         var eye = rig.CenterEyeAnchor.SceneObject.GetComponent<Camera>()
             ?? throw new ArgumentException("the rig's CenterEyeAnchor has no camera", nameof(rig));
         var streaming = scene.CreateObject(ObjectName);
-        var manager = streaming.AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Server);
+        var manager = streaming.AddComponent<DravNetworkManager>(m =>
+        {
+            m.NetworkType = DravNetworkType.Server;
+            // A sender thread sends each frame's chunks as soon as they are queued; the per-frame sender
+            // would hold them until the next frame, a frame's worth of latency at the headset's rate.
+            m.ServerSettings.UseMainThreadSender = false;
+        });
         var view = streaming.AddComponent<GameViewEncoder>(e =>
         {
             e.CaptureMode = GameViewCaptureMode.RenderCam;
