@@ -5,8 +5,8 @@ using FireDrill.Engine.Tests;
 
 namespace Brisa.Tests.Media;
 
-/// <summary>The panorama shader's GLSL, in a hidden window, against its CPU program's table.</summary>
-public sealed class PanoramaGpuTests(GlWindowFixture gl) : IClassFixture<GlWindowFixture>
+/// <summary>The view encoder on the GL renderer, in a hidden window: screen capture, the camera's own output, and the panorama shader's GLSL against its CPU program's table.</summary>
+public sealed class GameViewGpuTests(GlWindowFixture gl) : IClassFixture<GlWindowFixture>
 {
     private const int Face = 128;
 
@@ -71,6 +71,61 @@ public sealed class PanoramaGpuTests(GlWindowFixture gl) : IClassFixture<GlWindo
         Assert.True(differing < width * height / 100, $"{differing} of {width * height} pixels differ");
         return 0;
     });
+
+    [DisplayFact]
+    public void Screen_and_main_camera_captures_send_the_window_s_picture()
+    {
+        (GameViewCaptureMode Mode, GameViewResize Resize, int ColorReduction, int Width, int Height, int Red)[] cases =
+        [
+            (GameViewCaptureMode.FullScreen, GameViewResize.Half, 0, 160, 120, 200),
+            (GameViewCaptureMode.FullScreen, GameViewResize.Full, 0, 320, 240, 200),
+            (GameViewCaptureMode.FullScreen, GameViewResize.Full, 1, 320, 240, 100),
+            (GameViewCaptureMode.MainCam, GameViewResize.Quarter, 2, 80, 60, 50),
+        ];
+        foreach (var (mode, resize, colorReduction, width, height, red) in cases)
+        {
+            var (w, h, r) = gl.Run(() => CaptureOnce(mode, resize, colorReduction));
+            Assert.Equal((mode, width, height), (mode, w, h));
+            Assert.InRange(r, red - 4, red + 4);
+        }
+    }
+
+    /// <summary>The first frame an encoder on the window's camera sends: its size and the red of its middle pixel.</summary>
+    private static (int Width, int Height, int Red) CaptureOnce(GameViewCaptureMode mode, GameViewResize resize, int colorReduction)
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        world.Graphics.UseGpu(() => (320, 240));
+        world.AddRenderer(world.Graphics);
+        var payloads = new List<byte[]>();
+        var assembler = new ChunkAssembler(ChunkLayout.Media, 1001);
+        world.Scenes.LoadScene(new SceneDefinition("Window", scene =>
+        {
+            var eye = scene.CreateObject("Eye");
+            eye.AddComponent<Camera>(c => c.BackgroundColor = Color.FromBytes(200, 100, 40));
+            eye.AddComponent<GameViewEncoder>(e =>
+            {
+                e.CaptureMode = mode;
+                e.Resize = resize;
+                e.ColorReductionLevel = colorReduction;
+                e.FastMode = true;
+                e.OnDataByteReadyEvent.AddListener(c =>
+                {
+                    if (assembler.Accept(c) is { } p)
+                    {
+                        payloads.Add(p);
+                    }
+                });
+            });
+        }));
+        for (var i = 0; i < 30 && payloads.Count == 0; i++)
+        {
+            world.Step();
+        }
+
+        Assert.NotEmpty(payloads);
+        var rgb = payloads[0].DravJPGToRawTextureData(JpegPixelLayout.Rgb, out var w, out var h);
+        return (w, h, rgb[((h / 2 * w) + (w / 2)) * 3]);
+    }
 
     /// <summary>The face's colour between its pixel centres, as the GPU samples with bilinear filtering and clamping.</summary>
     private static Color Bilinear(Texture2D face, Vector2 uv)
