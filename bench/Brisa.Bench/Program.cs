@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Running;
 using FireDrill.Brisa.Bench;
 
-// "stream" measures the end-to-end rates and allocations, "sound [SECONDS]" the sound path's
-// latency, queue, drift and audio-thread allocations; anything else goes to BenchmarkDotNet.
+// "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS]" the sound
+// path's latency, queue, drift and audio-thread allocations; anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();
@@ -10,6 +10,10 @@ if (args is ["stream", ..])
 else if (args is ["sound", ..])
 {
     SoundMeasurement.Run(args);
+}
+else if (args is ["view", ..])
+{
+    ViewMeasurement.Run(args);
 }
 else
 {

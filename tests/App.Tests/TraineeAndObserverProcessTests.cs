@@ -34,6 +34,30 @@ public sealed class TraineeAndObserverProcessTests : IDisposable
             $"the observer logged no found server within 6 s:\n{observer.Output}");
     }
 
+    [Fact]
+    public void The_observer_shows_the_trainees_view_within_6_seconds_of_starting()
+    {
+        var serverPort = RunningApp.FreeUdpPort();
+        var clientPort = RunningApp.FreeUdpPort();
+        string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}"];
+        var trace = Path.Combine(Path.GetTempPath(), $"fire-drill-observer-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            Start(["--headless", "--realtime", "--seconds", "20", .. ports]);
+            // The observer's own run lasts 6 s: whatever it shows, it shows within 6 s of starting.
+            var observer = Start(["observe", "--headless", "--realtime", "--seconds", "6", "--trace", trace, .. ports]);
+            Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(20)) is not null, $"the observer did not end after its 6 s:\n{observer.Output}");
+
+            var shown = File.ReadLines(trace).Where(l => l.Contains("\"kind\":\"frame-shown\"", StringComparison.Ordinal)).ToList();
+            Assert.True(shown.Count > 0, $"the observer showed no frame within 6 s:\n{observer.Output}");
+            Assert.Contains("\"width\":1280,\"height\":720", shown[0], StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(trace);
+        }
+    }
+
     private RunningApp Start(string[] args)
     {
         var app = new RunningApp(args);

@@ -20,7 +20,7 @@ public static class SoundCheckScene
 
     private static void Build(Scene scene)
     {
-        HeadsetRig.Build(scene);
+        var rig = HeadsetRig.Build(scene);
         var tone = scene.CreateObject("Tone");
         tone.AddComponent<AudioSource>();
         tone.AddComponent<DemoTone>(t => { t.Frequency = ToneFrequency; t.Loudness = ToneLoudness; });
@@ -31,6 +31,6 @@ public static class SoundCheckScene
             t.Offset = new Vector2(12, -12);
             t.Style = new TextStyle { FontSize = 20, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
         });
-        DemoStreaming.Add(scene);
+        DemoStreaming.Add(scene, rig);
     }
 }

@@ -3,7 +3,7 @@ using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 
-/// <summary>The observer: a network manager in the client role that finds the trainee's machine by itself, and plays the trainee's sound.</summary>
+/// <summary>The observer: a network manager in the client role that finds the trainee's machine by itself, the trainee's view as it arrives, and the trainee's sound.</summary>
 public static class ObserverScene
 {
     public const string Name = "Observer";
@@ -12,7 +12,8 @@ public static class ObserverScene
 
     private static void Build(Scene scene)
     {
-        var network = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
-        ObserverSound.Add(scene, network);
+        var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
+        ObserverView.Add(scene, manager);
+        ObserverSound.Add(scene, manager);
     }
 }
