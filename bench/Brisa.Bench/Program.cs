@@ -1,10 +1,19 @@
 using BenchmarkDotNet.Running;
 using FireDrill.Brisa.Bench;
 
-// "stream" measures the end-to-end rates and allocations; anything else goes to BenchmarkDotNet.
+// "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS]" the sound
+// path's latency, queue, drift and audio-thread allocations; anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();
+}
+else if (args is ["sound", ..])
+{
+    SoundMeasurement.Run(args);
+}
+else if (args is ["view", ..])
+{
+    ViewMeasurement.Run(args);
 }
 else
 {

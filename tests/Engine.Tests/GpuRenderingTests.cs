@@ -74,6 +74,46 @@ public sealed class GpuRenderingTests(GlWindowFixture gl) : IClassFixture<GlWind
     });
 
     [DisplayFact]
+    public void A_blit_from_a_cube_render_texture_samples_its_six_faces_as_CubeFace0_to_CubeFace5() => gl.Run(() =>
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        world.Graphics.UseGpu(() => (320, 240));
+        var shader = Shader.Register("Tests/GPU pick face", """
+            uniform sampler2D _CubeFace0;
+            uniform sampler2D _CubeFace1;
+            uniform sampler2D _CubeFace2;
+            uniform sampler2D _CubeFace3;
+            uniform sampler2D _CubeFace4;
+            uniform sampler2D _CubeFace5;
+            uniform float _Face;
+            void main()
+            {
+                vec2 uv = fragTexCoord;
+                finalColor = _Face < 0.5 ? texture(_CubeFace0, uv) : _Face < 1.5 ? texture(_CubeFace1, uv) : _Face < 2.5 ? texture(_CubeFace2, uv)
+                    : _Face < 3.5 ? texture(_CubeFace3, uv) : _Face < 4.5 ? texture(_CubeFace4, uv) : texture(_CubeFace5, uv);
+            }
+            """);
+        using var cube = new RenderTexture(new RenderTextureDescriptor(8, 8, RenderTextureFormat.ARGB32, 0) { Dimension = TextureDimension.Cube });
+        var camera = world.CreateObject("Cam").AddComponent<Camera>(c => c.Enabled = false);
+        for (var f = 0; f < 6; f++)
+        {
+            camera.BackgroundColor = Color.FromBytes((byte)(40 * f), 200, 0);
+            camera.RenderToCubemap(cube, 1 << f);
+        }
+        using var rt = new RenderTexture(4, 4, 0);
+        var material = new Material(shader);
+        for (var f = 0; f < 6; f++)
+        {
+            material.SetFloat("_Face", f);
+            world.Graphics.Blit(cube, rt, material);
+            var rgb = new byte[4 * 4 * 3];
+            world.Graphics.ReadPixels(rt, rgb, TextureFormat.RGB24);
+            Assert.Equal(new byte[] { (byte)(40 * f), 200, 0 }, rgb[..3]);
+        }
+        return 0;
+    });
+
+    [DisplayFact]
     public void The_window_can_be_captured() => gl.Run(() =>
     {
         using var world = new World(WorldOptions.Simulated(72));

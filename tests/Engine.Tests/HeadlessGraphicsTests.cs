@@ -42,6 +42,35 @@ public sealed class HeadlessGraphicsTests : IDisposable
     }
 
     [Fact]
+    public void A_registered_shader_s_CPU_program_draws_headless_blits_with_every_cube_face_and_its_floats()
+    {
+        var shader = Shader.Register("Tests/Headless pick face", "void main() { finalColor = vec4(1.0); }", cpuProgram: static (Vector2 uv, in CpuFragmentInput input) =>
+        {
+            var c = input.SampleFace((int)input.GetFloat("_Face"), uv);
+            var gain = input.GetFloat("_Gain", fallback: 1f);
+            return new Color(c.R * gain, c.G * gain, uv.X, input.FaceCount / 10f);
+        });
+        using var cube = new RenderTexture(new RenderTextureDescriptor(4, 4, RenderTextureFormat.ARGB32, 0) { Dimension = TextureDimension.Cube });
+        var camera = _world.CreateObject("Cam").AddComponent<Camera>();
+        for (var f = 0; f < 6; f++)
+        {
+            camera.BackgroundColor = Color.FromBytes((byte)(40 * f), 200, 0);
+            camera.RenderToCubemap(cube, 1 << f);
+        }
+        using var rt = new RenderTexture(2, 1, 0);
+        var material = new Material(shader);
+        material.SetFloat("_Face", 3);
+        _world.Graphics.SetGlobalFloat("_Gain", 0.5f);
+
+        _world.Graphics.Blit(cube, rt, material);
+        var rgba = new byte[2 * 4];
+        _world.Graphics.ReadPixels(rt, rgba, TextureFormat.RGBA32);
+
+        // Face 3 at half gain; blue is the pixel centre's u (0.25, 0.75), alpha the face count.
+        Assert.Equal(new byte[] { 60, 100, 64, 153, 60, 100, 191, 153 }, rgba);
+    }
+
+    [Fact]
     public void A_camera_renders_its_background_into_its_target_and_hooks_see_the_image()
     {
         using var target = new RenderTexture(8, 4);

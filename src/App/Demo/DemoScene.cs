@@ -139,7 +139,7 @@ public static class DemoScene
         veil.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
         veil.AddComponent<MeshRenderer>(r => r.Material = new Material("Veil", new Color(0, 0, 0, 0.9f), "Unlit"));
         veil.AddComponent<DemoVeil>();
-        DemoStreaming.Add(scene);
+        DemoStreaming.Add(scene, rig);
     }
 
     private static void Solid(SceneObject o, PrimitiveType shape, Color color)

@@ -14,6 +14,7 @@ public static class AppScenes
         world.Scenes.Register(TrainingScene.Definition);
         world.Scenes.Register(DemoScene.Definition);
         world.Scenes.Register(ObserverScene.Definition);
+        world.Scenes.Register(SoundCheckScene.Definition);
     }
 
     /// <summary>The first scene for the command line: <c>--scene</c> if given, else the observer for <c>observe</c>, else scene 0.</summary>

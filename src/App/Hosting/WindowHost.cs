@@ -73,8 +73,12 @@ public static class WindowHost
         {
             Raylib.BeginDrawing();
             world.Step();
-            var hand = world.Headset.Hand(desktop.WorkingHand);
-            help.Draw(world.Graphics, DesktopControls.HelpLine(desktop.WorkingHand, hand.IsTracked), world.Graphics.ScreenWidth);
+            if (options.Mode != "observe")
+            {
+                // An observer only watches: the head and hand controls are the trainee's.
+                var hand = world.Headset.Hand(desktop.WorkingHand);
+                help.Draw(world.Graphics, DesktopControls.HelpLine(desktop.WorkingHand, hand.IsTracked), world.Graphics.ScreenWidth);
+            }
             while (timed.Count > 0 && world.Clock.GameTime >= timed.Peek().Seconds - 1e-9)
             {
                 requested.Add(timed.Dequeue().Path);

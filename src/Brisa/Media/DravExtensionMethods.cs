@@ -141,7 +141,7 @@ public static partial class DravExtensionMethods
         _ => 4,
     };
 
-    private static void CheckDecodable(int width, int height)
+    internal static void CheckDecodable(int width, int height)
     {
         if (width <= 0 || height <= 0)
         {

@@ -61,6 +61,13 @@ public sealed class Camera : Behaviour
     /// </summary>
     public bool RenderToCubemap(RenderTexture cubemap, int faceMask = 63) => World.Graphics.RenderCubemap(this, cubemap, faceMask);
 
+    /// <summary>
+    /// The rotation with which <see cref="RenderToCubemap"/> renders a face, from the camera's position
+    /// with a 90° field of view: a pixel at (u, v) of the face looks along this rotation applied to
+    /// (2u − 1, 2v − 1, 1).
+    /// </summary>
+    public static Quaternion CubemapFaceRotation(CubemapFace face) => Graphics.FaceRotation(face);
+
     /// <summary>The ray from the camera through a point of its image, in pixels from the bottom-left corner.</summary>
     public Ray ScreenPointToRay(Vector2 pixel) => ScreenPointToRay(pixel, Transform.Position, Transform.Rotation);
 

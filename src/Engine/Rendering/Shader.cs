@@ -30,12 +30,13 @@ public sealed class Shader
         [ColorAdjustmentName] = new(ColorAdjustmentName, ShaderKind.ColorAdjustment, transparent: false),
     };
 
-    private Shader(string name, ShaderKind kind, bool transparent, string? fragmentSource = null)
+    private Shader(string name, ShaderKind kind, bool transparent, string? fragmentSource = null, CpuFragmentProgram? cpuProgram = null)
     {
         Name = name;
         Kind = kind;
         IsTransparent = transparent;
         FragmentSource = fragmentSource;
+        CpuProgram = cpuProgram;
     }
 
     public string Name { get; }
@@ -47,6 +48,9 @@ public sealed class Shader
 
     /// <summary>GLSL 330 fragment program of a registered shader (see <see cref="Register"/>).</summary>
     internal string? FragmentSource { get; }
+
+    /// <summary>What a headless blit through a registered shader runs instead of its GLSL (none: a plain copy).</summary>
+    internal CpuFragmentProgram? CpuProgram { get; }
 
     /// <summary>The shader of that name, or null when the engine knows none.</summary>
     public static Shader? Find(string name)
@@ -62,13 +66,16 @@ public sealed class Shader
     /// <c>in vec4 fragColor</c> (vertex colour), <c>in vec3 fragNormal</c> and <c>in vec3 fragPosition</c>
     /// (world space), the uniforms <c>sampler2D _MainTex</c> and <c>vec4 _Color</c>, one
     /// <c>uniform float</c> per material float property and global float, and writes
-    /// <c>out vec4 finalColor</c>. Headless, such a shader blits as a plain copy.
+    /// <c>out vec4 finalColor</c>. When a blit's source is a cube render texture, its faces are also
+    /// bound as <c>sampler2D _CubeFace0</c> to <c>_CubeFace5</c> (in <see cref="CubemapFace"/> order).
+    /// Headless, a blit through such a shader runs <paramref name="cpuProgram"/> per pixel, or
+    /// copies the image unchanged when there is none.
     /// </summary>
-    public static Shader Register(string name, string fragmentSource, bool transparent = false)
+    public static Shader Register(string name, string fragmentSource, bool transparent = false, CpuFragmentProgram? cpuProgram = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
-        var shader = new Shader(name, ShaderKind.Custom, transparent, fragmentSource);
+        var shader = new Shader(name, ShaderKind.Custom, transparent, fragmentSource, cpuProgram);
         lock (s_lock)
         {
             if (s_shaders.TryGetValue(name, out var existing) && existing.Kind != ShaderKind.Custom)

@@ -4,7 +4,7 @@ namespace FireDrill.Engine;
 /// Text shown over the window (status lines, help), drawn with the system font so Czech diacritics
 /// come out right. The picture is made again only when the text or its style changes.
 /// </summary>
-public sealed class UIText : ScreenOverlay
+public sealed class UIText : ScreenOverlay, ITextDisplay
 {
     private Texture2D? _texture;
     private TextStyle? _drawnStyle;

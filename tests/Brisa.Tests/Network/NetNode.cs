@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brisa.Network;
 using FireDrill.Engine;
 
@@ -71,15 +70,5 @@ public sealed class NetNode : IDisposable
         Net.StepUntil(() => Manager.Server?.IsListening ?? Manager.Client?.IsListening ?? false, "the role to listen", World);
     }
 
-    public void Dispose()
-    {
-        World.Shutdown();
-        var loom = Loom.Of(World);
-        var clock = Stopwatch.StartNew();
-        while (loom.NumThreads > 0 && clock.ElapsedMilliseconds < 3000)
-        {
-            Thread.Sleep(1);
-        }
-        Assert.True(loom.NumThreads == 0, $"{loom.NumThreads} network workers still ran 3 s after the world shut down");
-    }
+    public void Dispose() => Workers.ShutDownAndWait(World, "network workers");
 }

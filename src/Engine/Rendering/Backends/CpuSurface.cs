@@ -106,6 +106,41 @@ internal sealed class CpuSurface : IGpuResource
         }
     }
 
+    /// <summary>
+    /// Fills face 0 with a registered shader's CPU program, one call per pixel. A source that is
+    /// also the destination is read from a copy, as in <see cref="DrawFrom"/>.
+    /// </summary>
+    public void DrawWith(CpuFragmentProgram program, Texture source, Material? material, IReadOnlyDictionary<string, float> globals)
+    {
+        var faces = new SourceReader[source is RenderTexture { Dimension: TextureDimension.Cube } ? 6 : 1];
+        for (var f = 0; f < faces.Length; f++)
+        {
+            faces[f] = source is RenderTexture rt ? SourceReader.OfFace(rt, f) : SourceReader.Of(source);
+            if (ReferenceEquals(source.Gpu, this))
+            {
+                faces[f] = faces[f].Snapshot();
+            }
+        }
+        var input = new CpuFragmentInput(faces, source, material, globals);
+        var dst = _faces[0];
+        for (var y = 0; y < Height; y++)
+        {
+            var v = (y + 0.5f) / Height;
+            for (var x = 0; x < Width; x++)
+            {
+                var c = program(new System.Numerics.Vector2((x + 0.5f) / Width, v), input);
+                var i = ((y * Width) + x) * Channels;
+                dst[i] = ToByte(c.R);
+                if (Channels == 4)
+                {
+                    dst[i + 1] = ToByte(c.G);
+                    dst[i + 2] = ToByte(c.B);
+                    dst[i + 3] = ToByte(c.A);
+                }
+            }
+        }
+    }
+
     /// <summary>Reads an area of a face as rows bottom first in a texture format.</summary>
     public void Read(int face, RectInt area, Span<byte> destination, TextureFormat format)
     {
@@ -130,7 +165,7 @@ internal sealed class CpuSurface : IGpuResource
     private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
 
     /// <summary>Reads colour from a texture's CPU pixels or a surface, as floats in [0, 1].</summary>
-    private readonly struct SourceReader
+    internal readonly struct SourceReader
     {
         private readonly byte[] _data;
         private readonly TextureFormat _format;
@@ -152,9 +187,16 @@ internal sealed class CpuSurface : IGpuResource
         public static SourceReader Of(Texture source) => source switch
         {
             Texture2D t => new SourceReader(t.PixelArray, t.Width, t.Height, t.Format),
-            RenderTexture rt => FromSurface(CpuSurface.Of(rt)),
+            RenderTexture rt => OfFace(rt, 0),
             _ => throw new NotSupportedException($"cannot read {source.GetType().Name} headless"),
         };
+
+        /// <summary>One face of a render texture (face 0 of a plain one).</summary>
+        public static SourceReader OfFace(RenderTexture texture, int face)
+        {
+            var s = CpuSurface.Of(texture);
+            return new(s._faces[face], s.Width, s.Height, s.Channels == 1 ? TextureFormat.R8 : TextureFormat.RGBA32);
+        }
 
         public SourceReader Snapshot() => new((byte[])_data.Clone(), Width, Height, _format);
 
@@ -196,8 +238,6 @@ internal sealed class CpuSurface : IGpuResource
             }
         }
 
-        private static SourceReader FromSurface(CpuSurface s) =>
-            new(s._faces[0], s.Width, s.Height, s.Channels == 1 ? TextureFormat.R8 : TextureFormat.RGBA32);
 
         private static int Wrap(int i, int n, bool clamp) => clamp ? Math.Clamp(i, 0, n - 1) : ((i % n) + n) % n;
     }

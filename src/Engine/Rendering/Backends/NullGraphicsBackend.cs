@@ -3,7 +3,7 @@ namespace FireDrill.Engine;
 /// <summary>
 /// The headless renderer: draws no geometry and touches no GPU. Render textures live in memory,
 /// so a camera render clears its target to the background colour, blits copy (and apply the colour
-/// adjustment) on the CPU and readback returns those pixels. There is no window to capture.
+/// adjustment, or a registered shader's CPU program) on the CPU and readback returns those pixels. There is no window to capture.
 /// </summary>
 internal sealed class NullGraphicsBackend : IGraphicsBackend
 {
@@ -46,6 +46,11 @@ internal sealed class NullGraphicsBackend : IGraphicsBackend
     {
         if (destination is null)
         {
+            return;
+        }
+        if (material?.ShaderObject.CpuProgram is { } program)
+        {
+            CpuSurface.Of(destination).DrawWith(program, source, material, scene.GlobalFloats);
             return;
         }
         var op = OperationOf(scene, material);

@@ -14,6 +14,8 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
 {
     private const float DefaultPointSize = 2f;
 
+    private static readonly string[] s_cubeFaceUniforms = ["_CubeFace0", "_CubeFace1", "_CubeFace2", "_CubeFace3", "_CubeFace4", "_CubeFace5"];
+
     private readonly Func<(int Width, int Height)> _screenSize;
     private readonly GlResources _resources = new();
     private readonly Dictionary<ShaderKind, GlProgram> _programs = [];
@@ -185,6 +187,10 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         SetCommon(program, mvp, Matrix4x4.Identity, material?.Color ?? Color.White, Vector4.UnitX + Vector4.UnitY);
         SetFloats(program, material);
         BindTexture(source);
+        if (source is RenderTexture { Dimension: TextureDimension.Cube } cube)
+        {
+            BindCubeFaces(program, cube);
+        }
         _quad.Draw();
     }
 
@@ -530,6 +536,24 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
                 Interop.Gl.BindTexture(Interop.Gl.TEXTURE_2D, _white.Id);
                 break;
         }
+    }
+
+    /// <summary>Binds the six faces of a cube render texture to units 0 to 5 for the program's <c>_CubeFace0</c> to <c>_CubeFace5</c>.</summary>
+    private void BindCubeFaces(GlProgram program, RenderTexture cube)
+    {
+        var target = TargetOf(cube);
+        for (var i = 0; i < s_cubeFaceUniforms.Length; i++)
+        {
+            var location = program.Location(s_cubeFaceUniforms[i]);
+            if (location < 0)
+            {
+                continue;
+            }
+            Interop.Gl.ActiveTexture(Interop.Gl.TEXTURE0 + (uint)i);
+            Interop.Gl.BindTexture(Interop.Gl.TEXTURE_2D, target.Colors[i]);
+            Interop.Gl.Uniform1i(location, i);
+        }
+        Interop.Gl.ActiveTexture(Interop.Gl.TEXTURE0);
     }
 
     private GlTexture Upload(Texture2D t)

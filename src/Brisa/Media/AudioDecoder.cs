@@ -1,0 +1,275 @@
+using System.Buffers.Binary;
+using FireDrill.Engine;
+
+namespace Brisa;
+
+/// <summary>
+/// Plays a sound stream (<see cref="AudioEncoder"/> or <see cref="MicEncoder"/>) on the observer. The
+/// scene wires the network manager's received bytes to <see cref="Action_ProcessData"/>; each completed
+/// payload of the decoder's <see cref="label"/> is converted to floats and queued in
+/// <see cref="ABufferQueue"/>, which a streamed, looping clip "StreamingAudio" plays at the payload's
+/// rate, in arrival order, with silence whenever the queue is empty. There is no jitter buffer: a late
+/// payload continues where the queue stands.
+/// <para>Latency bound: a sender whose clock runs fast, or a burst after a stall, fills the queue
+/// faster than the clip plays it. When an append leaves more than <see cref="MaxQueuedSeconds"/> of
+/// sound queued, the oldest samples are dropped until <see cref="QueueAfterDropSeconds"/> remain.</para>
+/// <para>Threads: the main thread appends, the engine's audio thread takes samples out in the read
+/// callback; both hold <see cref="_asyncLock"/>, the callback once per block, and it never allocates.</para>
+/// </summary>
+public sealed class AudioDecoder : Behaviour
+{
+    /// <summary>Name of the playback clip.</summary>
+    public const string ClipName = "StreamingAudio";
+
+    /// <summary>Rates and channel counts outside these are not sound an encoder sends: such payloads are dropped.</summary>
+    public const int MaxSampleRate = 384_000;
+
+    public const int MaxChannels = 8;
+
+    /// <summary>
+    /// The largest payload taken, compressed or not: 1 MiB is over 5 s of 48 kHz stereo, and the
+    /// encoders send at most a second. A chunk announcing more allocates nothing.
+    /// </summary>
+    public const int MaxPayloadBytes = 1 << 20;
+
+    /// <summary>
+    /// At 72 frames and 20 payloads a second on loopback the queue peaks near 100 ms (a payload of
+    /// 56 ms on top of what jitter left), so 150 ms is reached only after a stall or by clock drift
+    /// (a sender 0.1 % fast adds 1 ms a second: one drop every minute or so).
+    /// </summary>
+    public const float DefaultMaxQueuedSeconds = 0.15f;
+
+    /// <summary>More than one payload, so the clip does not run dry right after a drop.</summary>
+    public const float DefaultQueueAfterDropSeconds = 0.075f;
+
+    public int label = 2001;
+
+    /// <summary>Set by the sender: true when the compression flag of the last chunk of this label was 1.</summary>
+    public bool GZipMode;
+
+    /// <summary>Raised with the float samples of each played payload, interleaved as received.</summary>
+    public FloatArrayEvent OnPCMFloatReadyEvent = new();
+
+    /// <summary>Playback volume, 0 to 1; see <see cref="Volume"/>.</summary>
+    public float volume = 1;
+
+    /// <summary>Channel count of the last payload.</summary>
+    public int SourceChannels = 1;
+
+    /// <summary>Sample rate of the last payload, in Hz.</summary>
+    public double SourceSampleRate = 48000;
+
+    /// <summary>When an append leaves more than this much sound queued, the oldest is dropped.</summary>
+    public float MaxQueuedSeconds = DefaultMaxQueuedSeconds;
+
+    /// <summary>How much sound a drop leaves queued.</summary>
+    public float QueueAfterDropSeconds = DefaultQueueAfterDropSeconds;
+
+    /// <summary>The audio source that plays the clip; the one on this object unless set.</summary>
+    public AudioSource? Audio;
+
+    private readonly Lock _asyncLock = new();
+
+    /// <summary>Samples waiting to be played, interleaved; the capacity grows on the main thread only.</summary>
+    private readonly RingBuffer<float> ABufferQueue = new(48000);
+
+    private readonly ChunkAssembler _assembler = new(ChunkLayout.Media, 2001) { MaxPayloadLength = MaxPayloadBytes };
+    private AudioClip? audioClip;
+    private int samplerate;
+    private int channel;
+    private int position;
+    private long _droppedSamples;
+    private long _underrunSamples;
+    private string? _lastRefusal;
+
+    /// <summary>The playback volume; a written value is limited to 0..1 and applied at once.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+            if (Audio is not null)
+            {
+                Audio.Volume = volume;
+            }
+        }
+    }
+
+    /// <summary>The clip playing the stream; none before the first payload of at least 1032 bytes.</summary>
+    public AudioClip? Clip => audioClip;
+
+    /// <summary>No payload is being processed; a payload completing while false is dropped.</summary>
+    public bool ReadyToGetFrame => _assembler.ReadyToGetFrame;
+
+    /// <summary>Samples queued for playback.</summary>
+    public int QueuedSamples
+    {
+        get
+        {
+            lock (_asyncLock)
+            {
+                return ABufferQueue.Count;
+            }
+        }
+    }
+
+    /// <summary>Samples dropped to keep the queue within <see cref="MaxQueuedSeconds"/>, since the decoder was made.</summary>
+    public long DroppedSamples => Interlocked.Read(ref _droppedSamples);
+
+    /// <summary>Samples of silence the clip played because the queue was empty, since the clip was made.</summary>
+    public long UnderrunSamples => Interlocked.Read(ref _underrunSamples);
+
+    /// <summary>Where the read callback stands, in samples pulled since playback started or last wrapped.</summary>
+    public int Position => Volatile.Read(ref position);
+
+    protected override void OnStart()
+    {
+        World.Application.RunInBackground = true;
+        Audio ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        Audio.Volume = volume;
+    }
+
+    // A destroyed clip silences the source that plays it.
+    protected override void OnDestroy() => audioClip?.Dispose();
+
+    /// <summary>Takes one chunk from the network; chunks of other labels, and all chunks while switched off, are ignored.</summary>
+    public void Action_ProcessData(byte[] chunk)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+        _assembler.Label = label;
+        var payload = _assembler.Accept(chunk);
+        if (chunk.Length >= _assembler.MinimumLength && BinaryPrimitives.ReadInt32LittleEndian(chunk) == label)
+        {
+            GZipMode = _assembler.GZipMode;
+        }
+        if (payload is not null)
+        {
+            StartSequence(Process(payload, _assembler.GZipMode));
+        }
+    }
+
+    private IEnumerator<Wait> Process(byte[] payload, bool zipped)
+    {
+        _assembler.ReadyToGetFrame = false;
+        try
+        {
+            Play(payload, zipped);
+        }
+        finally
+        {
+            // Also after a failing listener: the decoder must stay ready for the next payload.
+            _assembler.ReadyToGetFrame = true;
+        }
+        yield return Wait.Frame;
+    }
+
+    private void Play(byte[] payload, bool zipped)
+    {
+        if (zipped)
+        {
+            try
+            {
+                payload = DravZipHelper.DravUnzipBytes(payload);
+            }
+            catch (InvalidDataException ex)
+            {
+                Log.Warning($"{this}: a sound payload does not unzip: {ex.Message}");
+                return;
+            }
+        }
+        if (payload.Length < AudioPayload.MinimumPlayedLength)
+        {
+            return;
+        }
+        if (payload.Length > MaxPayloadBytes)
+        {
+            Refuse($"{this}: a sound payload unzips to more than {MaxPayloadBytes} bytes; dropped");
+            return;
+        }
+        var (rate, channels) = AudioPayload.ReadHeader(payload);
+        if (rate is < 1 or > MaxSampleRate || channels is < 1 or > MaxChannels)
+        {
+            Refuse($"{this}: a sound payload of {rate} Hz and {channels} channels is not playable; dropped");
+            return;
+        }
+        SourceSampleRate = rate;
+        SourceChannels = channels;
+        var samples = new float[(payload.Length - AudioPayload.HeaderLength) / 2];
+        AudioPayload.ReadPcm16(payload.AsSpan(AudioPayload.HeaderLength), samples);
+        Enqueue(samples, rate, channels);
+        EnsureClip();
+        OnPCMFloatReadyEvent.Invoke(samples);
+    }
+
+    private void Enqueue(float[] samples, int rate, int channels)
+    {
+        var limit = (long)(MaxQueuedSeconds * rate) * channels;
+        var keep = (long)(QueueAfterDropSeconds * rate) * channels;
+        lock (_asyncLock)
+        {
+            ABufferQueue.Append(samples);
+            if (ABufferQueue.Count > limit)
+            {
+                // Whole sample frames, so the channels stay in step.
+                var drop = (int)(ABufferQueue.Count - Math.Clamp(keep, 0, limit)) / channels * channels;
+                ABufferQueue.Discard(drop);
+                Interlocked.Add(ref _droppedSamples, drop);
+            }
+        }
+    }
+
+    /// <summary>Makes the playback clip for the stream's rate and channel count, unless it exists for them already.</summary>
+    private void EnsureClip()
+    {
+        if (audioClip is not null && samplerate == (int)SourceSampleRate && channel == SourceChannels)
+        {
+            return;
+        }
+        samplerate = (int)SourceSampleRate;
+        channel = SourceChannels;
+        Audio?.Stop();
+        audioClip?.Dispose();
+        audioClip = AudioClip.Create(ClipName, samplerate * SourceChannels, SourceChannels, samplerate, stream: true, OnAudioRead, OnAudioSetPosition);
+        if (Audio is null)
+        {
+            Audio = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+            Audio.Volume = volume;
+        }
+        Interlocked.Exchange(ref _underrunSamples, 0);
+        Audio.Clip = audioClip;
+        Audio.Loop = true;
+        Audio.Play();
+    }
+
+    /// <summary>Audio thread: the oldest queued samples, then silence for the slots the queue cannot fill.</summary>
+    private void OnAudioRead(Span<float> data)
+    {
+        int taken;
+        lock (_asyncLock)
+        {
+            taken = ABufferQueue.Take(data);
+        }
+        data[taken..].Clear();
+        if (taken < data.Length)
+        {
+            Interlocked.Add(ref _underrunSamples, data.Length - taken);
+        }
+        Volatile.Write(ref position, position + data.Length);
+    }
+
+    private void OnAudioSetPosition(int newPosition) => Volatile.Write(ref position, newPosition);
+
+    /// <summary>One log line per kind of refused payload, not one per payload.</summary>
+    private void Refuse(string message)
+    {
+        if (message != _lastRefusal)
+        {
+            _lastRefusal = message;
+            Log.Warning(message);
+        }
+    }
+}

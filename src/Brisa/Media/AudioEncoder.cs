@@ -1,0 +1,184 @@
+using FireDrill.Engine;
+
+namespace Brisa;
+
+/// <summary>
+/// Streams what the device plays. It sits on the object of the scene's active audio listener, taps
+/// the final mix there (leaving it unchanged), and <see cref="StreamFPS"/> times a second sends the
+/// samples tapped since the last payload as 16-bit PCM behind the sample rate and channel count
+/// (<see cref="AudioPayload"/>), cut into media chunks of label 2001.
+/// <para>Threads: the audio thread appends to <see cref="AudioBuffer"/> in the tap; the main thread
+/// empties it in the sender sequence. Both hold <see cref="_asyncLockFilter"/> for no longer than
+/// one copy of at most <see cref="MaxQueuedSamples"/> floats; conversion runs outside the lock.</para>
+/// </summary>
+public sealed class AudioEncoder : Behaviour
+{
+    /// <summary>Samples a payload carries at most: the newest ones, so a stalled main thread builds up no delay.</summary>
+    public const int MaxQueuedSamples = 5120;
+
+    /// <summary>Seconds after the application starts during which enabling never restarts sending.</summary>
+    public const double RestartGraceSeconds = 3;
+
+    /// <summary>Take samples from the mix; when false nothing is queued and every payload is the bare header.</summary>
+    public bool StreamGameSound = true;
+
+    /// <summary>Sample rate written into every payload; set to the engine's output rate when the component starts.</summary>
+    public int OutputSampleRate = 48000;
+
+    /// <summary>Channel count of the mix, taken from every tapped block.</summary>
+    public int OutputChannels = 2;
+
+    /// <summary>Keep only the first channel of each sample frame (no mixing of channels) and send a channel count of 1.</summary>
+    public bool ForceMono = true;
+
+    /// <summary>Payloads per second. At 0 or below nothing is sent; the tap keeps only the newest <see cref="MaxQueuedSamples"/>.</summary>
+    public float StreamFPS = 20;
+
+    /// <summary>GZip-compress each payload before cutting.</summary>
+    public bool GZipMode;
+
+    /// <summary>Raised once per chunk, on the main thread.</summary>
+    public ByteArrayEvent OnDataByteReadyEvent = new();
+
+    public int label = 2001;
+
+    /// <summary>Length in bytes of the payload last sent (after compression).</summary>
+    public int dataLength;
+
+    private readonly Lock _asyncLockFilter = new();
+
+    /// <summary>
+    /// Tapped samples not yet sent. A ring of exactly <see cref="MaxQueuedSamples"/>: when the main
+    /// thread falls behind, the oldest are overwritten, so it always holds the newest ones and the
+    /// audio thread never allocates.
+    /// </summary>
+    private readonly RingBuffer<float> AudioBuffer = new(MaxQueuedSamples);
+
+    private readonly float[] _batch = new float[MaxQueuedSamples];
+    private readonly SoundPayloadSender _payloads = new();
+    private bool _stop;
+    private int _senderRun;
+
+    /// <summary>The audio listeners of the scene when the component started.</summary>
+    public AudioListener[] AudioListenerObject { get; private set; } = [];
+
+    /// <summary>Samples waiting for the next payload.</summary>
+    public int QueuedSamples
+    {
+        get
+        {
+            lock (_asyncLockFilter)
+            {
+                return AudioBuffer.Count;
+            }
+        }
+    }
+
+    protected override void OnStart()
+    {
+        World.Application.RunInBackground = true;
+        if (GetComponent<AudioListener>() is null)
+        {
+            SceneObject.AddComponent<AudioListener>();
+        }
+        OutputSampleRate = World.Audio.OutputSampleRate;
+        AudioListenerObject = [.. World.Audio.Listeners];
+        HearWithOwnListener(true);
+        StartSender();
+    }
+
+    protected override void OnEnable()
+    {
+        if (Clock.RealTime <= RestartGraceSeconds)
+        {
+            return;
+        }
+        if (_stop)
+        {
+            _stop = false;
+            StartSender();
+        }
+        HearWithOwnListener(true);
+    }
+
+    protected override void OnDisable() => StopAll();
+
+    protected override void OnDestroy() => StopAll();
+
+    // The listeners stay as they are: the last of the run's sound is still heard and recorded.
+    protected override void OnApplicationQuit() => _stop = true;
+
+    /// <summary>Audio thread: queues the block's samples (all, or the first channel of each frame).</summary>
+    protected override void OnAudioTap(Span<float> data, int channels)
+    {
+        if (!StreamGameSound)
+        {
+            return;
+        }
+        Volatile.Write(ref OutputChannels, channels);
+        lock (_asyncLockFilter)
+        {
+            if (ForceMono && channels > 1)
+            {
+                AudioBuffer.AppendEveryOverwriting(data, channels);
+            }
+            else
+            {
+                AudioBuffer.AppendOverwriting(data);
+            }
+        }
+    }
+
+    /// <summary>The stop procedure: the sender ends at its next step, and the scene gets its other listeners back.</summary>
+    private void StopAll()
+    {
+        _stop = true;
+        HearWithOwnListener(false);
+    }
+
+    private void StartSender()
+    {
+        _senderRun++;
+        StartSequence(Sender(_senderRun));
+    }
+
+    private IEnumerator<Wait> Sender(int run)
+    {
+        // A later start replaces this run, so a quick disable and enable never leaves two senders.
+        while (!_stop && run == _senderRun)
+        {
+            if (_payloads.IsDue(Clock.RealTime, StreamFPS, this))
+            {
+                SendPayload();
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    /// <summary>Sends the queued samples as one payload; the bare header when there are none.</summary>
+    private void SendPayload()
+    {
+        int count;
+        lock (_asyncLockFilter)
+        {
+            count = AudioBuffer.Take(_batch);
+        }
+        var channels = ForceMono ? 1 : Volatile.Read(ref OutputChannels);
+        var payload = new byte[AudioPayload.HeaderLength + (2 * count)];
+        AudioPayload.WriteHeader(payload, OutputSampleRate, channels);
+        AudioPayload.WritePcm16(_batch.AsSpan(0, count), payload.AsSpan(AudioPayload.HeaderLength));
+        dataLength = _payloads.Send(payload, GZipMode, label, OnDataByteReadyEvent);
+    }
+
+    /// <summary>Switches on the listeners found at start that sit on this object (or, with false, those that do not) and switches off the rest.</summary>
+    private void HearWithOwnListener(bool own)
+    {
+        foreach (var listener in AudioListenerObject)
+        {
+            if (!listener.IsDestroyed)
+            {
+                listener.Enabled = (listener.SceneObject == SceneObject) == own;
+            }
+        }
+    }
+}

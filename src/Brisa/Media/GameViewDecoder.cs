@@ -1,0 +1,332 @@
+using Brisa.Network;
+using FireDrill.Engine;
+
+namespace Brisa;
+
+/// <summary>
+/// Turns the stream of a <see cref="GameViewEncoder"/> (or a texture encoder) back into a picture.
+/// The scene wires the network manager's received bytes to <see cref="Action_ProcessImageData"/>;
+/// the decoder keeps the media chunks of its <see cref="label"/>, and for each completed frame
+/// unzips it when the sender GZipped it, decodes the JPEG into <see cref="ReceivedTexture2D"/>,
+/// undoes the colour reduction into <see cref="ReceivedRenderTexture"/>, shows the result on the
+/// previews and raises <see cref="OnReceivedTexture"/>. One frame is decoded at a time: a frame
+/// that completes meanwhile is dropped, so decoding never falls behind the stream. A bad frame is
+/// logged and dropped; the next one is decoded as if nothing had happened.
+/// </summary>
+public sealed class GameViewDecoder : Behaviour
+{
+    public const string TooSmallMessage = "texture is smaller than 8 x 8, wrong data";
+
+    /// <summary>Size of the motion-JPEG parser's buffer: a longer picture is dropped.</summary>
+    public const int MotionJpegBufferBytes = 300_000;
+
+    /// <summary>Decode with TurboJPEG instead of the engine's image loader.</summary>
+    public bool FastMode;
+
+    /// <summary>With <see cref="FastMode"/>, decode on a dispatcher worker when one is free.</summary>
+    public bool AsyncMode;
+
+    /// <summary>Seconds between a frame's completion and its decoding.</summary>
+    public float DecoderDelay;
+
+    public Texture2D? ReceivedTexture2D;
+
+    /// <summary>The brightened image while the stream is colour-reduced.</summary>
+    public RenderTexture? ReceivedRenderTexture;
+
+    /// <summary>Set from byte 17 of every accepted chunk.</summary>
+    public int ColorReductionLevel;
+
+    /// <summary>Optional preview: its renderer's material gets each frame as main texture.</summary>
+    public SceneObject? TestQuad;
+
+    /// <summary>Optional preview: its texture is set to each frame.</summary>
+    public RawImage? TestImg;
+
+    /// <summary>Raised with <see cref="ReceivedTexture"/> for each decoded frame.</summary>
+    public TextureEvent OnReceivedTexture = new();
+
+    /// <summary>Decode to one 8-bit channel (luminance) instead of RGB.</summary>
+    public bool Mono;
+
+    public FilterMode DecodedFilterMode = FilterMode.Bilinear;
+
+    public TextureWrapMode DecodedWrapMode = TextureWrapMode.Clamp;
+
+    public Material? MatColorAdjustment = new(Shader.Find(Shader.ColorAdjustmentName)!);
+
+    public int label = 1001;
+
+    /// <summary>Set from byte 16 of every accepted chunk.</summary>
+    public bool GZipMode;
+
+    private readonly ChunkAssembler _assembler = new(ChunkLayout.Media, 1001);
+    private readonly MotionJpegParser _motionJpeg = new(MotionJpegBufferBytes);
+    private float DecoderDelay_old;
+    private JpegDecodeJob? _job;
+
+    /// <summary>No decoding is in progress; a frame completing while false is dropped.</summary>
+    public bool ReadyToGetFrame
+    {
+        get => _assembler.ReadyToGetFrame;
+        private set => _assembler.ReadyToGetFrame = value;
+    }
+
+    /// <summary>The texture to show: <see cref="ReceivedRenderTexture"/> while the stream is colour-reduced, else <see cref="ReceivedTexture2D"/>.</summary>
+    public Texture? ReceivedTexture => ColorReductionLevel <= 0 ? ReceivedTexture2D : ReceivedRenderTexture;
+
+    /// <summary>The chunk assembler's state (dataID, lengths), for status and tests.</summary>
+    public ChunkAssembler Assembler => _assembler;
+
+    public MotionJpegParser MotionJpeg => _motionJpeg;
+
+    /// <summary>Takes one chunk of any stream; chunks of other labels, and every chunk while switched off, are ignored.</summary>
+    public void Action_ProcessImageData(byte[] chunk)
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+        _assembler.Label = label;
+        var payload = _assembler.Accept(chunk);
+        if (_assembler.DataByte is not null)
+        {
+            // The sender's settings, from the last chunk of this stream (not overwritten before the first).
+            GZipMode = _assembler.GZipMode;
+            ColorReductionLevel = _assembler.ColorReductionLevel;
+        }
+        if (payload is not null)
+        {
+            HandOver(payload, _assembler.DataId);
+        }
+    }
+
+    /// <summary>Takes the next piece of a motion-JPEG byte stream; pieces may be cut anywhere.</summary>
+    public void Action_ProcessMJPEGData(byte[] piece)
+    {
+        var idx = 0;
+        while (_motionJpeg.TryReadPicture(piece, ref idx, out var picture))
+        {
+            if (ReadyToGetFrame)
+            {
+                HandOver(picture.ToArray(), dataId: -1);
+            }
+        }
+    }
+
+    protected override void OnStart()
+    {
+        World.Application.RunInBackground = true;
+        MatColorAdjustment ??= new Material(Shader.Find(Shader.ColorAdjustmentName)!);
+    }
+
+    protected override void OnDisable()
+    {
+        // Frames waiting for their delay and a decoding in progress are abandoned; the next complete frame is decoded.
+        StopAllSequences();
+        ReadyToGetFrame = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        ReceivedTexture2D?.Dispose();
+        ReceivedTexture2D = null;
+        ReceivedRenderTexture?.Dispose();
+        ReceivedRenderTexture = null;
+    }
+
+    private void HandOver(byte[] payload, int dataId)
+    {
+        if (DecoderDelay != DecoderDelay_old)
+        {
+            // A new delay discards the frames still waiting for the old one.
+            StopAllSequences();
+            DecoderDelay_old = DecoderDelay;
+        }
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+        if (DecoderDelay > 0 || UsesWorker)
+        {
+            StartSequence(Decode(payload, dataId));
+            return;
+        }
+        // Nothing to wait for: decoded here and now, without a sequence, so a frame allocates nothing but its own buffers.
+        try
+        {
+            if (Prepare(payload, dataId, out var jpeg))
+            {
+                Finish(jpeg, null, dataId, payload.Length);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{this}: frame {dataId} failed: {ex.GetType().Name}: {ex.Message}");
+            ReadyToGetFrame = true;
+        }
+    }
+
+    private bool UsesWorker => FastMode && AsyncMode && Loom.Of(World).HasFreeSlot;
+
+    /// <summary>The decode sequence of a frame that waits for its delay or for a worker.</summary>
+    private IEnumerator<Wait> Decode(byte[] payload, int dataId)
+    {
+        if (DecoderDelay > 0)
+        {
+            yield return Wait.Seconds(DecoderDelay);
+        }
+        if (!Prepare(payload, dataId, out var jpeg))
+        {
+            yield break;
+        }
+        JpegDecodeJob? job = null;
+        if (UsesWorker)
+        {
+            job = _job is { IsRunning: false } idle ? idle : _job = new JpegDecodeJob();
+            job.Prepare(jpeg, DravExtensionMethods.JpegLayoutOf(ReceivedTexture2D!.Format));
+            Loom.Of(World).RunAsync(job.Run);
+            while (job.IsRunning)
+            {
+                yield return Wait.Frame;
+            }
+        }
+        Finish(jpeg, job, dataId, payload.Length);
+    }
+
+    /// <summary>Marks the decoder busy, unzips the payload when the stream is GZipped and readies a texture of the wanted format.</summary>
+    private bool Prepare(byte[] payload, int dataId, out byte[] jpeg)
+    {
+        ReadyToGetFrame = false;
+        jpeg = payload;
+        if (GZipMode)
+        {
+            try
+            {
+                jpeg = DravZipHelper.DravUnzipBytes(payload);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"{this}: frame {dataId} dropped: {ex.GetType().Name}: {ex.Message}");
+                ReadyToGetFrame = true;
+                return false;
+            }
+        }
+        var wanted = Mono ? TextureFormat.R8 : TextureFormat.RGB24;
+        if (ReceivedTexture2D is { } existing && existing.Format != wanted)
+        {
+            existing.Dispose();
+            ReceivedTexture2D = null;
+        }
+        ReceivedTexture2D ??= new Texture2D(0, 0, wanted, mipChain: false) { Name = "ReceivedTexture2D" };
+        return true;
+    }
+
+    /// <summary>Loads the decoded frame (from the worker, or decoding it here), checks it, brightens it and shows it; the decoder is ready again after.</summary>
+    private void Finish(byte[] jpeg, JpegDecodeJob? decoded, int dataId, int payloadLength)
+    {
+        if (decoded is not null && decoded.Rows.Length <= 8)
+        {
+            Log.Warning($"{this}: frame {dataId} dropped: {decoded.Error?.Message ?? "no picture in it"}");
+            ReadyToGetFrame = true;
+            return;
+        }
+        if (!TryLoad(jpeg, decoded, dataId))
+        {
+            return;
+        }
+        var texture = ReceivedTexture2D!;
+        if (texture.Width <= 8)
+        {
+            Log.Error(TooSmallMessage);
+            ReadyToGetFrame = true;
+            return;
+        }
+        texture.FilterMode = DecodedFilterMode;
+        texture.WrapMode = DecodedWrapMode;
+        try
+        {
+            if (ColorReductionLevel > 0)
+            {
+                Brighten(texture);
+            }
+            Show(dataId, payloadLength);
+        }
+        finally
+        {
+            ReadyToGetFrame = true;
+        }
+    }
+
+    /// <summary>
+    /// Puts the frame into <see cref="ReceivedTexture2D"/>: the worker's rows, TurboJPEG here, or the
+    /// engine's loader. On failure the texture is dropped (the next frame makes a new one) and the
+    /// frame with it.
+    /// </summary>
+    private bool TryLoad(byte[] jpeg, JpegDecodeJob? decoded, int dataId)
+    {
+        try
+        {
+            if (decoded is not null)
+            {
+                ReceivedTexture2D.DravMatchResolution(ref ReceivedTexture2D, decoded.Width, decoded.Height);
+                ReceivedTexture2D!.LoadRawTextureData(decoded.Rows);
+                ReceivedTexture2D.Apply();
+            }
+            else if (FastMode)
+            {
+                ReceivedTexture2D.DravLoadJPG(ref ReceivedTexture2D, jpeg);
+            }
+            else if (!ImageConversion.LoadImage(ReceivedTexture2D!, jpeg))
+            {
+                throw new JpegException("the engine's image loader cannot read it");
+            }
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"{this}: frame {dataId} dropped: {ex.GetType().Name}: {ex.Message}");
+            ReceivedTexture2D?.Dispose();
+            ReceivedTexture2D = null;
+            GC.Collect();
+            ReadyToGetFrame = true;
+            return false;
+        }
+    }
+
+    /// <summary>Undoes the colour reduction: the decoded image times 2^level into <see cref="ReceivedRenderTexture"/>.</summary>
+    private void Brighten(Texture2D texture)
+    {
+        var format = Mono ? RenderTextureFormat.R8 : RenderTextureFormat.ARGB32;
+        if (ReceivedRenderTexture is { } existing && existing.Format != format)
+        {
+            existing.Dispose();
+            ReceivedRenderTexture = null;
+        }
+        // Kept in later frames of another size: the frame is scaled into it.
+        ReceivedRenderTexture ??= new RenderTexture(texture.Width, texture.Height, 0, format) { Name = "ReceivedRenderTexture" };
+        ReceivedRenderTexture.FilterMode = DecodedFilterMode;
+        ReceivedRenderTexture.WrapMode = DecodedWrapMode;
+        var material = MatColorAdjustment ??= new Material(Shader.Find(Shader.ColorAdjustmentName)!);
+        material.SetFloat(Shader.BrightnessProperty, 1 << Math.Min(ColorReductionLevel, 30));
+        World.Graphics.Blit(texture, ReceivedRenderTexture, material);
+    }
+
+    private void Show(int dataId, int bytes)
+    {
+        var shown = ReceivedTexture!;
+        if (TestQuad?.GetComponent<Renderer>()?.Material is { } quad)
+        {
+            quad.MainTexture = shown;
+        }
+        if (TestImg is not null)
+        {
+            TestImg.Texture = shown;
+        }
+        if (World.Trace.IsEnabled)
+        {
+            World.Trace.Write("frame-shown", ("label", label), ("dataID", dataId), ("bytes", bytes), ("width", shown.Width), ("height", shown.Height));
+        }
+        OnReceivedTexture.Invoke(shown);
+    }
+}

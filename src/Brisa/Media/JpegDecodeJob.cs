@@ -1,0 +1,64 @@
+namespace Brisa;
+
+/// <summary>
+/// One JPEG decoding on a dispatcher worker. The worker only reads the payload and writes the
+/// job's rows, width and height, then clears <see cref="IsRunning"/>; the main thread touches the
+/// textures once it sees that. The announced size is checked before the row buffer grows, and a
+/// finished job is reused with its buffer, so steady decoding allocates nothing here.
+/// </summary>
+internal sealed class JpegDecodeJob
+{
+    private byte[] _jpeg = [];
+    private JpegPixelLayout _layout;
+    private byte[] _rows = [];
+    private volatile bool _running;
+
+    public JpegDecodeJob() => Run = Decode;
+
+    public Action Run { get; }
+
+    public bool IsRunning => _running;
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>The decoded rows, bottom first; empty when decoding failed.</summary>
+    public ReadOnlySpan<byte> Rows => Succeeded ? _rows.AsSpan(0, Width * Height * DravExtensionMethods.BytesPerPixel(_layout)) : [];
+
+    public bool Succeeded { get; private set; }
+
+    public Exception? Error { get; private set; }
+
+    public void Prepare(byte[] jpeg, JpegPixelLayout layout)
+    {
+        (_jpeg, _layout) = (jpeg, layout);
+        (Width, Height, Succeeded, Error) = (0, 0, false, null);
+        _running = true;
+    }
+
+    private void Decode()
+    {
+        try
+        {
+            var (width, height) = DravExtensionMethods.ReadJpegSize(_jpeg);
+            DravExtensionMethods.CheckDecodable(width, height);
+            var length = width * height * DravExtensionMethods.BytesPerPixel(_layout);
+            if (_rows.Length < length)
+            {
+                _rows = new byte[length];
+            }
+            DravExtensionMethods.DecodeInto(_jpeg, _rows.AsSpan(0, length), width, height, _layout);
+            (Width, Height, Succeeded) = (width, height, true);
+        }
+        catch (Exception ex)
+        {
+            Error = ex;
+        }
+        finally
+        {
+            _jpeg = [];
+            _running = false;
+        }
+    }
+}

@@ -1,0 +1,4 @@
+namespace FireDrill.Engine;
+
+/// <summary>A scene event with a texture (a decoded stream frame, a camera picture).</summary>
+public sealed class TextureEvent : SceneEvent<Texture>;

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Brisa;
+using Brisa.Network;
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenes;
+
+/// <summary>The observer's picture: the trainee's view as it arrives, over the whole window, with the connection's status and the frame rate in a corner.</summary>
+public static class ObserverView
+{
+    public const string ObjectName = "View";
+
+    /// <summary>
+    /// Adds the object "View" to <paramref name="scene"/>: a <see cref="GameViewDecoder"/> fed by
+    /// <paramref name="manager"/>'s received bytes (TurboJPEG on the main thread), a full-window image
+    /// of the decoded frames with the manager's status text and the received frame rate in the
+    /// top-left corner, and a black backdrop camera that clears the window. Returns the decoder.
+    /// </summary>
+    public static GameViewDecoder Add(Scene scene, DravNetworkManager manager)
+    {
+        var view = scene.CreateObject(ObjectName);
+        var decoder = view.AddComponent<GameViewDecoder>(d => d.FastMode = true);
+        manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessImageData);
+
+        // Nothing else draws into the window: this camera clears it, so bars and the empty window are black.
+        view.AddComponent<Camera>(c => { c.BackgroundColor = Color.Black; c.CullingMask = 0; });
+        var image = view.AddComponent<RawImage>(i => { i.Anchor = ScreenAnchor.Center; i.SortOrder = 0; });
+        var status = view.AddComponent<UIText>(t =>
+        {
+            t.Anchor = ScreenAnchor.TopLeft;
+            t.Offset = new Vector2(12, -12);
+            t.SortOrder = 1;
+            t.Style = new TextStyle { FontSize = 16, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
+        });
+        var display = view.AddComponent<ObserverViewDisplay>(d => { d.View = image; d.Status = status; });
+        manager.UIStatus = display;
+        decoder.OnReceivedTexture.AddListener(display.Show);
+        return decoder;
+    }
+}

@@ -1,0 +1,77 @@
+using Brisa;
+using Brisa.Network;
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenes;
+
+/// <summary>
+/// The trainee's sound streams: what the trainee hears, and the trainee's microphone when there is
+/// one. Both go to every observer through the network manager's <see cref="DravNetworkManager.SendToAll(byte[])"/>
+/// and start when <see cref="StreamingServerSetup.AfterFewSeconds"/> is raised. The microphone has a
+/// label of its own (<see cref="MicrophoneLabel"/>), so an observer plays the two streams side by
+/// side (<see cref="ObserverSound"/>) instead of one decoder interleaving them.
+/// </summary>
+public static class TraineeSound
+{
+    /// <summary>Label of the game sound: the audio encoder's own.</summary>
+    public const int GameSoundLabel = 2001;
+
+    /// <summary>Label of the microphone stream, next to the game sound's.</summary>
+    public const int MicrophoneLabel = 2002;
+
+    /// <summary>Name of the object that carries the microphone encoder.</summary>
+    public const string MicrophoneObjectName = "TraineeMicrophone";
+
+    /// <summary>
+    /// Adds to <paramref name="scene"/>, switched off until <paramref name="setup"/> raises its event:
+    /// an <see cref="AudioEncoder"/> on the object of the scene's active audio listener (the headset's
+    /// "CenterEyeAnchor"; a new object with a listener of its own when the scene has none) and, when the
+    /// machine has a microphone (or <c>--mic-file</c> gave one), a <see cref="MicEncoder"/> on a new
+    /// object <see cref="MicrophoneObjectName"/>. Both send through <paramref name="manager"/>. Call it
+    /// while building the scene, after the headset rig exists. Returns the encoders for the scene to
+    /// configure further; the microphone's is null when there is no microphone.
+    /// </summary>
+    public static (AudioEncoder GameSound, MicEncoder? Microphone) Add(Scene scene, DravNetworkManager manager, StreamingServerSetup setup)
+    {
+        var ears = ActiveListenerObject(scene) ?? scene.CreateObject("TraineeSound");
+        var game = ears.AddComponent<AudioEncoder>(e =>
+        {
+            e.Enabled = false;
+            e.label = GameSoundLabel;
+            e.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        });
+
+        MicEncoder? microphone = null;
+        if (scene.World.Audio.Microphone.Devices.Length > 0)
+        {
+            microphone = scene.CreateObject(MicrophoneObjectName).AddComponent<MicEncoder>(m =>
+            {
+                m.Enabled = false;
+                m.label = MicrophoneLabel;
+                m.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+            });
+        }
+
+        setup.AfterFewSeconds.AddListener(() =>
+        {
+            game.Enabled = true;
+            if (microphone is not null)
+            {
+                microphone.Enabled = true;
+            }
+        });
+        return (game, microphone);
+    }
+
+    private static SceneObject? ActiveListenerObject(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            if (o.ActiveInHierarchy && o.GetComponent<AudioListener>() is { Enabled: true })
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Brisa;
+using Brisa.Network;
+using FireDrill.Engine;
+using FireDrill.Training.Scenes;
+
+namespace FireDrill.Training.Tests.Scenes;
+
+/// <summary>
+/// A trainee's scene with its streaming and the observer scene, each in a world of its own on the
+/// simulated clock, talking over loopback with broadcasts on 127.255.255.255 only. Headless, the
+/// eye camera's picture is its background colour, so that is what the observer must show.
+/// </summary>
+public sealed class TraineeStreamingTests : IDisposable
+{
+    private static readonly Color EyeBackground = Color.FromBytes(40, 160, 90);
+
+    private readonly World _trainee = new(WorldOptions.Simulated(72));
+    private readonly World _observer = new(WorldOptions.Simulated(72));
+    private readonly TraceRecorder _traineeTrace = new();
+    private readonly TraceRecorder _observerTrace = new();
+
+    public TraineeStreamingTests()
+    {
+        var overrides = new NetworkOverrides
+        {
+            BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
+            ServerListenPort = FreeUdpPort(),
+            ClientListenPort = FreeUdpPort(),
+        };
+        foreach (var world in new[] { _trainee, _observer })
+        {
+            world.Service(_ => overrides);
+            world.AddRenderer(world.Graphics);
+        }
+        _trainee.Trace.AddSink(_traineeTrace);
+        _observer.Trace.AddSink(_observerTrace);
+        _trainee.Scenes.Register(new SceneDefinition("Trainee", scene =>
+        {
+            var rig = HeadsetRig.Build(scene);
+            rig.CenterEyeAnchor.SceneObject.GetComponent<Camera>()!.BackgroundColor = EyeBackground;
+            TraineeStreaming.Add(scene, rig);
+        }));
+        _observer.Scenes.Register(ObserverScene.Definition);
+        _trainee.Scenes.LoadScene(0);
+        _observer.Scenes.LoadScene(0);
+        _trainee.Step();
+        _observer.Step();
+        SendEveryFrame();
+    }
+
+    public void Dispose()
+    {
+        _trainee.Shutdown();
+        _observer.Shutdown();
+    }
+
+    /// <summary>
+    /// A still headless picture would be sent once and then skipped as unchanged, and the observer may
+    /// find the server a little after the first frame: send every frame, as a moving trainee's view is.
+    /// </summary>
+    private void SendEveryFrame() => _trainee.FindComponents<GameViewEncoder>(includeInactive: true).Single().ignoreSimilarTexture = false;
+
+    private GameViewDecoder Decoder => _observer.FindComponent<GameViewDecoder>()!;
+
+    private void StepUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            _trainee.Step();
+            _observer.Step();
+            if (clock.ElapsedMilliseconds > 10_000)
+            {
+                throw new Xunit.Sdk.XunitException($"timed out waiting for {what}");
+            }
+            // Real sockets between the worlds: give the receivers a moment; the condition decides.
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void The_observer_shows_the_trainees_view_once_streaming_starts_after_the_load()
+    {
+        StepUntil(() => _observerTrace.Of("frame-shown").Count > 0, "the observer to show a frame");
+
+        var sent = _traineeTrace.Of("frame-sent");
+        Assert.NotEmpty(sent);
+        Assert.True(sent[0].T >= TraineeStreaming.StartStreamingAfter - 1e-6, $"the first frame went out at {sent[0].T} s");
+        var shown = Decoder.ReceivedTexture2D!;
+        Assert.Equal((1280, 720), (shown.Width, shown.Height));
+        var centre = shown.GetPixel(640, 360);
+        Assert.InRange(centre.G, EyeBackground.G - 0.03f, EyeBackground.G + 0.03f);
+        Assert.InRange(centre.R, EyeBackground.R - 0.03f, EyeBackground.R + 0.03f);
+
+        // The window shows the frame over all of it, with the rate and the connection's status in the corner.
+        _observer.Step();
+        var image = _observer.FindComponent<RawImage>()!;
+        Assert.Same(shown, image.Texture);
+        Assert.Equal(new System.Numerics.Vector2(1280, 720), image.Size);
+        var status = _observer.FindComponent<UIText>()!.Text;
+        Assert.Matches(@"^View: \d+ fps, 1280 x 720\n", status);
+        Assert.Contains("Network Type: Client", status, StringComparison.Ordinal);
+        Assert.Contains("Is Connected: True", status, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Streaming_starts_again_after_the_trainees_scene_is_loaded_again()
+    {
+        StepUntil(() => _observerTrace.Of("frame-shown").Count > 0, "the first frame");
+        _trainee.Scenes.LoadScene(0);
+        _trainee.Step();
+        var reloadedAt = _trainee.Clock.GameTime;
+        SendEveryFrame();
+        var before = _observerTrace.Of("frame-shown").Count;
+
+        StepUntil(() => _observerTrace.Of("frame-shown").Count > before + 2, "frames from the reloaded scene");
+        var again = _traineeTrace.Of("frame-sent").Where(e => e.T > reloadedAt).ToList();
+        Assert.True(again[0].T - reloadedAt >= TraineeStreaming.StartStreamingAfter - 0.05, "streaming waits for the reloaded scene to settle");
+        Assert.Equal(0L, Convert.ToInt64(again[0]["dataID"]));
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Any, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+}
