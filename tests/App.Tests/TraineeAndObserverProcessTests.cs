@@ -44,7 +44,7 @@ public sealed class TraineeAndObserverProcessTests : IDisposable
         var trace = Path.Combine(Path.GetTempPath(), $"fire-drill-observer-{Guid.NewGuid():N}.jsonl");
         try
         {
-            Start(["--headless", "--realtime", "--seconds", "20", .. ports]);
+            Start(["--headless", "--realtime", "--seconds", "20", "--scene", "Demo", .. ports]);
             // The observer's own run lasts 6 s: whatever it shows, it shows within 6 s of starting.
             var observer = Start(["observe", "--headless", "--realtime", "--seconds", "6", "--trace", trace, .. ports]);
             Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(20)) is not null, $"the observer did not end after its 6 s:\n{observer.Output}");
