@@ -8,7 +8,7 @@ public sealed class CommandLineTests
     public void Options_are_read_into_their_fields()
     {
         var o = CommandLine.Parse(["observe", "--headless", "--fps", "30", "--seconds", "2.5", "--script", "s.txt", "--trace", "t.jsonl",
-            "--screenshot", "1.5:a.png", "--screenshot", "3:b.png", "--lan", "--server-port", "4000", "--server-ip", "127.0.0.1"]);
+            "--screenshot", "1.5:a.png", "--screenshot", "3:b.png", "--lan", "--server-port", "4000", "--server-ip", "127.0.0.1", "--mic"]);
         Assert.Equal("observe", o.Mode);
         Assert.True(o.Headless);
         Assert.Equal(30, o.Fps);
@@ -18,6 +18,7 @@ public sealed class CommandLineTests
         Assert.True(o.Lan);
         Assert.Equal(4000, o.ServerPort);
         Assert.Equal("127.0.0.1", o.ServerIp);
+        Assert.True(o.Mic);
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public sealed class TraineeAndObserverProcessTests : IDisposable
         string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}"];
         var clock = Stopwatch.StartNew();
         // The demo scene carries the streaming server until the training's scenes get theirs.
-        var trainee = Start(["--headless", "--realtime", "--seconds", "20", "--scene", "Demo", .. ports]);
+        var trainee = Start(["--headless", "--realtime", "--seconds", "20", .. ports]);
         var observer = Start(["observe", "--headless", "--realtime", "--seconds", "20", .. ports]);
 
         Assert.True(trainee.WaitForLine("OnClientConnected: 127.0.0.1", TimeSpan.FromSeconds(6) - clock.Elapsed),
@@ -44,7 +44,7 @@ public sealed class TraineeAndObserverProcessTests : IDisposable
         var trace = Path.Combine(Path.GetTempPath(), $"fire-drill-observer-{Guid.NewGuid():N}.jsonl");
         try
         {
-            Start(["--headless", "--realtime", "--seconds", "20", "--scene", "Demo", .. ports]);
+            Start(["--headless", "--realtime", "--seconds", "20", .. ports]);
             // The observer's own run lasts 6 s: whatever it shows, it shows within 6 s of starting.
             var observer = Start(["observe", "--headless", "--realtime", "--seconds", "6", "--trace", trace, .. ports]);
             Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(20)) is not null, $"the observer did not end after its 6 s:\n{observer.Output}");

@@ -34,6 +34,9 @@ public sealed record AppOptions
 
     public string? MicFilePath { get; init; }
 
+    /// <summary>Stream the trainee's microphone (the system's default one, or the --mic-file).</summary>
+    public bool Mic { get; init; }
+
     /// <summary>Headless runs keep pace with the wall clock instead of running as fast as they can.</summary>
     public bool Realtime { get; init; }
 

@@ -25,7 +25,8 @@ public static class CommandLine
           --client-port N     the observers' UDP port (default: the scene's, 3334)
           --server-ip ADDR    connect to this trainee instead of searching by broadcast
           --audio-out FILE    also write the final sound mix to a WAV file
-          --mic-file FILE     use a WAV file as the trainee's microphone
+          --mic               stream the trainee's microphone to observers
+          --mic-file FILE     use a WAV file as the trainee's microphone (and stream it)
           --quiet             print only warnings and errors
           -h, --help          show this help
         """;
@@ -55,6 +56,7 @@ public static class CommandLine
                 "--realtime" => options with { Realtime = true },
                 "--lan" => options with { Lan = true },
                 "--quiet" => options with { Quiet = true },
+                "--mic" => options with { Mic = true },
                 "--fps" => options with { Fps = PositiveInt(arg, Value(), max: 1000) },
                 "--seconds" => options with { Seconds = PositiveDouble(arg, Value()) },
                 "--script" => options with { ScriptPath = Value() },

@@ -1,5 +1,6 @@
 using FireDrill.App.Automation;
 using FireDrill.Engine;
+using FireDrill.Training.Scenes;
 
 namespace FireDrill.App;
 
@@ -102,6 +103,7 @@ public sealed class Session : IDisposable
             }
             world.Audio.Microphone.AddVirtualDevice(VirtualMicrophoneName(mic), sound);
         }
+        MicrophoneStreaming.Of(world).Enabled = options.Mic || options.MicFilePath is not null;
         if (options.AudioOutPath is { } wav)
         {
             try

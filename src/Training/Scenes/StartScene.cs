@@ -69,8 +69,8 @@ public static class StartScene
             r.playOnAwake = true;
         });
 
-        // Here the streaming package's server joins the scene, to send the trainee's view and
-        // sound to observers; the scene has none yet.
+        // Observers see and hear the trainee from this scene on, again after every load.
+        TraineeStreaming.Add(scene, headset.Rig);
     }
 
     /// <summary>A button lying on the lectern's desk, tilted towards the trainee.</summary>

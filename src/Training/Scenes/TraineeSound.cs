@@ -5,8 +5,8 @@ using FireDrill.Engine;
 namespace FireDrill.Training.Scenes;
 
 /// <summary>
-/// The trainee's sound streams: what the trainee hears, and the trainee's microphone when there is
-/// one. Both go to every observer through the network manager's <see cref="DravNetworkManager.SendToAll(byte[])"/>
+/// The trainee's sound streams: what the trainee hears, and the trainee's microphone where it is
+/// asked for (<see cref="MicrophoneStreaming"/>). Both go to every observer through the network manager's <see cref="DravNetworkManager.SendToAll(byte[])"/>
 /// and start when <see cref="StreamingServerSetup.AfterFewSeconds"/> is raised. The microphone has a
 /// label of its own (<see cref="MicrophoneLabel"/>), so an observer plays the two streams side by
 /// side (<see cref="ObserverSound"/>) instead of one decoder interleaving them.
@@ -25,8 +25,8 @@ public static class TraineeSound
     /// <summary>
     /// Adds to <paramref name="scene"/>, switched off until <paramref name="setup"/> raises its event:
     /// an <see cref="AudioEncoder"/> on the object of the scene's active audio listener (the headset's
-    /// "CenterEyeAnchor"; a new object with a listener of its own when the scene has none) and, when the
-    /// machine has a microphone (or <c>--mic-file</c> gave one), a <see cref="MicEncoder"/> on a new
+    /// "CenterEyeAnchor"; a new object with a listener of its own when the scene has none) and, when
+    /// microphone streaming is asked for and a microphone exists, a <see cref="MicEncoder"/> on a new
     /// object <see cref="MicrophoneObjectName"/>. Both send through <paramref name="manager"/>. Call it
     /// while building the scene, after the headset rig exists. Returns the encoders for the scene to
     /// configure further; the microphone's is null when there is no microphone.
@@ -42,7 +42,7 @@ public static class TraineeSound
         });
 
         MicEncoder? microphone = null;
-        if (scene.World.Audio.Microphone.Devices.Length > 0)
+        if (MicrophoneStreaming.Of(scene.World).Enabled && scene.World.Audio.Microphone.Devices.Length > 0)
         {
             microphone = scene.CreateObject(MicrophoneObjectName).AddComponent<MicEncoder>(m =>
             {

@@ -75,7 +75,7 @@ public static class TrainingScene
             v.Roots = building;
         });
 
-        // Here the streaming package's server joins the scene, to send the trainee's view and
-        // sound to observers; the scene has none yet.
+        // Observers see and hear the trainee from this scene on, again after every load.
+        TraineeStreaming.Add(scene, headset.Rig);
     }
 }

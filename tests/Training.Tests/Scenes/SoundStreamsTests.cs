@@ -37,6 +37,7 @@ public sealed class SoundStreamsTests : IDisposable
         _observer.Service(_ => overrides);
         var voice = Enumerable.Range(0, MicRate).Select(i => 0.4f * MathF.Sin(2 * MathF.PI * 600 * i / MicRate)).ToArray();
         _trainee.Audio.Microphone.AddVirtualDevice("Trainee microphone", new AudioClip("voice", voice, 1, MicRate));
+        MicrophoneStreaming.Of(_trainee).Enabled = true;
 
         _trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene =>
         {
