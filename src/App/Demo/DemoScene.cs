@@ -23,45 +23,24 @@ public static class DemoScene
         sun.Transform.Rotation = Rotations.FromEuler(45, 25, 0);
         sun.AddComponent<Light>(l => { l.Intensity = 0.9f; l.Color = new Color(1f, 0.97f, 0.9f); });
 
-        var floor = scene.CreateObject("Floor");
-        floor.Transform.Position = new Vector3(0, -0.05f, 0);
-        floor.Transform.LocalScale = new Vector3(6, 0.1f, 6);
-        Solid(floor, PrimitiveType.Cube, new Color(0.55f, 0.5f, 0.45f));
+        var floor = Block(scene, "Floor", new Vector3(0, -0.05f, 0), new Vector3(6, 0.1f, 6), PrimitiveType.Cube, new Color(0.55f, 0.5f, 0.45f));
         floor.AddComponent<BoxCollider>();
 
-        var wall = scene.CreateObject("Wall");
-        wall.Transform.Position = new Vector3(0, 1.5f, 2.2f);
-        wall.Transform.LocalScale = new Vector3(6, 3, 0.1f);
-        Solid(wall, PrimitiveType.Cube, new Color(0.78f, 0.76f, 0.7f));
+        Block(scene, "Wall", new Vector3(0, 1.5f, 2.2f), new Vector3(6, 3, 0.1f), PrimitiveType.Cube, new Color(0.78f, 0.76f, 0.7f));
 
-        var table = scene.CreateObject("Table");
-        table.Transform.Position = new Vector3(0, 0.5f, 0.7f);
-        table.Transform.LocalScale = new Vector3(1.2f, 1f, 0.6f);
-        Solid(table, PrimitiveType.Cube, new Color(0.45f, 0.3f, 0.2f));
+        Block(scene, "Table", new Vector3(0, 0.5f, 0.7f), new Vector3(1.2f, 1f, 0.6f), PrimitiveType.Cube, new Color(0.45f, 0.3f, 0.2f));
 
-        var sign = scene.CreateObject("Sign");
-        sign.Transform.Position = new Vector3(0, 1.6f, 1.2f);
-        sign.Transform.LocalScale = new Vector3(0.8f, 0.4f, 0.05f);
-        Solid(sign, PrimitiveType.Cube, new Color(0.9f, 0.2f, 0.15f));
+        var sign = Block(scene, "Sign", new Vector3(0, 1.6f, 1.2f), new Vector3(0.8f, 0.4f, 0.05f), PrimitiveType.Cube, new Color(0.9f, 0.2f, 0.15f));
         sign.SetActive(false);
 
-        var button = scene.CreateObject("Button");
-        button.Transform.Position = new Vector3(0, 1.05f, 0.55f);
-        button.Transform.LocalScale = new Vector3(0.12f, 0.04f, 0.12f);
-        Solid(button, PrimitiveType.Cylinder, new Color(0.85f, 0.1f, 0.1f));
+        var button = Block(scene, "Button", new Vector3(0, 1.05f, 0.55f), new Vector3(0.12f, 0.04f, 0.12f), PrimitiveType.Cylinder, new Color(0.85f, 0.1f, 0.1f));
         button.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1, 2, 1); });
         var show = button.AddComponent<ShowLater>(s => s.Target = sign);
         button.AddComponent<DemoButton>(b => b.Pressed.AddListener(show.Show));
 
-        var ball = scene.CreateObject("Ball");
-        ball.Transform.Position = new Vector3(-0.45f, 1.12f, 0.75f);
-        ball.Transform.LocalScale = new Vector3(0.22f);
-        Solid(ball, PrimitiveType.Sphere, new Color(0.2f, 0.55f, 0.9f));
+        Block(scene, "Ball", new Vector3(-0.45f, 1.12f, 0.75f), new Vector3(0.22f), PrimitiveType.Sphere, new Color(0.2f, 0.55f, 0.9f));
 
-        var can = scene.CreateObject("Extinguisher");
-        can.Transform.Position = new Vector3(0.45f, 1.2f, 0.75f);
-        can.Transform.LocalScale = new Vector3(0.14f, 0.2f, 0.14f);
-        Solid(can, PrimitiveType.Cylinder, new Color(0.8f, 0.12f, 0.1f));
+        Block(scene, "Extinguisher", new Vector3(0.45f, 1.2f, 0.75f), new Vector3(0.14f, 0.2f, 0.14f), PrimitiveType.Cylinder, new Color(0.8f, 0.12f, 0.1f));
 
         var panel = scene.CreateObject("Panel");
         panel.Transform.Position = new Vector3(0, 2.05f, 2.14f);
@@ -140,6 +119,16 @@ public static class DemoScene
         veil.AddComponent<MeshRenderer>(r => r.Material = new Material("Veil", new Color(0, 0, 0, 0.9f), "Unlit"));
         veil.AddComponent<DemoVeil>();
         DemoStreaming.Add(scene, rig);
+    }
+
+    /// <summary>A shape of one colour at a position and size.</summary>
+    private static SceneObject Block(Scene scene, string name, Vector3 position, Vector3 scale, PrimitiveType shape, Color color)
+    {
+        var o = scene.CreateObject(name);
+        o.Transform.Position = position;
+        o.Transform.LocalScale = scale;
+        Solid(o, shape, color);
+        return o;
     }
 
     private static void Solid(SceneObject o, PrimitiveType shape, Color color)
