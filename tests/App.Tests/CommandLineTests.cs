@@ -7,10 +7,10 @@ public sealed class CommandLineTests
     [Fact]
     public void Options_are_read_into_their_fields()
     {
-        var o = CommandLine.Parse(["observe", "--headless", "--fps", "30", "--seconds", "2.5", "--script", "s.txt", "--trace", "t.jsonl",
+        var o = CommandLine.Parse(["observe", "--realtime", "--fps", "30", "--seconds", "2.5", "--script", "s.txt", "--trace", "t.jsonl",
             "--screenshot", "1.5:a.png", "--screenshot", "3:b.png", "--lan", "--server-port", "4000", "--server-ip", "127.0.0.1", "--mic"]);
         Assert.Equal("observe", o.Mode);
-        Assert.True(o.Headless);
+        Assert.True(o.Realtime);
         Assert.Equal(30, o.Fps);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(("s.txt", "t.jsonl"), (o.ScriptPath, o.TracePath));
@@ -31,9 +31,22 @@ public sealed class CommandLineTests
     [InlineData("--script")]
     [InlineData("--frobnicate")]
     [InlineData("serve")]
+    [InlineData("--scene", "Nope")]
+    [InlineData("--scene", "9")]
+    [InlineData("--headless", "--screenshot", "1:a.png")]
     public void A_wrong_command_line_is_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Theory]
+    [InlineData("training", "Training")]
+    [InlineData("DEMO", "Demo")]
+    [InlineData("0", "Start")]
+    public void A_scene_is_named_in_any_case_or_by_build_index_and_help_lists_the_names(string given, string scene)
+    {
+        Assert.Equal(scene, CommandLine.Parse(["--scene", given]).Scene);
+        Assert.Contains("Start, Training, Demo, Observer, SoundCheck", CommandLine.Usage, StringComparison.Ordinal);
     }
 }

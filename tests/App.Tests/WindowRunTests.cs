@@ -30,6 +30,16 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(WavFile.Read(wav).Length > 1.5f);
     }
 
+    [DisplayFact]
+    public void A_window_run_says_one_line_about_the_sound_and_lets_no_native_library_speak()
+    {
+        var (code, stdout, stderr) = RunApp(["--scene", "Demo", "--seconds", "1", "--server-port", $"{RunningApp.FreeUdpPort()}",
+            "--client-port", $"{RunningApp.FreeUdpPort()}"], keepDisplay: true);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("", stderr);
+        Assert.Single(stdout.Split('\n'), l => l.StartsWith("audio:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_a_display_the_window_refuses_with_advice_and_no_stack_trace()
     {
@@ -40,7 +50,7 @@ public sealed class WindowRunTests : IDisposable
         Assert.DoesNotContain("   at ", stderr + stdout);
     }
 
-    private static (int Code, string Stdout, string Stderr) RunApp(string[] args, bool keepDisplay)
+    internal static (int Code, string Stdout, string Stderr) RunApp(string[] args, bool keepDisplay)
     {
         var app = typeof(WindowHost).Assembly.Location;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -5,7 +5,9 @@ namespace FireDrill.App;
 /// <summary>Parses the command line; every mistake becomes a <see cref="UsageException"/> with a message for the user.</summary>
 public static class CommandLine
 {
-    public const string Usage = """
+    public static string Usage => UsageText.Replace("{scenes}", string.Join(", ", AppScenes.Names), StringComparison.Ordinal);
+
+    private const string UsageText = """
         usage: fire-drill [observe] [options]
 
           (no command)        run the training, with the trainee's view streamed to observers
@@ -18,8 +20,8 @@ public static class CommandLine
           --realtime          headless, but keep pace with the wall clock
           --script FILE       play an automation script (one "<seconds> <verb> <args>" per line)
           --trace FILE        write a JSON-lines trace of what happens
-          --screenshot S:FILE save a PNG of the window at S seconds (repeatable)
-          --scene NAME|INDEX  start in another scene than the first
+          --screenshot S:FILE save a PNG of the window at S seconds (repeatable; needs the window)
+          --scene NAME|INDEX  start in another scene (names in any case): {scenes}
           --lan               broadcast on the local network (default: this machine only)
           --server-port N     the trainee's UDP port (default: the scene's, 3333)
           --client-port N     the observers' UDP port (default: the scene's, 3334)
@@ -61,7 +63,7 @@ public static class CommandLine
                 "--seconds" => options with { Seconds = PositiveDouble(arg, Value()) },
                 "--script" => options with { ScriptPath = Value() },
                 "--trace" => options with { TracePath = Value() },
-                "--scene" => options with { Scene = Value() },
+                "--scene" => options with { Scene = Scene(arg, Value()) },
                 "--server-port" => options with { ServerPort = Port(arg, Value()) },
                 "--client-port" => options with { ClientPort = Port(arg, Value()) },
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
@@ -71,6 +73,10 @@ public static class CommandLine
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
+        }
+        if (options.Headless && screenshots.Count > 0)
+        {
+            throw new UsageException("--screenshot needs the window: a --headless run draws nothing to capture (run it under xvfb-run without --headless)");
         }
         return options with { Screenshots = screenshots };
     }
@@ -85,6 +91,9 @@ public static class CommandLine
         list.Add((NonNegativeDouble(arg, value[..colon]), value[(colon + 1)..]));
         return options;
     }
+
+    private static string Scene(string arg, string value) =>
+        AppScenes.Resolve(value) ?? throw new UsageException($"{arg}: there is no scene '{value}'; the scenes are {string.Join(", ", AppScenes.Names)}");
 
     private static int PositiveInt(string arg, string value, int max) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 && n <= max

@@ -57,7 +57,6 @@ public static class WindowHost
         world.Graphics.UseGpu(() => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         world.AddRenderer(world.Graphics);
         world.Audio.StartOutput();
-        world.Log.Info($"audio: {world.Audio.OutputName}");
 
         var desktop = new DesktopHeadset(takeHandAtOnce: session.Player is null);
         world.AddInputSource(new DesktopInput(desktop));
@@ -108,9 +107,10 @@ public static class WindowHost
             world.Graphics.CaptureScreenshot(path);
             world.Log.Info($"screenshot: {path}");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             world.Log.Error($"screenshot: cannot write '{path}': {ex.Message}");
+            world.Application.Quit(Session.FailedExitCode);
         }
     }
 
