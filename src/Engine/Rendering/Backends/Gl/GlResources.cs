@@ -159,7 +159,10 @@ internal sealed unsafe class GlTarget : GlResource
             Interop.Gl.GenRenderbuffers(1, &rb);
             _depth = rb;
             Interop.Gl.BindRenderbuffer(Interop.Gl.RENDERBUFFER, rb);
-            var format = texture.DepthBufferBits switch { 16 => Interop.Gl.DEPTH_COMPONENT16, 32 => Interop.Gl.DEPTH_COMPONENT32, _ => Interop.Gl.DEPTH_COMPONENT24 };
+            // A 16-bit request gets 24 bits, as most GPUs give anyway: at 16 bits a camera with a near
+            // plane of a few centimetres cannot tell a panel's picture from its frame 1 mm behind it a
+            // few metres away, and the picture vanishes from a streamed view that the window shows.
+            var format = texture.DepthBufferBits == 32 ? Interop.Gl.DEPTH_COMPONENT32 : Interop.Gl.DEPTH_COMPONENT24;
             Interop.Gl.RenderbufferStorage(Interop.Gl.RENDERBUFFER, format, texture.Width, texture.Height);
         }
         var r8 = texture.Format == RenderTextureFormat.R8;

@@ -73,7 +73,6 @@ internal static partial class Interop
         public const uint RENDERBUFFER = 0x8D41;
         public const uint COLOR_ATTACHMENT0 = 0x8CE0;
         public const uint DEPTH_ATTACHMENT = 0x8D00;
-        public const uint DEPTH_COMPONENT16 = 0x81A5;
         public const uint DEPTH_COMPONENT24 = 0x81A6;
         public const uint DEPTH_COMPONENT32 = 0x81A7;
         public const uint FRAMEBUFFER_COMPLETE = 0x8CD5;
