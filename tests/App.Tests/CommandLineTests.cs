@@ -8,7 +8,7 @@ public sealed class CommandLineTests
     public void Options_are_read_into_their_fields()
     {
         var o = CommandLine.Parse(["observe", "--realtime", "--fps", "30", "--seconds", "2.5", "--script", "s.txt", "--trace", "t.jsonl",
-            "--screenshot", "1.5:a.png", "--screenshot", "3:b.png", "--lan", "--server-port", "4000", "--server-ip", "127.0.0.1", "--mic"]);
+            "--screenshot", "1.5:a.png", "--screenshot", "3:b.png", "--lan", "--window", "1920x1080", "--server-port", "4000", "--server-ip", "127.0.0.1", "--mic"]);
         Assert.Equal("observe", o.Mode);
         Assert.True(o.Realtime);
         Assert.Equal(30, o.Fps);
@@ -16,6 +16,7 @@ public sealed class CommandLineTests
         Assert.Equal(("s.txt", "t.jsonl"), (o.ScriptPath, o.TracePath));
         Assert.Equal([(1.5, "a.png"), (3.0, "b.png")], o.Screenshots);
         Assert.True(o.Lan);
+        Assert.Equal((1920, 1080), o.WindowSize);
         Assert.Equal(4000, o.ServerPort);
         Assert.Equal("127.0.0.1", o.ServerIp);
         Assert.True(o.Mic);
@@ -32,6 +33,7 @@ public sealed class CommandLineTests
     [InlineData("--frobnicate")]
     [InlineData("serve")]
     [InlineData("--scene", "Nope")]
+    [InlineData("--window", "1920")]
     [InlineData("--scene", "9")]
     [InlineData("--headless", "--screenshot", "1:a.png")]
     public void A_wrong_command_line_is_refused_with_a_message(params string[] args)

@@ -45,4 +45,7 @@ public sealed record AppOptions
 
     /// <summary>Start at this scene (build index or name) instead of the first.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The window's size in pixels at start (--window WxH).</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
 }

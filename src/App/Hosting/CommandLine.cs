@@ -21,6 +21,7 @@ public static class CommandLine
           --script FILE       play an automation script (one "<seconds> <verb> <args>" per line)
           --trace FILE        write a JSON-lines trace of what happens
           --screenshot S:FILE save a PNG of the window at S seconds (repeatable; needs the window)
+          --window WxH        the window's size at start (default 1280x720)
           --scene NAME|INDEX  start in another scene (names in any case): {scenes}
           --lan               broadcast on the local network (default: this machine only)
           --server-port N     the trainee's UDP port (default: the scene's, 3333)
@@ -64,6 +65,7 @@ public static class CommandLine
                 "--script" => options with { ScriptPath = Value() },
                 "--trace" => options with { TracePath = Value() },
                 "--scene" => options with { Scene = Scene(arg, Value()) },
+                "--window" => options with { WindowSize = Size(arg, Value()) },
                 "--server-port" => options with { ServerPort = Port(arg, Value()) },
                 "--client-port" => options with { ClientPort = Port(arg, Value()) },
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
@@ -90,6 +92,16 @@ public static class CommandLine
         }
         list.Add((NonNegativeDouble(arg, value[..colon]), value[(colon + 1)..]));
         return options;
+    }
+
+    private static (int, int) Size(string arg, string value)
+    {
+        var parts = value.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is >= 320 and <= 8192
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is >= 240 and <= 8192
+            ? (w, h)
+            : throw new UsageException($"{arg} takes WIDTHxHEIGHT in pixels, as in 1920x1080, not '{value}'");
     }
 
     private static string Scene(string arg, string value) =>

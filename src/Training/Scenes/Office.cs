@@ -53,7 +53,9 @@ public sealed record Office(
 
         var kour1 = scene.CreateObject("Kour1").Hidden();
         Effects.Smoke(kour1, "KourKancelar", ToasterAt + new Vector3(0, 0.2f, 0), 0.3f, 0.3f, 11);
-        Effects.Smoke(kour1, "KourDvere", new Vector3(Building.DoorOneX, 2.1f, 5.9f), 0.8f, 0.2f, 12);
+        // A third of a metre off the wall: billboards nearer than that cut into the wall and the
+        // ceiling with hard straight edges, lit pink by the beacon above the door.
+        Effects.Smoke(kour1, "KourDvere", new Vector3(Building.DoorOneX, 2.0f, Building.MiddleWallZ - 0.4f), 0.6f, 0.2f, 12);
         var horeni1 = Effects.Smoke(kour1, "horeni1", ToasterAt + new Vector3(0, 0.21f, 0), 0.12f, 0.95f, 13).Hidden();
 
         var shirt2 = Palette.Solid("KosileKolegyne", 0.75f, 0.3f, 0.45f);

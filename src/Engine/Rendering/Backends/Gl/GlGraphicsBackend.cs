@@ -245,10 +245,12 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         Interop.Gl.Disable(Interop.Gl.BLEND);
     }
 
-    /// <summary>Draws a texture over a rectangle of the window, in pixels from its bottom-left corner (the host's help line).</summary>
-    public void DrawScreenTexture(Texture texture, Vector2 position, Vector2 size, Color tint)
+    /// <summary>Draws a texture over a rectangle of the whole window, in pixels from its bottom-left corner (the host's help line).</summary>
+    public void DrawScreenTexture(Texture texture, Vector2 position, Vector2 size, Color tint, (int Width, int Height) window)
     {
-        var (w, h) = BindTarget(null, 0);
+        BindTarget(null, 0);
+        var (w, h) = (Math.Max(1, window.Width), Math.Max(1, window.Height));
+        Interop.Gl.Viewport(0, 0, w, h);
         Interop.Gl.Disable(Interop.Gl.DEPTH_TEST);
         Interop.Gl.Disable(Interop.Gl.CULL_FACE);
         Interop.Gl.Enable(Interop.Gl.BLEND);
