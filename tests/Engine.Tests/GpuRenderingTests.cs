@@ -42,6 +42,38 @@ public sealed class GpuRenderingTests(GlWindowFixture gl) : IClassFixture<GlWind
     });
 
     [DisplayFact]
+    public void A_camera_picture_in_a_render_texture_is_multisampled_so_a_slanted_edge_blends() => gl.Run(() =>
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        world.Graphics.UseGpu(() => (320, 240));
+        using var target = new RenderTexture(64, 64, 24);
+        var cam = world.CreateObject("Cam").AddComponent<Camera>(c =>
+        {
+            c.TargetTexture = target;
+            c.BackgroundColor = Color.FromBytes(0, 0, 255);
+            c.Orthographic = true;
+            c.OrthographicSize = 1;
+        });
+        var quad = world.CreateObject("Quad");
+        quad.Transform.Position = new Vector3(0, 0, 1);
+        quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        quad.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
+        quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Red", Color.FromBytes(255, 0, 0), "Unlit"));
+
+        cam.Render();
+        var rgb = new byte[64 * 64 * 3];
+        world.Graphics.ReadPixels(target, rgb, TextureFormat.RGB24);
+        var blended = 0;
+        for (var i = 0; i < rgb.Length; i += 3)
+        {
+            blended += rgb[i] is > 30 and < 225 && rgb[i + 2] is > 30 and < 225 ? 1 : 0;
+        }
+        // Along the quad's four slanted edges some pixels are part red, part background.
+        Assert.True(blended > 40, $"{blended} blended pixels");
+        return 0;
+    });
+
+    [DisplayFact]
     public void Textures_of_every_format_blit_and_read_back_exactly_and_the_colour_adjustment_scales_them() => gl.Run(() =>
     {
         using var world = new World(WorldOptions.Simulated(72));

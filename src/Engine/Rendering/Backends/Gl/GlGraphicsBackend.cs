@@ -80,6 +80,13 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     {
         _scene = scene;
         BindTarget(target, face is { } f ? (int)f : 0);
+        // A camera picture that is cleared whole is drawn multisampled and resolved at the end; one
+        // drawn over what the texture holds (no clear) must draw into the texture itself.
+        var multisample = target is not null && face is null && view.ClearFlags == CameraClearFlags.SolidColor ? MultisampleOf(target) : null;
+        if (multisample is not null)
+        {
+            Interop.Gl.BindFramebuffer(Interop.Gl.FRAMEBUFFER, multisample.Framebuffer);
+        }
         switch (view.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -157,6 +164,19 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
             Interop.Gl.DepthMask(true);
             Interop.Gl.Disable(Interop.Gl.BLEND);
         }
+        multisample?.ResolveInto(TargetOf(target!).Framebuffers[0]);
+    }
+
+    private GlMultisampleTarget? MultisampleOf(RenderTexture texture)
+    {
+        var target = TargetOf(texture);
+        if (!target.MultisampleTried)
+        {
+            target.MultisampleTried = true;
+            target.Multisample = target.DepthFormat == 0 || texture.Format == RenderTextureFormat.R8 ? null
+                : GlMultisampleTarget.TryCreate(texture.Width, texture.Height, target.DepthFormat);
+        }
+        return target.Multisample;
     }
 
     public void Blit(Graphics scene, Texture source, RenderTexture? destination, Material? material)
