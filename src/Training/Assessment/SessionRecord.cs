@@ -79,27 +79,19 @@ public sealed class SessionRecord
     /// Takes a stage or mistake recorded elsewhere (the trainee's run, seen from an observer) in
     /// its place by number; one already held is left as it is, so a repeat changes nothing.
     /// </summary>
-    public bool Accept(StageRecord stage)
-    {
-        if (_stages.Exists(s => s.Number == stage.Number))
-        {
-            return false;
-        }
-        _stages.Add(stage);
-        _stages.Sort((a, b) => a.Number.CompareTo(b.Number));
-        Touch(stage.T);
-        return true;
-    }
+    public bool Accept(StageRecord stage) => Accept(_stages, stage);
 
-    public bool Accept(MistakeRecord mistake)
+    public bool Accept(MistakeRecord mistake) => Accept(_mistakes, mistake);
+
+    private bool Accept<T>(List<T> list, T item) where T : IAssessmentEvent
     {
-        if (_mistakes.Exists(m => m.Number == mistake.Number))
+        if (list.Exists(e => e.Number == item.Number))
         {
             return false;
         }
-        _mistakes.Add(mistake);
-        _mistakes.Sort((a, b) => a.Number.CompareTo(b.Number));
-        Touch(mistake.T);
+        list.Add(item);
+        list.Sort((a, b) => a.Number.CompareTo(b.Number));
+        Touch(item.T);
         return true;
     }
 
