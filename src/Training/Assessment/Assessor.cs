@@ -39,6 +39,13 @@ public sealed class Assessor
         return Current;
     }
 
+    /// <summary>Makes a session recorded elsewhere (the trainee's, seen from an observer) the current one.</summary>
+    public void Follow(SessionRecord record)
+    {
+        Current = record;
+        SessionStarted?.Invoke(record);
+    }
+
     internal void Reached(SessionRecord record, StageRecord stage) => StageReached?.Invoke(record, stage);
 
     internal void Made(SessionRecord record, MistakeRecord mistake) => MistakeMade?.Invoke(record, mistake);

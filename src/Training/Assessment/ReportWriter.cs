@@ -159,11 +159,6 @@ public static class ReportWriter
         sb.Append("\r\n");
     }
 
-    private static string Clock(double seconds)
-    {
-        var t = TimeSpan.FromSeconds(Math.Max(0, seconds));
-        return t.TotalHours >= 1 ? t.ToString(@"h\:mm\:ss", s_invariant) : t.ToString(@"m\:ss", s_invariant);
-    }
 
     private static string H(string text) => WebUtility.HtmlEncode(text);
 
@@ -181,7 +176,7 @@ public static class ReportWriter
         sb.Append($"<h1>{H(Text(record, "report.title"))}</h1>\n<dl>\n");
         Fact(sb, Text(record, "report.trainee"), record.Trainee);
         Fact(sb, Text(record, "report.date"), record.StartedAt.ToString("yyyy-MM-dd HH:mm", s_invariant));
-        Fact(sb, Text(record, "report.total"), Clock(record.TotalTime));
+        Fact(sb, Text(record, "report.total"), TimeText.Of(record.TotalTime));
         Fact(sb, Text(record, "report.outcome"), Text(record, "report.outcome." + record.Outcome));
         Fact(sb, Text(record, "report.mistakes"), record.Mistakes.Count.ToString(s_invariant));
         Fact(sb, Text(record, "report.session"), record.SessionId.ToString());
@@ -198,7 +193,7 @@ public static class ReportWriter
             sb.Append($"<tr><td>{H(Text(record, stage.NameKey))}</td>");
             sb.Append(reached is null
                 ? $"<td colspan=\"2\">{H(Text(record, "report.notReached"))}</td></tr>\n"
-                : $"<td class=\"num\">{Clock(reached.T)}</td><td class=\"num\">{reached.SincePrevious.ToString("0.0", s_invariant)} s</td></tr>\n");
+                : $"<td class=\"num\">{TimeText.Of(reached.T)}</td><td class=\"num\">{reached.SincePrevious.ToString("0.0", s_invariant)} s</td></tr>\n");
         }
         sb.Append("</table>\n");
 
@@ -213,7 +208,7 @@ public static class ReportWriter
             sb.Append($"<th>{H(Text(record, "report.atStage"))}</th><th>{H(Text(record, "report.explanation"))}</th></tr>\n");
             foreach (var m in record.Mistakes)
             {
-                sb.Append($"<tr class=\"mistake\"><td class=\"num\">{Clock(m.T)}</td><td>{H(Text(record, $"mistake.{m.Rule}.name"))}</td>");
+                sb.Append($"<tr class=\"mistake\"><td class=\"num\">{TimeText.Of(m.T)}</td><td>{H(Text(record, $"mistake.{m.Rule}.name"))}</td>");
                 sb.Append($"<td>{(m.Stage is null ? "" : H(Text(record, "stage." + m.Stage)))}</td><td>{H(Text(record, $"mistake.{m.Rule}.why"))}</td></tr>\n");
             }
             sb.Append("</table>\n");
@@ -229,7 +224,7 @@ public static class ReportWriter
             sb.Append("<ul>\n");
             foreach (var n in record.Notes)
             {
-                sb.Append($"<li><b>{Clock(n.T)}</b> {H(n.Text)}</li>\n");
+                sb.Append($"<li><b>{TimeText.Of(n.T)}</b> {H(n.Text)}</li>\n");
             }
             sb.Append("</ul>\n");
         }
@@ -253,26 +248,26 @@ public static class ReportWriter
         {
             var x = X(s.T);
             var labelY = i % 2 == 0 ? AxisY - 14 : AxisY + 28;
-            sb.Append(FormattableString.Invariant($"<circle cx=\"{x:0.0}\" cy=\"{AxisY}\" r=\"5\" fill=\"#2f7d32\"><title>{H(Text(record, "stage." + s.Stage))} {Clock(s.T)}</title></circle>\n"));
+            sb.Append(FormattableString.Invariant($"<circle cx=\"{x:0.0}\" cy=\"{AxisY}\" r=\"5\" fill=\"#2f7d32\"><title>{H(Text(record, "stage." + s.Stage))} {TimeText.Of(s.T)}</title></circle>\n"));
             sb.Append(FormattableString.Invariant($"<text x=\"{x:0.0}\" y=\"{labelY}\" font-size=\"10\" text-anchor=\"middle\" fill=\"#1d2430\">{H(Text(record, "stage." + s.Stage))}</text>\n"));
             i++;
         }
         foreach (var m in record.Mistakes)
         {
             var x = X(m.T);
-            sb.Append(FormattableString.Invariant($"<path d=\"M{x - 5:0.0},{AxisY + 45} l5,-10 l5,10 z\" fill=\"#c62828\"><title>{H(Text(record, $"mistake.{m.Rule}.name"))} {Clock(m.T)}</title></path>\n"));
+            sb.Append(FormattableString.Invariant($"<path d=\"M{x - 5:0.0},{AxisY + 45} l5,-10 l5,10 z\" fill=\"#c62828\"><title>{H(Text(record, $"mistake.{m.Rule}.name"))} {TimeText.Of(m.T)}</title></path>\n"));
         }
         foreach (var n in record.Notes)
         {
             var x = X(n.T);
-            sb.Append(FormattableString.Invariant($"<rect x=\"{x - 4:0.0}\" y=\"{AxisY + 55}\" width=\"8\" height=\"8\" fill=\"#1565c0\"><title>{H(n.Text)} {Clock(n.T)}</title></rect>\n"));
+            sb.Append(FormattableString.Invariant($"<rect x=\"{x - 4:0.0}\" y=\"{AxisY + 55}\" width=\"8\" height=\"8\" fill=\"#1565c0\"><title>{H(n.Text)} {TimeText.Of(n.T)}</title></rect>\n"));
         }
-        sb.Append(FormattableString.Invariant($"<text x=\"{Left}\" y=\"180\" font-size=\"10\" fill=\"#5b6675\">0:00</text><text x=\"{Width - Right}\" y=\"180\" font-size=\"10\" text-anchor=\"end\" fill=\"#5b6675\">{Clock(span)}</text>\n"));
+        sb.Append(FormattableString.Invariant($"<text x=\"{Left}\" y=\"180\" font-size=\"10\" fill=\"#5b6675\">0:00</text><text x=\"{Width - Right}\" y=\"180\" font-size=\"10\" text-anchor=\"end\" fill=\"#5b6675\">{TimeText.Of(span)}</text>\n"));
         sb.Append("</svg>\n");
         return sb.ToString();
     }
 
     /// <summary>One line for the console: stages reached, total time, mistakes.</summary>
     public static string Summary(SessionRecord record) =>
-        FormattableString.Invariant($"Session {record.Outcome.ToString().ToLowerInvariant()}: {record.Stages.Count} of {Procedure.Stages.Count} stages, total {Clock(record.TotalTime)}, {record.Mistakes.Count} mistake{(record.Mistakes.Count == 1 ? "" : "s")}");
+        FormattableString.Invariant($"Session {record.Outcome.ToString().ToLowerInvariant()}: {record.Stages.Count} of {Procedure.Stages.Count} stages, total {TimeText.Of(record.TotalTime)}, {record.Mistakes.Count} mistake{(record.Mistakes.Count == 1 ? "" : "s")}");
 }
