@@ -1,3 +1,5 @@
+using FireDrill.App.Hosting;
+
 namespace FireDrill.App.Tests;
 
 /// <summary>What a user sees when a run cannot do what was asked: one line, a non-zero exit code, no hang.</summary>

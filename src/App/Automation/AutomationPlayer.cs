@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using FireDrill.Engine;
+using FireDrill.App.Hosting;
 
 namespace FireDrill.App.Automation;
 

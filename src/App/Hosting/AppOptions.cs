@@ -1,4 +1,4 @@
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record AppOptions
@@ -48,4 +48,10 @@ public sealed record AppOptions
 
     /// <summary>The window's size in pixels at start (--window WxH).</summary>
     public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
+
+    /// <summary>The trainee's name in reports and on observers; the user's name when not given.</summary>
+    public string? Trainee { get; init; }
+
+    /// <summary>Where session reports go (a folder each); "reports" when not given.</summary>
+    public string? ReportFolder { get; init; }
 }

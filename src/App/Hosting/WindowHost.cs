@@ -1,10 +1,10 @@
 using System.Numerics;
 using FireDrill.App.Desktop;
-using FireDrill.Engine;
 using Raylib_cs;
-using Color = FireDrill.Engine.Color;
+using FireDrill.Engine.Rendering;
+using Color = FireDrill.Engine.Rendering.Color;
 
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>
 /// Runs the world in a window (Raylib for the window and input, the engine's GL renderer for the
@@ -68,7 +68,9 @@ public static class WindowHost
         }
         var timed = new Queue<(double Seconds, string Path)>(options.Screenshots.OrderBy(s => s.Seconds));
 
-        while (!Raylib.WindowShouldClose())
+        // Esc quits, unless a text field (an observer's note) has the keyboard and takes it as "cancel".
+        Raylib.SetExitKey(KeyboardKey.Null);
+        while (!Raylib.WindowShouldClose() && !(Raylib.IsKeyPressed(KeyboardKey.Escape) && !world.Input.KeyboardCaptured))
         {
             Raylib.BeginDrawing();
             world.Step();
@@ -141,8 +143,8 @@ public static class WindowHost
     private sealed class HelpLine : IDisposable
     {
         private TextStyle _style = StyleFor(720);
-        private readonly Engine.Texture2D _band = SolidPixel();
-        private Engine.Texture2D? _texture;
+        private readonly FireDrill.Engine.Rendering.Texture2D _band = SolidPixel();
+        private FireDrill.Engine.Rendering.Texture2D? _texture;
         private string? _text;
 
         public bool Shown { get; set; } = true;
@@ -184,9 +186,9 @@ public static class WindowHost
             Padding = 6,
         };
 
-        private static Engine.Texture2D SolidPixel()
+        private static FireDrill.Engine.Rendering.Texture2D SolidPixel()
         {
-            var pixel = new Engine.Texture2D(1, 1, TextureFormat.RGB24);
+            var pixel = new FireDrill.Engine.Rendering.Texture2D(1, 1, TextureFormat.RGB24);
             pixel.SetPixel(0, 0, Color.White);
             pixel.Apply();
             return pixel;

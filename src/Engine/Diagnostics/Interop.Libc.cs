@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Diagnostics;
 
 internal static partial class Interop
 {

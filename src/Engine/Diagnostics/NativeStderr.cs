@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Diagnostics;
 
 /// <summary>
 /// Keeps native libraries from talking to the user: ALSA and OpenAL Soft print their own lines to

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Events;
 
 /// <summary>
 /// What a scene event does with a listener that throws: the failure is logged, naming the listener's

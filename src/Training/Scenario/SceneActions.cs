@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using FireDrill.Engine;
+using FireDrill.Training.Scenario.Relocation;
 
 namespace FireDrill.Training.Scenario;
 

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends.Gl;
 
 /// <summary>
 /// A multisampled colour and depth buffer that a camera draws a render texture's picture into;
