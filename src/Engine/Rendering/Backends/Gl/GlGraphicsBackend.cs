@@ -80,9 +80,9 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     {
         _scene = scene;
         BindTarget(target, face is { } f ? (int)f : 0);
-        // A camera picture that is cleared whole is drawn multisampled and resolved at the end; one
+        // A camera picture (or cube face) that is cleared whole is drawn multisampled and resolved at the end; one
         // drawn over what the texture holds (no clear) must draw into the texture itself.
-        var multisample = target is not null && face is null && view.ClearFlags == CameraClearFlags.SolidColor ? MultisampleOf(target) : null;
+        var multisample = target is not null && view.ClearFlags == CameraClearFlags.SolidColor ? MultisampleOf(target) : null;
         if (multisample is not null)
         {
             Interop.Gl.BindFramebuffer(Interop.Gl.FRAMEBUFFER, multisample.Framebuffer);
@@ -164,7 +164,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
             Interop.Gl.DepthMask(true);
             Interop.Gl.Disable(Interop.Gl.BLEND);
         }
-        multisample?.ResolveInto(TargetOf(target!).Framebuffers[0]);
+        multisample?.ResolveInto(TargetOf(target!).Framebuffers[face is { } resolved ? (int)resolved : 0]);
     }
 
     private GlMultisampleTarget? MultisampleOf(RenderTexture texture)
