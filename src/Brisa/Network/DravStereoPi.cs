@@ -119,8 +119,20 @@ public sealed class DravStereoPi : Behaviour
         }
     }
 
-    /// <summary>UDP mode: the listening socket is bound.</summary>
+    /// <summary>The listening socket is bound (UDP) or the listener started (TCP).</summary>
     internal bool IsListening => ClientListener?.HasSocket == true || listener is not null;
+
+    /// <summary>Blocks waiting for the main thread.</summary>
+    internal int QueuedBlocks
+    {
+        get
+        {
+            lock (_asyncLockReceived)
+            {
+                return _appendQueueReceivedBytes.Count;
+            }
+        }
+    }
 
     /// <summary>Bytes waiting for the main thread.</summary>
     internal long QueuedBytes => Interlocked.Read(ref _queuedBytes);
