@@ -378,6 +378,18 @@ public sealed class DravNetworkManager : Behaviour
         else if (StereoPi is { } board)
         {
             board.ShowLog = ShowLog;
+            if (board.IsConnected != StereoPiSettings.IsConnected)
+            {
+                var where = $"{board.Protocol.ToString().ToLowerInvariant()}:{board.ClientListenPort}";
+                if (board.IsConnected)
+                {
+                    Note("board-connected", where, "OnBoardConnected: ");
+                }
+                else
+                {
+                    Note("board-lost", where, "OnBoardLost: ");
+                }
+            }
             StereoPiSettings.IsConnected = board.IsConnected;
         }
         UpdateDebugText(false);

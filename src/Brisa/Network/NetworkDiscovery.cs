@@ -516,7 +516,11 @@ public sealed class NetworkDiscovery : Behaviour
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException or ArgumentException or FormatException)
         {
-            DebugLog(NoServerMessage + ex.Message);
+            // A socket closed by the stop procedure or by streaming's start is no failure to report.
+            if (ClientRunning(run))
+            {
+                DebugLog(NoServerMessage + ex.Message);
+            }
         }
         finally
         {

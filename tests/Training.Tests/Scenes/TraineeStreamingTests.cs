@@ -29,6 +29,7 @@ public sealed class TraineeStreamingTests : IDisposable
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
             ServerListenPort = FreeUdpPort(),
             ClientListenPort = FreeUdpPort(),
+            DiscoveryPort = FreeUdpPort(),
         };
         foreach (var world in new[] { _trainee, _observer })
         {
