@@ -7,10 +7,10 @@ namespace FireDrill.Training.Scenes;
 /// <summary>
 /// Passes a StereoPi board's bytes to the decoder's motion-JPEG input and tells when they are not
 /// motion JPEG: once <see cref="UndecidedBytes"/> have come without a picture shown, it says so
-/// once, in the log and in the observer's overlay, and from then on passes only blocks that hold
-/// the start of a JPEG picture, so a stream of another format neither floods the log with frames
-/// that fail to decode nor hides a board that switches to motion JPEG (its first picture clears
-/// the message).
+/// once, in the log and in the observer's overlay, and from then on holds the stream back until a
+/// block holds the start of a JPEG picture (then passes it and the next 1 MB), so a stream of
+/// another format neither floods the log with frames that fail to decode nor hides a board that
+/// switches to motion JPEG (its first picture clears the message).
 /// </summary>
 public sealed class MotionJpegFeed : Behaviour
 {
@@ -29,6 +29,7 @@ public sealed class MotionJpegFeed : Behaviour
 
     private long _bytesSincePicture;
     private bool _showing;
+    private bool _held;
 
     /// <summary>The stream has been judged to be of another format, and no picture came since.</summary>
     public bool WrongFormat { get; private set; }
@@ -53,19 +54,33 @@ public sealed class MotionJpegFeed : Behaviour
     /// <summary>Takes the next block of the board's stream.</summary>
     public void Take(byte[] block)
     {
-        if (Decoder is null || (WrongFormat && !HoldsJpegStart(block)))
+        if (Decoder is null)
         {
             return;
         }
+        if (_held)
+        {
+            if (!HoldsJpegStart(block))
+            {
+                return;
+            }
+            // What may be a picture: it and what follows go to the decoder, for another 1 MB at most.
+            _held = false;
+            _bytesSincePicture = 0;
+        }
         Decoder.Action_ProcessMJPEGData(block);
         _bytesSincePicture += block.Length;
-        if (!WrongFormat && _bytesSincePicture > UndecidedBytes)
+        if (_bytesSincePicture > UndecidedBytes)
         {
-            WrongFormat = true;
-            Log.Warning(WrongFormatMessage);
-            if (Display is not null)
+            _held = true;
+            if (!WrongFormat)
             {
-                Display.Notice = WrongFormatMessage;
+                WrongFormat = true;
+                Log.Warning(WrongFormatMessage);
+                if (Display is not null)
+                {
+                    Display.Notice = WrongFormatMessage;
+                }
             }
         }
     }
@@ -74,6 +89,7 @@ public sealed class MotionJpegFeed : Behaviour
     public void PictureShown(Texture picture)
     {
         _bytesSincePicture = 0;
+        _held = false;
         if (!_showing)
         {
             _showing = true;
