@@ -6,11 +6,11 @@ namespace FireDrill.Training.Scenes;
 
 /// <summary>
 /// Passes a StereoPi board's bytes to the decoder's motion-JPEG input and tells when they are not
-/// motion JPEG: once <see cref="UndecidedBytes"/> have come without a picture shown, it says so
-/// once, in the log and in the observer's overlay, and from then on holds the stream back until a
-/// block holds the start of a JPEG picture (then passes it and the next 1 MB), so a stream of
-/// another format neither floods the log with frames that fail to decode nor hides a board that
-/// switches to motion JPEG (its first picture clears the message).
+/// motion JPEG. It cuts the pictures out itself and hands on only those that begin as a JPEG
+/// does, so another format's bytes that happen to hold the two marker pairs do not flood the log
+/// with pictures that fail to decode. Once <see cref="UndecidedBytes"/> have come without a
+/// picture shown it says so once, in the log and in the observer's overlay; the next picture shown
+/// (a board that switched to motion JPEG) clears the message.
 /// </summary>
 public sealed class MotionJpegFeed : Behaviour
 {
@@ -29,7 +29,7 @@ public sealed class MotionJpegFeed : Behaviour
 
     private long _bytesSincePicture;
     private bool _showing;
-    private bool _held;
+    private readonly MotionJpegParser _pictures = new(GameViewDecoder.MotionJpegBufferBytes);
 
     /// <summary>The stream has been judged to be of another format, and no picture came since.</summary>
     public bool WrongFormat { get; private set; }
@@ -58,29 +58,22 @@ public sealed class MotionJpegFeed : Behaviour
         {
             return;
         }
-        if (_held)
+        var idx = 0;
+        while (_pictures.TryReadPicture(block, ref idx, out var picture))
         {
-            if (!HoldsJpegStart(block))
+            if (LooksLikeJpeg(picture))
             {
-                return;
+                Decoder.Action_ProcessMJPEGData(picture.ToArray());
             }
-            // What may be a picture: it and what follows go to the decoder, for another 1 MB at most.
-            _held = false;
-            _bytesSincePicture = 0;
         }
-        Decoder.Action_ProcessMJPEGData(block);
         _bytesSincePicture += block.Length;
-        if (_bytesSincePicture > UndecidedBytes)
+        if (!WrongFormat && _bytesSincePicture > UndecidedBytes)
         {
-            _held = true;
-            if (!WrongFormat)
+            WrongFormat = true;
+            Log.Warning(WrongFormatMessage);
+            if (Display is not null)
             {
-                WrongFormat = true;
-                Log.Warning(WrongFormatMessage);
-                if (Display is not null)
-                {
-                    Display.Notice = WrongFormatMessage;
-                }
+                Display.Notice = WrongFormatMessage;
             }
         }
     }
@@ -89,7 +82,6 @@ public sealed class MotionJpegFeed : Behaviour
     public void PictureShown(Texture picture)
     {
         _bytesSincePicture = 0;
-        _held = false;
         if (!_showing)
         {
             _showing = true;
@@ -105,10 +97,11 @@ public sealed class MotionJpegFeed : Behaviour
         }
     }
 
-    /// <summary>A JPEG picture starts with its start marker followed by another marker: FF D8 FF.</summary>
-    private static bool HoldsJpegStart(ReadOnlySpan<byte> block)
-    {
-        ReadOnlySpan<byte> start = [MotionJpegParser.picMarker, MotionJpegParser.picStart, MotionJpegParser.picMarker];
-        return block.IndexOf(start) >= 0;
-    }
+    /// <summary>
+    /// A JPEG picture starts with its start marker and then a segment that may come first (an
+    /// application segment, a table, a frame header, a comment): two bytes of another format's data
+    /// that happen to read FF D8 hardly ever go on like that.
+    /// </summary>
+    private static bool LooksLikeJpeg(ReadOnlySpan<byte> picture) =>
+        picture.Length > 4 && picture[2] == MotionJpegParser.picMarker && picture[3] is (>= 0xE0 and <= 0xEF) or 0xDB or 0xC4 or 0xDD or 0xFE or (>= 0xC0 and <= 0xC2);
 }
