@@ -1,5 +1,6 @@
 using Brisa.Network;
 using FireDrill.App;
+using FireDrill.App.Hosting;
 
 namespace FireDrill.App.Tests;
 

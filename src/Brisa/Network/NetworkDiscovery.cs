@@ -245,7 +245,8 @@ public sealed class NetworkDiscovery : Behaviour
         {
             Action_StartClient();
         }
-        if (StopOnQKey && World.Input.GetKeyDown(Key.Q))
+        // A text field that has the keyboard takes the Q as a letter.
+        if (StopOnQKey && !World.Input.KeyboardCaptured && World.Input.GetKeyDown(Key.Q))
         {
             StopAll();
         }

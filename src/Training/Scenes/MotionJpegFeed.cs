@@ -1,4 +1,4 @@
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Engine;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brisa.Network;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 
@@ -20,12 +19,13 @@ public static class ObserverScene
         var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
         ObserverView.Add(scene, manager);
         ObserverSound.Add(scene, manager);
+        ObserverTimeline.Add(scene, manager);
         AddTraineeSearch(scene, manager);
     }
 
     /// <summary>
     /// The object "Trainees": a discovery client that goes on searching (a trainee started later
-    /// still appears) and the list of the trainees that answered in the bottom-left corner, from
+    /// still appears) and the list of the trainees that answered in the top-right corner, from
     /// which the number keys choose.
     /// </summary>
     private static void AddTraineeSearch(Scene scene, DravNetworkManager manager)
@@ -38,8 +38,8 @@ public static class ObserverScene
         });
         var list = trainees.AddComponent<UIText>(t =>
         {
-            t.Anchor = ScreenAnchor.BottomLeft;
-            t.Offset = new Vector2(12, 12);
+            t.Anchor = ScreenAnchor.TopRight;
+            t.Offset = new Vector2(-12, -12);
             t.SortOrder = 1;
             t.Style = new TextStyle { FontSize = 16, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
         });

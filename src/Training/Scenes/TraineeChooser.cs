@@ -121,7 +121,7 @@ public sealed class TraineeChooser : Behaviour
     protected override void OnUpdate()
     {
         var input = World.Input;
-        for (var digit = 1; digit <= 9; digit++)
+        for (var digit = 1; digit <= 9 && !input.KeyboardCaptured; digit++)
         {
             if (input.GetKeyDown(Key.Digit0 + digit))
             {

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 
@@ -73,6 +72,8 @@ public static class TraineeStreaming
             s.AfterFewSeconds.AddListener(() => view.Enabled = true);
         });
         TraineeSound.Add(scene, manager, setup);
+        var assessment = streaming.AddComponent<TraineeAssessmentStream>(a => a.Manager = manager);
+        assessment.OnDataByteReadyEvent.AddListener(manager.SendToAll);
         return streaming;
     }
 }

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Engine;
 using FireDrill.Training.Scenes;
