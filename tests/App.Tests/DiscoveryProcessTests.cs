@@ -4,6 +4,7 @@ namespace FireDrill.App.Tests;
 /// The built application twice on loopback: an observer that is told neither the trainee's address
 /// nor its server port finds the trainee's run through the discovery search and shows its view.
 /// </summary>
+[Collection(RealTimeProcesses.Name)]
 public sealed class DiscoveryProcessTests : IDisposable
 {
     private readonly List<RunningApp> _apps = [];

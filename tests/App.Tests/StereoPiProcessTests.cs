@@ -9,6 +9,7 @@ namespace FireDrill.App.Tests;
 /// board connects to the observer) and over UDP: its pictures are shown within 3 s, the board
 /// counts as lost 3 s after ffmpeg ends, and a board that comes back is shown again.
 /// </summary>
+[Collection(RealTimeProcesses.Name)]
 public sealed class StereoPiProcessTests : IDisposable
 {
     /// <summary>How long each ffmpeg board sends.</summary>
