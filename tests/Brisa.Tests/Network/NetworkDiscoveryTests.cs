@@ -51,6 +51,35 @@ public sealed class NetworkDiscoveryTests : ClientFixture
     }
 
     [Fact]
+    public void A_flood_of_requests_hands_the_main_thread_a_bounded_number_of_updates()
+    {
+        var server = Own(new DiscoveryNode(NetworkDiscovery.NetworkType.Server, _port, d =>
+        {
+            d.StreamingPort = 4100;
+            d.UseAsyncServer = true;
+        }));
+        var asker = Own(new Peer("127.0.0.1", 0));
+        server.Start();
+        Assert.Equal("4100"u8.ToArray(), Ask(asker, "last: 00:00"u8.ToArray(), server.World));
+        server.Step();
+        server.Clients.Clear();
+
+        // The main thread does not step while 1000 requests are answered.
+        for (var i = 0; i < 1000; i++)
+        {
+            asker.SendTo(_port, "last: 00:00"u8.ToArray());
+        }
+        var answers = 0;
+        while (asker.Receive(500) is not null)
+        {
+            answers++;
+        }
+        server.Step();
+        Assert.True(answers > NetworkDiscovery.MaxPendingUpdates, $"{answers} answers");
+        Assert.InRange(server.Clients.Count, 1, NetworkDiscovery.MaxPendingUpdates);
+    }
+
+    [Fact]
     public void A_client_learns_the_servers_address_and_streaming_port()
     {
         var server = Own(new DiscoveryNode(NetworkDiscovery.NetworkType.Server, _port, d => d.StreamingPort = 4100));

@@ -209,6 +209,20 @@ public sealed class StereoPiTests : ClientFixture
         Net.StepUntil(() => receiver.Bytes.Any(b => b is [8]), "a datagram after the queue was taken", receiver.World);
     }
 
+    [Fact]
+    public void Over_UDP_the_role_first_sends_one_zero_byte_to_the_broadcast_address_on_its_port()
+    {
+        NetNode receiver;
+        using (var board = new Peer("0.0.0.0", _port))
+        {
+            receiver = Own(new NetNode(DravNetworkType.StereoPi, 0, 0, m => m.StereoPiSettings.ClientListenPort = _port));
+            receiver.World.RunFor(0.6);
+            Assert.Equal([0], board.Expect());
+        }
+        // The board's socket is gone: the role binds the port and listens.
+        Net.StepUntil(() => receiver.Manager.StereoPi?.IsListening == true, "the StereoPi role to listen", receiver.World);
+    }
+
     private NetNode Receiver(DravProtocol protocol)
     {
         var node = Own(new NetNode(DravNetworkType.StereoPi, 0, 0, m =>
