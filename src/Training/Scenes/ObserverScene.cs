@@ -35,6 +35,8 @@ public static class ObserverScene
         {
             d.NT = NetworkDiscovery.NetworkType.Client;
             d.StopAfterFoundIP = false;
+            // Unanswered requests are the normal state of a search: the list says "Searching", the log stays quiet.
+            d.ShowLog = false;
         });
         var list = trainees.AddComponent<UIText>(t =>
         {
