@@ -30,6 +30,12 @@ public sealed record AppOptions
 
     public string? ServerIp { get; init; }
 
+    /// <summary>Port of the discovery requests and answers (the scene's 2222 when not given).</summary>
+    public int? DiscoveryPort { get; init; }
+
+    /// <summary>observe: show a StereoPi board's motion-JPEG stream received on this transport and port.</summary>
+    public (Brisa.Network.DravProtocol Protocol, int Port)? StereoPi { get; init; }
+
     public string? AudioOutPath { get; init; }
 
     public string? MicFilePath { get; init; }

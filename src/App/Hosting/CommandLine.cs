@@ -25,6 +25,9 @@ public static class CommandLine
           --server-port N     the trainee's UDP port (default: the scene's, 3333)
           --client-port N     the observers' UDP port (default: the scene's, 3334)
           --server-ip ADDR    connect to this trainee instead of searching by broadcast
+          --discovery-port N  the port trainees answer searches on (default: the scene's, 2222)
+          --stereopi udp:PORT|tcp:PORT
+                              observe: show a StereoPi board's motion-JPEG stream
           --audio-out FILE    also write the final sound mix to a WAV file
           --mic               stream the trainee's microphone to observers
           --mic-file FILE     use a WAV file as the trainee's microphone (and stream it)
@@ -78,6 +81,8 @@ public static class CommandLine
                 "--server-port" => options with { ServerPort = Port(arg, Value()) },
                 "--client-port" => options with { ClientPort = Port(arg, Value()) },
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
+                "--discovery-port" => options with { DiscoveryPort = Port(arg, Value()) },
+                "--stereopi" => options with { StereoPi = StereoPi(arg, Value()) },
                 "--audio-out" => options with { AudioOutPath = Value() },
                 "--mic-file" => options with { MicFilePath = Value() },
                 "--trainee" => options with { Trainee = NonEmpty(arg, Value()) },
@@ -94,7 +99,27 @@ public static class CommandLine
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
+        if (options.StereoPi is not null && options.Mode != "observe")
+        {
+            throw new UsageException("--stereopi is an observer's option: use it with 'observe'");
+        }
         return options with { Screenshots = screenshots };
+    }
+
+    private static (Brisa.Network.DravProtocol, int) StereoPi(string arg, string value)
+    {
+        var colon = value.IndexOf(':', StringComparison.Ordinal);
+        var protocol = colon < 0 ? null : value[..colon] switch
+        {
+            "udp" => Brisa.Network.DravProtocol.UDP,
+            "tcp" => (Brisa.Network.DravProtocol?)Brisa.Network.DravProtocol.TCP,
+            _ => null,
+        };
+        if (protocol is null)
+        {
+            throw new UsageException($"{arg} takes udp:PORT or tcp:PORT, not '{value}'");
+        }
+        return (protocol.Value, Port(arg, value[(colon + 1)..]));
     }
 
     private static AppOptions AddScreenshot(AppOptions options, List<(double, string)> list, string arg, string value)
