@@ -4,6 +4,7 @@ using FireDrill.App.Hosting;
 namespace FireDrill.App.Tests;
 
 /// <summary>The real executable in a window (under the test run's X display) and without one.</summary>
+[Collection(RealTimeProcesses.Name)]
 public sealed class WindowRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("firedrill-window-").FullName;
