@@ -6,6 +6,7 @@ namespace FireDrill.App.Tests;
 /// The built application, twice, side by side on loopback: the trainee's run and an observer find
 /// each other by themselves. Both processes are bounded by --seconds and killed at the end.
 /// </summary>
+[Collection(RealTimeProcesses.Name)]
 public sealed class TraineeAndObserverProcessTests : IDisposable
 {
     private readonly List<RunningApp> _apps = [];
