@@ -44,6 +44,8 @@ public sealed class CommandLineTests
     [InlineData("observe", "--stereopi", "tcp:65536")]
     [InlineData("observe", "--stereopi", "udp:")]
     [InlineData("--stereopi", "udp:3001")]
+    [InlineData("--language", "de")]
+    [InlineData("--language", "1")]
     public void A_wrong_command_line_is_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -59,6 +61,14 @@ public sealed class CommandLineTests
         Assert.Equal((protocol, port), o.StereoPi);
         Assert.Equal(41002, o.DiscoveryPort);
     }
+
+    [Theory]
+    [InlineData(new string[0], Training.Texts.Language.Cs)]
+    [InlineData(new[] { "--language", "en" }, Training.Texts.Language.En)]
+    [InlineData(new[] { "observe", "--language", "EN" }, Training.Texts.Language.En)]
+    [InlineData(new[] { "--language", "cs" }, Training.Texts.Language.Cs)]
+    public void The_language_is_Czech_unless_English_is_asked_for(string[] args, Training.Texts.Language language) =>
+        Assert.Equal(language, CommandLine.Parse(args).Language);
 
     [Theory]
     [InlineData("training", "Training")]

@@ -82,7 +82,7 @@ public static class WindowHost
                     help.Shown = !help.Shown;
                 }
                 var hand = world.Headset.Hand(desktop.WorkingHand);
-                help.Draw(world.Graphics, DesktopControls.HelpLine(desktop.WorkingHand, hand.IsTracked), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+                help.Draw(world.Graphics, DesktopControls.HelpLine(options.Language, desktop.WorkingHand, hand.IsTracked), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
             }
             while (timed.Count > 0 && world.Clock.GameTime >= timed.Peek().Seconds - 1e-9)
             {
