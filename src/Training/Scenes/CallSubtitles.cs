@@ -43,7 +43,7 @@ public sealed class CallSubtitles : Behaviour
     public static CallSubtitles Add(TraineeHeadset headset, AudioSource call, Pictures pictures)
     {
         // Just beyond the near plane, low in a 60° view and narrow enough for a 4:3 window.
-        var band = headset.Eye.Child("Titulky").At(0, -0.02f, 0.05f).Sized(0.07f, 0.0088f, 1)
+        var band = headset.Eye.Child("Titulky").At(0, -0.0205f, 0.05f).Sized(0.052f, 0.0065f, 1)
             .Shape(PrimitiveType.Quad, Palette.Unlit("TitulkyPrazdne", 0, 0, 0)).Hidden();
         return headset.Eye.Add<CallSubtitles>(s =>
         {

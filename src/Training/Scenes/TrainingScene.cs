@@ -65,6 +65,11 @@ public static class TrainingScene
             ("SvetloServerovna", new Vector3(9, 2.8f, 9.5f), new Color(0.55f, 0.75f, 1f), null),
             ("SvetloRecepce", new Vector3(15, 2.8f, 3), new Color(1f, 0.95f, 0.82f), null),
             ("SvetloTechnicka", new Vector3(15, 2.8f, 9), new Color(1f, 0.87f, 0.6f), parts.TechM.TechM));
+        // The server room's smoke under the ceilings: its own room's while the fire burns, the
+        // corridor's only through the open door 2.
+        var smokeLayers = scene.CreateObject("KourPodStropem");
+        SmokeLayer.Add(smokeLayers, "KourStropServerovna", new Vector2(6, 6), new Vector2(12, 12), parts.Server.horeni2, null);
+        SmokeLayer.Add(smokeLayers, "KourStropChodba", new Vector2(6, 0), new Vector2(12, 6), parts.Server.horeni2, parts.Server.Dvere2);
         TrainingScenario.Wire(scene, parts);
         SceneObject[] building = [shell, parts.Velin.Velin, parts.Pokoj.Pokoj, parts.Server.Server, parts.Recepce.Recepce, parts.TechM.TechM];
         StaticBatching.Merge(scene, Building.RoomAt, building);

@@ -118,7 +118,7 @@ public static class CzechTexts
         ["button.begin"] = "Zahájit výcvik",
         ["panel.fire-type.title"] = "Typ požáru",
         ["panel.relocation.title"] = "Přemístění",
-        ["help.line"] = "pravé tlačítko myši nebo šipky: rozhlížení   ·   levé kliknutí: dotyk   ·   E (držet): sevření   ·   Q: jiná ruka ({0})   ·   T: sledování ruky ({1})   ·   H: skrýt tento řádek   ·   Esc: konec",
+        ["help.line"] = "pravé tlačítko myši / šipky: rozhlížení   ·   levé kliknutí: dotyk   ·   E (držet): sevření   ·   Q: jiná ruka ({0})   ·   T: sledování ruky ({1})   ·   H: skrýt tento řádek   ·   Esc: konec",
         ["help.hand.right"] = "pravá",
         ["help.hand.left"] = "levá",
         ["help.on"] = "zapnuto",

@@ -80,7 +80,7 @@ public static class EnglishTexts
         ["panel.fire-seen.title"] = "Fire!",
         ["panel.fire-seen.text"] = "The server room is on fire. Do not fight burning electrical equipment yourself. Press the fire call point to the right of the door.",
         ["sign.control-room"] = "CONTROL ROOM",
-        ["sign.fire-panel"] = "FIRE ALARM PANEL\nFire detection\nNormal",
+        ["sign.fire-panel"] = "FIRE PANEL\nFire detection\nNormal",
         ["sign.fire-panel-alarm"] = "ALARM – FIRE",
         ["sign.technical-room"] = "Technical room – fuse box",
         ["button.technical-key"] = "Key: technical room",
