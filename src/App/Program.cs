@@ -3,6 +3,7 @@ using FireDrill.App;
 try
 {
     var options = CommandLine.Parse(args);
+    NetworkHosting.RefuseTakenPort(options);
     return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
 }
 catch (HelpRequestedException)

@@ -30,6 +30,9 @@ public sealed record AppOptions
 
     public string? ServerIp { get; init; }
 
+    /// <summary>The observer's local address (its sockets bind to it), so several observers can share one machine.</summary>
+    public string? BindAddress { get; init; }
+
     public string? AudioOutPath { get; init; }
 
     public string? MicFilePath { get; init; }

@@ -20,10 +20,13 @@ public static class CommandLine
           --trace FILE        write a JSON-lines trace of what happens
           --screenshot S:FILE save a PNG of the window at S seconds (repeatable)
           --scene NAME|INDEX  start in another scene than the first
-          --lan               broadcast on the local network (default: this machine only)
+          --lan               broadcast on and take datagrams from the local network
+                              (default: this machine only; other sources are dropped)
           --server-port N     the trainee's UDP port (default: the scene's, 3333)
           --client-port N     the observers' UDP port (default: the scene's, 3334)
           --server-ip ADDR    connect to this trainee instead of searching by broadcast
+          --bind ADDR         observe: listen on this local address only, e.g. 127.0.0.2, so
+                              several observers share one machine (needs --server-ip)
           --audio-out FILE    also write the final sound mix to a WAV file
           --mic               stream the trainee's microphone to observers
           --mic-file FILE     use a WAV file as the trainee's microphone (and stream it)
@@ -65,12 +68,17 @@ public static class CommandLine
                 "--server-port" => options with { ServerPort = Port(arg, Value()) },
                 "--client-port" => options with { ClientPort = Port(arg, Value()) },
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
+                "--bind" => options with { BindAddress = Address(arg, Value()) },
                 "--audio-out" => options with { AudioOutPath = Value() },
                 "--mic-file" => options with { MicFilePath = Value() },
                 "--screenshot" => AddScreenshot(options, screenshots, arg, Value()),
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
+        }
+        if (options.BindAddress is not null && options.ServerIp is null)
+        {
+            throw new UsageException("--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching");
         }
         return options with { Screenshots = screenshots };
     }

@@ -150,6 +150,9 @@ public sealed class DravNetworkManager : Behaviour
                     server.UseAsyncListener = ServerSettings.UseAsyncListener;
                     server.UseMainThreadSender = ServerSettings.UseMainThreadSender;
                     server.BroadcastAddress = ServerSettings.BroadcastAddress;
+                    server.MaxClients = ServerSettings.MaxClients;
+                    server.MaxRegistrationsPerSecond = ServerSettings.MaxRegistrationsPerSecond;
+                    server.Sources = ServerSettings.Sources;
                     server.ShowLog = ShowLog;
                 });
                 break;
@@ -172,6 +175,7 @@ public sealed class DravNetworkManager : Behaviour
                     client.ForceBroadcast = ClientSettings.ForceBroadcast;
                     client.BroadcastAddress = ClientSettings.BroadcastAddress;
                     client.BindAddress = ClientSettings.BindAddress;
+                    client.Sources = ClientSettings.Sources;
                     client.ShowLog = ShowLog;
                 });
                 Sync.ResetTargets(NetworkObjects.Length);
