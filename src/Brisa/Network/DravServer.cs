@@ -49,6 +49,8 @@ public sealed class DravServer : DravRole
     private int _connectionCount;
     private long _ignoredCloseSignals;
     private long _refusedRegistrations;
+    private long _reportedRefusals;
+    private int _refusalsReportedAtMS;
     private Socket? MulticastClient;
     private UdpListener? _receiver;
 
@@ -449,11 +451,19 @@ public sealed class DravServer : DravRole
     /// </summary>
     private void Pump()
     {
-        SetCurrentSeenTime(Ticks.Now);
+        var now = Ticks.Now;
+        SetCurrentSeenTime(now);
         IsConnected = ConnectionCount > 0;
         CmdLength = SendQueue.Count;
 
         ReportConnectionChanges();
+        var refused = RefusedRegistrations;
+        if (refused != _reportedRefusals && TickCounter.Elapsed(now, _refusalsReportedAtMS) >= 1000)
+        {
+            DebugLog($"{this}: {refused - _reportedRefusals} handshakes from new addresses not registered (at most {MaxClients} clients, {MaxRegistrationsPerSecond} new ones a second)");
+            _reportedRefusals = refused;
+            _refusalsReportedAtMS = now;
+        }
         Drain(_appendQueueReceivedPacket, Consume);
     }
 
