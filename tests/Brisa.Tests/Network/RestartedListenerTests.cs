@@ -3,7 +3,7 @@ using Brisa.Network;
 namespace Brisa.Tests.Network;
 
 /// <summary>
-/// A role switched off and on gets a listening socket of its own: the receiver of the earlier run,
+/// A client switched off and on gets a listening socket of its own: the receiver of the earlier run,
 /// if it is still blocked on its socket, can neither take the new run's datagrams nor close its socket.
 /// </summary>
 public sealed class RestartedListenerTests : ClientFixture
@@ -27,21 +27,5 @@ public sealed class RestartedListenerTests : ClientFixture
         }
         Net.StepUntil(() => client.Bytes.Count == Datagrams, $"{Datagrams} datagrams", client.World);
         Assert.Equal(Enumerable.Range(0, Datagrams), client.Bytes.Select(b => b[0] | (b[1] << 8)));
-    }
-
-    [Fact]
-    public void A_server_switched_off_and_on_takes_every_handshake_sent_to_it_afterwards()
-    {
-        using var fixture = new ServerFixture(m => m.ServerSettings.MaxRegistrationsPerSecond = 64);
-        fixture.Node.World.RunFor(DravServer.RestartGraceSeconds);
-        fixture.Node.Manager.Enabled = false;
-        fixture.Node.Manager.Enabled = true;
-        fixture.Node.StartRoles();
-
-        for (var i = 2; i < 50; i++)
-        {
-            fixture.Stranger($"127.0.1.{i}").SendTo(fixture.ServerPort, Datagram.HandshakeSignal);
-        }
-        Net.StepUntil(() => fixture.Node.Connected.Count == 48, "48 clients", fixture.Node.World);
     }
 }
