@@ -73,6 +73,17 @@ public sealed class NetworkHostingTests
     }
 
     [Fact]
+    public void A_trainee_started_on_a_taken_port_stops_with_one_line_and_exit_code_2()
+    {
+        using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        holder.Bind(new IPEndPoint(IPAddress.Any, 0));
+        var port = ((IPEndPoint)holder.LocalEndPoint!).Port;
+        using var app = new RunningApp(["--headless", "--seconds", "1", "--server-port", $"{port}", "--client-port", $"{RunningApp.FreeUdpPort()}"]);
+        Assert.Equal(2, app.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal($"fire-drill: UDP port {port} is already in use on this machine (another trainee?); choose another with --server-port", app.Output.Trim());
+    }
+
+    [Fact]
     public void Observers_bound_to_their_own_loopback_addresses_share_the_client_port()
     {
         var port = RunningApp.FreeUdpPort();
