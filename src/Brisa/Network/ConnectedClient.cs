@@ -61,17 +61,16 @@ public sealed class ConnectedClient
     /// <summary>The source port of the client's handshakes and data: the only port a close signal is taken from.</summary>
     public int SourcePort => Volatile.Read(ref _sourcePort);
 
-    /// <summary>Notes a datagram other than a close from <paramref name="port"/>; false when the port is not the client's endpoint (and stays so).</summary>
-    internal bool Heard(int port, int now)
+    /// <summary>Notes a datagram other than a close from <paramref name="port"/>: any keeps the client alive; the endpoint moves as <see cref="EndpointMoveAfterMs"/> says.</summary>
+    internal void Heard(int port, int now)
     {
         LastSeenTimeMS = now;
         if (port != SourcePort && TickCounter.Elapsed(now, Volatile.Read(ref _lastHeardOnSourcePortMS)) < EndpointMoveAfterMs)
         {
-            return false;
+            return;
         }
         Volatile.Write(ref _sourcePort, port);
         Volatile.Write(ref _lastHeardOnSourcePortMS, now);
-        return true;
     }
 
     /// <summary>

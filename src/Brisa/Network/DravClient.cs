@@ -546,7 +546,8 @@ public sealed class DravClient : DravRole
             }
             IsConnected = reachable;
         }
-        Drain(_appendQueueReceivedPacket, Consume, backlog => ReceivedCount = backlog);
+        var received = _appendQueueReceivedPacket;
+        Drain<ReceivedDatagram>(received.TryDequeue, Consume, () => ReceivedCount = received.Count);
     }
 
     /// <summary>

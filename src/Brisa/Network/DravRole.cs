@@ -172,16 +172,20 @@ public abstract class DravRole : Behaviour, IPacketQueue
         }
     }
 
+    /// <summary>Takes the next received item, if the pump may have one now.</summary>
+    private protected delegate bool TakeReceived<T>(out T item);
+
     /// <summary>
-    /// Hands every queued item to <paramref name="consume"/>, in arrival order; with no manager an item
-    /// is dropped. <paramref name="taking"/> hears the backlog before each take.
+    /// Hands what <paramref name="take"/> gives to <paramref name="consume"/>, in arrival order, until it
+    /// gives nothing more; with no manager an item is dropped. <paramref name="beforeTake"/> runs before
+    /// each take.
     /// </summary>
-    private protected void Drain<T>(ConcurrentQueue<T> queue, Action<DravNetworkManager, T> consume, Action<int>? taking = null)
+    private protected void Drain<T>(TakeReceived<T> take, Action<DravNetworkManager, T> consume, Action? beforeTake = null)
     {
         while (true)
         {
-            taking?.Invoke(queue.Count);
-            if (!queue.TryDequeue(out var item))
+            beforeTake?.Invoke();
+            if (!take(out var item))
             {
                 return;
             }

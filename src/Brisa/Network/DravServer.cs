@@ -76,7 +76,7 @@ public sealed class DravServer : DravRole
     public long RefusedRegistrations => Interlocked.Read(ref _refusedRegistrations);
 
     /// <summary>The registered clients in registration order (a copy).</summary>
-    public IReadOnlyList<ConnectedClient> ConnectedClients => _clientsView;
+    public IReadOnlyList<ConnectedClient> ConnectedClients => [.. _clientsView];
 
     /// <summary>The registered clients' addresses, in the same order (a copy).</summary>
     public IReadOnlyList<string> ConnectedIPs => [.. _clientsView.Select(c => c.IP)];
@@ -464,7 +464,7 @@ public sealed class DravServer : DravRole
             _reportedRefusals = refused;
             _refusalsReportedAtMS = now;
         }
-        Drain(_appendQueueReceivedPacket, Consume);
+        Drain<DravPacket>(_appendQueueReceivedPacket.TryDequeue, Consume);
     }
 
     private void ReportConnectionChanges()
