@@ -60,7 +60,6 @@ public sealed class DravClient : DravRole
     private long _destroy;
     private long _ignoredCloseSignals;
     private long _forgottenServers;
-    private long _otherPortData;
     private int _lastReceivedTimeMS;
     private int _lastSentTimeMS;
     private int _foundAtMS;
@@ -73,7 +72,6 @@ public sealed class DravClient : DravRole
     // The server's endpoint; only the receiver of the current run reads and writes these.
     private int _serverPort;
     private int _lastHeardOnServerPortMS;
-    private int _serverPortDatagrams;
     private int _candidatePort;
     private int _candidateDatagrams;
 
@@ -112,9 +110,6 @@ public sealed class DravClient : DravRole
     /// <summary>Close signals ignored because they did not come from the found server's current endpoint.</summary>
     public long IgnoredCloseSignals => Interlocked.Read(ref _ignoredCloseSignals);
 
-    /// <summary>Data datagrams from the server's address dropped because they did not come from its endpoint.</summary>
-    public long OtherPortData => Interlocked.Read(ref _otherPortData);
-
     /// <summary>Found servers forgotten because nothing but their announcement arrived.</summary>
     public long ForgottenServers => Interlocked.Read(ref _forgottenServers);
 
@@ -140,9 +135,6 @@ public sealed class DravClient : DravRole
 
     /// <summary>Datagrams the listening socket dropped because of their source.</summary>
     internal long RefusedSources => ClientListener?.Refused ?? 0;
-
-    /// <summary>Something more than the datagram that found the server came from its address.</summary>
-    internal bool ServerAnswered => Interlocked.Read(ref _foundServer) == FoundAnswered;
 
     // ---- Queueing, on the main thread.
 
@@ -280,7 +272,6 @@ public sealed class DravClient : DravRole
                 }
                 _serverPort = port;
                 _lastHeardOnServerPortMS = now;
-                _serverPortDatagrams = 1;
                 _candidateDatagrams = 0;
                 Volatile.Write(ref _foundAtMS, now);
                 // Queued before the flag is set, so the pump that reports the server found also hands on this datagram.
@@ -317,17 +308,10 @@ public sealed class DravClient : DravRole
             RaiseStop();
             return;
         }
-        // Data is taken from the server's endpoint only: a server sends a client everything through one
-        // socket, so the same datagrams from other ports of its address are copies meant for other
-        // clients (on one machine every copy to a 127.x address reaches this socket) and cost a copy
-        // each before anything could tell them apart.
-        if (HeardServer(port, now) && Datagram.IsData(datagram))
+        HeardServer(port, now);
+        if (Datagram.IsData(datagram))
         {
             _appendQueueReceivedPacket.Enqueue(ReceivedDatagram.From(datagram));
-        }
-        else if (Datagram.IsData(datagram))
-        {
-            Interlocked.Increment(ref _otherPortData);
         }
     }
 
@@ -338,13 +322,12 @@ public sealed class DravClient : DravRole
         || TickCounter.Elapsed(now, Volatile.Read(ref _searchStartedMS)) >= UnansweredServerForgetMs;
 
     /// <summary>
-    /// A datagram other than a close from the found server's address; true when it came from the
-    /// server's endpoint, which follows a new port only as <see cref="ServerEndpointMoveAfterMs"/>
-    /// says, or when the endpoint so far sent nothing but the datagram that found the server: found by
-    /// an announcement, the client heard the announcing socket, while the welcome, heartbeats and data
-    /// come from the socket the server keeps for this client.
+    /// A datagram other than a close from the found server's address: the server has answered, and
+    /// the endpoint follows a new port only as <see cref="ServerEndpointMoveAfterMs"/> says. (Found
+    /// by an announcement, the endpoint starts at the announcing socket and moves to the one of the
+    /// welcome and heartbeats about a second later, once the announcing one has been quiet.)
     /// </summary>
-    private bool HeardServer(int port, int now)
+    private void HeardServer(int port, int now)
     {
         if (Interlocked.CompareExchange(ref _foundServer, FoundAnswered, FoundUnanswered) == FoundUnanswered && AutoNetworkDiscovery)
         {
@@ -353,9 +336,8 @@ public sealed class DravClient : DravRole
         if (port == _serverPort)
         {
             _lastHeardOnServerPortMS = now;
-            _serverPortDatagrams++;
             _candidateDatagrams = 0;
-            return true;
+            return;
         }
         if (port != _candidatePort)
         {
@@ -364,15 +346,12 @@ public sealed class DravClient : DravRole
         }
         _candidateDatagrams++;
         if (_candidateDatagrams >= ServerEndpointMoveAfterDatagrams
-            && (_serverPortDatagrams <= 1 || TickCounter.Elapsed(now, _lastHeardOnServerPortMS) >= ServerEndpointMoveAfterMs))
+            && TickCounter.Elapsed(now, _lastHeardOnServerPortMS) >= ServerEndpointMoveAfterMs)
         {
             _serverPort = port;
             _lastHeardOnServerPortMS = now;
-            _serverPortDatagrams = _candidateDatagrams;
             _candidateDatagrams = 0;
-            return true;
         }
-        return false;
     }
 
     // ---- The sender (a worker, or the main thread).

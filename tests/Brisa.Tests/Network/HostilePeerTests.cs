@@ -27,9 +27,6 @@ public sealed class HostilePeerTests : ClientFixture
     public void The_client_takes_a_close_only_from_the_servers_current_endpoint(byte[] signals, int quietMs, bool closed)
     {
         var (client, fakeServer) = ConnectedToFakeServer();
-        // A heartbeat: the server has answered, as a real one does within a second.
-        fakeServer.SendTo(ClientPort, H);
-        Net.StepUntil(() => client.Client.ServerAnswered, "the server's heartbeat", client.World);
         var forger = Own(new Peer("127.0.0.1", 0));
         client.Ticks.Advance(quietMs);
         foreach (var signal in signals)
@@ -115,24 +112,6 @@ public sealed class HostilePeerTests : ClientFixture
         client.Step(2);
         Assert.True(client.Client.FoundServer);
         Assert.Equal((1, "127.0.0.1"), (client.Client.ForgottenServers, client.Client.ServerIP));
-    }
-
-    [Fact]
-    public void Found_by_an_announcement_the_client_takes_the_welcome_sockets_data_and_drops_copies_from_other_ports()
-    {
-        var server = Own(new NetNode(DravNetworkType.Server, ServerPort, ClientPort));
-        var client = Own(new NetNode(DravNetworkType.Client, ServerPort, ClientPort));
-        server.StartRoles();
-        client.StartRoles();
-        server.Ticks.Advance(DravServer.AnnouncementIntervalMs + 1);
-        Net.StepUntil(() => client.Found.Count == 1 && server.Connected.Count == 1, "the announcement", server.World, client.World);
-
-        server.Manager.SendToAll("real");
-        Net.StepUntil(() => client.Texts.Count == 1, "the server's data", server.World, client.World);
-        Own(new Peer("127.0.0.1", 0)).SendTo(ClientPort, Datagram.Data(DatagramKind.Text, DravSendType.All, "copy"u8));
-        Net.StepUntil(() => client.Client.OtherPortData == 1, "the copy to be dropped", client.World);
-        client.Step(2);
-        Assert.Equal(["real"], client.Texts);
     }
 
     [Fact]
