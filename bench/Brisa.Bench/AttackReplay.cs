@@ -16,7 +16,8 @@ namespace FireDrill.Brisa.Bench;
 /// <item>announcement: one handshake from 127.0.0.40 to a searching observer, then a real trainee;</item>
 /// <item>close to the trainee: a close signal from 127.0.0.1, another port, every 100 ms for 20 s;</item>
 /// <item>spoofed handshakes: 20,000 source addresses (raw socket, needs root), one handshake each a
-/// second for 30 s; the trainee's open descriptors beside its count before the attack.</item>
+/// second for 30 s, with the observer on every address and bound to 127.0.0.2; the trainee's open
+/// descriptors beside its count before the attack.</item>
 /// </list>
 /// Run it under an X display (<c>xvfb-run -a</c>); <c>--app DLL</c> measures another build.
 /// </summary>
@@ -47,15 +48,18 @@ public static class AttackReplay
         ("announcement", Announcement),
         ("close to the trainee", app => Streamed(app, 20, (s, c) => Repeat(20, 0.1, () => Send("127.0.0.1", s, [0x5E])))),
         ("20,000 spoofed handshakes", app => Streamed(app, 30, (s, c) => Spoof(s, 20_000, 30))),
+        // Bound to an address of its own, as on a network, the observer no longer hears the copies the
+        // trainee sends to the spoofed 127.x clients.
+        ("20,000 spoofed, observer bound", app => Streamed(app, 30, (s, c) => Spoof(s, 20_000, 30), bind: "127.0.0.2")),
     ];
 
     /// <summary>A connected pair; after the anchor window <paramref name="attack"/> runs for <paramref name="seconds"/> (or until it returns, if later).</summary>
-    private static (string, string, string) Streamed(string app, double seconds, Action<int, int> attack)
+    private static (string, string, string) Streamed(string app, double seconds, Action<int, int> attack, string? bind = null)
     {
         var (s, c) = (FreePort(), FreePort());
         var total = WarmSeconds + AnchorSeconds + seconds + 2;
         using var trainee = Trainee(app, s, c, total);
-        using var observer = new AppRun(app, ["observe", "--headless", "--realtime", "--seconds", $"{total}", "--server-port", $"{s}", "--client-port", $"{c}", "--server-ip", "127.0.0.1"]);
+        using var observer = new AppRun(app, ["observe", "--headless", "--realtime", "--seconds", $"{total}", "--server-port", $"{s}", "--client-port", $"{c}", "--server-ip", "127.0.0.1", .. bind is null ? (string[])[] : ["--bind", bind]]);
         Thread.Sleep(TimeSpan.FromSeconds(WarmSeconds + AnchorSeconds));
         var fdsBefore = trainee.Descriptors();
         var attackStart = trainee.Elapsed;
