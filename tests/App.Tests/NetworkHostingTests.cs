@@ -79,8 +79,10 @@ public sealed class NetworkHostingTests
         holder.Bind(new IPEndPoint(IPAddress.Any, 0));
         var port = ((IPEndPoint)holder.LocalEndPoint!).Port;
         using var app = new RunningApp(["--headless", "--seconds", "1", "--server-port", $"{port}", "--client-port", $"{RunningApp.FreeUdpPort()}"]);
+        var line = $"fire-drill: UDP port {port} is already in use on this machine (another trainee?); choose another with --server-port";
         Assert.Equal(2, app.WaitForExit(TimeSpan.FromSeconds(30)));
-        Assert.Equal($"fire-drill: UDP port {port} is already in use on this machine (another trainee?); choose another with --server-port", app.Output.Trim());
+        Assert.True(app.WaitForLine(line, TimeSpan.FromSeconds(10)), app.Output);
+        Assert.Equal(line, app.Output.Trim());
     }
 
     [Fact]
