@@ -2,8 +2,9 @@ using BenchmarkDotNet.Running;
 using FireDrill.Brisa.Bench;
 
 // "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS]" the sound
-// path's latency, queue, drift and audio-thread allocations, "attacks [--app DLL] [--only NAME]" hostile peers against the
-// real applications; anything else goes to BenchmarkDotNet.
+// path's latency, queue, drift and audio-thread allocations, "stereopi [ROUNDS]" the StereoPi receiver's TCP
+// throughput against a plain read loop, "attacks [--app DLL] [--only NAME]" hostile peers against the real
+// applications; anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();
@@ -19,6 +20,10 @@ else if (args is ["attacks", ..])
 else if (args is ["view", ..])
 {
     ViewMeasurement.Run(args);
+}
+else if (args is ["stereopi", ..])
+{
+    StereoPiMeasurement.Run(args);
 }
 else
 {

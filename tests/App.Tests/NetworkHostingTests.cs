@@ -53,7 +53,7 @@ public sealed class NetworkHostingTests
         var manager = Assert.Single(session.World.FindComponents<DravNetworkManager>());
         Assert.Same(SourceFilter.LoopbackOnly, manager.Server!.Sources);
         Assert.Same(SourceFilter.LoopbackOnly, SourceFilter.Of(session.World));
-        Assert.Null(NetworkHosting.Overrides(new AppOptions { Lan = true }).Sources);
+        Assert.False(NetworkHosting.Overrides(new AppOptions { Lan = true }).LoopbackOnly);
     }
 
     [Theory]

@@ -6,8 +6,8 @@ namespace FireDrill.App.Hosting;
 
 /// <summary>
 /// Hands the command line's network options to every network manager of the world. Unless --lan is
-/// given, broadcasts go to the loopback network only and every listener drops datagrams whose source
-/// is not this machine, so a run neither reaches nor hears beyond it.
+/// given, broadcasts go to the loopback network only and receivers hear only loopback sources, so a
+/// run never reaches beyond this machine nor hears from beyond it.
 /// </summary>
 public static class NetworkHosting
 {
@@ -20,7 +20,9 @@ public static class NetworkHosting
         ClientListenPort = options.ClientPort,
         ServerIP = options.ServerIp,
         BindAddress = options.BindAddress,
-        Sources = options.Lan ? null : SourceFilter.LoopbackOnly,
+        DiscoveryPort = options.DiscoveryPort,
+        LoopbackOnly = !options.Lan,
+        StereoPi = options.StereoPi,
     };
 
     /// <summary>
@@ -30,6 +32,11 @@ public static class NetworkHosting
     /// </summary>
     public static void RefuseTakenPort(AppOptions options)
     {
+        if (options.StereoPi is not null)
+        {
+            // A StereoPi observer listens on the board's port, which its receiver reports itself.
+            return;
+        }
         var (port, option) = options.Mode == "observe"
             ? (options.ClientPort ?? new DravClientSettings().ClientListenPort, "--client-port")
             : (options.ServerPort ?? new DravServerSettings().ServerListenPort, "--server-port");

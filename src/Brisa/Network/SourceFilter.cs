@@ -32,8 +32,8 @@ public sealed class SourceFilter
 
     public string Name { get; }
 
-    /// <summary>The filter of a world: its host's choice (<see cref="NetworkOverrides.Sources"/>), every source when it made none.</summary>
-    public static SourceFilter Of(World world) => NetworkOverrides.Of(world).Sources ?? Any;
+    /// <summary>The filter of a world: loopback sources only when its host keeps the run to this machine (<see cref="NetworkOverrides.LoopbackOnly"/>).</summary>
+    public static SourceFilter Of(World world) => NetworkOverrides.Of(world).LoopbackOnly ? LoopbackOnly : Any;
 
     /// <summary>A filter that takes IPv4 sources for which <paramref name="admits"/> holds (its four bytes, in order).</summary>
     internal static SourceFilter Where(string name, Func<byte, byte, byte, byte, bool> admits) => new(name, admits);
