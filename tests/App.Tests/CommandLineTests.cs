@@ -24,12 +24,18 @@ public sealed class CommandLineTests
         Assert.True(o.Mic);
     }
 
+    [Fact]
+    public void Bind_takes_the_observers_local_address() =>
+        Assert.Equal("127.0.0.2", CommandLine.Parse(["observe", "--bind", "127.0.0.2", "--server-ip", "127.0.0.1"]).BindAddress);
+
     [Theory]
     [InlineData("--fps", "0")]
     [InlineData("--fps", "abc")]
     [InlineData("--seconds", "-1")]
     [InlineData("--server-port", "70000")]
     [InlineData("--server-ip", "localhost")]
+    [InlineData("observe", "--bind", "127.0.0.2")]
+    [InlineData("observe", "--bind", "nowhere", "--server-ip", "127.0.0.1")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--script")]
     [InlineData("--frobnicate")]

@@ -16,7 +16,7 @@ public sealed class WindowRunTests : IDisposable
     {
         var shot = Path.Combine(_dir, "demo.png");
         var wav = Path.Combine(_dir, "demo.wav");
-        var (code, _, stderr) = RunApp(["--scene", "Demo", "--seconds", "2", "--screenshot", $"1:{shot}", "--audio-out", wav, "--quiet"], keepDisplay: true);
+        var (code, _, stderr) = RunApp(["--scene", "Demo", "--seconds", "2", "--screenshot", $"1:{shot}", "--audio-out", wav, "--quiet", .. FreePorts()], keepDisplay: true);
         Assert.True(code == 0, stderr);
         using var image = new Texture2D(0, 0, TextureFormat.RGB24);
         Assert.True(ImageConversion.LoadImage(image, File.ReadAllBytes(shot)));
@@ -44,12 +44,14 @@ public sealed class WindowRunTests : IDisposable
     [Fact]
     public void Without_a_display_the_window_refuses_with_advice_and_no_stack_trace()
     {
-        var (code, stdout, stderr) = RunApp(["--seconds", "1"], keepDisplay: false);
+        var (code, stdout, stderr) = RunApp(["--seconds", "1", .. FreePorts()], keepDisplay: false);
         Assert.Equal(WindowHost.NoDisplayExitCode, code);
         Assert.Contains("xvfb-run", stderr);
         Assert.Contains("--headless", stderr);
         Assert.DoesNotContain("   at ", stderr + stdout);
     }
+
+    private static string[] FreePorts() => ["--server-port", $"{RunningApp.FreeUdpPort()}", "--client-port", $"{RunningApp.FreeUdpPort()}"];
 
     internal static (int Code, string Stdout, string Stderr) RunApp(string[] args, bool keepDisplay)
     {

@@ -30,6 +30,9 @@ public sealed record AppOptions
 
     public string? ServerIp { get; init; }
 
+    /// <summary>The observer's local address (its sockets bind to it), so several observers can share one machine.</summary>
+    public string? BindAddress { get; init; }
+
     /// <summary>Port of the discovery requests and answers (the scene's 2222 when not given).</summary>
     public int? DiscoveryPort { get; init; }
 

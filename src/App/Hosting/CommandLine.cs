@@ -24,10 +24,13 @@ public static class CommandLine
           --screenshot S:FILE save a PNG of the window at S seconds (repeatable; needs the window)
           --window WxH        the window's size at start (default 1280x720)
           --scene NAME|INDEX  start in another scene (names in any case): {scenes}
-          --lan               broadcast on the local network (default: this machine only)
+          --lan               broadcast on and take datagrams from the local network
+                              (default: this machine only; other sources are dropped)
           --server-port N     the trainee's UDP port (default: the scene's, 3333)
           --client-port N     the observers' UDP port (default: the scene's, 3334)
           --server-ip ADDR    connect to this trainee instead of searching by broadcast
+          --bind ADDR         observe: listen on this local address only, e.g. 127.0.0.2, so
+                              several observers share one machine (needs --server-ip)
           --discovery-port N  the port trainees answer searches on (default: the scene's, 2222)
           --stereopi udp:PORT|tcp:PORT
                               observe: show a StereoPi board's motion-JPEG stream
@@ -86,6 +89,7 @@ public static class CommandLine
                 "--server-port" => options with { ServerPort = Port(arg, Value()) },
                 "--client-port" => options with { ClientPort = Port(arg, Value()) },
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
+                "--bind" => options with { BindAddress = Address(arg, Value()) },
                 "--discovery-port" => options with { DiscoveryPort = Port(arg, Value()) },
                 "--stereopi" => options with { StereoPi = StereoPi(arg, Value()) },
                 "--audio-out" => options with { AudioOutPath = Value() },
@@ -112,6 +116,10 @@ public static class CommandLine
         if (options.StereoPi is not null && options.Mode != "observe")
         {
             throw new UsageException("--stereopi is an observer's option: use it with 'observe'");
+        }
+        if (options.BindAddress is not null && options.ServerIp is null)
+        {
+            throw new UsageException("--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching");
         }
         return options with { Screenshots = screenshots };
     }

@@ -121,7 +121,7 @@ public sealed class Session : IDisposable
             }
             world.Audio.Microphone.AddVirtualDevice(VirtualMicrophoneName(mic), sound);
         }
-        MicrophoneStreaming.Of(world).Enabled = options.Mic || options.MicFilePath is not null;
+        MicrophoneStreaming.Provide(world, options.Mic || options.MicFilePath is not null);
         if (options.AudioOutPath is { } wav)
         {
             try
