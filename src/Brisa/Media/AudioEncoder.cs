@@ -4,8 +4,8 @@ namespace Brisa;
 
 /// <summary>
 /// Streams what the device plays. It sits on the object of the scene's active audio listener, taps
-/// the final mix there (leaving it unchanged), and <see cref="StreamFPS"/> times a second sends the
-/// samples tapped since the last payload as 16-bit PCM behind the sample rate and channel count
+/// the final mix there (leaving it unchanged), and about <see cref="StreamFPS"/> times a second (as the
+/// tapped samples accumulate, see <see cref="SoundPayloadSender"/>) sends them as 16-bit PCM behind the sample rate and channel count
 /// (<see cref="AudioPayload"/>), cut into media chunks of label 2001.
 /// <para>Threads: the audio thread appends to <see cref="AudioBuffer"/> in the tap; the main thread
 /// empties it in the sender sequence. Both hold <see cref="_asyncLockFilter"/> for no longer than
@@ -147,23 +147,23 @@ public sealed class AudioEncoder : Behaviour
         // A later start replaces this run, so a quick disable and enable never leaves two senders.
         while (!_stop && run == _senderRun)
         {
-            if (_payloads.IsDue(Clock.RealTime, StreamFPS, this))
+            var channels = ForceMono ? 1 : Math.Max(1, Volatile.Read(ref OutputChannels));
+            var count = _payloads.Due(Clock.RealTime, StreamFPS, QueuedSamples, OutputSampleRate * channels, MaxQueuedSamples, this);
+            if (count >= 0)
             {
-                SendPayload();
+                SendPayload(count / channels * channels, channels);
             }
             yield return Wait.Frame;
         }
     }
 
-    /// <summary>Sends the queued samples as one payload; the bare header when there are none.</summary>
-    private void SendPayload()
+    /// <summary>Sends the oldest <paramref name="count"/> queued samples as one payload; the bare header for 0.</summary>
+    private void SendPayload(int count, int channels)
     {
-        int count;
         lock (_asyncLockFilter)
         {
-            count = AudioBuffer.Take(_batch);
+            count = AudioBuffer.Take(_batch.AsSpan(0, count));
         }
-        var channels = ForceMono ? 1 : Volatile.Read(ref OutputChannels);
         var payload = new byte[AudioPayload.HeaderLength + (2 * count)];
         AudioPayload.WriteHeader(payload, OutputSampleRate, channels);
         AudioPayload.WritePcm16(_batch.AsSpan(0, count), payload.AsSpan(AudioPayload.HeaderLength));

@@ -77,6 +77,19 @@ public sealed class GameViewEncoder : Behaviour
 
     public GameViewCubemapSample CubemapResolution = GameViewCubemapSample.Medium;
 
+    /// <summary>
+    /// Seconds after the last frame sent at which the next captured frame is sent even when the
+    /// similar-frame skip would drop it, so an observer that joined late or lost a chunk of a still view
+    /// gets a picture; 0 or less never overrides the skip.
+    /// </summary>
+    public float ResendSeconds = 1;
+
+    /// <summary>
+    /// Whether anyone is watching the stream; while it says false nothing is captured or encoded (a
+    /// frame that nobody receives costs the trainee's frame time for nothing). Unset means always.
+    /// </summary>
+    public Func<bool>? IsWatched;
+
     /// <summary>Raised once per chunk, in order of offset, within one call.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
 
@@ -93,6 +106,8 @@ public sealed class GameViewEncoder : Behaviour
     private float interval;
     private double next;
     private int lastRawDataByte;
+    private double _lastSentAt = double.NegativeInfinity;
+    private bool _sendRegardless;
     private bool NeedUpdateTexture;
     private bool EncodingTexture;
     private bool stop;
@@ -141,6 +156,19 @@ public sealed class GameViewEncoder : Behaviour
 
     /// <summary>Asks for one capture now, as the periodic request does; nothing happens while one is in progress.</summary>
     public void Action_UpdateTexture() => RequestCapture();
+
+    /// <summary>
+    /// A client has registered: the next frame is captured at once (or as soon as the capture in
+    /// progress is out) and sent even when it is like the last one, so the newcomer gets a picture now.
+    /// </summary>
+    public void Action_SendCurrentFrame()
+    {
+        _sendRegardless = true;
+        if (IsStarted && !stop)
+        {
+            RequestIfDue();
+        }
+    }
 
     protected override void OnStart()
     {
@@ -312,13 +340,28 @@ public sealed class GameViewEncoder : Behaviour
     private void RequestIfDue()
     {
         var now = Clock.RealTime;
-        if (now > next && StreamFPS > 0 && !EncodingTexture)
+        if (!(StreamFPS > 0) || EncodingTexture || !Watched)
+        {
+            return;
+        }
+        if (now > next)
         {
             interval = 1f / StreamFPS;
-            next = now + interval;
+            // The ticks keep their phase, so a stream sends StreamFPS frames a second at any frame rate
+            // at or above it (now + interval would round every interval up to whole frames). A tick
+            // missed by a whole interval (a stall, a capture that outlasted it) starts the phase anew
+            // instead of being made up with frames back to back.
+            next = now - next >= interval ? now + interval : next + interval;
+            RequestCapture();
+        }
+        else if (_sendRegardless)
+        {
             RequestCapture();
         }
     }
+
+    /// <summary>Someone is watching: <see cref="IsWatched"/> says so, or has not been set, or a client has just registered.</summary>
+    private bool Watched => _sendRegardless || IsWatched?.Invoke() != false;
 
     private void RequestCapture()
     {
@@ -650,10 +693,14 @@ public sealed class GameViewEncoder : Behaviour
 
     private void Send(byte[] jpeg)
     {
-        if (ignoreSimilarTexture && Math.Abs(lastRawDataByte - jpeg.Length) < similarByteSizeThreshold)
+        var now = Clock.RealTime;
+        var resend = _sendRegardless || (ResendSeconds > 0 && now - _lastSentAt >= ResendSeconds);
+        if (ignoreSimilarTexture && !resend && Math.Abs(lastRawDataByte - jpeg.Length) < similarByteSizeThreshold)
         {
             return;
         }
+        _sendRegardless = false;
+        _lastSentAt = now;
         lastRawDataByte = jpeg.Length;
         dataByte = GZipMode ? DravZipHelper.DravZipBytes(jpeg) : jpeg;
         var id = dataID;

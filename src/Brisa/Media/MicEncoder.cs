@@ -5,7 +5,8 @@ namespace Brisa;
 /// <summary>
 /// Streams a microphone. It records from the chosen device into a looping one-second clip, every
 /// frame converts the samples recorded since the previous frame to 16-bit PCM in
-/// <see cref="AudioBytes"/>, and <see cref="StreamFPS"/> times a second sends them behind the sample
+/// <see cref="AudioBytes"/>, and about <see cref="StreamFPS"/> times a second, as they accumulate
+/// (<see cref="SoundPayloadSender"/>), sends them behind the sample
 /// rate and channel count (<see cref="AudioPayload"/>), cut into media chunks of <see cref="label"/>.
 /// The payload is the game sound's, so an <see cref="AudioDecoder"/> plays either stream; two streams
 /// that one observer should hear together need labels of their own, one decoder each.
@@ -237,21 +238,28 @@ public sealed class MicEncoder : Behaviour
     {
         while (!Ended(run))
         {
-            if (_payloads.IsDue(Clock.RealTime, StreamFPS, this))
+            var channels = Math.Max(1, OutputChannels);
+            int queued, capacity;
+            lock (_asyncLockAudio)
             {
-                SendPayload();
+                (queued, capacity) = (AudioBytes.Count / 2, AudioBytes.Capacity / 2);
+            }
+            var count = _payloads.Due(Clock.RealTime, StreamFPS, queued, OutputSampleRate * channels, capacity, this);
+            if (count >= 0)
+            {
+                SendPayload(count / channels * channels);
             }
             yield return Wait.Frame;
         }
     }
 
-    /// <summary>Sends the queued PCM as one payload; the bare header when there is none.</summary>
-    private void SendPayload()
+    /// <summary>Sends the oldest <paramref name="samples"/> queued samples as one payload; the bare header for 0.</summary>
+    private void SendPayload(int samples)
     {
         byte[] payload;
         lock (_asyncLockAudio)
         {
-            payload = new byte[AudioPayload.HeaderLength + AudioBytes.Count];
+            payload = new byte[AudioPayload.HeaderLength + (2 * samples)];
             AudioBytes.Take(payload.AsSpan(AudioPayload.HeaderLength));
         }
         AudioPayload.WriteHeader(payload, OutputSampleRate, OutputChannels);
