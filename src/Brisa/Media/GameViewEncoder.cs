@@ -18,9 +18,6 @@ public sealed class GameViewEncoder : Behaviour
     /// <summary>Seconds of real time after the start within which enabling leaves capture to the start itself.</summary>
     public const double RestartGraceSeconds = 3;
 
-    /// <summary>Degrees to the radians the panorama shader turns by (as the shader's asset expects it, 0.01745).</summary>
-    private const float DegreesToForward = 0.01745f;
-
     public GameViewCaptureMode CaptureMode = GameViewCaptureMode.RenderCam;
 
     /// <summary>Scale-down of the screen size in the MainCam and FullScreen modes.</summary>
@@ -111,24 +108,15 @@ public sealed class GameViewEncoder : Behaviour
     private bool NeedUpdateTexture;
     private bool EncodingTexture;
     private bool stop;
-    private bool supportsAsyncGPUReadback;
-    private int streamWidth;
-    private int streamHeight;
-    private RenderTextureDescriptor sourceDescriptor;
-    private bool _sourceHoldsBothEyes;
-    private RenderTexture? rt;
-    private RenderTexture? rt_cube;
-    private RenderTexture? rt_reserved;
-    private bool reservedExistingRenderTexture;
-    private Texture2D? Screenshot;
     private int dataID;
     private byte[]? dataByte;
     private SequenceRun? _sender;
     private SequenceRun? _pipeline;
     private bool _captureAtEndOfFrame;
-    private Pixels _pixels;
-    private AsyncGPUReadbackRequest? _readback;
     private JpegEncodeJob? _job;
+    private readonly GameViewCapture _capture;
+
+    public GameViewEncoder() => _capture = new GameViewCapture(this);
 
     /// <summary>
     /// Called on the main thread when a capture's pixels are ready, just before encoding, with the
@@ -137,20 +125,15 @@ public sealed class GameViewEncoder : Behaviour
     internal Action<int>? FrameReady;
 
     /// <summary>The image being streamed, for a preview: the capture texture with asynchronous readback, else <see cref="CapturedTexture"/>.</summary>
-    public Texture? GetStreamTexture => supportsAsyncGPUReadback && EnableAsyncGPUReadback ? rt : CapturedTexture;
+    public Texture? GetStreamTexture => SupportsAsyncGPUReadback && EnableAsyncGPUReadback ? _capture.Target : CapturedTexture;
 
-    public bool SupportsAsyncGPUReadback => supportsAsyncGPUReadback;
+    public bool SupportsAsyncGPUReadback => _capture.SupportsAsyncGPUReadback;
 
     /// <summary>The size the next capture will have, before clamping (after this frame's step).</summary>
     public Vector2 RenderResolution => renderResolution;
 
     /// <summary>Sequence number the next payload will carry.</summary>
     public int DataId => dataID;
-
-    /// <summary>The colour factor of colour reduction: 1 / 2^<see cref="ColorReductionLevel"/>, 1 when off.</summary>
-    private float brightness => ColorReductionLevel > 0 ? 1f / (1 << Math.Min(ColorReductionLevel, 30)) : 1f;
-
-    private bool ColorReduction => ColorReductionLevel > 0;
 
     private Graphics Graphics => World.Graphics;
 
@@ -173,24 +156,7 @@ public sealed class GameViewEncoder : Behaviour
     protected override void OnStart()
     {
         World.Application.RunInBackground = true;
-        try
-        {
-            supportsAsyncGPUReadback = Graphics.SupportsAsyncGPUReadback;
-        }
-        catch (Exception)
-        {
-            supportsAsyncGPUReadback = false;
-        }
-        var headset = World.Headset;
-        sourceDescriptor = headset.IsXREnabled
-            ? new RenderTextureDescriptor(headset.EyeTexture.Width, headset.EyeTexture.Height, RenderTextureFormat.ARGB32, 16)
-            : new RenderTextureDescriptor(Graphics.ScreenWidth, Graphics.ScreenHeight, RenderTextureFormat.ARGB32, 16);
-        _sourceHoldsBothEyes = headset.IsXREnabled && headset.EyeTexture.BothEyesSideBySide;
-        if (RenderCam?.TargetTexture is { } own)
-        {
-            rt_reserved = own;
-            reservedExistingRenderTexture = true;
-        }
+        _capture.Start();
         UpdateRenderResolution();
         StartSender();
     }
@@ -206,7 +172,7 @@ public sealed class GameViewEncoder : Behaviour
         NeedUpdateTexture = false;
         EncodingTexture = false;
         _captureAtEndOfFrame = false;
-        _pixels = Pixels.None;
+        _capture.Pixels = GameViewPixels.None;
         StartSender();
     }
 
@@ -217,12 +183,7 @@ public sealed class GameViewEncoder : Behaviour
     protected override void OnDestroy()
     {
         StopAll();
-        Release(ref rt);
-        Release(ref rt_cube);
-        CapturedTexture?.Dispose();
-        CapturedTexture = null;
-        Screenshot?.Dispose();
-        Screenshot = null;
+        _capture.ReleaseAll();
     }
 
     protected override void OnUpdate() => UpdateRenderResolution();
@@ -250,7 +211,7 @@ public sealed class GameViewEncoder : Behaviour
             case GameViewCaptureMode.MainCam:
                 MainCam ??= GetComponent<Camera>();
                 renderResolution = new Vector2(screenW / divisor, screenH / divisor);
-                if (_sourceHoldsBothEyes)
+                if (_capture.SourceHoldsBothEyes)
                 {
                     renderResolution.X /= 2;
                 }
@@ -316,9 +277,7 @@ public sealed class GameViewEncoder : Behaviour
         if (CaptureMode != _CaptureMode)
         {
             _CaptureMode = CaptureMode;
-            Release(ref rt);
-            CapturedTexture?.Dispose();
-            CapturedTexture = null;
+            _capture.ModeChanged();
         }
     }
 
@@ -397,28 +356,28 @@ public sealed class GameViewEncoder : Behaviour
                 _captureAtEndOfFrame = false;
                 Capture(null);
             }
-            if (_pixels == Pixels.None)
+            if (_capture.Pixels == GameViewPixels.None)
             {
                 continue;
             }
             byte[]? bytes = null;
-            if (_pixels == Pixels.Requested)
+            if (_capture.Pixels == GameViewPixels.Requested)
             {
-                var request = _readback!;
+                var request = _capture.Readback!;
                 while (!request.Done)
                 {
                     yield return Wait.Frame;
                 }
-                _readback = null;
+                _capture.Readback = null;
                 if (request.HasError)
                 {
-                    _pixels = Pixels.None;
+                    _capture.Pixels = GameViewPixels.None;
                     EncodingTexture = false;
                     continue;
                 }
                 bytes = request.GetData().ToArray();
             }
-            _pixels = Pixels.None;
+            _capture.Pixels = GameViewPixels.None;
             if (bytes is null && CapturedTexture is null)
             {
                 EncodingTexture = false;
@@ -431,7 +390,7 @@ public sealed class GameViewEncoder : Behaviour
             if (FastMode && AsyncMode && loom.HasFreeSlot)
             {
                 var job = _job is { IsRunning: false } idle ? idle : _job = new JpegEncodeJob();
-                job.Prepare(bytes is null ? CapturedTexture!.PixelData : bytes, streamWidth, streamHeight, Quality, ChromaSubsampling);
+                job.Prepare(bytes is null ? CapturedTexture!.PixelData : bytes, _capture.Width, _capture.Height, Quality, ChromaSubsampling);
                 loom.RunAsync(job.Run);
                 while (job.IsRunning)
                 {
@@ -479,22 +438,9 @@ public sealed class GameViewEncoder : Behaviour
     {
         try
         {
-            switch (_CaptureMode)
+            if (!_capture.Capture(_CaptureMode, renderResolution, cameraImage))
             {
-                case GameViewCaptureMode.RenderCam:
-                    CaptureRenderCam();
-                    break;
-                case GameViewCaptureMode.MainCam when cameraImage is not null:
-                    CheckResolution();
-                    Graphics.Blit(cameraImage, rt, ColorReduction ? WithBrightness(MatColorAdjustment) : null);
-                    ReadBack();
-                    break;
-                case GameViewCaptureMode.FullScreen:
-                    CaptureScreen();
-                    break;
-                default:
-                    EncodingTexture = false;
-                    break;
+                EncodingTexture = false;
             }
         }
         catch (Exception ex)
@@ -504,167 +450,6 @@ public sealed class GameViewEncoder : Behaviour
         }
     }
 
-    private void CaptureRenderCam()
-    {
-        CheckResolution();
-        if (RenderCam is not { } cam)
-        {
-            EncodingTexture = false;
-            return;
-        }
-        if (PanoramaMode && rt_cube is not null)
-        {
-            cam.RenderToCubemap(rt_cube);
-            Graphics.SetGlobalFloat(DravCubemapToEquirect.ForwardProperty, Rotations.ToEuler(cam.Transform.Rotation).Y * DegreesToForward);
-            Graphics.Blit(rt_cube, rt, WithBrightness(MatPano));
-        }
-        else if (reservedExistingRenderTexture && rt_reserved is not null)
-        {
-            cam.TargetTexture = rt_reserved;
-            Graphics.Blit(rt_reserved, rt, ColorReduction ? WithBrightness(MatColorAdjustment) : null);
-        }
-        else
-        {
-            cam.TargetTexture = rt;
-            try
-            {
-                cam.Render();
-            }
-            finally
-            {
-                cam.TargetTexture = null;
-            }
-            if (ColorReduction)
-            {
-                Graphics.Blit(rt!, rt, WithBrightness(MatColorAdjustment));
-            }
-        }
-        ReadBack();
-    }
-
-    private void CaptureScreen()
-    {
-        CheckResolution();
-        if (Resize != GameViewResize.Full)
-        {
-            Screenshot?.Dispose();
-            Screenshot = Graphics.CaptureScreenshotAsTexture();
-            if (Screenshot is null)
-            {
-                EncodingTexture = false;
-                return;
-            }
-            Graphics.Blit(Screenshot, rt, ColorReduction ? WithBrightness(MatColorAdjustment) : null);
-            ReadBack();
-            return;
-        }
-        CapturedTexture?.Dispose();
-        CapturedTexture = Graphics.CaptureScreenshotAsTexture();
-        if (CapturedTexture is null)
-        {
-            EncodingTexture = false;
-            return;
-        }
-        if (!ColorReduction)
-        {
-            (streamWidth, streamHeight) = (CapturedTexture.Width, CapturedTexture.Height);
-            _pixels = Pixels.Captured;
-            return;
-        }
-        Graphics.Blit(CapturedTexture, rt, WithBrightness(MatColorAdjustment));
-        ReadBack();
-    }
-
-    private Material WithBrightness(Material material)
-    {
-        material.SetFloat(Shader.BrightnessProperty, brightness);
-        return material;
-    }
-
-    /// <summary>Makes the capture textures match this frame's wanted size, recreating only what changed.</summary>
-    private void CheckResolution()
-    {
-        renderResolution = Vector2.Max(renderResolution, Vector2.One);
-        // The engine renders in gamma space: captures are sRGB, and there is no linear mode to follow.
-        const bool linear = false;
-        var (width, height) = ((int)MathF.Round(renderResolution.X), (int)MathF.Round(renderResolution.Y));
-        sourceDescriptor = sourceDescriptor with { Width = width, Height = height, SRGB = !linear };
-
-        if (PanoramaMode && CaptureMode == GameViewCaptureMode.RenderCam)
-        {
-            var size = (int)CubemapResolution;
-            if (rt_cube is null || rt_cube.Width != size || rt_cube.Height != size || rt_cube.SRGB == linear)
-            {
-                Release(ref rt_cube);
-                rt_cube = new RenderTexture(new RenderTextureDescriptor(size, size, RenderTextureFormat.ARGB32, 0)
-                {
-                    Dimension = TextureDimension.Cube,
-                    SRGB = !linear,
-                    MsaaSamples = 1,
-                    AutoGenerateMips = false,
-                }) { Name = "rt_cube" };
-            }
-            rt_cube.FilterMode = FilterMode.Bilinear;
-        }
-
-        if (rt is null || rt.Width != width || rt.Height != height || rt.SRGB != sourceDescriptor.SRGB)
-        {
-            Release(ref rt);
-            try
-            {
-                rt = new RenderTexture(sourceDescriptor) { Name = "rt" };
-            }
-            catch (ArgumentException)
-            {
-                rt = new RenderTexture(width, height, 16, RenderTextureFormat.ARGB32) { Name = "rt" };
-            }
-        }
-
-        if (CapturedTexture is null || CapturedTexture.Width != width || CapturedTexture.Height != height)
-        {
-            CapturedTexture?.Dispose();
-            CapturedTexture = new Texture2D(width, height, TextureFormat.RGB24, mipChain: false, linear) { Name = "CapturedTexture" };
-        }
-    }
-
-    /// <summary>Detaches a capture texture from the cameras that render into it, then destroys it.</summary>
-    private void Release(ref RenderTexture? texture)
-    {
-        if (texture is null)
-        {
-            return;
-        }
-        if (MainCam is { } main && ReferenceEquals(main.TargetTexture, texture))
-        {
-            main.TargetTexture = null;
-        }
-        if (RenderCam is { } render && ReferenceEquals(render.TargetTexture, texture))
-        {
-            render.TargetTexture = null;
-        }
-        texture.Dispose();
-        texture = null;
-    }
-
-    /// <summary>Reads the capture texture back: now into <see cref="CapturedTexture"/>, or asynchronously where the device can.</summary>
-    private void ReadBack()
-    {
-        (streamWidth, streamHeight) = (rt!.Width, rt.Height);
-        if (!FastMode)
-        {
-            EnableAsyncGPUReadback = false;
-        }
-        if (supportsAsyncGPUReadback && EnableAsyncGPUReadback)
-        {
-            _readback = Graphics.RequestAsyncReadback(rt, TextureFormat.RGB24);
-            _pixels = Pixels.Requested;
-            return;
-        }
-        Graphics.ReadPixels(rt, CapturedTexture!);
-        CapturedTexture!.Apply();
-        _pixels = Pixels.Captured;
-    }
-
     /// <summary>Encodes on the main thread; null (logged, encoder freed) when it fails.</summary>
     private byte[]? EncodeHere(byte[]? bytes)
     {
@@ -672,7 +457,7 @@ public sealed class GameViewEncoder : Behaviour
         {
             if (bytes is not null)
             {
-                return bytes.DravRawTextureDataToJPG(streamWidth, streamHeight, Quality, ChromaSubsampling);
+                return bytes.DravRawTextureDataToJPG(_capture.Width, _capture.Height, Quality, ChromaSubsampling);
             }
             return FastMode
                 ? CapturedTexture!.DravEncodeToJPG(Quality, ChromaSubsampling)
@@ -707,19 +492,7 @@ public sealed class GameViewEncoder : Behaviour
         dataLength = StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, ColorReductionLevel, OnDataByteReadyEvent);
         if (World.Trace.IsEnabled)
         {
-            World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", streamWidth), ("height", streamHeight));
+            World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", _capture.Width), ("height", _capture.Height));
         }
-    }
-
-    /// <summary>Where the captured pixels of the frame in progress are.</summary>
-    private enum Pixels
-    {
-        None,
-
-        /// <summary>In <see cref="CapturedTexture"/>.</summary>
-        Captured,
-
-        /// <summary>On their way in an asynchronous readback.</summary>
-        Requested,
     }
 }
