@@ -1,7 +1,6 @@
 using System.Numerics;
-using FireDrill.Engine;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// The view encoder's capture and the lifetime of its render targets: it renders the render camera

@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>Where the captured pixels of the view encoder's frame in progress are.</summary>
 internal enum GameViewPixels
