@@ -7,8 +7,13 @@ namespace Brisa.Media;
 /// scene wires the network manager's received bytes to <see cref="Action_ProcessData"/>; each completed
 /// payload of the decoder's <see cref="label"/> is converted to floats and queued in
 /// <see cref="ABufferQueue"/>, which a streamed, looping clip "StreamingAudio" plays at the payload's
-/// rate, in arrival order, with silence whenever the queue is empty. There is no jitter buffer: a late
-/// payload continues where the queue stands.
+/// rate, in arrival order, with silence whenever the queue is empty.
+/// <para>Target depth: sound arriving while the queue is dry (at the start, or after the sender
+/// fell silent) is held back for <see cref="TargetQueuedSeconds"/> before it plays, so the queue
+/// stands that much deeper than the payloads' rhythm needs and a payload up to that late still
+/// finds sound queued. Jitter can leave it standing deeper: when the queue stayed more than
+/// <see cref="TargetSlackSeconds"/> above the target for a whole second, the excess is dropped
+/// once, so the delay converges to the target instead of keeping what the start-up left.</para>
 /// <para>Latency bound: a sender whose clock runs fast, or a burst after a stall, fills the queue
 /// faster than the clip plays it. When an append leaves more than <see cref="MaxQueuedSeconds"/> of
 /// sound queued, the oldest samples are dropped until <see cref="QueueAfterDropSeconds"/> remain.</para>
@@ -41,6 +46,15 @@ public sealed class AudioDecoder : Behaviour
     /// <summary>More than one payload, so the clip does not run dry right after a drop.</summary>
     public const float DefaultQueueAfterDropSeconds = 0.075f;
 
+    /// <summary>
+    /// Rides out a sender's pause of 50 ms (a stalled frame on the trainee's side, which holds the
+    /// next payload back) without a gap; every millisecond here is a millisecond of delay.
+    /// </summary>
+    public const float DefaultTargetQueuedSeconds = 0.05f;
+
+    /// <summary>How far above the target the queue may stand for a second before the excess is dropped.</summary>
+    public const float DefaultTargetSlackSeconds = 0.015f;
+
     public int label = 2001;
 
     /// <summary>Set by the sender: true when the compression flag of the last chunk of this label was 1.</summary>
@@ -64,6 +78,12 @@ public sealed class AudioDecoder : Behaviour
     /// <summary>How much sound a drop leaves queued.</summary>
     public float QueueAfterDropSeconds = DefaultQueueAfterDropSeconds;
 
+    /// <summary>The lowest the queue should stand while sound streams in: sound arriving at a dry queue waits this long before it plays.</summary>
+    public float TargetQueuedSeconds = DefaultTargetQueuedSeconds;
+
+    /// <summary>The queue standing more than this above the target for a whole second is brought back to it.</summary>
+    public float TargetSlackSeconds = DefaultTargetSlackSeconds;
+
     /// <summary>The audio source that plays the clip; the one on this object unless set.</summary>
     public AudioSource? Audio;
 
@@ -79,6 +99,18 @@ public sealed class AudioDecoder : Behaviour
     private int position;
     private long _droppedSamples;
     private long _underrunSamples;
+
+    // The target depth in the read callback, in samples of the current stream (set on the main thread).
+    private int _targetSamples;
+    private int _slackSamples;
+    private int _windowSamples = int.MaxValue;
+
+    // Audio thread only, under the lock: the queue ran dry; the silence still to play before the
+    // queued sound starts; the lowest the queue stood in this window and how much of it has played.
+    private bool _dry = true;
+    private int _hold;
+    private int _lowest = int.MaxValue;
+    private int _windowPlayed;
     private string? _lastRefusal;
 
     /// <summary>The playback volume; a written value is limited to 0..1 and applied at once.</summary>
@@ -210,6 +242,9 @@ public sealed class AudioDecoder : Behaviour
         var keep = (long)(QueueAfterDropSeconds * rate) * channels;
         lock (_asyncLock)
         {
+            _targetSamples = (int)(Math.Clamp(TargetQueuedSeconds, 0, 1) * rate) * channels;
+            _slackSamples = (int)(Math.Clamp(TargetSlackSeconds, 0, 1) * rate) * channels;
+            _windowSamples = rate * channels;
             ABufferQueue.Append(samples);
             if (ABufferQueue.Count > limit)
             {
@@ -247,17 +282,54 @@ public sealed class AudioDecoder : Behaviour
     /// <summary>Audio thread: the oldest queued samples, then silence for the slots the queue cannot fill.</summary>
     private void OnAudioRead(Span<float> data)
     {
-        int taken;
+        int missing;
         lock (_asyncLock)
         {
-            taken = ABufferQueue.Take(data);
+            if (_dry && ABufferQueue.Count > 0)
+            {
+                _dry = false;
+                _hold = _targetSamples;
+            }
+            if (_dry)
+            {
+                missing = data.Length;
+            }
+            else
+            {
+                var hold = Math.Min(_hold, data.Length);
+                _hold -= hold;
+                data[..hold].Clear();
+                missing = data.Length - hold - ABufferQueue.Take(data[hold..]);
+                _dry = missing > 0;
+                KeepNearTarget(data.Length);
+            }
         }
-        data[taken..].Clear();
-        if (taken < data.Length)
+        data[(data.Length - missing)..].Clear();
+        if (missing > 0)
         {
-            Interlocked.Add(ref _underrunSamples, data.Length - taken);
+            Interlocked.Add(ref _underrunSamples, missing);
         }
         Volatile.Write(ref position, position + data.Length);
+    }
+
+    /// <summary>Audio thread, lock held: drops once what stood above the target for a whole window.</summary>
+    private void KeepNearTarget(int played)
+    {
+        _lowest = _dry || _hold > 0 ? 0 : Math.Min(_lowest, ABufferQueue.Count);
+        _windowPlayed += played;
+        if (_windowPlayed < _windowSamples)
+        {
+            return;
+        }
+        if (_lowest > _targetSamples + _slackSamples)
+        {
+            var channels = Math.Max(1, channel);
+            var excess = (_lowest - _targetSamples) / channels * channels;
+            ABufferQueue.Discard(excess);
+            Interlocked.Add(ref _droppedSamples, excess);
+        }
+        _lowest = int.MaxValue;
+        _windowPlayed = 0;
     }
 
     private void OnAudioSetPosition(int newPosition) => Volatile.Write(ref position, newPosition);

@@ -18,6 +18,13 @@ public static class TraineeSound
     /// <summary>Label of the microphone stream, next to the game sound's.</summary>
     public const int MicrophoneLabel = 2002;
 
+    /// <summary>
+    /// Payloads of game sound a second: small payloads keep the delay down (each waits for a payload's
+    /// worth of sound before it leaves). The microphone keeps its own rate: its payloads cannot be
+    /// shorter than the 512 samples a decoder plays, 46 ms at its 11,025 Hz.
+    /// </summary>
+    public const float GameSoundStreamFps = 50;
+
     /// <summary>Name of the object that carries the microphone encoder.</summary>
     public const string MicrophoneObjectName = "TraineeMicrophone";
 
@@ -37,6 +44,7 @@ public static class TraineeSound
         {
             e.Enabled = false;
             e.label = GameSoundLabel;
+            e.StreamFPS = GameSoundStreamFps;
             e.OnDataByteReadyEvent.AddListener(manager.SendToAll);
         });
 
