@@ -61,7 +61,7 @@ public static class SoundMeasurement
             var ears = scene.CreateObject("Ears");
             ears.AddComponent<AudioListener>();
             captured = ears.AddComponent<ClickProbe>();
-            ears.AddComponent<AudioEncoder>(e => e.OnDataByteReadyEvent.AddListener(manager.SendToAll));
+            ears.AddComponent<AudioEncoder>(e => e.StreamTo = manager);
             scene.CreateObject("Clicks").AddComponent<ClickTrack>();
         }));
         observer.Scenes.LoadScene(new SceneDefinition("Observer", scene =>

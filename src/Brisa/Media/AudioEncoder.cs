@@ -1,3 +1,5 @@
+using Brisa.Network;
+
 namespace Brisa.Media;
 
 /// <summary>
@@ -37,6 +39,12 @@ public sealed class AudioEncoder : Behaviour
 
     /// <summary>Raised once per chunk, on the main thread.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
+
+    /// <summary>
+    /// Sends every chunk to all through this manager, cut straight into its datagram (one buffer, no
+    /// copy on the way to the socket); <see cref="OnDataByteReadyEvent"/> is still raised for its listeners.
+    /// </summary>
+    public DravNetworkManager? StreamTo;
 
     public int label = 2001;
 
@@ -165,7 +173,7 @@ public sealed class AudioEncoder : Behaviour
         var payload = new byte[AudioPayload.HeaderLength + (2 * count)];
         AudioPayload.WriteHeader(payload, OutputSampleRate, channels);
         AudioPayload.WritePcm16(_batch.AsSpan(0, count), payload.AsSpan(AudioPayload.HeaderLength));
-        dataLength = _payloads.Send(payload, GZipMode, label, OnDataByteReadyEvent);
+        dataLength = _payloads.Send(payload, GZipMode, label, OnDataByteReadyEvent, StreamTo);
     }
 
     /// <summary>Switches on the listeners found at start that sit on this object (or, with false, those that do not) and switches off the rest.</summary>

@@ -89,6 +89,12 @@ public sealed class GameViewEncoder : Behaviour
     /// <summary>Raised once per chunk, in order of offset, within one call.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
 
+    /// <summary>
+    /// Sends every chunk to all through this manager, cut straight into its datagram (one buffer, no
+    /// copy on the way to the socket); <see cref="OnDataByteReadyEvent"/> is still raised for its listeners.
+    /// </summary>
+    public DravNetworkManager? StreamTo;
+
     public int label = 1001;
 
     /// <summary>Length of the payload last sent (after compression).</summary>
@@ -488,7 +494,7 @@ public sealed class GameViewEncoder : Behaviour
         lastRawDataByte = jpeg.Length;
         dataByte = GZipMode ? DravZipHelper.DravZipBytes(jpeg) : jpeg;
         var id = dataID;
-        dataLength = StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, ColorReductionLevel, OnDataByteReadyEvent);
+        dataLength = StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, ColorReductionLevel, OnDataByteReadyEvent, StreamTo);
         if (World.Trace.IsEnabled)
         {
             World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", _capture.Width), ("height", _capture.Height));

@@ -1,3 +1,5 @@
+using Brisa.Network;
+
 namespace Brisa.Media;
 
 /// <summary>
@@ -40,6 +42,12 @@ public sealed class MicEncoder : Behaviour
 
     /// <summary>Raised once per chunk, on the main thread.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
+
+    /// <summary>
+    /// Sends every chunk to all through this manager, cut straight into its datagram (one buffer, no
+    /// copy on the way to the socket); <see cref="OnDataByteReadyEvent"/> is still raised for its listeners.
+    /// </summary>
+    public DravNetworkManager? StreamTo;
 
     public int label = 2001;
 
@@ -261,7 +269,7 @@ public sealed class MicEncoder : Behaviour
             AudioBytes.Take(payload.AsSpan(AudioPayload.HeaderLength));
         }
         AudioPayload.WriteHeader(payload, OutputSampleRate, OutputChannels);
-        dataLength = _payloads.Send(payload, GZipMode, label, OnDataByteReadyEvent);
+        dataLength = _payloads.Send(payload, GZipMode, label, OnDataByteReadyEvent, StreamTo);
     }
 
     private string DeviceLabel() => Device ?? "default";

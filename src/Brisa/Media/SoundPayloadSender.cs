@@ -1,3 +1,5 @@
+using Brisa.Network;
+
 namespace Brisa.Media;
 
 /// <summary>
@@ -70,12 +72,12 @@ internal sealed class SoundPayloadSender
     }
 
     /// <summary>Sends one payload as chunks of <paramref name="label"/>; returns its length as sent, the encoder's <c>dataLength</c>.</summary>
-    public int Send(byte[] payload, bool gzip, int label, ByteArrayEvent raise)
+    public int Send(byte[] payload, bool gzip, int label, ByteArrayEvent raise, DravNetworkManager? network)
     {
         if (gzip)
         {
             payload = DravZipHelper.DravZipBytes(payload);
         }
-        return StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, payload, gzip, 0, raise);
+        return StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, payload, gzip, 0, raise, network);
     }
 }

@@ -238,6 +238,31 @@ public sealed class DravNetworkManager : Behaviour
 
     public void SendToAll(string text) => Send(text, DravSendType.All);
 
+    /// <summary>
+    /// Sends a byte datagram to all that the caller built in place (<see cref="Datagram.Data"/>'s layout,
+    /// kind <see cref="DatagramKind.Bytes"/> and type <see cref="DravSendType.All"/>): the server queues
+    /// that very array, so a streamed chunk costs one buffer and no copy on its way to the socket. The
+    /// caller must not change the array afterwards. Raised locally as <see cref="SendToAll(byte[])"/>
+    /// is, with a copy, only when something listens; the client role sends a copy of the payload.
+    /// </summary>
+    public void SendDatagramToAll(byte[] datagram)
+    {
+        if (!Initialised || datagram.Length < Datagram.HeaderLength)
+        {
+            return;
+        }
+        if (Server is { } server)
+        {
+            server.Action_AddPacket(new DravPacket(datagram, null, DravSendType.All, null));
+            if (OnReceivedByteDataEvent.ListenerCount > 0)
+            {
+                OnReceivedByteDataEvent.Invoke(Datagram.PayloadOf(datagram).ToArray());
+            }
+            return;
+        }
+        SendToAll(Datagram.PayloadOf(datagram).ToArray());
+    }
+
     public void SendToServer(byte[] data) => Send(data, DravSendType.Server);
 
     public void SendToServer(string text) => Send(text, DravSendType.Server);

@@ -5,7 +5,7 @@ namespace FireDrill.Training.Scenes;
 
 /// <summary>
 /// The trainee's sound streams: what the trainee hears, and the trainee's microphone where it is
-/// asked for (<see cref="MicrophoneStreaming"/>). Both go to every observer through the network manager's <see cref="DravNetworkManager.SendToAll(byte[])"/>
+/// asked for (<see cref="MicrophoneStreaming"/>). Both go to every observer through the network manager's <see cref="DravNetworkManager.SendDatagramToAll(byte[])"/>
 /// and start when <see cref="StreamingServerSetup.AfterFewSeconds"/> is raised. The microphone has a
 /// label of its own (<see cref="MicrophoneLabel"/>), so an observer plays the two streams side by
 /// side (<see cref="ObserverSound"/>) instead of one decoder interleaving them.
@@ -45,7 +45,7 @@ public static class TraineeSound
             e.Enabled = false;
             e.label = GameSoundLabel;
             e.StreamFPS = GameSoundStreamFps;
-            e.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+            e.StreamTo = manager;
         });
 
         MicEncoder? microphone = null;
@@ -55,7 +55,7 @@ public static class TraineeSound
             {
                 m.Enabled = false;
                 m.label = MicrophoneLabel;
-                m.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+                m.StreamTo = manager;
             });
         }
 

@@ -1,3 +1,4 @@
+using Brisa.Media;
 using Brisa.Network;
 
 namespace Brisa.Tests.Network;
@@ -25,6 +26,35 @@ public sealed class ManagerRoutingTests : ClientFixture
         server.Node.Manager.SendToAll(data);
         Assert.Equal(1, queuedWhenRaised);
         Assert.Same(data, Assert.Single(server.Node.Bytes));
+    }
+
+    [Fact]
+    public void A_payload_cut_straight_into_datagrams_reaches_a_client_as_SendToAll_would_send_it_with_one_buffer_a_chunk()
+    {
+        using var server = new ServerFixture();
+        var peer = server.Join("127.0.0.1");
+        var payload = new byte[20_000];
+        new Random(5).NextBytes(payload);
+        var raised = new List<byte[]>();
+        var events = new ByteArrayEvent();
+        events.AddListener(raised.Add);
+        var id = 0;
+        StreamChunks.Cut(ChunkLayout.Media, 1001, ref id, 1024, 8096, payload, false, 0, events, server.Node.Manager);
+        server.Node.Step();
+
+        Assert.Equal(3, raised.Count);
+        Assert.Equal(raised.Select(c => Datagram.Data(DatagramKind.Bytes, DravSendType.All, c)), raised.Select(_ => peer.Expect()));
+        Assert.Equal(raised, server.Node.Bytes);
+
+        // Nobody listening on either side: each chunk is one array, the datagram itself, and nothing more.
+        server.Node.Manager.OnReceivedByteDataEvent.RemoveAllListeners();
+        var quiet = new ByteArrayEvent();
+        StreamChunks.Cut(ChunkLayout.Media, 1001, ref id, 1024, 8096, payload, false, 0, quiet, server.Node.Manager);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        StreamChunks.Cut(ChunkLayout.Media, 1001, ref id, 1024, 8096, payload, false, 0, quiet, server.Node.Manager);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var datagrams = payload.Length + (3 * (Datagram.HeaderLength + (int)ChunkLayout.Media));
+        Assert.InRange(allocated, datagrams, datagrams + (3 * 64));
     }
 
     [Theory]
