@@ -18,6 +18,9 @@ public sealed class DravNetworkManager : Behaviour
 
     private NetworkObjectSync? _sync;
     private string? _localIP;
+    private string _status = "";
+    private bool _statusStale;
+    private bool _statusDisabled;
 
     /// <summary>Start the configured role when the component starts.</summary>
     public bool AutoInit = true;
@@ -30,7 +33,7 @@ public sealed class DravNetworkManager : Behaviour
 
     public DravStereoPiSettings StereoPiSettings = new();
 
-    /// <summary>Build the status text every frame.</summary>
+    /// <summary>Keep the status text up to date every frame (it is built only when read or shown).</summary>
     public bool DebugStatus = true;
 
     /// <summary>Write connection events to the log; copied into the role every frame.</summary>
@@ -76,8 +79,23 @@ public sealed class DravNetworkManager : Behaviour
 
     public DravClient? Client { get; private set; }
 
-    /// <summary>The last status text.</summary>
-    public string Status { get; private set; } = "";
+    /// <summary>
+    /// The status text as of the last frame's update, built when it is read (or shown on
+    /// <see cref="UIStatus"/>): a text nobody looks at costs nothing, and building it waits on the
+    /// server's client table, which the sender holds while it sends.
+    /// </summary>
+    public string Status
+    {
+        get
+        {
+            if (_statusStale)
+            {
+                _statusStale = false;
+                _status = NetworkStatusText.Build(this, _statusDisabled);
+            }
+            return _status;
+        }
+    }
 
     /// <summary>The device's IPv4 address, cached; computed again while the cache holds 3 characters or fewer.</summary>
     public string ReadLocalIPAddress
@@ -318,14 +336,15 @@ public sealed class DravNetworkManager : Behaviour
     /// <summary>The ten floats of one record at <paramref name="offset"/>.</summary>
     public float[] DecodeByteToFloatArray(byte[] bytes, int offset) => NetworkObjectSync.Decode(bytes, offset);
 
-    /// <summary>Rebuilds <see cref="Status"/> and shows it on <see cref="UIStatus"/>.</summary>
+    /// <summary>Marks <see cref="Status"/> for a rebuild and shows it on <see cref="UIStatus"/>, where there is one.</summary>
     public void UpdateDebugText(bool onNetworkManagerDisabled)
     {
         if (!DebugStatus)
         {
             return;
         }
-        Status = NetworkStatusText.Build(this, onNetworkManagerDisabled);
+        _statusDisabled = onNetworkManagerDisabled;
+        _statusStale = true;
         if (UIStatus is { } display)
         {
             display.Text = Status;
