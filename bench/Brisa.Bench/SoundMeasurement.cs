@@ -26,7 +26,7 @@ public static class SoundMeasurement
     public static void Run(string[] args)
     {
         var seconds = args.Length > 1 && double.TryParse(args[1], out var s) ? s : 30;
-        Latency(seconds, 45_600);
+        Latency(seconds, BenchPorts.FreePair());
         Console.WriteLine();
         Console.WriteLine("clock drift, 10 minutes simulated (72 fps observer, sender at 72 fps and 20 payloads/s, arrival jitter 2-16 ms)");
         Console.WriteLine($"  bound: drop the oldest beyond {AudioDecoder.DefaultMaxQueuedSeconds * 1000:F0} ms queued, down to {AudioDecoder.DefaultQueueAfterDropSeconds * 1000:F0} ms");

@@ -119,6 +119,7 @@ public sealed class GameViewEncoder : Behaviour
     private SequenceRun? _pipeline;
     private bool _captureAtEndOfFrame;
     private JpegEncodeJob? _job;
+    private byte[] _readbackPixels = [];
     private readonly GameViewCapture _capture;
 
     public GameViewEncoder() => _capture = new GameViewCapture(this);
@@ -128,6 +129,12 @@ public sealed class GameViewEncoder : Behaviour
     /// dataID the frame gets if it is sent. For measurements (frame-ready to texture-ready latency).
     /// </summary>
     internal Action<int>? FrameReady;
+
+    /// <summary>
+    /// Called on the main thread just before a capture begins, with the dataID the frame gets if it is
+    /// sent. For measurements that count the capture's own cost (frame-ready to texture-ready latency).
+    /// </summary>
+    internal Action<int>? CaptureStarting;
 
     /// <summary>The image being streamed, for a preview: the capture texture with asynchronous readback, else <see cref="CapturedTexture"/>.</summary>
     public Texture? GetStreamTexture => SupportsAsyncGPUReadback && EnableAsyncGPUReadback ? _capture.Target : CapturedTexture;
@@ -238,6 +245,7 @@ public sealed class GameViewEncoder : Behaviour
         {
             NeedUpdateTexture = false;
             EncodingTexture = true;
+            CaptureStarting?.Invoke(dataID);
             Capture(source);
         }
         Graphics.Blit(source, destination);
@@ -359,6 +367,7 @@ public sealed class GameViewEncoder : Behaviour
             if (_captureAtEndOfFrame)
             {
                 _captureAtEndOfFrame = false;
+                CaptureStarting?.Invoke(dataID);
                 Capture(null);
             }
             if (_capture.Pixels == GameViewPixels.None)
@@ -380,7 +389,14 @@ public sealed class GameViewEncoder : Behaviour
                     EncodingTexture = false;
                     continue;
                 }
-                bytes = request.GetData().ToArray();
+                // One capture at a time, and its pixels are encoded before the next begins: one buffer serves all.
+                var pixels = request.GetData();
+                if (_readbackPixels.Length != pixels.Length)
+                {
+                    _readbackPixels = new byte[pixels.Length];
+                }
+                pixels.CopyTo(_readbackPixels);
+                bytes = _readbackPixels;
             }
             _capture.Pixels = GameViewPixels.None;
             if (bytes is null && CapturedTexture is null)
