@@ -8,12 +8,15 @@ namespace Brisa.Media;
 /// payload of the decoder's <see cref="label"/> is converted to floats and queued in
 /// <see cref="ABufferQueue"/>, which a streamed, looping clip "StreamingAudio" plays at the payload's
 /// rate, in arrival order, with silence whenever the queue is empty.
-/// <para>Target depth: sound arriving while the queue is dry (at the start, or after the sender
-/// fell silent) is held back for <see cref="TargetQueuedSeconds"/> before it plays, so the queue
-/// stands that much deeper than the payloads' rhythm needs and a payload up to that late still
-/// finds sound queued. Jitter can leave it standing deeper: when the queue stayed more than
-/// <see cref="TargetSlackSeconds"/> above the target for a whole second, the excess is dropped
-/// once, so the delay converges to the target instead of keeping what the start-up left.</para>
+/// <para>Target depth: sound arriving at a dry queue (at the start, or after a dropout) is held back
+/// until a payload above <see cref="TargetQueuedSeconds"/> is queued, so the queue stands that much
+/// deeper than the payloads' rhythm needs and a payload up to that late still finds sound queued; the
+/// burst a sender sends after a stall is that depth already, and plays at once. A dropout mid-stream
+/// raises the depth aimed at by its length (up to twice the target), and every second without one
+/// gives a tenth of that back, so a loaded machine gets the depth its jitter needs and a quiet one
+/// the target. Jitter can leave the queue standing deeper: when it stayed more than
+/// <see cref="TargetSlackSeconds"/> above the depth aimed at for a whole second, the excess is
+/// dropped once, so the delay converges instead of keeping what the start-up left.</para>
 /// <para>Latency bound: a sender whose clock runs fast, or a burst after a stall, fills the queue
 /// faster than the clip plays it. When an append leaves more than <see cref="MaxQueuedSeconds"/> of
 /// sound queued, the oldest samples are dropped until <see cref="QueueAfterDropSeconds"/> remain.</para>
@@ -108,9 +111,15 @@ public sealed class AudioDecoder : Behaviour
     // Audio thread only, under the lock: the queue ran dry; the silence still to play before the
     // queued sound starts; the lowest the queue stood in this window and how much of it has played.
     private bool _dry = true;
+    private int _dryFor = int.MaxValue;
+    private bool _dryInWindow;
     private int _hold;
     private int _lowest = int.MaxValue;
     private int _windowPlayed;
+    private int _lastPayloadSamples;
+
+    // What running dry has taught: the depth this stream's jitter needs beyond the target, given back slowly.
+    private int _extraSamples;
     private string? _lastRefusal;
 
     /// <summary>The playback volume; a written value is limited to 0..1 and applied at once.</summary>
@@ -245,6 +254,7 @@ public sealed class AudioDecoder : Behaviour
             _targetSamples = (int)(Math.Clamp(TargetQueuedSeconds, 0, 1) * rate) * channels;
             _slackSamples = (int)(Math.Clamp(TargetSlackSeconds, 0, 1) * rate) * channels;
             _windowSamples = rate * channels;
+            _lastPayloadSamples = samples.Length;
             ABufferQueue.Append(samples);
             if (ABufferQueue.Count > limit)
             {
@@ -288,11 +298,20 @@ public sealed class AudioDecoder : Behaviour
             if (_dry && ABufferQueue.Count > 0)
             {
                 _dry = false;
-                _hold = _targetSamples;
+                // Sound resumes: hold it until the queue stands a payload above the target. After a
+                // sender's stall its burst is there already and nothing is held; a dropout teaches the
+                // depth that was missing.
+                if (_dryFor < _windowSamples)
+                {
+                    _extraSamples = Math.Min(_extraSamples + _dryFor, _targetSamples);
+                }
+                _hold = Math.Max(0, Target + _lastPayloadSamples - ABufferQueue.Count);
+                _dryFor = 0;
             }
             if (_dry)
             {
                 missing = data.Length;
+                _dryFor = (int)Math.Min(int.MaxValue, (long)_dryFor + data.Length);
             }
             else
             {
@@ -300,7 +319,10 @@ public sealed class AudioDecoder : Behaviour
                 _hold -= hold;
                 data[..hold].Clear();
                 missing = data.Length - hold - ABufferQueue.Take(data[hold..]);
-                _dry = missing > 0;
+                if (missing > 0)
+                {
+                    (_dry, _dryFor, _dryInWindow) = (true, missing, true);
+                }
                 KeepNearTarget(data.Length);
             }
         }
@@ -321,16 +343,25 @@ public sealed class AudioDecoder : Behaviour
         {
             return;
         }
-        if (_lowest > _targetSamples + _slackSamples)
+        var channels = Math.Max(1, channel);
+        if (_lowest > Target + _slackSamples)
         {
-            var channels = Math.Max(1, channel);
-            var excess = (_lowest - _targetSamples) / channels * channels;
+            var excess = (_lowest - Target) / channels * channels;
             ABufferQueue.Discard(excess);
             Interlocked.Add(ref _droppedSamples, excess);
         }
+        if (!_dryInWindow)
+        {
+            // A second without a dropout gives back a tenth of the learnt depth.
+            _extraSamples = Math.Max(0, _extraSamples - Math.Max(channels, _extraSamples / 10));
+        }
         _lowest = int.MaxValue;
         _windowPlayed = 0;
+        _dryInWindow = false;
     }
+
+    /// <summary>Audio thread, lock held: the depth aimed at now, in samples.</summary>
+    private int Target => _targetSamples + _extraSamples;
 
     private void OnAudioSetPosition(int newPosition) => Volatile.Write(ref position, newPosition);
 

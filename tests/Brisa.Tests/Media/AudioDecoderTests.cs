@@ -118,7 +118,8 @@ public sealed class AudioDecoderTests : IDisposable
         _world.Run(10);
         Assert.True(_decoder.UnderrunSamples > 0);
         Feed(Constant(48000, 1, 2400, -8192));
-        _world.Run(10);
+        // The dropout taught the decoder a deeper queue: the next payload waits longer before it plays.
+        _world.Run(20);
 
         // Silence before the first payload, its samples, silence, the next payload's, silence.
         var runs = HeardRuns().SkipWhile(r => r.Value == 0).ToList();
@@ -163,9 +164,21 @@ public sealed class AudioDecoderTests : IDisposable
     }
 
     [Fact]
+    public void A_dropout_deepens_the_queue_by_what_was_missing_and_quiet_seconds_give_it_back()
+    {
+        Stream(burst: 0, seconds: 2, lateFrames: 8);
+        Assert.True(_decoder.UnderrunSamples > 0);
+        var target = (int)(AudioDecoder.DefaultTargetQueuedSeconds * 48000);
+        var after = Stream(burst: 0, seconds: 1, lateFrames: 0);
+        Assert.All(after.Skip(5), q => Assert.InRange(q, target + 1000, target + 3000));
+        var later = Stream(burst: 0, seconds: 15, lateFrames: 0);
+        Assert.All(later.TakeLast(10), q => Assert.InRange(q, target - 500, target + (int)(AudioDecoder.DefaultTargetSlackSeconds * 48000) + 500));
+    }
+
+    [Fact]
     public void A_queue_left_deep_by_a_start_up_burst_comes_down_to_the_target_without_a_gap()
     {
-        var before = Stream(burst: 3, seconds: 3, lateFrames: 0);
+        var before = Stream(burst: 6, seconds: 3, lateFrames: 0);
         var target = (int)(AudioDecoder.DefaultTargetQueuedSeconds * 48000);
         Assert.True(before[5] > target + 2500, $"the burst should stand deep at first, not {string.Join(",", before)}");
         Assert.All(before.TakeLast(20), q => Assert.InRange(q, target - 500, target + (int)(AudioDecoder.DefaultTargetSlackSeconds * 48000) + 500));
