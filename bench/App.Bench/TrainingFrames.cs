@@ -48,8 +48,6 @@ public static class TrainingFrames
                 scene.CreateObject("Camera").AddComponent<Camera>())));
             empty.Frames(60);
 
-            using var types = new AllocTypes();
-            types.On = true;
             var capture = new List<(double Ms, long Bytes)>();
             var other = new List<(double Ms, long Bytes)>();
             var anchor = new List<(double Ms, long Bytes)>();
@@ -70,7 +68,6 @@ public static class TrainingFrames
             Print("frames with a view capture", capture);
             Print("frames without", other);
             Print("anchor: an empty scene", anchor);
-            foreach (var (k, v) in types.Counts.OrderByDescending(kv => kv.Value).Take(15)) Console.WriteLine($"    {v,5} {k}");
         }
         finally
         {
