@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Running;
 using FireDrill.Brisa.Bench;
 
-// "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS]" the sound
-// path's latency, queue, drift and audio-thread allocations; anything else goes to BenchmarkDotNet.
+// "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS [TARGET_MS]]" the
+// sound path's latency (with the decoder's target depth TARGET_MS), queue, drift and audio-thread allocations; anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();

@@ -29,7 +29,8 @@ public static class SoundMeasurement
     public static void Run(string[] args)
     {
         var seconds = args.Length > 1 && double.TryParse(args[1], out var s) ? s : 30;
-        Latency(seconds, BenchPorts.FreePair());
+        var targetMs = args.Length > 2 && double.TryParse(args[2], out var t) ? t : AudioDecoder.DefaultTargetQueuedSeconds * 1000;
+        Latency(seconds, BenchPorts.FreePair(), (float)(targetMs / 1000));
         Console.WriteLine();
         Console.WriteLine("clock drift, 10 minutes simulated (72 fps observer, sender at 72 fps and 20 payloads/s, arrival jitter 2-16 ms)");
         Console.WriteLine($"  bound: drop the oldest beyond {AudioDecoder.DefaultMaxQueuedSeconds * 1000:F0} ms queued, down to {AudioDecoder.DefaultQueueAfterDropSeconds * 1000:F0} ms");
@@ -42,7 +43,7 @@ public static class SoundMeasurement
     }
 
     /// <summary>Clicks through the real path, four a second for <paramref name="seconds"/> after a warm-up.</summary>
-    private static void Latency(double seconds, int port)
+    private static void Latency(double seconds, int port, float targetSeconds)
     {
         var overrides = new NetworkOverrides
         {
@@ -90,7 +91,7 @@ public static class SoundMeasurement
             var ears = scene.CreateObject("Ears");
             ears.AddComponent<AudioListener>();
             played = ears.AddComponent<ClickProbe>();
-            decoder = scene.CreateObject("Sound").AddComponent<AudioDecoder>();
+            decoder = scene.CreateObject("Sound").AddComponent<AudioDecoder>(d => d.TargetQueuedSeconds = targetSeconds);
             manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessData);
         }));
 
@@ -151,10 +152,10 @@ public static class SoundMeasurement
         var perSecond = sentPayloads / seconds;
         // The floor of this design: a payload's worth waits on the trainee (on average half of it, plus
         // half a frame until the sender looks), the decoder's target depth, and two audio blocks.
-        var floor = (500.0 / perSecond) + (500.0 / Fps) + (AudioDecoder.DefaultTargetQueuedSeconds * 1000) + (2 * 512 * 1000.0 / Rate);
+        var floor = (500.0 / perSecond) + (500.0 / Fps) + (targetSeconds * 1000) + (2 * 512 * 1000.0 / Rate);
         Console.WriteLine($"capture to playout on loopback, {latencies.Count} clicks over {seconds:F0} s after {warmUp:F0} s of warm-up (72 fps on both sides, StreamFPS {StreamFps}: {perSecond:F1} payloads/s sent)");
         Console.WriteLine($"  latency  p50 {Percentile(latencies, 0.5),6:F1} ms   p95 {Percentile(latencies, 0.95),6:F1} ms (goal <= 60)   max {latencies.LastOrDefault(),6:F1} ms");
-        Console.WriteLine($"  anchor: the design's floor at this run's payload rate and target depth, {floor:F1} ms (arithmetic, not measured)");
+        Console.WriteLine($"  anchor: the design's floor at this run's payload rate and the decoder's target depth of {targetSeconds * 1000:F0} ms, {floor:F1} ms (arithmetic, not measured)");
         Console.WriteLine($"  decoder queue after each frame  p50 {Percentile(queueMs, 0.5),6:F1} ms   p99 {Percentile(queueMs, 0.99),6:F1} ms   max {queueMs.LastOrDefault(),6:F1} ms");
         Console.WriteLine($"  silence played for an empty queue {underruns * 1000.0 / Rate:F1} ms, dropped at the bound {dropped * 1000.0 / Rate:F1} ms");
         Console.WriteLine($"  audio thread allocations: trainee {PerBlock(captured)}, observer {PerBlock(played)}");

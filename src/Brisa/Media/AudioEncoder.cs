@@ -46,6 +46,12 @@ public sealed class AudioEncoder : Behaviour
     /// </summary>
     public DravNetworkManager? StreamTo;
 
+    /// <summary>
+    /// Whether anyone is listening; while it says false nothing is sent and what was queued is let go,
+    /// so a listener who joins hears the present, not the past. Unset means always.
+    /// </summary>
+    public Func<bool>? IsWatched;
+
     public int label = 2001;
 
     /// <summary>Length in bytes of the payload last sent (after compression).</summary>
@@ -153,6 +159,15 @@ public sealed class AudioEncoder : Behaviour
         // A later start replaces this run, so a quick disable and enable never leaves two senders.
         while (!_stop && run == _senderRun)
         {
+            if (IsWatched?.Invoke() == false)
+            {
+                lock (_asyncLockFilter)
+                {
+                    AudioBuffer.Clear();
+                }
+                yield return Wait.Frame;
+                continue;
+            }
             var channels = ForceMono ? 1 : Math.Max(1, Volatile.Read(ref OutputChannels));
             var count = _payloads.Due(Clock.RealTime, StreamFPS, QueuedSamples, OutputSampleRate * channels, MaxQueuedSamples, this);
             if (count >= 0)

@@ -49,6 +49,12 @@ public sealed class MicEncoder : Behaviour
     /// </summary>
     public DravNetworkManager? StreamTo;
 
+    /// <summary>
+    /// Whether anyone is listening; while it says false nothing is sent and what was queued is let go,
+    /// so a listener who joins hears the present, not the past. Unset means always.
+    /// </summary>
+    public Func<bool>? IsWatched;
+
     public int label = 2001;
 
     /// <summary>Length in bytes of the payload last sent (after compression).</summary>
@@ -244,6 +250,15 @@ public sealed class MicEncoder : Behaviour
     {
         while (!Ended(run))
         {
+            if (IsWatched?.Invoke() == false)
+            {
+                lock (_asyncLockAudio)
+                {
+                    AudioBytes.Clear();
+                }
+                yield return Wait.Frame;
+                continue;
+            }
             var channels = Math.Max(1, OutputChannels);
             int queued, capacity;
             lock (_asyncLockAudio)

@@ -46,6 +46,7 @@ public static class TraineeSound
             e.label = GameSoundLabel;
             e.StreamFPS = GameSoundStreamFps;
             e.StreamTo = manager;
+            e.IsWatched = () => manager.Server is { ConnectionCount: > 0 };
         });
 
         MicEncoder? microphone = null;
@@ -56,6 +57,7 @@ public static class TraineeSound
                 m.Enabled = false;
                 m.label = MicrophoneLabel;
                 m.StreamTo = manager;
+                m.IsWatched = () => manager.Server is { ConnectionCount: > 0 };
             });
         }
 

@@ -114,6 +114,22 @@ public sealed class AudioEncoderTests : IDisposable
     }
 
     [Fact]
+    public void Unwatched_nothing_is_sent_and_a_listener_who_joins_hears_the_present()
+    {
+        var watched = false;
+        static float Ramp(long i, int c) => (i % 16384) / 32768f;
+        Load(e => e.IsWatched = () => watched, signal: Ramp);
+        _world.RunFor(1);
+        Assert.Empty(_chunks);
+
+        watched = true;
+        _world.RunFor(1);
+        var first = Payloads()[0].Samples;
+        // What was queued while nobody listened is gone: the first payload starts within the last frame's sound.
+        Assert.InRange(first[0], AudioPayload.ToPcm16(Ramp(48000 - SamplesPerFrame, 0)), AudioPayload.ToPcm16(Ramp(48000 + SamplesPerFrame, 0)));
+    }
+
+    [Fact]
     public void With_StreamGameSound_off_every_payload_is_the_bare_header()
     {
         Load(e => e.StreamGameSound = false);
