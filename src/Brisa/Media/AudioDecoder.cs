@@ -8,15 +8,14 @@ namespace Brisa.Media;
 /// payload of the decoder's <see cref="label"/> is converted to floats and queued in
 /// <see cref="ABufferQueue"/>, which a streamed, looping clip "StreamingAudio" plays at the payload's
 /// rate, in arrival order, with silence whenever the queue is empty.
-/// <para>Target depth: sound arriving at a dry queue (at the start, or after a dropout) is held back
+/// <para>Target depth: a stream that begins (or begins again after a second of silence) is held back
 /// until a payload above <see cref="TargetQueuedSeconds"/> is queued, so the queue stands that much
-/// deeper than the payloads' rhythm needs and a payload up to that late still finds sound queued; the
-/// burst a sender sends after a stall is that depth already, and plays at once. A dropout mid-stream
-/// raises the depth aimed at by its length (up to twice the target), and every second without one
-/// gives a tenth of that back, so a loaded machine gets the depth its jitter needs and a quiet one
-/// the target. Jitter can leave the queue standing deeper: when it stayed more than
-/// <see cref="TargetSlackSeconds"/> above the depth aimed at for a whole second, the excess is
-/// dropped once, so the delay converges instead of keeping what the start-up left.</para>
+/// deeper than the payloads' rhythm needs and a payload up to that late still finds sound queued. A
+/// dropout mid-stream plays on at once when sound comes again (a stalled sender's burst brings the
+/// depth back by itself) and raises the depth aimed at by its length, up to twice the target; every
+/// second without one gives a tenth of that back. Jitter can leave the queue standing deeper: when it
+/// stayed more than <see cref="TargetSlackSeconds"/> above the depth aimed at for a whole second, the
+/// excess is dropped once, so the delay converges instead of keeping what the start-up left.</para>
 /// <para>Latency bound: a sender whose clock runs fast, or a burst after a stall, fills the queue
 /// faster than the clip plays it. When an append leaves more than <see cref="MaxQueuedSeconds"/> of
 /// sound queued, the oldest samples are dropped until <see cref="QueueAfterDropSeconds"/> remain.</para>
@@ -298,14 +297,18 @@ public sealed class AudioDecoder : Behaviour
             if (_dry && ABufferQueue.Count > 0)
             {
                 _dry = false;
-                // Sound resumes: hold it until the queue stands a payload above the target. After a
-                // sender's stall its burst is there already and nothing is held; a dropout teaches the
-                // depth that was missing.
                 if (_dryFor < _windowSamples)
                 {
+                    // A dropout mid-stream: play on at once (holding would only lengthen the gap; a
+                    // stalled sender's burst brings the depth back by itself) and aim deeper from now on.
                     _extraSamples = Math.Min(_extraSamples + _dryFor, _targetSamples);
                 }
-                _hold = Math.Max(0, Target + _lastPayloadSamples - ABufferQueue.Count);
+                else
+                {
+                    // A stream begins (or begins again after a second of silence): hold it until the
+                    // queue stands a payload above the depth aimed at.
+                    _hold = Math.Max(0, Target + _lastPayloadSamples - ABufferQueue.Count);
+                }
                 _dryFor = 0;
             }
             if (_dry)

@@ -118,8 +118,7 @@ public sealed class AudioDecoderTests : IDisposable
         _world.Run(10);
         Assert.True(_decoder.UnderrunSamples > 0);
         Feed(Constant(48000, 1, 2400, -8192));
-        // The dropout taught the decoder a deeper queue: the next payload waits longer before it plays.
-        _world.Run(20);
+        _world.Run(10);
 
         // Silence before the first payload, its samples, silence, the next payload's, silence.
         var runs = HeardRuns().SkipWhile(r => r.Value == 0).ToList();
@@ -164,15 +163,20 @@ public sealed class AudioDecoderTests : IDisposable
     }
 
     [Fact]
-    public void A_dropout_deepens_the_queue_by_what_was_missing_and_quiet_seconds_give_it_back()
+    public void After_a_senders_stall_its_burst_plays_at_once_and_the_queue_aims_deeper_then_gives_it_back()
     {
-        Stream(burst: 0, seconds: 2, lateFrames: 8);
-        Assert.True(_decoder.UnderrunSamples > 0);
         var target = (int)(AudioDecoder.DefaultTargetQueuedSeconds * 48000);
-        var after = Stream(burst: 0, seconds: 1, lateFrames: 0);
-        Assert.All(after.Skip(5), q => Assert.InRange(q, target + 1000, target + 3000));
+        Stream(burst: 0, seconds: 2, lateFrames: 0);
+        // The sender stalls for 12 frames (125 ms), then sends what it held back at once.
+        _world.Run(12);
+        var underrun = _decoder.UnderrunSamples;
+        Assert.True(underrun > 0);
+        var after = Stream(burst: 6, seconds: 2, lateFrames: 0);
+        Assert.Equal(underrun, _decoder.UnderrunSamples);
+        Assert.All(after.Skip(5), q => Assert.InRange(q, target, target + 5000));
         var later = Stream(burst: 0, seconds: 15, lateFrames: 0);
         Assert.All(later.TakeLast(10), q => Assert.InRange(q, target - 500, target + (int)(AudioDecoder.DefaultTargetSlackSeconds * 48000) + 500));
+        Assert.Equal(underrun, _decoder.UnderrunSamples);
     }
 
     [Fact]

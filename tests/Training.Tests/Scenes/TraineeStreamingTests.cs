@@ -134,7 +134,9 @@ public sealed class TraineeStreamingTests : IDisposable
         var sent = _traineeTrace.Of("frame-sent");
         var registered = _traineeTrace.Of("net").Where(e => (string)e["event"]! == "client-connected").ToList();
         Assert.NotEmpty(registered);
-        Assert.True(sent[0].T - registered[0].T < 0.1, $"the first frame went out {sent[0].T - registered[0].T:F3} s after the registration");
+        // At once, not at the next resend a second later; the JPEG worker runs in real time while the
+        // world's clock runs ahead by a frame each step, so "at once" spans a few frames under load.
+        Assert.True(sent[0].T - registered[0].T < 0.5, $"the first frame went out {sent[0].T - registered[0].T:F3} s after the registration");
     }
 
     private static int FreeUdpPort()
