@@ -25,6 +25,7 @@ public static class StreamMeasurement
     public static void Run()
     {
         var plain = new List<double>();
+        var fresh = new List<double>();
         var direct = new List<double>();
         var copied = new List<double>();
         var directAllocations = new List<double>();
@@ -34,6 +35,7 @@ public static class StreamMeasurement
         for (var round = 0; round < Rounds; round++)
         {
             plain.Add(PlainConnectedSend(BenchPorts.FreePair(), Count));
+            fresh.Add(PlainConnectedSend(BenchPorts.FreePair(), Count, newArrays: true));
             var (rate, allocated) = ServerQueueToClient(BenchPorts.FreePair(), Count, inPlace: true);
             direct.Add(rate);
             directAllocations.Add(allocated);
@@ -45,6 +47,7 @@ public static class StreamMeasurement
 
         Console.WriteLine($"datagrams of {DatagramBytes} bytes, {Count:N0} per run after a warm-up, {Rounds} interleaved rounds: median [min - max]");
         Console.WriteLine($"  anchor: connected Send loop              {Spread(plain)} datagrams/s");
+        Console.WriteLine($"  the same, a new array per datagram      {Spread(fresh)} datagrams/s   ratio {Spread(Ratios(fresh, plain), "F2")} (what one buffer per chunk costs by itself)");
         Console.WriteLine($"  server queue -> 1 client, cut in place   {Spread(direct)} datagrams/s   ratio {Spread(Ratios(direct, plain), "F2")} (goal >= 0.95)");
         Console.WriteLine($"  server queue -> 1 client, Action_AddPacket {Spread(copied)} datagrams/s   ratio {Spread(Ratios(copied, plain), "F2")}");
         var cutInPlace = Median(directAllocations);
@@ -55,7 +58,7 @@ public static class StreamMeasurement
     }
 
     /// <summary>The anchor: one connected socket, one buffer, Send in a loop, as each of the server's client sockets sends.</summary>
-    private static double PlainConnectedSend(int port, int count)
+    private static double PlainConnectedSend(int port, int count, bool newArrays = false)
     {
         using var receiver = DrainedReceiver(port, out var drain, out var stop);
         using var sender = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -64,7 +67,7 @@ public static class StreamMeasurement
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < count; i++)
         {
-            sender.Send(buffer);
+            sender.Send(newArrays ? new byte[DatagramBytes] : buffer);
         }
         var seconds = clock.Elapsed.TotalSeconds;
         stop.Cancel();
