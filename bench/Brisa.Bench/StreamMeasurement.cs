@@ -10,7 +10,7 @@ namespace FireDrill.Brisa.Bench;
 /// server's queue to one client with the sender thread, against the anchor of a plain connected
 /// socket's <c>Send</c> loop of the same 8,210-byte datagrams (what the server's per-client sockets
 /// do), each warmed up and run in interleaved rounds so that load from other processes falls on
-/// both alike; the server is fed as the encoders feed it (chunks cut straight into their datagrams)
+/// both alike; the server is fed as the encoders feed it (chunks cut straight into pooled datagrams)
 /// and, for comparison, through the copying <c>Action_AddPacket</c>. Then the bytes allocated per
 /// datagram sent (queueing and sending) and received (receiver and pump), beyond the datagram itself.
 /// </summary>
@@ -52,7 +52,7 @@ public static class StreamMeasurement
         Console.WriteLine($"  server queue -> 1 client, Action_AddPacket {Spread(copied)} datagrams/s   ratio {Spread(Ratios(copied, plain), "F2")}");
         var cutInPlace = Median(directAllocations);
         var viaCopy = Median(copiedAllocations);
-        Console.WriteLine($"allocated per datagram sent, cut in place  {cutInPlace,8:N1} bytes ({cutInPlace - ArrayBytes(DatagramBytes),6:N1} beyond the {DatagramBytes}-byte datagram)");
+        Console.WriteLine($"allocated per datagram sent, cut in place  {cutInPlace,8:N1} bytes (the datagrams come back from the pool; an array of {DatagramBytes} bytes is {ArrayBytes(DatagramBytes):N0})");
         Console.WriteLine($"allocated per datagram sent, via a copy    {viaCopy,8:N1} bytes ({viaCopy - ArrayBytes(DatagramBytes),6:N1} beyond the {DatagramBytes}-byte datagram)");
         Console.WriteLine($"allocated per datagram received            {received,8:N1} bytes ({received - ArrayBytes(PayloadBytes),6:N1} beyond the {PayloadBytes}-byte payload)");
     }
@@ -77,8 +77,8 @@ public static class StreamMeasurement
 
     /// <summary>
     /// The same datagrams through the server's queue and its sender thread, with the main thread keeping
-    /// the queue topped up and stepping frames at 72 a second: each a new datagram filled in place and
-    /// queued as it is (<see cref="DravNetworkManager.SendDatagramToAll"/>), or one payload queued by
+    /// the queue topped up and stepping frames at 72 a second: each a datagram of the pool filled in place
+    /// and queued as it is (<see cref="DravNetworkManager.SendDatagramToAll(byte[])"/>), or one payload queued by
     /// <see cref="DravServer.Action_AddPacket(byte[], DravSendType)"/>, which copies it into a datagram.
     /// </summary>
     private static (double Rate, double AllocatedPerDatagram) ServerQueueToClient(int serverPort, int count, bool inPlace)
@@ -97,9 +97,10 @@ public static class StreamMeasurement
             {
                 if (inPlace)
                 {
-                    var datagram = new byte[DatagramBytes];
+                    // As StreamChunks cuts a chunk for the server: into a datagram of the pool, which the sender hands back.
+                    var datagram = DatagramPool.Rent(DatagramBytes);
                     Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
-                    manager.SendDatagramToAll(datagram);
+                    manager.SendDatagramToAll(datagram, pooled: true);
                 }
                 else
                 {

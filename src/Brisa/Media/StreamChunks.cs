@@ -19,8 +19,9 @@ public static class StreamChunks
     /// chunk size, or 0). Each chunk is a new array. Then advances <paramref name="dataID"/>, wrapping to 0
     /// after <paramref name="maxID"/>. Returns the payload length, the encoder's <c>dataLength</c>.
     /// <para>With <paramref name="network"/>, each chunk is cut straight into the datagram that carries it
-    /// to all (<see cref="DravNetworkManager.SendDatagramToAll"/>), one buffer and no copy on the way to the
-    /// socket; <paramref name="raise"/> then gets a chunk array of its own only when something listens.</para>
+    /// to all (<see cref="DravNetworkManager.SendDatagramToAll(byte[])"/>), one buffer and no copy on the way
+    /// to the socket, the buffer taken from and given back to <see cref="DatagramPool"/>; <paramref name="raise"/>
+    /// then gets a chunk array of its own only when something listens.</para>
     /// </summary>
     public static int Cut(ChunkLayout layout, int label, ref int dataID, int maxID, int chunkSize, ReadOnlySpan<byte> payload,
         bool compressed, int colorReductionLevel, SceneEvent<byte[]> raise, DravNetworkManager? network = null)
@@ -34,7 +35,7 @@ public static class StreamChunks
         {
             var offset = i * chunkSize;
             var slice = i < count ? chunkSize : length - offset;
-            var buffer = new byte[room + header + slice];
+            var buffer = network is null ? new byte[room + header + slice] : DatagramPool.Rent(room + header + slice);
             var chunk = buffer.AsSpan(room);
             WriteHeader(chunk, layout, label, dataID, length, offset, compressed, colorReductionLevel);
             payload.Slice(offset, slice).CopyTo(chunk[header..]);
@@ -44,11 +45,12 @@ public static class StreamChunks
                 continue;
             }
             Datagram.WriteDataHeader(buffer, DatagramKind.Bytes, DravSendType.All);
-            network.SendDatagramToAll(buffer);
             if (raise.ListenerCount > 0)
             {
                 raise.Invoke(chunk.ToArray());
             }
+            // Last: once queued, the array belongs to the server, which hands it back to the pool when sent.
+            network.SendDatagramToAll(buffer, pooled: true);
         }
         dataID = dataID + 1 > maxID ? 0 : dataID + 1;
         return length;

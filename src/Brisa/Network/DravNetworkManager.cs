@@ -281,22 +281,40 @@ public sealed class DravNetworkManager : Behaviour
     /// caller must not change the array afterwards. Raised locally as <see cref="SendToAll(byte[])"/>
     /// is, with a copy, only when something listens; the client role sends a copy of the payload.
     /// </summary>
-    public void SendDatagramToAll(byte[] datagram)
+    public void SendDatagramToAll(byte[] datagram) => SendDatagramToAll(datagram, pooled: false);
+
+    /// <summary>
+    /// <see cref="SendDatagramToAll(byte[])"/> for an array of <see cref="DatagramPool"/>: the server hands
+    /// it back once sent, and every other way it goes back at once.
+    /// </summary>
+    internal void SendDatagramToAll(byte[] datagram, bool pooled)
     {
         if (!Initialised || datagram.Length < Datagram.HeaderLength)
         {
+            Release(datagram, pooled);
             return;
         }
         if (Server is { } server)
         {
-            server.Action_AddPacket(new DravPacket(datagram, null, DravSendType.All, null));
-            if (OnReceivedByteDataEvent.ListenerCount > 0)
+            // The copy first: once queued, the sender thread owns the array and may hand it on.
+            var local = OnReceivedByteDataEvent.ListenerCount > 0 ? Datagram.PayloadOf(datagram).ToArray() : null;
+            server.Action_AddPacket(new DravPacket(datagram, null, DravSendType.All, null) { Pooled = pooled });
+            if (local is not null)
             {
-                OnReceivedByteDataEvent.Invoke(Datagram.PayloadOf(datagram).ToArray());
+                OnReceivedByteDataEvent.Invoke(local);
             }
             return;
         }
         SendToAll(Datagram.PayloadOf(datagram).ToArray());
+        Release(datagram, pooled);
+    }
+
+    private static void Release(byte[] datagram, bool pooled)
+    {
+        if (pooled)
+        {
+            DatagramPool.Return(datagram);
+        }
     }
 
     public void SendToServer(byte[] data) => Send(data, DravSendType.Server);

@@ -368,6 +368,10 @@ public sealed class DravServer : Behaviour, IPacketQueue
                         }
                     }
                 }
+                if (packet.Pooled)
+                {
+                    DatagramPool.Return(packet.SendByte);
+                }
             }
         }
         return !queue.IsEmpty;

@@ -29,7 +29,7 @@ public sealed class ManagerRoutingTests : ClientFixture
     }
 
     [Fact]
-    public void A_payload_cut_straight_into_datagrams_reaches_a_client_as_SendToAll_would_send_it_with_one_buffer_a_chunk()
+    public void A_payload_cut_straight_into_datagrams_reaches_a_client_as_SendToAll_would_send_it_and_sent_datagrams_are_cut_into_again()
     {
         using var server = new ServerFixture();
         var peer = server.Join("127.0.0.1");
@@ -46,15 +46,20 @@ public sealed class ManagerRoutingTests : ClientFixture
         Assert.Equal(raised.Select(c => Datagram.Data(DatagramKind.Bytes, DravSendType.All, c)), raised.Select(_ => peer.Expect()));
         Assert.Equal(raised, server.Node.Bytes);
 
-        // Nobody listening on either side: each chunk is one array, the datagram itself, and nothing more.
+        // Nobody listening on either side: once the server has sent a frame's datagrams, the next frame of
+        // the same sizes is cut into those very arrays, and nothing is allocated for it.
         server.Node.Manager.OnReceivedByteDataEvent.RemoveAllListeners();
         var quiet = new ByteArrayEvent();
         StreamChunks.Cut(ChunkLayout.Media, 1001, ref id, 1024, 8096, payload, false, 0, quiet, server.Node.Manager);
+        server.Node.Step();
+        var header = Datagram.HeaderLength + (int)ChunkLayout.Media;
+        Assert.Equal(payload, Enumerable.Range(0, 3).SelectMany(_ => peer.Expect()[header..]));
         var before = GC.GetAllocatedBytesForCurrentThread();
+        payload.AsSpan().Reverse();
         StreamChunks.Cut(ChunkLayout.Media, 1001, ref id, 1024, 8096, payload, false, 0, quiet, server.Node.Manager);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var datagrams = payload.Length + (3 * (Datagram.HeaderLength + (int)ChunkLayout.Media));
-        Assert.InRange(allocated, datagrams, datagrams + (3 * 64));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 3 * 64);
+        server.Node.Step();
+        Assert.Equal(payload, Enumerable.Range(0, 3).SelectMany(_ => peer.Expect()[header..]));
     }
 
     [Theory]
