@@ -341,6 +341,10 @@ public sealed class DravServer : DravRole
                     }
                 }
             }
+            if (packet.Pooled)
+            {
+                DatagramPool.Return(packet.SendByte);
+            }
         }
         return !queue.IsEmpty;
     }

@@ -32,7 +32,8 @@ public static class TraineeStreaming
     /// camera is the eye camera on <paramref name="rig"/>'s "CenterEyeAnchor" (so the stream follows
     /// the trainee's head and shows what the trainee sees), at <see cref="ViewResolution"/> and
     /// <see cref="ViewFps"/>, JPEG-encoded by TurboJPEG on a dispatcher worker, sent through
-    /// <see cref="DravNetworkManager.SendToAll(byte[])"/> by the server's sender thread. The encoder is switched on by the setup's
+    /// <see cref="DravNetworkManager.SendDatagramToAll(byte[])"/> by the server's sender thread, and only while an
+    /// observer is registered (one that registers gets the current picture at once). The encoder is switched on by the setup's
     /// event; the game sound (and the microphone, where there is one) joins the same manager and setup.
     /// Returns the object.
     /// </summary>
@@ -58,7 +59,10 @@ public static class TraineeStreaming
             e.AsyncMode = true;
             e.Enabled = false;
         });
-        view.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        view.StreamTo = manager;
+        // Nobody watching, nothing captured; a newcomer gets the current picture at once.
+        view.IsWatched = () => manager.Server is { ConnectionCount: > 0 };
+        manager.OnClientConnectedEvent.AddListener(_ => view.Action_SendCurrentFrame());
         // Observers that search learn here which port this run streams on; Q switches hands in the trainee's window, so it does not stop this.
         streaming.AddComponent<NetworkDiscovery>(d =>
         {

@@ -124,6 +124,26 @@ public sealed class TraineeStreamingTests : IDisposable
         Assert.Equal(0L, Convert.ToInt64(again[0]["dataID"]));
     }
 
+    [Fact]
+    public void A_still_view_is_captured_only_once_an_observer_registers_and_reaches_it_at_once()
+    {
+        var encoder = _trainee.FindComponents<GameViewEncoder>(includeInactive: true).Single();
+        encoder.ignoreSimilarTexture = true;
+        // Encoded on the main thread, so the send follows the capture by a frame of the simulated clock
+        // (a worker would take its real time, many simulated frames on a loaded machine).
+        encoder.AsyncMode = false;
+        // Only the trainee runs: nobody has registered, so nothing is captured.
+        _trainee.RunFor(TraineeStreaming.StartStreamingAfter + 5);
+        Assert.Empty(_traineeTrace.Of("frame-sent"));
+        Assert.Null(encoder.CapturedTexture);
+
+        StepUntil(() => _observerTrace.Of("frame-shown").Count > 0, "the late observer to show the still view");
+        var sent = _traineeTrace.Of("frame-sent");
+        var registered = _traineeTrace.Of("net").Where(e => (string)e["event"]! == "client-connected").ToList();
+        Assert.NotEmpty(registered);
+        Assert.True(sent[0].T - registered[0].T < 0.1, $"the first frame went out {sent[0].T - registered[0].T:F3} s after the registration");
+    }
+
     private static int FreeUdpPort()
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
