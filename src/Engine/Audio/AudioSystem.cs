@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace FireDrill.Engine;
 
@@ -21,8 +20,6 @@ public sealed class AudioSystem
 
     /// <summary>Sample frames per mixed block (about 10.7 ms at 48 kHz).</summary>
     public const int DefaultBlockFrames = 512;
-
-    private static readonly Dictionary<Type, bool> s_hasTap = [];
 
     private readonly World _world;
     private readonly List<AudioListener> _listeners = [];
@@ -216,7 +213,7 @@ public sealed class AudioSystem
             var components = listener.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is Behaviour b && b.IsActiveAndEnabled && OverridesTap(b.GetType()))
+                if (components[i] is Behaviour b && b.IsActiveAndEnabled && BehaviourOverrides.Has(b.GetType(), nameof(Behaviour.OnAudioTap), typeof(Span<float>), typeof(int)))
                 {
                     _tapScratch.Add(b);
                 }
@@ -231,20 +228,6 @@ public sealed class AudioSystem
         if (!same)
         {
             Mixer.SetTaps([.. _tapScratch]);
-        }
-    }
-
-    private static bool OverridesTap(Type type)
-    {
-        lock (s_hasTap)
-        {
-            if (!s_hasTap.TryGetValue(type, out var has))
-            {
-                var m = type.GetMethod(nameof(Behaviour.OnAudioTap), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-                has = m is not null && m.DeclaringType != typeof(Behaviour);
-                s_hasTap[type] = has;
-            }
-            return has;
         }
     }
 }
