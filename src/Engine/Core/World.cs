@@ -289,6 +289,8 @@ public sealed class World : IDisposable
     {
         if (!Application.IsPlaying)
         {
+            // A world that never started has nothing to shut down, but its log's writers still close.
+            Log.CloseWriters();
             return;
         }
         var outer = t_current;
@@ -300,6 +302,7 @@ public sealed class World : IDisposable
         finally
         {
             t_current = outer;
+            Log.CloseWriters();
         }
     }
 
