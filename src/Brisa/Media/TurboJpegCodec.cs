@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// One set of TurboJPEG state for one call at a time: a compressor, a decompressor and the

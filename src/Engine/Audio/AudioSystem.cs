@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio;
 
 /// <summary>
 /// The sound of one world: our mixer at <see cref="OutputSampleRate"/> (48000 Hz stereo), its

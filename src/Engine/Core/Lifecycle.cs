@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>
 /// Delivers the components' lifecycle calls: creation, enabling and disabling, start, the

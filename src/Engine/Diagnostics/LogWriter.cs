@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Diagnostics;
 
 /// <summary>
 /// Writes log entries on a thread of its own, in the order they were logged, so a thread that logs

@@ -1,4 +1,7 @@
-namespace FireDrill.Engine;
+using FireDrill.Engine.Core;
+using FireDrill.Engine.Rendering.Backends.Gl;
+
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// The rendering of one world: its cameras, renderers, lights, particle systems and screen
