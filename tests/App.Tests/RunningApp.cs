@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace FireDrill.App.Tests;
 
@@ -34,14 +32,6 @@ public sealed class RunningApp : IDisposable
     }
 
     public string Output => string.Join('\n', _all);
-
-    /// <summary>A UDP port of this machine that is free right now.</summary>
-    public static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
 
     public bool WaitForLine(string line, TimeSpan within)
     {

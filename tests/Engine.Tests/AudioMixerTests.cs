@@ -134,18 +134,7 @@ public sealed class AudioMixerTests : IDisposable
             _world.Shutdown();
             var mix = WavFile.Read(path);
             Assert.Equal((48000, 2), (mix.Frequency, mix.Channels));
-            // Sign changes of the left channel, samples of exactly 0 skipped.
-            var (crossings, last) = (0, 0);
-            for (var i = 0; i < mix.Data.Length; i += 2)
-            {
-                var sign = Math.Sign(mix.Data[i]);
-                if (sign != 0)
-                {
-                    crossings += last != 0 && sign != last ? 1 : 0;
-                    last = sign;
-                }
-            }
-            Assert.InRange(crossings / 2.0 / mix.Length, 295, 305);
+            Assert.InRange(ZeroCrossings.Frequency(mix.Data, mix.Frequency, mix.Channels), 295, 305);
         }
         finally
         {

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Training.Scenes;
@@ -26,8 +24,8 @@ public sealed class TraineeStreamingTests : IDisposable
         var overrides = new NetworkOverrides
         {
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = FreeUdpPort(),
-            ClientListenPort = FreeUdpPort(),
+            ServerListenPort = TestPorts.FreeUdpPort(),
+            ClientListenPort = TestPorts.FreeUdpPort(),
         };
         foreach (var world in new[] { _trainee, _observer })
         {
@@ -119,12 +117,5 @@ public sealed class TraineeStreamingTests : IDisposable
         var again = _traineeTrace.Of("frame-sent").Where(e => e.T > reloadedAt).ToList();
         Assert.True(again[0].T - reloadedAt >= TraineeStreaming.StartStreamingAfter - 0.05, "streaming waits for the reloaded scene to settle");
         Assert.Equal(0L, Convert.ToInt64(again[0]["dataID"]));
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Any, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 }
