@@ -236,7 +236,7 @@ public sealed class DravClient : Behaviour, IPacketQueue
     {
         _ticks = TickCounter.Of(World);
         ClientListener = new UdpListener(() => UdpSockets.Listener(
-            UdpSockets.BindAddress(BindAddress), ClientListenPort, reuseAddress: false, broadcast: true, ReceiveTimeoutMs));
+            UdpSockets.BindAddress(BindAddress), ClientListenPort, reuseAddress: false, broadcast: true, ReceiveTimeoutMs, World.Log));
     }
 
     protected override void OnStart() => StartAll();

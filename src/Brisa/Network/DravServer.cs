@@ -223,7 +223,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
     {
         _ticks = TickCounter.Of(World);
         _receiver = new UdpListener(() =>
-            UdpSockets.Listener(System.Net.IPAddress.Any, ServerListenPort, reuseAddress: true, broadcast: true, receiveTimeoutMs: 0));
+            UdpSockets.Listener(System.Net.IPAddress.Any, ServerListenPort, reuseAddress: true, broadcast: true, receiveTimeoutMs: 0, World.Log));
     }
 
     protected override void OnStart() => StartAll();
