@@ -22,19 +22,40 @@ public sealed class CommandLineTests
         Assert.True(o.Mic);
     }
 
-    [Theory]
-    [InlineData("--fps", "0")]
-    [InlineData("--fps", "abc")]
-    [InlineData("--seconds", "-1")]
-    [InlineData("--server-port", "70000")]
-    [InlineData("--server-ip", "localhost")]
-    [InlineData("--screenshot", "x.png")]
-    [InlineData("--script")]
-    [InlineData("--frobnicate")]
-    [InlineData("serve")]
-    public void A_wrong_command_line_is_refused_with_a_message(params string[] args)
+    public static TheoryData<string[], string> Refusals => new()
     {
-        var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
-        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+        { ["--fps", "0"], "--fps takes a whole number from 1 to 1000, not '0'" },
+        { ["--fps", "abc"], "--fps takes a whole number from 1 to 1000, not 'abc'" },
+        { ["--fps", "1001"], "--fps takes a whole number from 1 to 1000, not '1001'" },
+        { ["--seconds", "-1"], "--seconds takes a positive number of seconds, not '-1'" },
+        { ["--seconds", "Infinity"], "--seconds takes a positive number of seconds, not 'Infinity'" },
+        { ["--server-port", "70000"], "--server-port takes a port from 1 to 65535, not '70000'" },
+        { ["--client-port", "0"], "--client-port takes a port from 1 to 65535, not '0'" },
+        { ["--server-ip", "localhost"], "--server-ip takes an IPv4 address, not 'localhost'" },
+        { ["--server-ip", "::1"], "--server-ip takes an IPv4 address, not '::1'" },
+        { ["--screenshot", "x.png"], "--screenshot takes SECONDS:FILE, as in 2.5:start.png" },
+        { ["--screenshot", "2:"], "--screenshot takes SECONDS:FILE, as in 2.5:start.png" },
+        { ["--screenshot", "-1:a.png"], "--screenshot takes a number of seconds, not '-1'" },
+        { ["--script"], "--script needs a value" },
+        { ["--headless", "--trace"], "--trace needs a value" },
+        { ["--scene"], "--scene needs a value" },
+        { ["--audio-out"], "--audio-out needs a value" },
+        { ["--mic-file"], "--mic-file needs a value" },
+        { ["--frobnicate"], "unknown option '--frobnicate'" },
+        { ["observe", "train"], "unknown option 'train'" },
+        { ["serve"], "unknown command 'serve'" },
+    };
+
+    /// <summary>Each through the real executable: its one line, the usage after it, and exit code 2.</summary>
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_wrong_command_line_is_refused_with_its_message_the_usage_and_exit_code_2(string[] args, string message)
+    {
+        Assert.Equal(message, Assert.Throws<UsageException>(() => CommandLine.Parse(args)).Message);
+        using var app = new RunningApp(args);
+        Assert.Equal(2, app.WaitForExit(TimeSpan.FromSeconds(30)));
+        var lines = app.Output.Split('\n');
+        Assert.Equal($"fire-drill: {message}", lines[0]);
+        Assert.Contains(CommandLine.Usage.Split('\n')[0], lines);
     }
 }

@@ -50,8 +50,19 @@ public sealed class RunningApp : IDisposable
         return false;
     }
 
-    /// <summary>Waits for the run to end by itself; its exit code, or null when it was still running at the deadline.</summary>
-    public int? WaitForExit(TimeSpan within) => _process.WaitForExit(within) ? _process.ExitCode : null;
+    /// <summary>
+    /// Waits for the run to end by itself; its exit code, or null when it was still running at the
+    /// deadline. Once it has ended, its last lines have been collected too (the untimed wait drains the pipes).
+    /// </summary>
+    public int? WaitForExit(TimeSpan within)
+    {
+        if (!_process.WaitForExit(within))
+        {
+            return null;
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
 
     public void Dispose()
     {
