@@ -10,7 +10,7 @@ public sealed class CommandLineTests
     {
         var o = CommandLine.Parse(["observe", "--headless", "--fps", "30", "--seconds", "2.5", "--script", "s.txt", "--trace", "t.jsonl",
             "--screenshot", "1.5:a.png", "--screenshot", "3:b.png", "--lan", "--server-port", "4000", "--server-ip", "127.0.0.1", "--mic"]);
-        Assert.Equal("observe", o.Mode);
+        Assert.Equal(AppMode.Observe, o.Mode);
         Assert.True(o.Headless);
         Assert.Equal(30, o.Fps);
         Assert.Equal(2.5, o.Seconds);

@@ -40,7 +40,7 @@ public static class CommandLine
         {
             options = args[0] switch
             {
-                "observe" => options with { Mode = "observe" },
+                "observe" => options with { Mode = AppMode.Observe },
                 "train" => options,
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };

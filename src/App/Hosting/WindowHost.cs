@@ -73,7 +73,7 @@ public static class WindowHost
         {
             Raylib.BeginDrawing();
             world.Step();
-            if (options.Mode != "observe")
+            if (options.Mode != AppMode.Observe)
             {
                 // An observer only watches: the head and hand controls are the trainee's.
                 var hand = world.Headset.Hand(desktop.WorkingHand);
