@@ -44,7 +44,7 @@ internal static class UdpSockets
             socket.Bind(new IPEndPoint(bind, port));
             // Linux doubles what it grants, for its own bookkeeping, and reports the doubled figure.
             var granted = OperatingSystem.IsLinux() ? socket.ReceiveBufferSize / 2 : socket.ReceiveBufferSize;
-            if (granted < receiveBufferBytes && log is not null && s_toldShortBuffer.TryAdd(log, s_toldShortBuffer))
+            if (granted < receiveBufferBytes && log is not null && s_toldShortBuffer.TryAdd(log, new object()))
             {
                 log.Warning($"network: the system gave a UDP receive buffer of {granted} bytes, less than the {receiveBufferBytes} asked for, " +
                     "so a receiver that is busy for a frame can lose datagrams (raise net.core.rmem_max to allow more)");
