@@ -25,7 +25,6 @@ public sealed class TraineeAndObserverProcessTests : IDisposable
         var clientPort = TestPorts.FreeUdpPort();
         string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}"];
         var clock = Stopwatch.StartNew();
-        // The demo scene carries the streaming server until the training's scenes get theirs.
         var trainee = Start(["--headless", "--realtime", "--seconds", "20", .. ports]);
         var observer = Start(["observe", "--headless", "--realtime", "--seconds", "20", .. ports]);
 
