@@ -1,3 +1,4 @@
+using Brisa.Network;
 using FireDrill.App;
 using FireDrill.App.Hosting;
 
@@ -41,6 +42,17 @@ public sealed class CommandLineTests
         { ["--scene"], "--scene needs a value" },
         { ["--audio-out"], "--audio-out needs a value" },
         { ["--mic-file"], "--mic-file needs a value" },
+        { ["--report"], "--report needs a value" },
+        { ["--settings"], "--settings needs a value" },
+        { ["results", "--csv"], "--csv needs a value" },
+        { ["--station", " "], "--station takes a name, not an empty text" },
+        { ["--to", "2026-13-01"], "--to takes a day as YYYY-MM-DD, not '2026-13-01'" },
+        { ["--discovery-port", "0"], "--discovery-port takes a port from 1 to 65535, not '0'" },
+        { ["observe", "--stereopi", "udp"], "--stereopi takes udp:PORT or tcp:PORT, not 'udp'" },
+        { ["observe", "--stereopi", "http:3001"], "--stereopi takes udp:PORT or tcp:PORT, not 'http:3001'" },
+        { ["observe", "--stereopi", "tcp:65536"], "--stereopi takes a port from 1 to 65535, not '65536'" },
+        { ["observe", "--stereopi", "udp:"], "--stereopi takes a port from 1 to 65535, not ''" },
+        { ["--stereopi", "udp:3001"], "--stereopi is an observer's option: use it with 'observe'" },
         { ["--frobnicate"], "unknown option '--frobnicate'" },
         { ["observe", "train"], "unknown option 'train'" },
         { ["serve"], "unknown command 'serve'" },
@@ -57,5 +69,15 @@ public sealed class CommandLineTests
         var lines = app.Output.Split('\n');
         Assert.Equal($"fire-drill: {message}", lines[0]);
         Assert.Contains(CommandLine.Usage.Split('\n')[0], lines);
+    }
+
+    [Theory]
+    [InlineData("udp:41001", DravProtocol.UDP, 41001)]
+    [InlineData("tcp:1", DravProtocol.TCP, 1)]
+    public void The_observer_takes_a_StereoPi_board_by_transport_and_port(string value, DravProtocol protocol, int port)
+    {
+        var o = CommandLine.Parse(["observe", "--stereopi", value, "--discovery-port", "41002"]);
+        Assert.Equal((protocol, port), o.StereoPi);
+        Assert.Equal(41002, o.DiscoveryPort);
     }
 }

@@ -19,7 +19,20 @@ public sealed class RunningApp : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fire-drill.dll"));
-        foreach (var arg in args)
+        // Every run searches and answers on a port of its own unless a test pairs runs on one: the
+        // default discovery port is shared with address reuse, so it would hear other runs of this machine.
+        // It goes right after the command word, so that a test's last option still ends the line.
+        var command = args.Length > 0 && !args[0].StartsWith('-') ? 1 : 0;
+        foreach (var arg in args.Take(command))
+        {
+            start.ArgumentList.Add(arg);
+        }
+        if (!args.Contains("--discovery-port"))
+        {
+            start.ArgumentList.Add("--discovery-port");
+            start.ArgumentList.Add($"{TestPorts.FreeUdpPort()}");
+        }
+        foreach (var arg in args.Skip(command))
         {
             start.ArgumentList.Add(arg);
         }
@@ -49,6 +62,24 @@ public sealed class RunningApp : IDisposable
         }
         return false;
     }
+
+    /// <summary>Waits until <paramref name="line"/> has been printed <paramref name="count"/> times.</summary>
+    public bool WaitForLines(string line, int count, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (_all.Count(l => l == line) < count)
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                return false;
+            }
+            _lines.TryTake(out _, TimeSpan.FromMilliseconds(50));
+        }
+        return true;
+    }
+
+    /// <summary>How often <paramref name="line"/> has been printed so far.</summary>
+    public int CountOf(string line) => _all.Count(l => l == line);
 
     /// <summary>
     /// Waits for the run to end by itself; its exit code, or null when it was still running at the

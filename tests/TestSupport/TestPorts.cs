@@ -27,4 +27,24 @@ public static class TestPorts
             }
         }
     }
+
+    /// <summary>A port free for UDP (never handed out before, as above) and for TCP right now: for peers that speak both.</summary>
+    public static int FreeUdpAndTcpPort()
+    {
+        while (true)
+        {
+            var port = FreeUdpPort();
+            try
+            {
+                var probe = new TcpListener(IPAddress.Any, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (SocketException)
+            {
+                // Taken for TCP: another one.
+            }
+        }
+    }
 }

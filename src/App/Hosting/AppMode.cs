@@ -8,4 +8,7 @@ public enum AppMode
 
     /// <summary>"observe": watch a trainee's stream.</summary>
     Observe,
+
+    /// <summary>"results": list the recorded sessions.</summary>
+    Results,
 }

@@ -28,6 +28,7 @@ public sealed class SoundStreamsTests : IDisposable
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
             ServerListenPort = TestPorts.FreeUdpPort(),
             ClientListenPort = TestPorts.FreeUdpPort(),
+            DiscoveryPort = TestPorts.FreeUdpPort(),
             ServerIP = "127.0.0.1",
         };
         _trainee.Service(_ => overrides);

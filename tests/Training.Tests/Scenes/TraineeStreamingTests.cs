@@ -26,6 +26,7 @@ public sealed class TraineeStreamingTests : IDisposable
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
             ServerListenPort = TestPorts.FreeUdpPort(),
             ClientListenPort = TestPorts.FreeUdpPort(),
+            DiscoveryPort = TestPorts.FreeUdpPort(),
         };
         foreach (var world in new[] { _trainee, _observer })
         {
