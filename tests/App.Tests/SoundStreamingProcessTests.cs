@@ -33,7 +33,7 @@ public sealed class SoundStreamingProcessTests : IDisposable
         var voice = Enumerable.Range(0, 44100).Select(i => 0.3f * MathF.Sin(2 * MathF.PI * 600 * i / 22050)).ToArray();
         WavFile.Write(micFile, new AudioClip("voice", voice, 1, 22050));
         var heardFile = Path.Combine(_dir, "heard.wav");
-        string[] common = ["--headless", "--realtime", "--server-port", $"{RunningApp.FreeUdpPort()}", "--client-port", $"{RunningApp.FreeUdpPort()}", "--discovery-port", $"{RunningApp.FreeUdpPort()}"];
+        string[] common = ["--headless", "--realtime", "--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}", "--discovery-port", $"{TestPorts.FreeUdpPort()}"];
         // The trainee outlives the observer's recording: otherwise the end of what the observer wrote
         // is the silence after the trainee's run, and the lower the delay, the longer that silence.
         var trainee = Start([.. common, "--seconds", $"{Seconds + TraineeOutlives}", "--scene", SoundCheckScene.Name, "--mic-file", micFile]);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FireDrill.Training.Scenes;
 
 namespace FireDrill.App.Demo;
 
@@ -117,7 +118,7 @@ public static class DemoScene
         veil.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
         veil.AddComponent<MeshRenderer>(r => r.Material = new Material("Veil", new Color(0, 0, 0, 0.9f), "Unlit"));
         veil.AddComponent<DemoVeil>();
-        DemoStreaming.Add(scene, rig);
+        TraineeStreaming.Add(scene, rig);
     }
 
     /// <summary>A shape of one colour at a position and size.</summary>

@@ -3,8 +3,7 @@ namespace FireDrill.App.Hosting;
 /// <summary>What the command line asked for.</summary>
 public sealed record AppOptions
 {
-    /// <summary>"train" (the default) or "observe".</summary>
-    public string Mode { get; init; } = "train";
+    public AppMode Mode { get; init; } = AppMode.Train;
 
     public bool Headless { get; init; }
 

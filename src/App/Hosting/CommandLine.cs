@@ -62,8 +62,8 @@ public static class CommandLine
         {
             options = args[0] switch
             {
-                "observe" => options with { Mode = "observe" },
-                "results" => options with { Mode = "results" },
+                "observe" => options with { Mode = AppMode.Observe },
+                "results" => options with { Mode = AppMode.Results },
                 "train" => options,
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };
@@ -113,7 +113,7 @@ public static class CommandLine
         {
             throw new UsageException("--screenshot needs the window: a --headless run draws nothing to capture (run it under xvfb-run without --headless)");
         }
-        if (options.StereoPi is not null && options.Mode != "observe")
+        if (options.StereoPi is not null && options.Mode != AppMode.Observe)
         {
             throw new UsageException("--stereopi is an observer's option: use it with 'observe'");
         }

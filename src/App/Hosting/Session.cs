@@ -91,7 +91,7 @@ public sealed class Session : IDisposable
         AssessmentHosting.Attach(world, options, Console.Out);
         var records = RecordsHosting.Attach(world, options, settings);
         AttachSound(world, options);
-        if (options.Mode == "observe")
+        if (options.Mode == AppMode.Observe)
         {
             if (options.RecordPath is { } record)
             {

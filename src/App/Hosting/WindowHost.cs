@@ -52,7 +52,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(options.Fps);
         using var session = Session.Create(options, new WorldOptions());
         var world = session.World;
-        using var help = new HelpLine { Shown = options.Mode != "observe" };
+        using var help = new HelpLine { Shown = options.Mode != AppMode.Observe };
         // The help line has a band of its own along the top: the picture takes the rest, so the
         // line never covers a button. Hidden (H), it gives the band back.
         world.Graphics.UseGpu(() => (Raylib.GetRenderWidth(), Math.Max(1, Raylib.GetRenderHeight() - help.BandHeight)));
@@ -75,7 +75,7 @@ public static class WindowHost
             Raylib.BeginDrawing();
             world.Step();
             // An observer only watches: the head and hand controls are the trainee's.
-            if (options.Mode != "observe")
+            if (options.Mode != AppMode.Observe)
             {
                 if (Raylib.IsKeyPressed(DesktopControls.ToggleHelp))
                 {

@@ -308,6 +308,8 @@ public sealed class World : IDisposable
     {
         if (!Application.IsPlaying)
         {
+            // A world that never started has nothing to shut down, but its log's writers still close.
+            Log.CloseWriters();
             return;
         }
         var outer = s_current;
@@ -319,6 +321,7 @@ public sealed class World : IDisposable
         finally
         {
             s_current = outer;
+            Log.CloseWriters();
         }
     }
 

@@ -1,4 +1,4 @@
-using System.Reflection;
+using FireDrill.Engine.Core;
 using FireDrill.Engine.Rendering.Backends.Gl;
 
 namespace FireDrill.Engine.Rendering;
@@ -18,8 +18,6 @@ namespace FireDrill.Engine.Rendering;
 /// </summary>
 public sealed class Graphics : IFrameRenderer
 {
-    private static readonly Dictionary<Type, bool> s_hasRenderImage = [];
-
     private readonly World _world;
     private readonly List<Camera> _cameras = [];
     private readonly List<Renderer> _renderers = [];
@@ -474,24 +472,10 @@ public sealed class Graphics : IFrameRenderer
         var components = camera.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour b && b.IsActiveAndEnabled && OverridesRenderImage(b.GetType()))
+            if (components[i] is Behaviour b && b.IsActiveAndEnabled && BehaviourOverrides.Has(b.GetType(), nameof(Behaviour.OnRenderImage), typeof(RenderTexture), typeof(RenderTexture)))
             {
                 _hooks.Add(b);
             }
-        }
-    }
-
-    private static bool OverridesRenderImage(Type type)
-    {
-        lock (s_hasRenderImage)
-        {
-            if (!s_hasRenderImage.TryGetValue(type, out var has))
-            {
-                var method = type.GetMethod(nameof(Behaviour.OnRenderImage), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-                has = method is not null && method.DeclaringType != typeof(Behaviour);
-                s_hasRenderImage[type] = has;
-            }
-            return has;
         }
     }
 

@@ -122,7 +122,10 @@ public sealed class ManagerRoutingTests : ClientFixture
         client.Step();
         Assert.Equal(Datagram.Text(DravSendType.Server, "hello"), fakeServer.Expect());
         Assert.Equal(Datagram.Targeted(DatagramKind.Bytes, [127, 0, 0, 1], [9]), fakeServer.Expect());
-        Assert.Null(fakeServer.Receive(50));
+        // The target "1.2.3" went nowhere: the marker sent after it is the next datagram.
+        client.Manager.SendToAll([0xEE]);
+        client.Step();
+        Assert.Equal(Datagram.Data(DatagramKind.Bytes, DravSendType.All, [0xEE]), fakeServer.Expect());
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Engine.Events;
@@ -18,9 +16,9 @@ public sealed class ObserverOverlayTests : IDisposable
         {
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
             LoopbackOnly = true,
-            ServerListenPort = FreeUdpPort(),
-            ClientListenPort = FreeUdpPort(),
-            DiscoveryPort = FreeUdpPort(),
+            ServerListenPort = TestPorts.FreeUdpPort(),
+            ClientListenPort = TestPorts.FreeUdpPort(),
+            DiscoveryPort = TestPorts.FreeUdpPort(),
         });
         _world.Scenes.Register(ObserverScene.Definition);
         _world.Scenes.LoadScene(0);
@@ -91,13 +89,6 @@ public sealed class ObserverOverlayTests : IDisposable
             _world.Step();
             _world.RemoveInputSource(source);
         }
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     private sealed class KeyHeld(Key key, bool down) : IInputSource

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Training.Scenes;
@@ -26,9 +24,9 @@ public sealed class TraineeStreamingTests : IDisposable
         var overrides = new NetworkOverrides
         {
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = FreeUdpPort(),
-            ClientListenPort = FreeUdpPort(),
-            DiscoveryPort = FreeUdpPort(),
+            ServerListenPort = TestPorts.FreeUdpPort(),
+            ClientListenPort = TestPorts.FreeUdpPort(),
+            DiscoveryPort = TestPorts.FreeUdpPort(),
         };
         foreach (var world in new[] { _trainee, _observer })
         {
@@ -142,12 +140,5 @@ public sealed class TraineeStreamingTests : IDisposable
         var registered = _traineeTrace.Of("net").Where(e => (string)e["event"]! == "client-connected").ToList();
         Assert.NotEmpty(registered);
         Assert.True(sent[0].T - registered[0].T < 0.1, $"the first frame went out {sent[0].T - registered[0].T:F3} s after the registration");
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Any, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 }
