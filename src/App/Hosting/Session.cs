@@ -81,6 +81,7 @@ public sealed class Session : IDisposable
         }
         NetworkHosting.Register(world, options);
         AttachSound(world, options);
+        ApplyRunSettings(world, options);
         AppScenes.Register(world);
         AppScenes.LoadFirst(world, options);
         return new Session(options, world, player, trace);
@@ -116,6 +117,23 @@ public sealed class Session : IDisposable
                 throw new BadInputException($"cannot write the sound to '{wav}': {ex.Message}");
             }
         }
+    }
+
+    /// <summary>Hands the command line's settings of the scenes to them, and lets the trainee's run report the head pose as its gyroscope.</summary>
+    private static void ApplyRunSettings(World world, AppOptions options)
+    {
+        var settings = RunSettings.Of(world);
+        settings.Fps = options.Fps;
+        settings.Panorama = options.Panorama;
+        settings.StreamFov = options.StreamFov is { } fov ? (float)fov : null;
+        if (options.SleepAfter is { } sleep)
+        {
+            settings.SleepAfterSeconds = (float)sleep;
+        }
+        settings.ReloadAt.AddRange(options.ReloadAt);
+        settings.QuitAt.AddRange(options.QuitAt);
+        // A headset's motion sensor is its head pose; an observer's desktop has no gyroscope.
+        world.Input.Gyro.ReportsHeadPose = options.Mode != "observe";
     }
 
     /// <summary>The device name under which <c>--mic-file</c> appears among the microphones.</summary>

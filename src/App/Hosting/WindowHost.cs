@@ -60,13 +60,15 @@ public static class WindowHost
         world.Log.Info($"audio: {world.Audio.OutputName}");
 
         var desktop = new DesktopHeadset(takeHandAtOnce: session.Player is null);
-        world.AddInputSource(new DesktopInput(desktop));
+        world.AddInputSource(new DesktopInput(desktop, session.Player));
         var requested = new List<string>();
         if (session.Player is { } player)
         {
             player.ScreenshotTaker = requested.Add;
         }
         var timed = new Queue<(double Seconds, string Path)>(options.Screenshots.OrderBy(s => s.Seconds));
+        // The window opens without vertical sync; the world's setting is applied whenever it changes.
+        var vsync = 0;
         using var help = new HelpLine();
 
         while (!Raylib.WindowShouldClose())
@@ -96,6 +98,18 @@ public static class WindowHost
             if (world.Application.TargetFrameRate > 0)
             {
                 Raylib.SetTargetFPS(world.Application.TargetFrameRate);
+            }
+            if (world.Application.VSyncCount != vsync)
+            {
+                vsync = world.Application.VSyncCount;
+                if (vsync > 0)
+                {
+                    Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                }
+                else
+                {
+                    Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
             }
         }
         return session.ExitCode;

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Brisa.Utilities;
+using FireDrill.Engine;
+
+namespace FireDrill.Training.Scenes;
+
+/// <summary>
+/// The frame rate of both applications: an <see cref="FPSManager"/> that holds the rate of
+/// <see cref="RunSettings.Fps"/> with vertical sync off, and its "FPS: N" text in the top-right
+/// corner, shown and hidden with the key F.
+/// </summary>
+public sealed class FrameRateDisplay : Behaviour
+{
+    public const string ObjectName = "FrameRate";
+
+    public const Key ToggleKey = Key.F;
+
+    public SceneObject? Text;
+
+    public static FPSManager Add(Scene scene)
+    {
+        var holder = scene.CreateObject(ObjectName);
+        var text = scene.CreateObject("FPSText", holder);
+        var label = text.AddComponent<UIText>(t =>
+        {
+            t.Anchor = ScreenAnchor.TopRight;
+            t.Offset = new Vector2(-12, -12);
+            t.SortOrder = 90;
+            t.Style = new TextStyle { FontSize = 18, Background = new Color(0, 0, 0, 0.6f), Padding = 8 };
+        });
+        text.SetActive(false);
+        holder.AddComponent<FrameRateDisplay>(d => d.Text = text);
+        return holder.AddComponent<FPSManager>(m =>
+        {
+            m.targetFps = RunSettings.Of(scene.World).Fps;
+            m.vSyncCount = 0;
+            m.fpsText = label;
+        });
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Text is not null && World.Input.GetKeyDown(ToggleKey))
+        {
+            Text.SetActive(!Text.ActiveSelf);
+        }
+    }
+}
