@@ -21,6 +21,20 @@ public sealed class CommandLineTests
         Assert.True(o.Mic);
     }
 
+    [Fact]
+    public void The_device_options_are_read_and_the_observer_runs_at_60_frames_unless_told()
+    {
+        var o = CommandLine.Parse(["--sleep-after", "7.5", "--reload-at", "13:30", "--reload-at", "00:05", "--quit-at", "23:59", "--stream-fov", "100"]);
+        Assert.Equal(7.5, o.SleepAfter);
+        Assert.Equal([(13, 30), (0, 5)], o.ReloadAt);
+        Assert.Equal([(23, 59)], o.QuitAt);
+        Assert.Equal(100, o.StreamFov);
+        Assert.Equal(72, o.Fps);
+        Assert.Equal(60, CommandLine.Parse(["observe", "--panorama"]).Fps);
+        Assert.True(CommandLine.Parse(["observe", "--panorama"]).Panorama);
+        Assert.Equal(90, CommandLine.Parse(["observe", "--fps", "90"]).Fps);
+    }
+
     [Theory]
     [InlineData("--fps", "0")]
     [InlineData("--fps", "abc")]
@@ -30,6 +44,11 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--script")]
     [InlineData("--frobnicate")]
+    [InlineData("--sleep-after", "1")]
+    [InlineData("--reload-at", "24:00")]
+    [InlineData("--reload-at", "7:5")]
+    [InlineData("--quit-at", "noon")]
+    [InlineData("--stream-fov", "180")]
     [InlineData("serve")]
     public void A_wrong_command_line_is_refused_with_a_message(params string[] args)
     {

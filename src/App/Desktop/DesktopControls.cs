@@ -21,5 +21,5 @@ public static class DesktopControls
     public const float ArrowTurnSpeed = 90f;
 
     public static string HelpLine(Engine.Handedness hand, bool tracked) =>
-        $"right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({(hand == Engine.Handedness.Right ? "right" : "left")})   ·   T: hand tracking ({(tracked ? "on" : "off")})   ·   Esc: quit";
+        $"right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({(hand == Engine.Handedness.Right ? "right" : "left")})   ·   T: hand tracking ({(tracked ? "on" : "off")})   ·   F: frame rate   ·   Esc: quit";
 }

@@ -11,7 +11,7 @@ namespace Brisa.Utilities;
 public sealed class FPSManager : Behaviour
 {
     /// <summary>Weight of the newest frame time in the smoothed one.</summary>
-    private const float Smoothing = 0.1f;
+    private const double Smoothing = 0.1;
 
     public UIText? fpsText;
 
@@ -25,6 +25,11 @@ public sealed class FPSManager : Behaviour
     public float deltaTime;
 
     public float UpdateTextTimer;
+
+    // The smoothing runs in double precision: in single precision a steady frame time's average stops
+    // a hair short of it (the last corrections round to nothing), and the ceiling of its inverse then
+    // shows one frame a second too many ("FPS: 61" at a steady 60).
+    private double _smoothed;
 
     public void Action_SetFPS(int _fps) => targetFps = _fps;
 
@@ -44,7 +49,8 @@ public sealed class FPSManager : Behaviour
             return;
         }
         var frame = Clock.DeltaTime;
-        deltaTime += (frame - deltaTime) * Smoothing;
+        _smoothed += (frame - _smoothed) * Smoothing;
+        deltaTime = (float)_smoothed;
         UpdateTextTimer += frame;
         if (UpdateTextTimer > UpdateTextThreshold)
         {
