@@ -38,11 +38,14 @@ public sealed class FrameRateDisplay : Behaviour
         });
     }
 
+    /// <summary>Shows the frame rate, or hides it again.</summary>
+    public void Action_Toggle() => Text?.SetActive(!Text.ActiveSelf);
+
     protected override void OnUpdate()
     {
-        if (Text is not null && World.Input.GetKeyDown(ToggleKey))
+        if (World.Input.GetKeyDown(ToggleKey))
         {
-            Text.SetActive(!Text.ActiveSelf);
+            Action_Toggle();
         }
     }
 }

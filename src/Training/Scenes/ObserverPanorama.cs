@@ -60,7 +60,8 @@ public static class ObserverPanorama
         ZoomButton(scene, view, "ZoomIn", "+", new Vector2(-16, 96), zoom.ZoomIn);
         ZoomButton(scene, view, "ZoomOut", "−", new Vector2(-16, 36), zoom.ZoomOut);
         Touches(scene);
-        Gaze(scene, camera);
+        // Under the sphere: the gaze is shown only with a picture to show it on.
+        Gaze(scene, sphere, camera);
         scene.CreateObject("PanoramaHelp", view).AddComponent<UIText>(t =>
         {
             t.Text = HelpText;
@@ -117,9 +118,9 @@ public static class ObserverPanorama
     }
 
     /// <summary>The label on the trainee's gaze (the sphere's forward point) and the arrow shown while it is out of view.</summary>
-    private static void Gaze(Scene scene, Camera camera)
+    private static void Gaze(Scene scene, SceneObject sphere, Camera camera)
     {
-        var markers = scene.CreateObject("GazeMarkers");
+        var markers = scene.CreateObject("GazeMarkers", sphere);
         var point = scene.CreateObject("TraineeGaze", markers);
         point.Transform.Position = new Vector3(0, 0, SphereRadius * 0.9f);
         var label = scene.CreateObject("GazeLabel", markers);
