@@ -6,6 +6,7 @@ namespace FireDrill.App.Tests;
 /// The trainee's energy saving and the 360° observer in the built application: a trainee's run and
 /// an observer side by side on loopback (free ports), each bounded by --seconds and killed at the end.
 /// </summary>
+[Collection(WindowedPairCollection.Name)]
 public sealed class DeviceUtilitiesProcessTests : IDisposable
 {
     private readonly List<RunningApp> _apps = [];

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using FireDrill.Engine;
-using FireDrill.Engine.Input;
 
 namespace FireDrill.App.Automation;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using FireDrill.Engine;
-using FireDrill.Engine.Input;
 using Raylib_cs;
-using Key = FireDrill.Engine.Key;
+using FireDrill.Engine.Input;
+using Key = FireDrill.Engine.Input.Key;
 
 namespace FireDrill.App.Desktop;
 
@@ -38,9 +37,15 @@ public sealed class DesktopInput(DesktopHeadset headset, Automation.AutomationPl
         {
             input.SetKey(key, Raylib.IsKeyDown(raylib));
         }
-        input.SetMouseButton(Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetMouseButton(Engine.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton(Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(c));
+        }
+        input.TypedText = typed.ToString();
+        input.SetMouseButton(FireDrill.Engine.Input.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(FireDrill.Engine.Input.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(FireDrill.Engine.Input.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         var height = Raylib.GetRenderHeight();
         var raw = Raylib.GetMousePosition();
         // The engine counts pixels from the bottom-left corner; the window from the top-left.

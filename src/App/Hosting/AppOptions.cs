@@ -1,4 +1,4 @@
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record AppOptions
@@ -63,4 +63,9 @@ public sealed record AppOptions
 
     /// <summary>The observer asks for the trainee's 360° panorama and shows it.</summary>
     public bool Panorama { get; init; }
+    /// <summary>The trainee's name in reports and on observers; the user's name when not given.</summary>
+    public string? Trainee { get; init; }
+
+    /// <summary>Where session reports go (a folder each); "reports" when not given.</summary>
+    public string? ReportFolder { get; init; }
 }

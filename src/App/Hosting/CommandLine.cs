@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>Parses the command line; every mistake becomes a <see cref="UsageException"/> with a message for the user.</summary>
 public static class CommandLine
@@ -27,6 +27,8 @@ public static class CommandLine
           --audio-out FILE    also write the final sound mix to a WAV file
           --mic               stream the trainee's microphone to observers
           --mic-file FILE     use a WAV file as the trainee's microphone (and stream it)
+          --trainee NAME      the trainee's name in reports (default: the user's name)
+          --report DIR        where each session's report goes (default: reports)
           --sleep-after S     the trainee's run sleeps after S seconds without activity (default 120)
           --reload-at HH:MM   reload the trainee's scene at that time of day (repeatable)
           --quit-at HH:MM     quit the trainee's run at that time of day (repeatable)
@@ -74,6 +76,8 @@ public static class CommandLine
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
                 "--audio-out" => options with { AudioOutPath = Value() },
                 "--mic-file" => options with { MicFilePath = Value() },
+                "--trainee" => options with { Trainee = NonEmpty(arg, Value()) },
+                "--report" => options with { ReportFolder = Value() },
                 "--screenshot" => AddScreenshot(options, screenshots, arg, Value()),
                 "--sleep-after" => options with { SleepAfter = SleepSeconds(arg, Value()) },
                 "--reload-at" => AddTimeOfDay(options, reloads, arg, Value()),
@@ -148,6 +152,9 @@ public static class CommandLine
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 && double.IsFinite(d)
             ? d
             : throw new UsageException($"{arg} takes a number of seconds, not '{value}'");
+
+    private static string NonEmpty(string arg, string value) =>
+        !string.IsNullOrWhiteSpace(value) ? value.Trim() : throw new UsageException($"{arg} takes a name, not an empty text");
 
     private static string Address(string arg, string value) =>
         System.Net.IPAddress.TryParse(value, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork

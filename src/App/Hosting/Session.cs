@@ -1,8 +1,7 @@
 using FireDrill.App.Automation;
-using FireDrill.Engine;
 using FireDrill.Training.Scenes;
 
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>
 /// One run of the application, whatever draws it: the world with its scenes, the console log, the
@@ -80,6 +79,7 @@ public sealed class Session : IDisposable
             world.AddInputSource(player);
         }
         NetworkHosting.Register(world, options);
+        AssessmentHosting.Attach(world, options, Console.Out);
         AttachSound(world, options);
         ApplyRunSettings(world, options);
         AppScenes.Register(world);

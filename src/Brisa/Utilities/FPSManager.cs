@@ -1,5 +1,4 @@
 using System.Globalization;
-using FireDrill.Engine;
 
 namespace Brisa.Utilities;
 

@@ -1,4 +1,3 @@
-using FireDrill.Engine;
 
 namespace Brisa.Utilities;
 

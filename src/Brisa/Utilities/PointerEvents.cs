@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-using FireDrill.Engine.Rendering;
 
 namespace Brisa.Utilities;
 

@@ -1,6 +1,7 @@
 using System.Reflection;
+using FireDrill.Engine.Rendering.Backends.Gl;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// The rendering of one world: its cameras, renderers, lights, particle systems and screen
@@ -155,14 +156,14 @@ public sealed class Graphics : IFrameRenderer
 
     /// <summary>
     /// The topmost active overlay that covers the window point <paramref name="pixel"/> (from the
-    /// bottom left) and whose object hears the pointer (<see cref="Rendering.IPointerHandler"/>), or null.
+    /// bottom left) and whose object hears the pointer (<see cref="IPointerHandler"/>), or null.
     /// </summary>
     internal ScreenOverlay? PointerTargetAt(System.Numerics.Vector2 pixel)
     {
         ScreenOverlay? top = null;
         foreach (var o in _overlays)
         {
-            if (!o.IsActiveAndEnabled || o.GetComponent<Rendering.IPointerHandler>() is null)
+            if (!o.IsActiveAndEnabled || o.GetComponent<IPointerHandler>() is null)
             {
                 continue;
             }

@@ -1,5 +1,4 @@
 using Brisa.Network;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 
@@ -27,5 +26,6 @@ public static class ObserverScene
         }
         ObserverSound.Add(scene, manager);
         FrameRateDisplay.Add(scene);
+        ObserverTimeline.Add(scene, manager);
     }
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
 using Brisa.Utilities;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 
@@ -82,7 +81,7 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     }
 
     /// <summary>Makes this the manager's status display, and shows what the decoder and the trainee's messages bring.</summary>
-    public void Listen(Brisa.Network.DravNetworkManager manager, Brisa.GameViewDecoder decoder)
+    public void Listen(Brisa.Network.DravNetworkManager manager, Brisa.Media.GameViewDecoder decoder)
     {
         manager.UIStatus = this;
         manager.OnReceivedStringDataEvent.AddListener(Action_TraineeMessage);

@@ -1,6 +1,5 @@
 using Brisa.Network;
 using Brisa.Requests;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 

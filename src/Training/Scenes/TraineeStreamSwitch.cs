@@ -1,7 +1,6 @@
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
 using Brisa.Requests;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
 using Brisa.Requests;
 using Brisa.Utilities;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 
@@ -107,6 +106,8 @@ public static class TraineeStreaming
         var requests = streaming.AddComponent<ObserverRequestRouter>();
         requests.Handle(ObserverRequest.PanoramaKind, streams.Action_PanoramaRequest);
         manager.OnReceivedByteDataEvent.AddListener(requests.Action_ReceiveRequest);
+        var assessment = streaming.AddComponent<TraineeAssessmentStream>(a => a.Manager = manager);
+        assessment.OnDataByteReadyEvent.AddListener(manager.SendToAll);
         TraineeEnergySaving.Add(scene, streams);
         FrameRateDisplay.Add(scene);
         return streaming;

@@ -1,5 +1,4 @@
 using Brisa.Utilities;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 

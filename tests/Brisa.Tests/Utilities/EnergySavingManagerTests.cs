@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brisa.Utilities;
-using FireDrill.Engine;
 
 namespace Brisa.Tests.Utilities;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using FireDrill.Engine;
-using FireDrill.Engine.Input;
 
 namespace Brisa.Tests.Utilities;
 

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
 using Brisa.Requests;
-using FireDrill.Engine;
 using FireDrill.Training.Scenes;
 
 namespace FireDrill.Training.Tests.Scenes;
