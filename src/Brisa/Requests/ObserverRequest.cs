@@ -22,6 +22,9 @@ public sealed record ObserverRequest(string Kind, string Observer, JsonObject? F
     /// <summary>Kind: stream the view as a panorama while asked for; field "on" (bool).</summary>
     public const string PanoramaKind = "panorama";
 
+    /// <summary>Kind: send again the assessment events this observer lacks; fields "session" (the session's id) and "numbers" (the events' numbers).</summary>
+    public const string MissedEventsKind = "missed-events";
+
     /// <summary>The largest payload a request may have: one chunk's worth.</summary>
     public const int MaxPayloadBytes = StreamChunks.DefaultChunkSize;
 

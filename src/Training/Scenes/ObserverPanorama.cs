@@ -64,10 +64,11 @@ public static class ObserverPanorama
         scene.CreateObject("PanoramaHelp", view).AddComponent<UIText>(t =>
         {
             t.Text = HelpText;
-            t.Anchor = ScreenAnchor.Bottom;
-            t.Offset = new Vector2(0, 6);
+            // At the top: the bottom of the window is the procedure timeline's.
+            t.Anchor = ScreenAnchor.Top;
+            t.Offset = new Vector2(40, -8);
             t.SortOrder = 5;
-            t.Style = new TextStyle { FontSize = 15, Color = new Color(0.95f, 0.95f, 0.95f), Background = new Color(0, 0, 0, 0.6f), Padding = 6 };
+            t.Style = new TextStyle { FontSize = 13, Color = new Color(0.95f, 0.95f, 0.95f), Background = new Color(0, 0, 0, 0.6f), Padding = 6 };
         });
 
         ObserverViewDisplay.AddTo(view, picture, sphere).Listen(manager, decoder);

@@ -108,6 +108,7 @@ public static class TraineeStreaming
         manager.OnReceivedByteDataEvent.AddListener(requests.Action_ReceiveRequest);
         var assessment = streaming.AddComponent<TraineeAssessmentStream>(a => a.Manager = manager);
         assessment.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        requests.Handle(ObserverRequest.MissedEventsKind, assessment.Action_MissedEventsRequest);
         TraineeEnergySaving.Add(scene, streams);
         FrameRateDisplay.Add(scene);
         return streaming;
