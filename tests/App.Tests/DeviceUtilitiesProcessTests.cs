@@ -40,19 +40,19 @@ public sealed class DeviceUtilitiesProcessTests : IDisposable
         var ports = Ports();
         var (before, after) = (Path.Combine(_dir, "before.png"), Path.Combine(_dir, "after.png"));
         var script = Path.Combine(_dir, "drag.txt");
-        // Three fingers down at 9 s, the first dragged 600 pixels to the left over half a second.
+        // Three fingers down at 12 s (the panorama has come well before, even on a busy machine), the first dragged 600 pixels to the left over half a second.
         File.WriteAllLines(script,
         [
-            $"9 screenshot {before}",
-            "9.2 touchscreen down 1 900 300", "+0 touchscreen down 2 950 320", "+0 touchscreen down 3 1000 340",
+            $"12 screenshot {before}",
+            "12.2 touchscreen down 1 900 300", "+0 touchscreen down 2 950 320", "+0 touchscreen down 3 1000 340",
             .. Enumerable.Range(1, 15).Select(i => $"+0.03 touchscreen move 1 {900 - (40 * i)} 300"),
             "+0.05 touchscreen up 1 300 300", "+0 touchscreen up 2 300 300", "+0 touchscreen up 3 300 300",
             $"+0.5 screenshot {after}",
         ]);
-        var trainee = Start(["--scene", "Demo", "--seconds", "16", .. ports]);
-        var observer = Start(["observe", "--panorama", "--seconds", "12", "--script", script, .. ports]);
+        var trainee = Start(["--scene", "Demo", "--seconds", "20", .. ports]);
+        var observer = Start(["observe", "--panorama", "--seconds", "15", "--script", script, .. ports]);
 
-        Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(40)) is 0, $"the observer did not end well:\n{observer.Output}\n--- trainee:\n{trainee.Output}");
+        Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(45)) is 0, $"the observer did not end well:\n{observer.Output}\n--- trainee:\n{trainee.Output}");
         using var first = SKBitmap.Decode(before);
         using var second = SKBitmap.Decode(after);
         Assert.True(first is not null && second is not null, $"no screenshots:\n{observer.Output}");

@@ -59,7 +59,10 @@ public sealed class ZoomManager : Behaviour
     private void Pinch()
     {
         var input = World.Input;
-        fingers = new Touch[input.TouchCount];
+        if (fingers.Length != input.TouchCount)
+        {
+            fingers = new Touch[input.TouchCount];
+        }
         for (var i = 0; i < fingers.Length; i++)
         {
             fingers[i] = input.GetTouch(i);
