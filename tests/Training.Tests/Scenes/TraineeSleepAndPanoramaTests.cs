@@ -125,12 +125,16 @@ public sealed class TraineeSleepAndPanoramaTests : IDisposable
     {
         Start(panorama: true);
         var panorama = _trainee.FindComponents<GameViewEncoder>(includeInactive: true).Single(e => e.label == TraineeStreaming.PanoramaLabel);
+        Assert.Equal((TraineeStreaming.PanoramaResolution, true, false), (panorama.Resolution, panorama.PanoramaMode, panorama.Enabled));
+        // Headless, the panorama is drawn pixel by pixel on the CPU: a small one keeps the test light.
+        panorama.Resolution = new System.Numerics.Vector2(256, 128);
+        panorama.CubemapResolution = GameViewCubemapSample.Minimum;
         StepUntil(() => _observerTrace.Of("frame-shown").Count > 0, "a panorama frame");
         Assert.True(panorama.Enabled);
         Assert.Equal(1, Streams.PanoramaAsks);
         var shown = _observerTrace.Of("frame-shown")[0];
         Assert.Equal(TraineeStreaming.PanoramaLabel, Convert.ToInt32(shown["label"]));
-        Assert.Equal((2048L, 1024L), (Convert.ToInt64(shown["width"]), Convert.ToInt64(shown["height"])));
+        Assert.Equal((256L, 128L), (Convert.ToInt64(shown["width"]), Convert.ToInt64(shown["height"])));
 
         // The observer goes away without a word: its ask lapses and the panorama stops.
         _observer.FindComponent<PanoramaRequester>()!.SceneObject.SetActive(false);
