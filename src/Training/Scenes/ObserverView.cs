@@ -17,17 +17,30 @@ public static class ObserverView
 
     /// <summary>
     /// Adds the object "View" to <paramref name="scene"/>: a <see cref="GameViewDecoder"/> fed by
-    /// <paramref name="manager"/>'s received bytes (TurboJPEG on the main thread), a camera that
-    /// shows the decoded frames on a quad that <see cref="FillCameraBackground"/> keeps over the whole
-    /// window (the picture cropped along one side where the window's aspect differs, never with
-    /// bars), and the manager's status text with the received frame rate in the top-left corner.
-    /// Returns the decoder.
+    /// <paramref name="manager"/>'s received bytes (TurboJPEG on the main thread; in the StereoPi role
+    /// through its motion-JPEG input, with a <see cref="MotionJpegFeed"/> that tells a stream of another
+    /// format), a camera that shows the decoded frames on a quad that <see cref="FillCameraBackground"/>
+    /// keeps over the whole window (the picture cropped along one side where the window's aspect
+    /// differs, never with bars), and the manager's status text with the received frame rate in the
+    /// top-left corner. Returns the decoder.
     /// </summary>
     public static GameViewDecoder Add(Scene scene, DravNetworkManager manager)
     {
         var view = scene.CreateObject(ObjectName);
         var decoder = view.AddComponent<GameViewDecoder>(d => d.FastMode = true);
-        manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessImageData);
+        var motionJpeg = view.AddComponent<MotionJpegFeed>(f => { f.Manager = manager; f.Decoder = decoder; });
+        manager.OnReceivedByteDataEvent.AddListener(bytes =>
+        {
+            // A StereoPi board's stream is motion JPEG cut anywhere, not the trainee's chunks.
+            if (manager.NetworkType == DravNetworkType.StereoPi)
+            {
+                motionJpeg.Take(bytes);
+            }
+            else
+            {
+                decoder.Action_ProcessImageData(bytes);
+            }
+        });
 
         var camera = view.AddComponent<Camera>(c =>
         {
@@ -42,7 +55,10 @@ public static class ObserverView
         screen.SetActive(false);
         view.AddComponent<FillCameraBackground>(f => { f.quad = screen; f.mainCam = camera; });
 
-        ObserverViewDisplay.AddTo(view, picture, screen).Listen(manager, decoder);
+        var display = ObserverViewDisplay.AddTo(view, picture, screen);
+        display.Listen(manager, decoder);
+        motionJpeg.Display = display;
+        decoder.OnReceivedTexture.AddListener(motionJpeg.PictureShown);
         return decoder;
     }
 }
