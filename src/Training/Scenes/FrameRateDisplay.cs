@@ -5,8 +5,8 @@ namespace FireDrill.Training.Scenes;
 
 /// <summary>
 /// The frame rate of both applications: an <see cref="FPSManager"/> that holds the rate of
-/// <see cref="RunSettings.Fps"/> with vertical sync off, and its "FPS: N" text in the top-right
-/// corner, shown and hidden with the key F.
+/// <see cref="RunSettings.Fps"/> with vertical sync off, and its "FPS: N" text (by default in the
+/// top-right corner), shown and hidden with the key F.
 /// </summary>
 public sealed class FrameRateDisplay : Behaviour
 {
@@ -16,14 +16,17 @@ public sealed class FrameRateDisplay : Behaviour
 
     public SceneObject? Text;
 
-    public static FPSManager Add(Scene scene)
+    public static FPSManager Add(Scene scene) => Add(scene, ScreenAnchor.TopRight, new Vector2(-12, -12));
+
+    /// <summary>The same with the text at another place of the window.</summary>
+    public static FPSManager Add(Scene scene, ScreenAnchor anchor, Vector2 offset)
     {
         var holder = scene.CreateObject(ObjectName);
         var text = scene.CreateObject("FPSText", holder);
         var label = text.AddComponent<UIText>(t =>
         {
-            t.Anchor = ScreenAnchor.TopRight;
-            t.Offset = new Vector2(-12, -12);
+            t.Anchor = anchor;
+            t.Offset = offset;
             t.SortOrder = 90;
             t.Style = new TextStyle { FontSize = 18, Background = new Color(0, 0, 0, 0.6f), Padding = 8 };
         });

@@ -27,7 +27,8 @@ public static class ObserverScene
             ObserverView.Add(scene, manager);
         }
         ObserverSound.Add(scene, manager);
-        FrameRateDisplay.Add(scene);
+        // The top-right corner is the trainee list's; left, below the middle, is free in both views.
+        FrameRateDisplay.Add(scene, ScreenAnchor.Left, new Vector2(12, -70));
         ObserverTimeline.Add(scene, manager);
         AddTraineeSearch(scene, manager);
     }
