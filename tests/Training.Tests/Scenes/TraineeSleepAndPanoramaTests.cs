@@ -70,7 +70,7 @@ public sealed class TraineeSleepAndPanoramaTests : IDisposable
         var end = _trainee.Clock.GameTime + maxSeconds;
         while (!condition())
         {
-            if (clock.ElapsedMilliseconds > 15_000 || _trainee.Clock.GameTime > end)
+            if (clock.ElapsedMilliseconds > 60_000 || _trainee.Clock.GameTime > end)
             {
                 throw new Xunit.Sdk.XunitException($"timed out waiting for {what} (at {_trainee.Clock.GameTime:0.00} s; sent {_traineeTrace.Of("frame-sent").Count}, shown {_observerTrace.Of("frame-shown").Count}, log {string.Join(" | ", _trainee.Log.Entries.Select(e => e.Message).Take(12))})");
             }
@@ -80,7 +80,8 @@ public sealed class TraineeSleepAndPanoramaTests : IDisposable
             }
             _trainee.Step();
             _observer.Step();
-            // Real sockets between the worlds: give the receivers a moment; the condition decides.
+            // Real sockets between the worlds: give the receivers a moment; the condition decides. The
+            // wall-clock bound is generous: on a busy machine a simulated second can take several.
             Thread.Sleep(1);
         }
     }
