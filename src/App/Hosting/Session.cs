@@ -88,6 +88,14 @@ public sealed class Session : IDisposable
         var records = RecordsHosting.Attach(world, options, settings);
         AttachSound(world, options);
         ApplyRunSettings(world, options);
+        if (options.Mode == "observe")
+        {
+            if (options.RecordPath is { } record)
+            {
+                CheckWritable(world, record);
+            }
+            Observer.ObserverHosting.Attach(world, options.RecordPath);
+        }
         AppScenes.Register(world);
         AppScenes.LoadFirst(world, options);
         return new Session(options, world, player, trace, records);
@@ -140,6 +148,26 @@ public sealed class Session : IDisposable
         settings.QuitAt.AddRange(options.QuitAt);
         // A headset's motion sensor is its head pose; an observer's desktop has no gyroscope.
         world.Input.Gyro.ReportsHeadPose = options.Mode != "observe";
+    }
+
+    /// <summary>A file named on the command line is refused before the run when it cannot be written.</summary>
+    private static void CheckWritable(World world, string path)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            using (File.Create(path))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            world.Shutdown();
+            throw new BadInputException($"cannot record to '{path}': {ex.Message}");
+        }
     }
 
     /// <summary>The device name under which <c>--mic-file</c> appears among the microphones.</summary>

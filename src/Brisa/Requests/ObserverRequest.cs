@@ -25,6 +25,9 @@ public sealed record ObserverRequest(string Kind, string Observer, JsonObject? F
     /// <summary>Kind: send again the assessment events this observer lacks; fields "session" (the session's id) and "numbers" (the events' numbers).</summary>
     public const string MissedEventsKind = "missed-events";
 
+    /// <summary>Kind: answer at once, to measure the delay; field "id" (the ping's number), answered in kind by the trainee's run.</summary>
+    public const string PingKind = "ping";
+
     /// <summary>The largest payload a request may have: one chunk's worth.</summary>
     public const int MaxPayloadBytes = StreamChunks.DefaultChunkSize;
 

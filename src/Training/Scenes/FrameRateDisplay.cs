@@ -5,8 +5,8 @@ namespace FireDrill.Training.Scenes;
 
 /// <summary>
 /// The frame rate of both applications: an <see cref="FPSManager"/> that holds the rate of
-/// <see cref="RunSettings.Fps"/> with vertical sync off, and its "FPS: N" text (by default in the
-/// top-right corner), shown and hidden with the key F.
+/// <see cref="RunSettings.Fps"/> with vertical sync off, and its "FPS: N" text (by default at the
+/// left edge of the window), shown and hidden with the key F.
 /// </summary>
 public sealed class FrameRateDisplay : Behaviour
 {
@@ -16,7 +16,8 @@ public sealed class FrameRateDisplay : Behaviour
 
     public SceneObject? Text;
 
-    public static FPSManager Add(Scene scene) => Add(scene, ScreenAnchor.TopRight, new Vector2(-12, -12));
+    // At the left edge, below the middle: the top-right corners hold the trainee's watchers badge and the observer's trainee list.
+    public static FPSManager Add(Scene scene) => Add(scene, ScreenAnchor.Left, new Vector2(12, -70));
 
     /// <summary>The same with the text at another place of the window.</summary>
     public static FPSManager Add(Scene scene, ScreenAnchor anchor, Vector2 offset)

@@ -71,7 +71,7 @@ public static class ObserverPanorama
             t.Style = new TextStyle { FontSize = 13, Color = new Color(0.95f, 0.95f, 0.95f), Background = new Color(0, 0, 0, 0.6f), Padding = 6 };
         });
 
-        ObserverViewDisplay.AddTo(view, picture, sphere).Listen(manager, decoder);
+        ObserverViewDisplay.AddTo(view, picture, sphere, manager, TraineeStreaming.PanoramaLabel).Listen(manager, decoder);
         return decoder;
     }
 

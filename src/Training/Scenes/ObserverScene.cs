@@ -18,18 +18,12 @@ public static class ObserverScene
     private static void Build(Scene scene)
     {
         var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
-        if (RunSettings.Of(scene.World).Panorama)
-        {
-            ObserverPanorama.Add(scene, manager);
-        }
-        else
-        {
-            ObserverView.Add(scene, manager);
-        }
+        var view = RunSettings.Of(scene.World).Panorama ? ObserverPanorama.Add(scene, manager) : ObserverView.Add(scene, manager);
         ObserverSound.Add(scene, manager);
-        // The top-right corner is the trainee list's; left, below the middle, is free in both views.
-        FrameRateDisplay.Add(scene, ScreenAnchor.Left, new Vector2(12, -70));
-        ObserverTimeline.Add(scene, manager);
+        FrameRateDisplay.Add(scene);
+        var timeline = ObserverTimeline.Add(scene, manager);
+        // The overlay names the trainee as the assessment has heard of them.
+        view.GetComponent<ObserverViewDisplay>()!.Assessment = timeline;
         AddTraineeSearch(scene, manager);
     }
 

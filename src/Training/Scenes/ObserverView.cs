@@ -55,7 +55,7 @@ public static class ObserverView
         screen.SetActive(false);
         view.AddComponent<FillCameraBackground>(f => { f.quad = screen; f.mainCam = camera; });
 
-        var display = ObserverViewDisplay.AddTo(view, picture, screen);
+        var display = ObserverViewDisplay.AddTo(view, picture, screen, manager);
         display.Listen(manager, decoder);
         motionJpeg.Display = display;
         decoder.OnReceivedTexture.AddListener(motionJpeg.PictureShown);

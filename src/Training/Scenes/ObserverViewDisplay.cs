@@ -1,34 +1,72 @@
 using System.Numerics;
+using Brisa.Media;
+using Brisa.Network;
 
 namespace FireDrill.Training.Scenes;
 
 /// <summary>
 /// Shows the received view (as the main texture of <see cref="Picture"/>, on <see cref="Screen"/>
-/// once the first frame has come) and, in the top-left corner, the network manager's status with
-/// the received frame rate. The manager writes its status here (this is its <c>UIStatus</c>); the
-/// decoder hands each frame to <see cref="Show"/>. While the trainee's device sleeps the picture
-/// would only freeze: it is hidden behind a notice instead, until the trainee is back.
+/// once the first frame has come: the flat view's quad or the panorama's sphere), and in the
+/// top-left corner what a trainer needs to know of it: whom they watch and
+/// whether the trainee is there (searching, connected, left), the frame rate and size, the age of
+/// the last picture, the delay (half the round trip of a ping to the trainee's run: the network
+/// and both sides' queues, not the capture), the loss (chunks of frames that never completed over
+/// all chunks) and the received kbit/s. F3 adds the network manager's own status for diagnosis
+/// (the manager writes it here: this is its <c>UIStatus</c>). When the trainee has sent nothing
+/// for <see cref="LeftAfterSeconds"/>, the picture is dimmed under a message until they return.
+/// While the trainee's device sleeps the picture would only freeze: it is hidden behind a notice
+/// instead, until the trainee is back (<see cref="Action_TraineeMessage"/>). The decoder hands each
+/// frame to <see cref="Show"/>; the scene hands every received chunk to <see cref="TakeChunk"/>.
 /// </summary>
 public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
 {
     public const string WaitingText = "Waiting for the trainee's view…";
 
-    public const string IdleText = "Trainee idle";
-
     /// <summary>The frame rate counts the frames shown during this many seconds of real time.</summary>
     private const double RateWindowSeconds = 1;
+
+    public const string SearchingText = "Searching for the trainee…";
+    public const string LeftText = "The trainee left — waiting for them to return";
+
+    public const string IdleText = "Trainee idle";
 
     /// <summary>An idle notice not repeated for this long (real time) lapses: the trainee may be gone.</summary>
     private const double IdleLastsSeconds = 3;
 
+    /// <summary>Seconds without a chunk of the view after which the trainee counts as gone.</summary>
+    public const double LeftAfterSeconds = 3;
+
+    /// <summary>The material that shows the picture.</summary>
     public Material? Picture;
 
+    /// <summary>The object that carries the picture, shown once there is one.</summary>
     public SceneObject? Screen;
-
-    public UIText? Status;
 
     /// <summary>The notice shown while the trainee is idle (switched off otherwise).</summary>
     public SceneObject? IdleNotice;
+
+    /// <summary>The label of the stream shown, whose chunks the figures count.</summary>
+    public int Label = 1001;
+
+    public UIText? Status;
+
+    /// <summary>The large message over the dimmed picture while the trainee is gone.</summary>
+    public UIText? Message;
+
+    public DravNetworkManager? Manager;
+
+    public LinkProbe? Probe;
+
+    public ObserverAssessment? Assessment;
+
+    /// <summary>Shows the network manager's status under the overlay (F3).</summary>
+    public bool Details;
+
+    private ChunkStreamMeter? _meter;
+    private double _idleHeardAt = double.NegativeInfinity;
+    private double _nextCompose;
+    private double _lastShownAt = double.NaN;
+
     /// <summary>The first line while no frame has been shown.</summary>
     public string WaitingLine = WaitingText;
 
@@ -42,7 +80,6 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     private string _networkStatus = "";
     private string? _composedStatus;
     private string? _composedLine;
-    private double _idleHeardAt = double.NegativeInfinity;
 
     /// <summary>The network manager's status text.</summary>
     public string Text
@@ -54,11 +91,18 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     /// <summary>Frames shown during the last second.</summary>
     public int FramesPerSecond => _count;
 
+    /// <summary>The view stream as received.</summary>
+    public ChunkStreamMeter Meter => _meter ??= new ChunkStreamMeter(ChunkLayout.Media, Label);
+
     /// <summary>The trainee's device sleeps, as it last said.</summary>
     public bool TraineeIdle { get; private set; }
 
-    /// <summary>The display with its status line and idle notice, on <paramref name="view"/>.</summary>
-    public static ObserverViewDisplay AddTo(SceneObject view, Material picture, SceneObject screen)
+    /// <summary>
+    /// The display on <paramref name="view"/> with its status line, the message shown while the
+    /// trainee is gone, the idle notice and the link probe, showing the stream of <paramref name="label"/>
+    /// through <paramref name="picture"/> on <paramref name="screen"/>.
+    /// </summary>
+    public static ObserverViewDisplay AddTo(SceneObject view, Material picture, SceneObject screen, DravNetworkManager manager, int label = 1001)
     {
         var status = view.AddComponent<UIText>(t =>
         {
@@ -66,6 +110,13 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
             t.Offset = new Vector2(12, -12);
             t.SortOrder = 1;
             t.Style = new TextStyle { FontSize = 16, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
+        });
+        var message = view.AddComponent<UIText>(t =>
+        {
+            t.Anchor = ScreenAnchor.Center;
+            t.SortOrder = 3;
+            t.Style = new TextStyle { FontSize = 30, Bold = true, Background = new Color(0, 0, 0, 0.6f), Padding = 16 };
+            t.Enabled = false;
         });
         var notice = view.Scene.CreateObject("IdleNotice", view);
         notice.AddComponent<UIText>(t =>
@@ -76,39 +127,28 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
             t.Style = new TextStyle { FontSize = 34, Color = new Color(0.95f, 0.85f, 0.5f), Background = new Color(0.08f, 0.08f, 0.1f, 0.9f), Padding = 24 };
         });
         notice.SetActive(false);
+        var probe = view.AddComponent<LinkProbe>(p => p.Manager = manager);
+        probe.OnDataByteReadyEvent.AddListener(manager.SendToAll);
         return view.AddComponent<ObserverViewDisplay>(d =>
         {
             d.Picture = picture;
             d.Screen = screen;
             d.Status = status;
+            d.Message = message;
             d.IdleNotice = notice;
+            d.Manager = manager;
+            d.Probe = probe;
+            d.Label = label;
         });
     }
 
-    /// <summary>Makes this the manager's status display, and shows what the decoder and the trainee's messages bring.</summary>
-    public void Listen(Brisa.Network.DravNetworkManager manager, Brisa.Media.GameViewDecoder decoder)
+    /// <summary>Makes this the manager's status display, and shows what the decoder, the stream's chunks and the trainee's messages bring.</summary>
+    public void Listen(DravNetworkManager manager, GameViewDecoder decoder)
     {
         manager.UIStatus = this;
+        manager.OnReceivedByteDataEvent.AddListener(TakeChunk);
         manager.OnReceivedStringDataEvent.AddListener(Action_TraineeMessage);
         decoder.OnReceivedTexture.AddListener(Show);
-    }
-
-    /// <summary>Shows a received frame.</summary>
-    public void Show(Texture frame)
-    {
-        if (Picture is not null)
-        {
-            Picture.MainTexture = frame;
-        }
-        if (_count == _shownAt.Length)
-        {
-            _first = (_first + 1) % _shownAt.Length;
-            _count--;
-        }
-        _shownAt[(_first + _count) % _shownAt.Length] = Clock.RealTime;
-        _count++;
-        // Frames come only from a device that is awake.
-        SetIdle(false);
     }
 
     /// <summary>A text the trainee's run sent: whether its device sleeps.</summary>
@@ -125,6 +165,31 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         }
     }
 
+    /// <summary>Counts a received chunk into the stream's figures (a chunk of another label counts nothing).</summary>
+    public void TakeChunk(byte[] chunk) => Meter.Take(chunk, Clock.RealTime);
+
+    /// <summary>Whether the trainee has been gone for <see cref="LeftAfterSeconds"/> after sending.</summary>
+    public bool TraineeLeft => !TraineeIdle && !double.IsNaN(Meter.LastChunkAt) && Clock.RealTime - Meter.LastChunkAt > LeftAfterSeconds;
+
+    /// <summary>Shows a received frame.</summary>
+    public void Show(Texture frame)
+    {
+        if (Picture is not null)
+        {
+            Picture.MainTexture = frame;
+        }
+        if (_count == _shownAt.Length)
+        {
+            _first = (_first + 1) % _shownAt.Length;
+            _count--;
+        }
+        _shownAt[(_first + _count) % _shownAt.Length] = Clock.RealTime;
+        _lastShownAt = Clock.RealTime;
+        _count++;
+        // Frames come only from a device that is awake.
+        SetIdle(false);
+    }
+
     protected override void OnLateUpdate()
     {
         var now = Clock.RealTime;
@@ -138,6 +203,21 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
             SetIdle(false);
         }
         Screen?.SetActive(!TraineeIdle && Picture?.MainTexture is not null);
+        if (!World.Input.KeyboardCaptured && World.Input.GetKeyDown(Key.F3))
+        {
+            Details = !Details;
+            _nextCompose = 0;
+        }
+        var left = TraineeLeft;
+        if (Picture is not null)
+        {
+            Picture.Color = left ? new Color(0.3f, 0.3f, 0.3f) : Color.White;
+        }
+        if (Message is not null)
+        {
+            Message.Enabled = left;
+            Message.Text = LeftText;
+        }
         if (Status is null)
         {
             return;
@@ -148,12 +228,49 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         {
             line = Notice + "\n" + line;
         }
-        if (!ReferenceEquals(_composedStatus, _networkStatus) || line != _composedLine)
+        // The figures move all the time: the text is made (and drawn into a texture) at most four times a second.
+        if (!ReferenceEquals(_composedStatus, _networkStatus) && Details || line != _composedLine || now >= _nextCompose)
         {
-            // Only when something changed: the text is drawn into a texture again on every change.
+            _nextCompose = now + 0.25;
             (_composedStatus, _composedLine) = (_networkStatus, line);
-            Status.Text = line + "\n" + _networkStatus;
+            Status.Text = line + "\n" + StateLine(left) + "\n" + FiguresLine(now) + "\n" + (Details ? _networkStatus : "F3: details");
         }
+    }
+
+    private string StateLine(bool left)
+    {
+        if (Manager is { NetworkType: DravNetworkType.StereoPi } board)
+        {
+            return board.StereoPiSettings.IsConnected ? "StereoPi board — connected" : "StereoPi board — not connected";
+        }
+        var address = Manager?.Client is { FoundServer: true } client ? client.ServerIP : null;
+        var who = Assessment?.Record?.Trainee is { } name ? (address is null ? name : $"{name} ({address})") : address;
+        if (left)
+        {
+            return $"{who ?? "The trainee"}: left — waiting for them to return";
+        }
+        if (TraineeIdle)
+        {
+            return $"{who ?? "The trainee"}: idle — the trainee's device sleeps";
+        }
+        if (double.IsNaN(Meter.LastChunkAt))
+        {
+            return who is null ? SearchingText : $"Connected to {who} — waiting for the picture";
+        }
+        return $"Watching {who ?? "the trainee"} — connected";
+    }
+
+    private string FiguresLine(double now)
+    {
+        var age = double.IsNaN(_lastShownAt) ? (double?)null : now - _lastShownAt;
+        var parts = new List<string>
+        {
+            age is { } a ? $"last picture {a:0.0} s ago" : "no picture yet",
+            Probe?.RoundTripMs is { } rtt ? $"delay ≈ {rtt / 2:0} ms (half a ping)" : "delay: measuring…",
+            $"loss {Meter.Loss * 100:0.0} %",
+            $"{Meter.KilobitsPerSecond(now):N0} kbit/s",
+        };
+        return string.Join(" · ", parts);
     }
 
     private void SetIdle(bool idle)

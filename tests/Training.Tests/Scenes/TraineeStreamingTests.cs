@@ -95,7 +95,9 @@ public sealed class TraineeStreamingTests : IDisposable
         Assert.InRange(centre.G, EyeBackground.G - 0.03f, EyeBackground.G + 0.03f);
         Assert.InRange(centre.R, EyeBackground.R - 0.03f, EyeBackground.R + 0.03f);
 
-        // The window shows the frame over all of it, with the rate and the connection's status in the corner.
+        // The window shows the frame over all of it, with the rate and the connection's status in the
+        // corner; the network manager's own status comes with the details (F3).
+        _observer.FindComponent<ObserverViewDisplay>()!.Details = true;
         _observer.Step();
         var screen = _observer.Find(ObserverView.ScreenName)!;
         Assert.Same(shown, screen.GetComponent<MeshRenderer>()!.Material!.MainTexture);
@@ -107,7 +109,7 @@ public sealed class TraineeStreamingTests : IDisposable
         Assert.Equal(1280, topRight.X, 0.5f);
         Assert.Equal(720, topRight.Y, 0.5f);
         var status = _observer.FindComponent<UIText>()!.Text;
-        Assert.Matches(@"^View: \d+ fps, 1280 x 720\n", status);
+        Assert.Matches(@"^View: \d+ fps, 1280 x 720\nWatching 127\.0\.0\.1 — connected\nlast picture 0\.0 s ago · ", status);
         Assert.Contains("Network Type: Client", status, StringComparison.Ordinal);
         Assert.Contains("Is Connected: True", status, StringComparison.Ordinal);
     }
