@@ -64,9 +64,9 @@ public static class ObserverPanorama
         scene.CreateObject("PanoramaHelp", view).AddComponent<UIText>(t =>
         {
             t.Text = HelpText;
-            // At the top: the bottom of the window is the procedure timeline's.
-            t.Anchor = ScreenAnchor.Top;
-            t.Offset = new Vector2(40, -8);
+            // Above the zoom buttons: the top left is the status's, the bottom the procedure timeline's.
+            t.Anchor = ScreenAnchor.BottomRight;
+            t.Offset = new Vector2(-16, 160);
             t.SortOrder = 5;
             t.Style = new TextStyle { FontSize = 13, Color = new Color(0.95f, 0.95f, 0.95f), Background = new Color(0, 0, 0, 0.6f), Padding = 6 };
         });

@@ -35,7 +35,7 @@ public static class TraineeStreaming
     public static readonly Vector2 PanoramaResolution = new(2048, 1024);
 
     /// <summary>Panorama captures per second: six faces each, so fewer than the view's.</summary>
-    public const float PanoramaFps = 10;
+    public const float PanoramaFps = 5;
 
     public const string StreamCameraName = "StreamCamera";
 
@@ -95,6 +95,9 @@ public static class TraineeStreaming
             e.Resolution = PanoramaResolution;
             e.StreamFPS = PanoramaFps;
             e.label = PanoramaLabel;
+            // Sent even when it has not changed: only while asked for, and an observer that hears
+            // nothing for a few seconds takes the trainee for gone.
+            e.ignoreSimilarTexture = false;
             e.FastMode = true;
             e.AsyncMode = true;
             e.Enabled = false;
