@@ -28,6 +28,20 @@ public sealed class CommandLineTests
     public void Bind_takes_the_observers_local_address() =>
         Assert.Equal("127.0.0.2", CommandLine.Parse(["observe", "--bind", "127.0.0.2", "--server-ip", "127.0.0.1"]).BindAddress);
 
+    [Fact]
+    public void The_device_options_are_read_and_the_observer_runs_at_60_frames_unless_told()
+    {
+        var o = CommandLine.Parse(["--sleep-after", "7.5", "--reload-at", "13:30", "--reload-at", "00:05", "--quit-at", "23:59", "--stream-fov", "100"]);
+        Assert.Equal(7.5, o.SleepAfter);
+        Assert.Equal([(13, 30), (0, 5)], o.ReloadAt);
+        Assert.Equal([(23, 59)], o.QuitAt);
+        Assert.Equal(100, o.StreamFov);
+        Assert.Equal(72, o.Fps);
+        Assert.Equal(60, CommandLine.Parse(["observe", "--panorama"]).Fps);
+        Assert.True(CommandLine.Parse(["observe", "--panorama"]).Panorama);
+        Assert.Equal(90, CommandLine.Parse(["observe", "--fps", "90"]).Fps);
+    }
+
     public static TheoryData<string[], string> Refusals => new()
     {
         { ["--fps", "0"], "--fps takes a whole number from 1 to 1000, not '0'" },
@@ -68,6 +82,11 @@ public sealed class CommandLineTests
         { ["--window", "1920"], "--window takes WIDTHxHEIGHT in pixels, as in 1920x1080, not '1920'" },
         { ["--headless", "--screenshot", "1:a.png"], "--screenshot needs the window: a --headless run draws nothing to capture (run it under xvfb-run without --headless)" },
         { ["observe", "--record"], "--record needs a value" },
+        { ["--sleep-after", "1"], "--sleep-after takes a number of seconds above 1 (and at most a day), not '1'" },
+        { ["--reload-at", "24:00"], "--reload-at takes a time of day HH:MM from 00:00 to 23:59, not '24:00'" },
+        { ["--reload-at", "7:5"], "--reload-at takes a time of day HH:MM from 00:00 to 23:59, not '7:5'" },
+        { ["--quit-at", "noon"], "--quit-at takes a time of day HH:MM from 00:00 to 23:59, not 'noon'" },
+        { ["--stream-fov", "180"], "--stream-fov takes an angle in degrees from 1 to 170, not '180'" },
     };
 
     /// <summary>Each through the real executable: its one line, the usage after it, and exit code 2.</summary>

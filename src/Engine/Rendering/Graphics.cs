@@ -153,6 +153,29 @@ public sealed class Graphics : IFrameRenderer
     }
 
     /// <summary>
+    /// The topmost active overlay that covers the window point <paramref name="pixel"/> (from the
+    /// bottom left) and whose object hears the pointer (<see cref="IPointerHandler"/>), or null.
+    /// </summary>
+    internal ScreenOverlay? PointerTargetAt(System.Numerics.Vector2 pixel)
+    {
+        ScreenOverlay? top = null;
+        foreach (var o in _overlays)
+        {
+            if (!o.IsActiveAndEnabled || o.GetComponent<IPointerHandler>() is null)
+            {
+                continue;
+            }
+            var (at, size) = o.Place(ScreenWidth, ScreenHeight);
+            var inside = pixel.X >= at.X && pixel.Y >= at.Y && pixel.X <= at.X + size.X && pixel.Y <= at.Y + size.Y;
+            if (inside && (top is null || o.SortOrder > top.SortOrder || (o.SortOrder == top.SortOrder && o.SceneObject.Id > top.SceneObject.Id)))
+            {
+                top = o;
+            }
+        }
+        return top;
+    }
+
+    /// <summary>
     /// Draws <paramref name="source"/> over the whole of <paramref name="destination"/> (null: the
     /// window) through <paramref name="material"/>'s shader with the source as its main texture;
     /// without a material, a plain copy. Sizes may differ: the source is scaled with its filter mode.
@@ -448,7 +471,7 @@ public sealed class Graphics : IFrameRenderer
     }
 
     private static CameraView ViewOf(Camera camera, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, float aspect) =>
-        new(Camera.ViewMatrix(position, rotation), camera.Projection(aspect), position, camera.ClearFlags, camera.BackgroundColor, camera.CullingMask, camera.FarClipPlane);
+        new(Camera.ViewMatrix(position, rotation), camera.ProjectionFor(aspect), position, camera.ClearFlags, camera.BackgroundColor, camera.CullingMask, camera.FarClipPlane);
 
     private void Rendered(RenderTexture? target)
     {

@@ -60,14 +60,14 @@ public sealed class ObserverOverlayTests : IDisposable
         Assert.True(Display.Message.Enabled);
         Assert.Equal(ObserverViewDisplay.LeftText, Display.Message.Text);
         Assert.Equal("The trainee: left — waiting for them to return", Lines[1]);
-        Assert.True(Display.View!.Color.R < 0.5f, "the picture is dimmed");
+        Assert.True(Display.Picture!.Color.R < 0.5f, "the picture is dimmed");
 
         // Back, with a dataID sequence of a new run.
         dataId = 700;
         Frame();
         _world.Step();
         Assert.False(Display.Message.Enabled);
-        Assert.Equal(Color.White, Display.View.Color);
+        Assert.Equal(Color.White, Display.Picture.Color);
         Assert.Equal("Watching the trainee — connected", Lines[1]);
     }
 

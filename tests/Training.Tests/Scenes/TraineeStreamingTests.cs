@@ -59,7 +59,7 @@ public sealed class TraineeStreamingTests : IDisposable
     /// A still headless picture would be sent once and then skipped as unchanged, and the observer may
     /// find the server a little after the first frame: send every frame, as a moving trainee's view is.
     /// </summary>
-    private void SendEveryFrame() => _trainee.FindComponents<GameViewEncoder>(includeInactive: true).Single().ignoreSimilarTexture = false;
+    private void SendEveryFrame() => _trainee.FindComponents<GameViewEncoder>(includeInactive: true).Single(e => e.label == 1001).ignoreSimilarTexture = false;
 
     private GameViewDecoder Decoder => _observer.FindComponent<GameViewDecoder>()!;
 
@@ -97,9 +97,15 @@ public sealed class TraineeStreamingTests : IDisposable
         // corner; the network manager's own status comes with the details (F3).
         _observer.FindComponent<ObserverViewDisplay>()!.Details = true;
         _observer.Step();
-        var image = _observer.FindComponent<RawImage>()!;
-        Assert.Same(shown, image.Texture);
-        Assert.Equal(new System.Numerics.Vector2(1280, 720), image.Size);
+        var screen = _observer.Find(ObserverView.ScreenName)!;
+        Assert.Same(shown, screen.GetComponent<MeshRenderer>()!.Material!.MainTexture);
+        var camera = _observer.Find(ObserverView.ObjectName)!.GetComponent<Camera>()!;
+        var bottomLeft = camera.WorldToScreenPoint(screen.Transform.TransformPoint(new System.Numerics.Vector3(-0.5f, -0.5f, 0)));
+        var topRight = camera.WorldToScreenPoint(screen.Transform.TransformPoint(new System.Numerics.Vector3(0.5f, 0.5f, 0)));
+        Assert.Equal(0, bottomLeft.X, 0.5f);
+        Assert.Equal(0, bottomLeft.Y, 0.5f);
+        Assert.Equal(1280, topRight.X, 0.5f);
+        Assert.Equal(720, topRight.Y, 0.5f);
         var status = _observer.FindComponent<UIText>()!.Text;
         Assert.Matches(@"^View: \d+ fps, 1280 x 720\nWatching 127\.0\.0\.1 — connected\nlast picture 0\.0 s ago · ", status);
         Assert.Contains("Network Type: Client", status, StringComparison.Ordinal);
