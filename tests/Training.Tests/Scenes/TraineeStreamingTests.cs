@@ -131,7 +131,7 @@ public sealed class TraineeStreamingTests : IDisposable
     [Fact]
     public void A_still_view_is_captured_only_once_an_observer_registers_and_reaches_it_at_once()
     {
-        var encoder = _trainee.FindComponents<GameViewEncoder>(includeInactive: true).Single();
+        var encoder = _trainee.FindComponents<GameViewEncoder>(includeInactive: true).Single(e => e.label == 1001);
         encoder.ignoreSimilarTexture = true;
         // Encoded on the main thread, so the send follows the capture by a frame of the simulated clock
         // (a worker would take its real time, many simulated frames on a loaded machine).
