@@ -118,7 +118,7 @@ public static class CzechTexts
         ["button.begin"] = "Zahájit výcvik",
         ["panel.fire-type.title"] = "Typ požáru",
         ["panel.relocation.title"] = "Přemístění",
-        ["help.line"] = "pravé tlačítko myši / šipky: rozhlížení   ·   levé kliknutí: dotyk   ·   E (držet): sevření   ·   Q: jiná ruka ({0})   ·   T: sledování ruky ({1})   ·   H: skrýt tento řádek   ·   Esc: konec",
+        ["help.line"] = "pravé tlačítko myši / šipky: rozhlížení   ·   levé kliknutí: dotyk   ·   E (držet): sevření   ·   Q: jiná ruka ({0})   ·   T: sledování ruky ({1})   ·   F: snímky za sekundu   ·   H: skrýt tento řádek   ·   Esc: konec",
         ["help.hand.right"] = "pravá",
         ["help.hand.left"] = "levá",
         ["help.on"] = "zapnuto",
@@ -164,5 +164,14 @@ public static class CzechTexts
         ["button.call-point"] = "STISKNI",
         ["sign.cctv"] = "KAMERA – CHODBA",
         ["sign.reception"] = "RECEPCE",
+        ["observer.idle"] = "Cvičící nečinný",
+        ["observer.view-idle"] = "Obraz: cvičící nečinný",
+        ["observer.idle-anon"] = "Cvičící: nečinný – jeho zařízení spí",
+        ["observer.idle-who"] = "{0}: nečinný – zařízení cvičícího spí",
+        ["sleep.panel"] = "Režim spánku\nNikdo necvičí. Pohněte hlavou, klikněte nebo stiskněte klávesu.",
+        ["observer.gaze-left"] = "◀ pohled cvičícího",
+        ["observer.gaze-right"] = "pohled cvičícího ▶",
+        ["observer.gaze-here"] = "▼ pohled cvičícího",
+        ["panorama.help"] = "pravé tlačítko myši nebo tři prsty: rozhlížení   ·   kolečko, sevření nebo držet + / −: přiblížení   ·   F: snímky za sekundu   ·   Esc: konec",
     };
 }

@@ -118,7 +118,7 @@ public static class EnglishTexts
         ["button.begin"] = "Begin the training",
         ["panel.fire-type.title"] = "Type of fire",
         ["panel.relocation.title"] = "Move",
-        ["help.line"] = "right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({0})   ·   T: hand tracking ({1})   ·   H: hide this line   ·   Esc: quit",
+        ["help.line"] = "right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({0})   ·   T: hand tracking ({1})   ·   F: frame rate   ·   H: hide this line   ·   Esc: quit",
         ["help.hand.right"] = "right",
         ["help.hand.left"] = "left",
         ["help.on"] = "on",
@@ -164,5 +164,14 @@ public static class EnglishTexts
         ["button.call-point"] = "PRESS",
         ["sign.cctv"] = "CAMERA – CORRIDOR",
         ["sign.reception"] = "RECEPTION",
+        ["observer.idle"] = "Trainee idle",
+        ["observer.view-idle"] = "View: trainee idle",
+        ["observer.idle-anon"] = "The trainee: idle — the trainee's device sleeps",
+        ["observer.idle-who"] = "{0}: idle — the trainee's device sleeps",
+        ["sleep.panel"] = "Sleeping\nNobody is training. Move your head, click or press a key.",
+        ["observer.gaze-left"] = "◀ trainee's gaze",
+        ["observer.gaze-right"] = "trainee's gaze ▶",
+        ["observer.gaze-here"] = "▼ trainee's gaze",
+        ["panorama.help"] = "right mouse drag or three fingers: look around   ·   wheel, pinch or hold + / −: zoom   ·   F: frame rate   ·   Esc: quit",
     };
 }
