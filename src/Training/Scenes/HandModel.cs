@@ -27,6 +27,7 @@ public sealed class HandModel : Behaviour
     public MeshRenderer[] Fingers = [];
 
     private bool? _tracked;
+    private Transform[]? _tips;
 
     /// <summary>Where each finger leaves the palm, in the hand's axes (the right hand's; the left mirrors it).</summary>
     private static readonly Vector3[] s_bases =
@@ -64,7 +65,7 @@ public sealed class HandModel : Behaviour
         {
             return;
         }
-        Transform[] tips = [Hand.ThumbTip, Hand.IndexTip, Hand.MiddleTip, Hand.RingTip, Hand.PinkyTip];
+        var tips = _tips ??= [Hand.ThumbTip, Hand.IndexTip, Hand.MiddleTip, Hand.RingTip, Hand.PinkyTip];
         var mirror = Hand.Side == Handedness.Left;
         for (var i = 0; i < Fingers.Length && i < tips.Length; i++)
         {
