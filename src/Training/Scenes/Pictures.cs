@@ -118,7 +118,8 @@ public sealed class Pictures
         var canvas = Canvas(name, w, h, background);
         var lines = wrap ? 2 : text.Split('\n').Length;
         var pad = Math.Max(4, Math.Min(w, h) / 12);
-        var style = new TextStyle { FontSize = (h - (2 * pad)) * 0.8f / lines, Bold = lines == 1, Color = s_ink, Alignment = TextAlignment.Center, Padding = 0 };
+        // Bold throughout: a sign is seen from afar, and thin strokes vanish when its picture is drawn small.
+        var style = new TextStyle { FontSize = (h - (2 * pad)) * 0.8f / lines, Bold = !wrap, Color = s_ink, Alignment = TextAlignment.Center, Padding = 0 };
         StampCentred(canvas, Fit(text, style, w - (2 * pad), h - (2 * pad), wrap), 0, h);
         return Finish(name, canvas);
     }

@@ -46,15 +46,30 @@ public static class TrainingScene
             smokeAlarm,
             palette,
             pictures);
-        foreach (var (name, at, facing) in new[]
+        var beacons = new[]
         {
             ("MajakKancelar", new Vector3(0.06f, 2.4f, 8f), 90f),
             ("MajakChodba", new Vector3(Building.DoorTwoX + 1.2f, 2.4f, 5.94f), 180f),
             ("MajakRecepce", new Vector3(17.94f, 2.4f, 3f), -90f),
             ("MajakTechnicka", new Vector3(17.94f, 2.4f, 9f), -90f),
-        })
+        };
+        foreach (var (name, at, facing) in beacons)
         {
             Effects.Beacon(smokeAlarm, scene.CreateObject(name + "Stena"), name, at, facing, palette);
+        }
+        // The people on their feet turn while the alarm sounds: the office's to its beacon, the
+        // corridor's to the server room's door.
+        foreach (var (person, towards) in new[]
+        {
+            (parts.Pokoj.Avatar4, beacons[0].Item2),
+            (parts.Server.Avatar9, new Vector3(Building.DoorTwoX, 1.6f, Building.MiddleWallZ)),
+        })
+        {
+            person.AddComponent<AlarmReaction>(r =>
+            {
+                r.Alarm = smokeAlarm;
+                r.Towards = towards;
+            });
         }
 
         // A lamp under the ceiling of every room; the technical room's is part of it, shown with it.
