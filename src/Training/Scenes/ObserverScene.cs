@@ -6,7 +6,7 @@ namespace FireDrill.Training.Scenes;
 /// <summary>
 /// The observer: a network manager in the client role that finds the trainee's machine by itself
 /// (or, asked for, a StereoPi receiver), the trainee's view as it arrives, the trainee's sound, and
-/// the list of trainees found by the discovery search.
+/// the list of trainees found by the discovery search, and the 3D view of the trainee's point cloud (key V).
 /// </summary>
 public static class ObserverScene
 {
@@ -17,7 +17,8 @@ public static class ObserverScene
     private static void Build(Scene scene)
     {
         var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
-        ObserverView.Add(scene, manager);
+        var view = ObserverView.Add(scene, manager);
+        ObserverPointCloud.Add(scene, manager, view.GetComponent<RawImage>());
         ObserverSound.Add(scene, manager);
         ObserverTimeline.Add(scene, manager);
         AddTraineeSearch(scene, manager);

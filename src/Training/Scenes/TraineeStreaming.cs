@@ -33,7 +33,8 @@ public static class TraineeStreaming
     /// the trainee's head and shows what the trainee sees), at <see cref="ViewResolution"/> and
     /// <see cref="ViewFps"/>, JPEG-encoded by TurboJPEG on a dispatcher worker, sent through
     /// <see cref="DravNetworkManager.SendToAll(byte[])"/> by the server's sender thread. The encoder is switched on by the setup's
-    /// event; the game sound (and the microphone, where there is one) joins the same manager and setup.
+    /// event; the game sound (and the microphone, where there is one) joins the same manager and setup, and
+    /// the point cloud (<see cref="TraineePointCloud"/>) is sent while an observer asks for it.
     /// Returns the object.
     /// </summary>
     public static SceneObject Add(Scene scene, CameraRig rig)
@@ -72,6 +73,7 @@ public static class TraineeStreaming
             s.AfterFewSeconds.AddListener(() => view.Enabled = true);
         });
         TraineeSound.Add(scene, manager, setup);
+        TraineePointCloud.Add(scene, manager, eye);
         var assessment = streaming.AddComponent<TraineeAssessmentStream>(a => a.Manager = manager);
         assessment.OnDataByteReadyEvent.AddListener(manager.SendToAll);
         return streaming;

@@ -110,6 +110,8 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         // Front faces run clockwise on screen, as the primitives' triangles do seen from outside.
         Interop.Gl.FrontFace(Interop.Gl.CW);
 
+        // The window library's own drawing may have switched it off since the last frame.
+        Interop.Gl.Enable(Interop.Gl.PROGRAM_POINT_SIZE);
         _translucent.Clear();
         foreach (var renderer in scene.Renderers)
         {
@@ -352,6 +354,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         {
             SetLights(program);
         }
+        SetScreenParams(program);
         BindDepthNormals(program);
         BindTexture(material.MainTexture);
         gl.Draw();
