@@ -122,6 +122,19 @@ public sealed class TraineeStreamingTests : IDisposable
         Assert.Equal(0L, Convert.ToInt64(again[0]["dataID"]));
     }
 
+    [Fact]
+    public void The_observer_s_3D_view_switches_the_trainee_s_point_cloud_on_and_off_over_the_network()
+    {
+        StepUntil(() => _observerTrace.Of("frame-shown").Count > 0, "the observer to be connected");
+        var encoder = _trainee.FindComponents<DravPCStreamEncoder>(includeInactive: true).Single();
+        var viewer = _observer.FindComponent<PointCloudViewer>()!;
+        Assert.False(encoder.Enabled);
+        viewer.Toggle();
+        StepUntil(() => encoder.Enabled, "the trainee to start the point cloud");
+        viewer.Toggle();
+        StepUntil(() => !encoder.Enabled, "the trainee to stop it");
+    }
+
     private static int FreeUdpPort()
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
