@@ -1,4 +1,12 @@
 using BenchmarkDotNet.Running;
 
 // Needs an X display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/App.Bench/FireDrill.App.Bench.csproj
-BenchmarkSwitcher.FromAssembly(typeof(FireDrill.App.Bench.WindowBenchmark).Assembly).Run(args);
+// "pointcloud [ROUNDS]" measures the point-cloud encoder and the observer's 3D view; anything else goes to BenchmarkDotNet.
+if (args is ["pointcloud", ..])
+{
+    FireDrill.App.Bench.PointCloudMeasurement.Run(args);
+}
+else
+{
+    BenchmarkSwitcher.FromAssembly(typeof(FireDrill.App.Bench.WindowBenchmark).Assembly).Run(args);
+}

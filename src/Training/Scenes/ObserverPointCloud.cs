@@ -23,7 +23,7 @@ public static class ObserverPointCloud
     {
         var cloud = scene.CreateObject(ObjectName);
         cloud.Layer = Layer;
-        var decoder = cloud.AddComponent<DravPCStreamDecoder>(d => { d.FastMode = true; d.PointSize = 0.025f; });
+        var decoder = cloud.AddComponent<DravPCStreamDecoder>(d => d.FastMode = true);
         manager.OnReceivedByteDataEvent.AddListener(bytes =>
         {
             if (manager.NetworkType != DravNetworkType.StereoPi)
