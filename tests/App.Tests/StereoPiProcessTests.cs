@@ -69,9 +69,11 @@ public sealed class StereoPiProcessTests : IDisposable
             Assert.Equal(lostBefore + round - 1, observer.CountOf(lost));
 
             var clock = Stopwatch.StartNew();
-            Assert.True(observer.WaitForLines(lost, lostBefore + round, TimeSpan.FromSeconds(5)),
-                $"round {round}: the board was not lost within 5 s of its end:\n{observer.Output}");
-            Assert.InRange(clock.ElapsedMilliseconds, 2000, 5000);
+            // The 3000 ms window itself is held on the simulated clock (StereoPiTests); here, between
+            // processes on a machine that may be busy, only "after a while, not at once" is asserted.
+            Assert.True(observer.WaitForLines(lost, lostBefore + round, TimeSpan.FromSeconds(10)),
+                $"round {round}: the board was not lost within 10 s of its end:\n{observer.Output}");
+            Assert.InRange(clock.ElapsedMilliseconds, 2000, 10000);
         }
     }
 

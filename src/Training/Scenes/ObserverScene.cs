@@ -20,7 +20,9 @@ public static class ObserverScene
         var view = ObserverView.Add(scene, manager);
         ObserverPointCloud.Add(scene, manager, view.GetComponent<RawImage>());
         ObserverSound.Add(scene, manager);
-        ObserverTimeline.Add(scene, manager);
+        var timeline = ObserverTimeline.Add(scene, manager);
+        // The overlay names the trainee as the assessment has heard of them.
+        view.GetComponent<ObserverViewDisplay>()!.Assessment = timeline;
         AddTraineeSearch(scene, manager);
     }
 
