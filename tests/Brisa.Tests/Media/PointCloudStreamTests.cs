@@ -216,6 +216,32 @@ public sealed class PointCloudStreamTests : IDisposable
         Assert.Contains(DravPCStreamEncoder.NoDepthMessage, said.Message);
     }
 
+    [Fact]
+    public void Headless_the_encoder_shader_draws_the_colour_half_and_nothing_seen_and_the_decoder_shader_shows_the_colour_half()
+    {
+        using var media = new MediaWorld(_ => { });
+        var graphics = media.World.Graphics;
+        var source = new Texture2D(8, 2, TextureFormat.RGB24) { FilterMode = FilterMode.Point };
+        for (var x = 0; x < 8; x++)
+        {
+            source.SetPixel(x, 0, Color.FromBytes((byte)(30 * x), 100, 0));
+            source.SetPixel(x, 1, Color.FromBytes((byte)(30 * x), 200, 0));
+        }
+        source.Apply();
+        using var target = new RenderTexture(8, 2, 0);
+        var rows = new byte[8 * 2 * 3];
+
+        graphics.Blit(source, target, new Material(DravPCStreamEncoderShader.Shader));
+        graphics.ReadPixels(target, rows, TextureFormat.RGB24);
+        // Cell j of the colour half is the camera's pixel 2j; the distance half says nothing was seen (code 0).
+        Assert.Equal([0, 100, 0, 60, 100, 0, 120, 100, 0, 180, 100, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], rows[..24]);
+        Assert.Equal(200, rows[25]);
+
+        graphics.Blit(source, target, new Material(DravPCStreamDecoderShader.Shader));
+        graphics.ReadPixels(target, rows, TextureFormat.RGB24);
+        Assert.Equal([0, 0, 30, 30, 60, 60, 90, 90], Enumerable.Range(0, 8).Select(x => (int)rows[x * 3]));
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(3f)]
