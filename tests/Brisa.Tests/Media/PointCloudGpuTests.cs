@@ -9,7 +9,8 @@ namespace Brisa.Tests.Media;
 /// capturing camera, captured with its depth, JPEG-encoded at quality 80, sent in chunks and decoded,
 /// comes back as points on the wall's plane; and the decoder's GLSL places them where its CPU twin does.
 /// </summary>
-public sealed class PointCloudGpuTests(GlWindowFixture gl) : IClassFixture<GlWindowFixture>
+[Collection(GlWindow.Name)]
+public sealed class PointCloudGpuTests(GlWindowFixture gl)
 {
     private const float WallDistance = 3;
     private const int WallLayer = 1;
