@@ -75,6 +75,12 @@ public sealed class Shader
     /// Headless, a blit through such a shader runs <paramref name="cpuProgram"/> per pixel, or
     /// copies the image unchanged when there is none.
     /// <para>
+    /// Every shader needs both versions: the window draws with the GLSL, while headless runs (the
+    /// tests, <c>--headless</c>, a trainee without a display) have no GPU and run the CPU program.
+    /// Without it a headless blit is a plain copy, so what the shader does would be missing from
+    /// every headless stream and untested; the GPU tests hold the two versions to the same picture.
+    /// </para>
+    /// <para>
     /// A shader may bring its own GLSL 330 vertex program (<paramref name="vertexSource"/>, with its
     /// version line; its fragment program then declares its own inputs too). It receives the
     /// attributes <c>vertexPosition</c> (location 0), <c>vertexNormal</c> (1), <c>vertexTexCoord</c> (2)

@@ -58,7 +58,7 @@ public static class ObserverPointCloud
             v.Help = help;
             v.Decoder = decoder;
         });
-        viewer.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        viewer.OnDataByteReadyEvent.AddListener(manager.SendToServer);
         return viewer;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisa.Media;
+using Brisa.Requests;
 
 namespace FireDrill.Training.Scenes;
 
@@ -15,7 +16,7 @@ public sealed class PointCloudViewer : Behaviour
 {
     public const string HelpText = "V: flat view   right-drag: orbit   middle-drag: pan   wheel: zoom   0: trainee's viewpoint";
 
-    /// <summary>Seconds of real time between repeated requests; the trainee's run forgets one after <see cref="TraineePointCloud.RequestLastsSeconds"/>.</summary>
+    /// <summary>Seconds of real time between repeated requests; the trainee's run lets one lapse after <see cref="TraineeStreamSwitch.AskLastsSeconds"/>.</summary>
     public const double RepeatSeconds = 1;
 
     private const float DegreesPerPixel = 0.3f;
@@ -35,8 +36,9 @@ public sealed class PointCloudViewer : Behaviour
     /// <summary>Raised with each request chunk; the scene wires it to the manager's send to the trainee.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
 
-    private readonly string _id = Guid.NewGuid().ToString("N");
-    private int _dataId;
+    /// <summary>This observer's id in its requests: random per run.</summary>
+    public string ObserverId = Guid.NewGuid().ToString("N");
+
     private double _nextRequest;
     private Vector3 _pivot;
     private float _yaw;
@@ -73,7 +75,7 @@ public sealed class PointCloudViewer : Behaviour
         }
         else
         {
-            new PointCloudRequest(false, _id).Send(ref _dataId, OnDataByteReadyEvent);
+            OnDataByteReadyEvent.Invoke(ObserverRequest.PointCloud(ObserverId, on: false).ToChunk());
         }
     }
 
@@ -123,7 +125,7 @@ public sealed class PointCloudViewer : Behaviour
         if (Clock.RealTime >= _nextRequest)
         {
             _nextRequest = Clock.RealTime + RepeatSeconds;
-            new PointCloudRequest(true, _id).Send(ref _dataId, OnDataByteReadyEvent);
+            OnDataByteReadyEvent.Invoke(ObserverRequest.PointCloud(ObserverId, on: true).ToChunk());
         }
         if (input.GetKeyDown(Key.Digit0))
         {

@@ -1,5 +1,3 @@
-using FireDrill.Engine.Tests;
-
 namespace Brisa.Tests.Media;
 
 /// <summary>

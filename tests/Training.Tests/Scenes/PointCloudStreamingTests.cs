@@ -1,103 +1,77 @@
-using System.Buffers.Binary;
 using System.Numerics;
-using System.Text;
 using Brisa.Media;
 using Brisa.Network;
+using Brisa.Requests;
 using FireDrill.Training.Scenes;
 
 namespace FireDrill.Training.Tests.Scenes;
 
 /// <summary>
-/// The observers' point-cloud requests: the message, the trainee's run that streams only while
-/// one asks, and the observer's 3D view that asks while it is open. On the simulated clock, with
+/// The observers' point-cloud requests: their kind and handler, the trainee's run that streams only
+/// while one asks, and the observer's 3D view that asks while it is open. On the simulated clock, with
 /// the managers' sockets left closed and the requests handed over as the managers would.
 /// </summary>
-public sealed class PointCloudRequestTests : IDisposable
+public sealed class PointCloudStreamingTests : IDisposable
 {
     private readonly World _world = new(WorldOptions.Simulated(72));
 
     public void Dispose() => _world.Shutdown();
 
-    private static byte[] Chunk(string json, int label = PointCloudRequest.Label, int? total = null, int offset = 0)
-    {
-        var body = Encoding.UTF8.GetBytes(json);
-        var chunk = new byte[16 + body.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(chunk, label);
-        BinaryPrimitives.WriteInt32LittleEndian(chunk.AsSpan(8), total ?? body.Length);
-        BinaryPrimitives.WriteInt32LittleEndian(chunk.AsSpan(12), offset);
-        body.CopyTo(chunk, 16);
-        return chunk;
-    }
-
-    [Theory]
-    [InlineData("""{"kind":"point-cloud","on":true,"observer":"a1"}""", true)]
-    [InlineData("""{"kind":"point-cloud","on":false,"observer":"a1"}""", false)]
-    [InlineData("""{"type":"missed-events","session":"5f0c8d4e-1111-4222-8333-944455556666","numbers":[1]}""", null)]
-    [InlineData("""{"kind":"panorama","on":true,"observer":"a1"}""", null)]
-    [InlineData("""{"kind":"point-cloud","on":"yes","observer":"a1"}""", null)]
-    [InlineData("""{"kind":"point-cloud","on":true}""", null)]
-    [InlineData("""{"kind":"point-cloud","on":true,"observer":""}""", null)]
-    [InlineData("""{"kind":"point-cloud","on":tr""", null)]
-    [InlineData("[1,2]", null)]
-    public void Only_a_complete_point_cloud_request_is_read_from_the_request_label(string json, bool? on)
-    {
-        Assert.Equal(on, PointCloudRequest.TryRead(Chunk(json))?.On);
-    }
-
     [Fact]
-    public void A_request_survives_its_own_chunk_and_nothing_is_read_from_other_labels_or_pieces()
+    public void A_point_cloud_request_goes_to_its_own_handler_only()
     {
-        var request = new PointCloudRequest(true, "observer-7");
-        var chunks = new List<byte[]>();
-        var raise = new ByteArrayEvent();
-        raise.AddListener(chunks.Add);
-        var id = 0;
-        request.Send(ref id, raise);
-        Assert.Equal(request, PointCloudRequest.TryRead(Assert.Single(chunks)));
-        Assert.Equal(1, id);
+        var chunk = ObserverRequest.PointCloud("observer-7", on: true).ToChunk();
+        Assert.True(ObserverRequest.TryParse(chunk, out var request));
+        Assert.Equal((ObserverRequest.PointCloudKind, "observer-7", true), (request!.Kind, request.Observer, request.Flag("on")));
+        Assert.False(ObserverRequest.PointCloud("observer-7", on: false).Flag("on"));
 
-        var json = Encoding.UTF8.GetString(request.ToBytes());
-        Assert.Null(PointCloudRequest.TryRead(Chunk(json, label: 3001)));
-        Assert.Null(PointCloudRequest.TryRead(Chunk(json, total: json.Length + 10)));
-        Assert.Null(PointCloudRequest.TryRead(Chunk(json, offset: 8096)));
-        Assert.Null(PointCloudRequest.TryRead(Chunk(json + new string(' ', PointCloudRequest.MaxBytes))));
-        Assert.Null(PointCloudRequest.TryRead(Chunk(json)[..16]));
+        var router = _world.CreateObject("Requests").AddComponent<ObserverRequestRouter>();
+        var pointCloud = new List<bool>();
+        var panorama = 0;
+        router.Handle(ObserverRequest.PointCloudKind, r => pointCloud.Add(r.Flag("on")));
+        router.Handle(ObserverRequest.PanoramaKind, _ => panorama++);
+        router.Action_ReceiveRequest(chunk);
+        router.Action_ReceiveRequest(ObserverRequest.Panorama("observer-7", on: true).ToChunk());
+        router.Action_ReceiveRequest(ObserverRequest.PointCloud("observer-7", on: false).ToChunk());
+        Assert.Equal([true, false], pointCloud);
+        Assert.Equal(1, panorama);
     }
 
-    private (TraineePointCloud Stream, DravNetworkManager Manager, Camera Eye) Trainee()
+    private (TraineeStreamSwitch Switch, TraineePointCloud Stream, DravNetworkManager Manager, Camera Eye) Trainee()
     {
-        (TraineePointCloud, DravNetworkManager, Camera) made = default;
+        (TraineeStreamSwitch, TraineePointCloud, DravNetworkManager, Camera) made = default;
         _world.Scenes.LoadScene(new SceneDefinition("Trainee", scene =>
         {
-            var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.AutoInit = false);
+            // Wired as the trainee's streaming wires it, with the manager's sockets left closed.
+            var streaming = scene.CreateObject("Network");
+            var manager = streaming.AddComponent<DravNetworkManager>(m => m.AutoInit = false);
             var eye = scene.CreateObject("Eye").AddComponent<Camera>(c => c.FieldOfView = 70);
-            made = (TraineePointCloud.Add(scene, manager, eye), manager, eye);
+            var pointCloud = TraineePointCloud.Add(scene, manager, eye);
+            var streams = streaming.AddComponent<TraineeStreamSwitch>(w => { w.Manager = manager; w.PointCloud = pointCloud.Encoder; });
+            var requests = streaming.AddComponent<ObserverRequestRouter>();
+            requests.Handle(ObserverRequest.PointCloudKind, streams.Action_PointCloudRequest);
+            manager.OnReceivedByteDataEvent.AddListener(requests.Action_ReceiveRequest);
+            made = (streams, pointCloud, manager, eye);
         }));
         _world.Step();
         return made;
     }
 
-    private static void Ask(DravNetworkManager manager, string observer, bool on)
-    {
-        var raise = new ByteArrayEvent();
-        raise.AddListener(manager.OnReceivedByteDataEvent.Invoke);
-        var id = 0;
-        new PointCloudRequest(on, observer).Send(ref id, raise);
-    }
+    private static void Ask(DravNetworkManager manager, string observer, bool on) =>
+        manager.OnReceivedByteDataEvent.Invoke(ObserverRequest.PointCloud(observer, on).ToChunk());
 
     [Fact]
     public void The_trainee_streams_while_an_observer_asks_and_stops_when_the_last_says_no_or_goes_silent()
     {
-        var (stream, manager, _) = Trainee();
+        var (streams, stream, manager, _) = Trainee();
         var encoder = stream.Encoder!;
         Assert.Equal((256, 256, 20f, 4001), (encoder.TargetWidth, encoder.TargetHeight, encoder.StreamFPS, encoder.label));
-        Assert.False(encoder.Enabled);
-        _world.RunFor(1);
-        Assert.False(encoder.Enabled);
-
         Ask(manager, "a", on: true);
-        Ask(manager, "b", on: true);
+        Assert.False(encoder.Enabled);
+        streams.Action_Start();
         Assert.True(encoder.Enabled);
+
+        Ask(manager, "b", on: true);
         Ask(manager, "a", on: false);
         Assert.True(encoder.Enabled);
         // b repeats its request for a while, then goes away without a word.
@@ -107,13 +81,17 @@ public sealed class PointCloudRequestTests : IDisposable
             Ask(manager, "b", on: true);
         }
         Assert.True(encoder.Enabled);
-        _world.RunFor(TraineePointCloud.RequestLastsSeconds - 0.2);
+        _world.RunFor(TraineeStreamSwitch.AskLastsSeconds - 0.2);
         Assert.True(encoder.Enabled);
         _world.RunFor(0.4);
         Assert.False(encoder.Enabled);
-        Assert.Equal(0, stream.Observers);
+        Assert.Equal(0, streams.PointCloudAsks);
 
         Ask(manager, "c", on: true);
+        streams.Action_Sleep();
+        Assert.False(encoder.Enabled);
+        streams.Action_Wake();
+        Assert.True(encoder.Enabled);
         Ask(manager, "c", on: false);
         Assert.False(encoder.Enabled);
         // Headless there is no depth to send: while it was on the encoder said so once, and sent nothing.
@@ -124,8 +102,8 @@ public sealed class PointCloudRequestTests : IDisposable
     [Fact]
     public void The_capture_camera_follows_the_eye_and_leaves_the_eye_s_own_target_alone()
     {
-        var (stream, manager, eye) = Trainee();
-        Ask(manager, "a", on: true);
+        var (_, stream, _, eye) = Trainee();
+        stream.Encoder!.Enabled = true;
         eye.Transform.Position = new Vector3(1, 1.6f, -2);
         eye.Transform.Rotation = Rotations.FromEuler(10, 40, 0);
         _world.Step();
@@ -135,10 +113,10 @@ public sealed class PointCloudRequestTests : IDisposable
         Assert.Equal((70f, TraineePointCloud.Near, TraineePointCloud.Far), (capture.FieldOfView, capture.NearClipPlane, capture.FarClipPlane));
         Assert.False(capture.Enabled);
         Assert.Null(eye.TargetTexture);
-        Assert.Same(stream.Encoder!.CaptureTarget, capture.TargetTexture);
+        Assert.Same(stream.Encoder.CaptureTarget, capture.TargetTexture);
     }
 
-    private (PointCloudViewer Viewer, RawImage Flat, List<PointCloudRequest> Sent) Observer()
+    private (PointCloudViewer Viewer, RawImage Flat, List<ObserverRequest> Sent) Observer()
     {
         PointCloudViewer viewer = null!;
         RawImage flat = null!;
@@ -149,8 +127,13 @@ public sealed class PointCloudRequestTests : IDisposable
             viewer = ObserverPointCloud.Add(scene, manager, flat);
         }));
         _world.Step();
-        var sent = new List<PointCloudRequest>();
-        viewer.OnDataByteReadyEvent.AddListener(chunk => sent.Add(PointCloudRequest.TryRead(chunk)!));
+        var sent = new List<ObserverRequest>();
+        viewer.OnDataByteReadyEvent.AddListener(chunk =>
+        {
+            Assert.True(ObserverRequest.TryParse(chunk, out var request));
+            Assert.Equal(ObserverRequest.PointCloudKind, request!.Kind);
+            sent.Add(request);
+        });
         return (viewer, flat, sent);
     }
 
@@ -176,12 +159,12 @@ public sealed class PointCloudRequestTests : IDisposable
         Assert.True(viewer.Is3D && camera.Enabled && viewer.Help!.Enabled && !flat.Enabled);
         _world.RunFor(3.05);
         Assert.Equal(4, sent.Count);
-        Assert.All(sent, r => Assert.True(r.On));
+        Assert.All(sent, r => Assert.True(r.Flag("on")));
         Assert.Single(sent.Select(r => r.Observer).Distinct());
 
         Press(Key.V);
         Assert.False(viewer.Is3D || camera.Enabled || !flat.Enabled);
-        Assert.False(sent[^1].On);
+        Assert.False(sent[^1].Flag("on"));
         _world.RunFor(3);
         Assert.Equal(5, sent.Count);
     }
