@@ -27,8 +27,14 @@ public static class CommandLine
           --audio-out FILE    also write the final sound mix to a WAV file
           --mic               stream the trainee's microphone to observers
           --mic-file FILE     use a WAV file as the trainee's microphone (and stream it)
+          --camera-file FILE  play a video or picture file in a loop as a camera
+          --trainee NAME      the trainee's name in the session record (default: the user's)
           --quiet             print only warnings and errors
           -h, --help          show this help
+
+        observe only:
+          --camera [NAME]     send the trainer's camera (NAME from the device list) to the trainee
+          --talk              send the trainer's microphone to the trainee (see --mic-file)
         """;
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -67,13 +73,30 @@ public static class CommandLine
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
                 "--audio-out" => options with { AudioOutPath = Value() },
                 "--mic-file" => options with { MicFilePath = Value() },
+                "--camera" => options with { Camera = true, CameraName = i + 1 < args.Count && !args[i + 1].StartsWith('-') ? args[++i] : null },
+                "--camera-file" => options with { CameraFilePath = Value() },
+                "--talk" => options with { Talk = true },
+                "--trainee" => options with { Trainee = TraineeName(arg, Value()) },
                 "--screenshot" => AddScreenshot(options, screenshots, arg, Value()),
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
+        if (options.Mode != "observe" && (options.Camera || options.Talk))
+        {
+            throw new UsageException($"{(options.Camera ? "--camera" : "--talk")} is an option of 'observe'");
+        }
+        if (options.Mode == "observe" && options.Trainee is not null)
+        {
+            throw new UsageException("--trainee is an option of the trainee's run, not of 'observe'");
+        }
         return options with { Screenshots = screenshots };
     }
+
+    private static string TraineeName(string arg, string value) =>
+        value.Trim().Length is > 0 and <= 64 && !value.Any(char.IsControl)
+            ? value.Trim()
+            : throw new UsageException($"{arg} takes a name of 1 to 64 characters, not '{value}'");
 
     private static AppOptions AddScreenshot(AppOptions options, List<(double, string)> list, string arg, string value)
     {

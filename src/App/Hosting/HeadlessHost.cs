@@ -33,6 +33,12 @@ public static class HeadlessHost
                 }
             }
         }
+        session.SendRecordAndWait(() =>
+        {
+            world.Step();
+            // The observers answer in wall time: waiting keeps pace with it instead of racing ahead.
+            Thread.Sleep(TimeSpan.FromSeconds(step));
+        });
         return session.ExitCode;
     }
 }

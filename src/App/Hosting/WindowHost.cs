@@ -98,6 +98,12 @@ public static class WindowHost
                 Raylib.SetTargetFPS(world.Application.TargetFrameRate);
             }
         }
+        session.SendRecordAndWait(() =>
+        {
+            Raylib.BeginDrawing();
+            world.Step();
+            Raylib.EndDrawing();
+        });
         return session.ExitCode;
     }
 

@@ -1,9 +1,10 @@
 using Brisa.Network;
 using FireDrill.Engine;
+using FireDrill.Training.SessionRecords;
 
 namespace FireDrill.Training.Scenes;
 
-/// <summary>The observer: a network manager in the client role that finds the trainee's machine by itself, the trainee's view as it arrives, and the trainee's sound.</summary>
+/// <summary>The observer: a network manager in the client role that finds the trainee's machine by itself, the trainee's view as it arrives, the trainee's sound, the session record at the finish and, when asked for, the trainer's camera and voice sent back.</summary>
 public static class ObserverScene
 {
     public const string Name = "Observer";
@@ -15,5 +16,7 @@ public static class ObserverScene
         var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
         ObserverView.Add(scene, manager);
         ObserverSound.Add(scene, manager);
+        TrainerStreaming.Add(scene, manager);
+        SessionRecordReceiving.Add(scene, manager);
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brisa;
+using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Engine;
+using FireDrill.Training.SessionRecords;
 
 namespace FireDrill.Training.Scenes;
 
@@ -34,9 +36,11 @@ public static class TraineeStreaming
     /// <see cref="ViewFps"/>, JPEG-encoded by TurboJPEG on a dispatcher worker, sent through
     /// <see cref="DravNetworkManager.SendToAll(byte[])"/> by the server's sender thread. The encoder is switched on by the setup's
     /// event; the game sound (and the microphone, where there is one) joins the same manager and setup.
-    /// Returns the object.
+    /// The trainer's camera and voice, when an observer sends them, appear on <paramref name="tablet"/>
+    /// (or in the window's corner without one) and play (<see cref="TrainerOnTablet"/>). The session
+    /// record goes to every observer through a <see cref="SessionRecordSender"/>. Returns the object.
     /// </summary>
-    public static SceneObject Add(Scene scene, CameraRig rig)
+    public static SceneObject Add(Scene scene, CameraRig rig, SceneObject? tablet = null)
     {
         var eye = rig.CenterEyeAnchor.SceneObject.GetComponent<Camera>()
             ?? throw new ArgumentException("the rig's CenterEyeAnchor has no camera", nameof(rig));
@@ -65,6 +69,12 @@ public static class TraineeStreaming
             s.AfterFewSeconds.AddListener(() => view.Enabled = true);
         });
         TraineeSound.Add(scene, manager, setup);
+        TrainerOnTablet.Add(scene, manager, tablet);
+        streaming.AddComponent<SessionRecordSender>(r =>
+        {
+            r.Manager = manager;
+            r.Encoder = streaming.AddComponent<LargeFileEncoder>();
+        });
         return streaming;
     }
 }
