@@ -16,6 +16,7 @@ public static class ObserverScene
         var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
         ObserverView.Add(scene, manager);
         ObserverSound.Add(scene, manager);
+        ObserverPictures.Add(scene, manager);
         TrainerStreaming.Add(scene, manager);
         SessionRecordReceiving.Add(scene, manager);
     }

@@ -26,7 +26,7 @@ public static class TrainerOnTablet
         var decoder = trainer.AddComponent<GameViewDecoder>(d => { d.FastMode = true; d.label = TrainerCamera.CameraLabel; });
         manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessImageData);
 
-        var display = trainer.AddComponent<TrainerPicture>();
+        var display = trainer.AddComponent<ShownWhileReceiving>();
         if (tablet is not null)
         {
             // Above the tablet's top edge at its right-hand corner, in front of the face, so the panel stays readable.

@@ -3,15 +3,15 @@ using FireDrill.Engine;
 namespace FireDrill.Training.Scenes;
 
 /// <summary>
-/// Shows the trainer's picture while it comes and hides it when it stops (the trainer switched the
-/// camera off, or the observer left): hidden until the first picture and again after
+/// Shows a received picture stream while it comes and hides it when it stops (the trainer switched
+/// the camera off, the sender left): hidden until the first picture and again after
 /// <see cref="HideAfterSeconds"/> of real time without one.
 /// </summary>
-public sealed class TrainerPicture : Behaviour
+public sealed class ShownWhileReceiving : Behaviour
 {
     public const double HideAfterSeconds = 2;
 
-    /// <summary>What is shown and hidden: the tablet's small screen, or the window's corner image.</summary>
+    /// <summary>What is shown and hidden: a screen in the scene, or an image in the window.</summary>
     public SceneObject? Shown;
 
     private double _lastAt = double.NegativeInfinity;
