@@ -22,6 +22,25 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "observe", "--camera" }, true, null, false)]
+    [InlineData(new[] { "observe", "--camera", "USB Camera", "--talk" }, true, "USB Camera", true)]
+    [InlineData(new[] { "observe", "--camera", "--headless" }, true, null, false)]
+    [InlineData(new[] { "observe", "--camera-file", "clip.mp4" }, false, null, false)]
+    public void The_trainers_camera_is_asked_for_with_or_without_a_device_name(string[] args, bool camera, string? name, bool talk)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal((camera, name, talk), (o.Camera, o.CameraName, o.Talk));
+        Assert.Equal(args.Contains("--camera-file") ? "clip.mp4" : null, o.CameraFilePath);
+    }
+
+    [Fact]
+    public void The_trainees_name_is_taken_trimmed()
+    {
+        Assert.Equal("Jana Nováková", CommandLine.Parse(["--trainee", " Jana Nováková "]).Trainee);
+        Assert.Null(CommandLine.Parse([]).Trainee);
+    }
+
+    [Theory]
     [InlineData("--fps", "0")]
     [InlineData("--fps", "abc")]
     [InlineData("--seconds", "-1")]
@@ -31,6 +50,11 @@ public sealed class CommandLineTests
     [InlineData("--script")]
     [InlineData("--frobnicate")]
     [InlineData("serve")]
+    [InlineData("--camera")]
+    [InlineData("--talk")]
+    [InlineData("observe", "--trainee", "Jana")]
+    [InlineData("--trainee", "")]
+    [InlineData("--camera-file")]
     public void A_wrong_command_line_is_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
