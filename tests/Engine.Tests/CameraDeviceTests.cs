@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using FireDrill.Engine;
-using FireDrill.Engine.Video;
 
 namespace FireDrill.Engine.Tests;
 

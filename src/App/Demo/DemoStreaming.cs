@@ -1,6 +1,5 @@
 using Brisa.Media;
 using Brisa.Network;
-using FireDrill.Engine;
 using FireDrill.Training.Scenes;
 
 namespace FireDrill.App.Demo;

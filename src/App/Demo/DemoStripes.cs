@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.App.Demo;
 
 /// <summary>A texture with CPU pixels that changes every frame: diagonal stripes drifting sideways, one lap every <see cref="LapSeconds"/>.</summary>

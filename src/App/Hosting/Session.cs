@@ -1,11 +1,9 @@
 using FireDrill.App.Automation;
 using System.Diagnostics;
-using FireDrill.Engine;
-using FireDrill.Engine.Video;
 using FireDrill.Training.Scenes;
 using FireDrill.Training.SessionRecords;
 
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>
 /// One run of the application, whatever draws it: the world with its scenes, the console log, the

@@ -1,4 +1,4 @@
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>
 /// Who is trained in this run and which run it is: the trainee's name (<c>--trainee</c>, by default

@@ -1,7 +1,6 @@
-using Brisa;
-using FireDrill.Engine;
+using Brisa.Media;
 
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>
 /// Keeps the run's trace in memory as JSON lines, the session record that goes to the observers.

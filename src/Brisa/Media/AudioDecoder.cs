@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using FireDrill.Engine;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// Plays a sound stream (<see cref="AudioEncoder"/> or <see cref="MicEncoder"/>) on the observer. The

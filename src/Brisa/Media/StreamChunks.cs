@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using FireDrill.Engine;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// Cutting a payload into labelled chunks, the one rule every encoder shares. All integers are

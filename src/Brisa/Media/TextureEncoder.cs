@@ -1,6 +1,4 @@
 using Brisa.Network;
-using FireDrill.Engine;
-using FireDrill.Engine.Video;
 
 namespace Brisa.Media;
 

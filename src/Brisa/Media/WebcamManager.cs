@@ -1,8 +1,5 @@
 using System.Numerics;
 using System.Text;
-using FireDrill.Engine;
-using FireDrill.Engine.Events;
-using FireDrill.Engine.Video;
 
 namespace Brisa.Media;
 

@@ -1,5 +1,3 @@
-using FireDrill.Engine.Video;
-
 namespace FireDrill.Engine.Events;
 
 /// <summary>A scene event with a live camera image.</summary>

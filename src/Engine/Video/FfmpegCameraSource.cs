@@ -1,7 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
-using FireDrill.Engine;
 
 namespace FireDrill.Engine.Video;
 

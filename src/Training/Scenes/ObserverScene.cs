@@ -1,5 +1,4 @@
 using Brisa.Network;
-using FireDrill.Engine;
 using FireDrill.Training.SessionRecords;
 
 namespace FireDrill.Training.Scenes;

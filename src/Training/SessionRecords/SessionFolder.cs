@@ -1,5 +1,4 @@
 using System.Text;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.SessionRecords;
 

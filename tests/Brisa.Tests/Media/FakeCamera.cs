@@ -1,6 +1,3 @@
-using FireDrill.Engine;
-using FireDrill.Engine.Video;
-
 namespace Brisa.Tests.Media;
 
 /// <summary>A camera whose pictures the test hands in, one at a time, in one colour; it can also go away.</summary>

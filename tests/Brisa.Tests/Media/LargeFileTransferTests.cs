@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Brisa.Media;
-using FireDrill.Engine;
 
 namespace Brisa.Tests.Media;
 

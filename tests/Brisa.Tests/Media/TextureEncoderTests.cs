@@ -1,6 +1,4 @@
 using Brisa.Media;
-using FireDrill.Engine;
-using FireDrill.Engine.Video;
 
 namespace Brisa.Tests.Media;
 

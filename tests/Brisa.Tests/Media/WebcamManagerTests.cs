@@ -1,7 +1,5 @@
 using System.Numerics;
 using Brisa.Media;
-using FireDrill.Engine;
-using FireDrill.Engine.Video;
 
 namespace Brisa.Tests.Media;
 

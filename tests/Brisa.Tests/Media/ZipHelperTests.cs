@@ -1,4 +1,4 @@
-using Brisa;
+using Brisa.Media;
 
 namespace Brisa.Tests.Media;
 

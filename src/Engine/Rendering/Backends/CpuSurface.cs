@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends;
 
 /// <summary>
 /// A render texture's pixels in memory, for the headless renderer: 4 bytes (RGBA) or 1 byte (R8) per
@@ -239,7 +239,6 @@ internal sealed class CpuSurface : IGpuResource
                 rgba[k] = bottom + ((top - bottom) * ty);
             }
         }
-
 
         private static int Wrap(int i, int n, bool clamp) => clamp ? Math.Clamp(i, 0, n - 1) : ((i % n) + n) % n;
     }
