@@ -188,8 +188,8 @@ internal sealed class CpuSurface : IGpuResource
         {
             Texture2D t => new SourceReader(t.PixelArray, t.Width, t.Height, t.Format),
             RenderTexture rt => OfFace(rt, 0),
-            Video.WebCamTexture { Image: { } image } => Of(image),
-            Video.WebCamTexture camera => new SourceReader(new byte[camera.Width * camera.Height * 3], camera.Width, camera.Height, TextureFormat.RGB24),
+            WebCamTexture { Image: { } image } => Of(image),
+            WebCamTexture camera => new SourceReader(new byte[camera.Width * camera.Height * 3], camera.Width, camera.Height, TextureFormat.RGB24),
             _ => throw new NotSupportedException($"cannot read {source.GetType().Name} headless"),
         };
 
@@ -239,6 +239,7 @@ internal sealed class CpuSurface : IGpuResource
                 rgba[k] = bottom + ((top - bottom) * ty);
             }
         }
+
 
         private static int Wrap(int i, int n, bool clamp) => clamp ? Math.Clamp(i, 0, n - 1) : ((i % n) + n) % n;
     }
