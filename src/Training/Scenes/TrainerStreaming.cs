@@ -33,6 +33,9 @@ public static class TrainerStreaming
                 e.StreamFPS = TrainerCamera.StreamFps;
                 e.FastMode = true;
                 e.AsyncMode = true;
+                // Every picture goes: the trainee's tablet hides a picture that stops coming, and a
+                // still camera (or a picture file) would otherwise send only its first.
+                e.ignoreSimilarTexture = false;
                 e.OnDataByteReadyEvent.AddListener(manager.SendToServer);
             });
             var webcam = trainer.AddComponent<WebcamManager>(w => w.requestResolution = new Vector2(TrainerCamera.RequestWidth, TrainerCamera.RequestHeight));
