@@ -2,7 +2,8 @@ using BenchmarkDotNet.Running;
 using FireDrill.Brisa.Bench;
 
 // "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS]" the sound
-// path's latency, queue, drift and audio-thread allocations; anything else goes to BenchmarkDotNet.
+// path's latency, queue, drift and audio-thread allocations, "media" large-file throughput and the texture
+// encoder's frame rate; anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();
@@ -10,6 +11,11 @@ if (args is ["stream", ..])
 else if (args is ["sound", ..])
 {
     SoundMeasurement.Run(args);
+}
+else if (args is ["media", ..])
+{
+    LargeFileMeasurement.Run();
+    TextureEncoderMeasurement.Run();
 }
 else if (args is ["view", ..])
 {
