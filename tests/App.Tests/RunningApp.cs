@@ -62,7 +62,16 @@ public sealed class RunningApp : IDisposable
     }
 
     /// <summary>Waits for the run to end by itself; its exit code, or null when it was still running at the deadline.</summary>
-    public int? WaitForExit(TimeSpan within) => _process.WaitForExit(within) ? _process.ExitCode : null;
+    public int? WaitForExit(TimeSpan within)
+    {
+        if (!_process.WaitForExit(within))
+        {
+            return null;
+        }
+        // Once it has exited, this waits for the last of its output to be read as well.
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
 
     public void Dispose()
     {
