@@ -95,6 +95,20 @@ public sealed class LargeFileTransferTests : IDisposable
     }
 
     [Fact]
+    public void A_switched_off_decoder_still_delivers_but_an_inactive_one_does_not()
+    {
+        _decoder.Enabled = false;
+        _encoder.Action_SendLargeByte(Data(10));
+        _media.Step();
+        Assert.Single(_received);
+
+        _decoder.SceneObject.SetActive(false);
+        _encoder.Action_SendLargeByte(Data(11));
+        _media.Step();
+        Assert.Single(_received);
+    }
+
+    [Fact]
     public void A_transfer_that_never_completes_is_given_up_for_the_next_one()
     {
         var first = Data(20_000);

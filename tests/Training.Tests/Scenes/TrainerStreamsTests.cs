@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Brisa.Media;
+using Brisa.Network;
+using FireDrill.Training.Scenes;
+
+namespace FireDrill.Training.Tests.Scenes;
+
+/// <summary>
+/// The trainer's camera and voice from an observer to the trainee, each side in a world of its own
+/// on the simulated clock, over real loopback sockets: the camera's 1280 × 720 pictures arrive at
+/// half size on the tablet's screen, the voice in the trainee's decoder of its own label.
+/// </summary>
+public sealed class TrainerStreamsTests : IDisposable
+{
+    private readonly World _trainee = new(WorldOptions.Simulated(72));
+    private readonly World _observer = new(WorldOptions.Simulated(72));
+
+    public TrainerStreamsTests()
+    {
+        var overrides = new NetworkOverrides
+        {
+            BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
+            ServerListenPort = FreeUdpPort(),
+            ClientListenPort = FreeUdpPort(),
+            ServerIP = "127.0.0.1",
+        };
+        _trainee.Service(_ => overrides);
+        _observer.Service(_ => overrides);
+    }
+
+    public void Dispose()
+    {
+        _trainee.Shutdown();
+        _observer.Shutdown();
+    }
+
+    [Fact]
+    public void The_trainers_camera_reaches_the_tablet_at_half_size_and_the_voice_its_own_decoder()
+    {
+        var camera = new SteadyCamera();
+        _observer.WebCams.AddDevice(new WebCamDevice("Trainer", IsFrontFacing: true), (_, _, _) => camera);
+        var voice = Enumerable.Range(0, 11025).Select(i => 0.3f * MathF.Sin(2 * MathF.PI * 500 * i / 11025)).ToArray();
+        _observer.Audio.Microphone.AddVirtualDevice("Trainer microphone", new AudioClip("voice", voice, 1, 11025));
+        (TrainerCamera.Of(_observer).Enabled, TrainerCamera.Of(_observer).Talk) = (true, true);
+
+        SceneObject tablet = null!;
+        _trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene =>
+        {
+            tablet = scene.CreateObject("Tablet");
+            TraineeStreaming.Add(scene, HeadsetRig.Build(scene), tablet);
+        }));
+        _observer.Scenes.LoadScene(ObserverScene.Definition);
+        _trainee.Step();
+        _observer.Step();
+        var decoders = _trainee.FindComponents<GameViewDecoder>();
+        var picture = Assert.Single(decoders, d => d.label == TrainerCamera.CameraLabel);
+        var heard = Assert.Single(_trainee.FindComponents<AudioDecoder>(), d => d.label == TrainerCamera.MicrophoneLabel);
+        var screen = tablet.Transform.Find("TrainerScreen")!.SceneObject;
+        Assert.False(screen.ActiveSelf);
+        var samples = 0;
+        heard.OnPCMFloatReadyEvent.AddListener(f => samples += f.Length);
+
+        var wall = Stopwatch.StartNew();
+        while ((picture.ReceivedTexture is null || samples < 11025) && wall.ElapsedMilliseconds < 10_000)
+        {
+            camera.Fresh = true;
+            _trainee.Step();
+            _observer.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal((640, 360), (picture.ReceivedTexture?.Width, picture.ReceivedTexture?.Height));
+        Assert.True(screen.ActiveSelf);
+        Assert.True(samples >= 11025, $"the trainee heard {samples} samples of the trainer in 10 s");
+        Assert.Equal(11025, heard.SourceSampleRate);
+        Assert.True(camera.Opened);
+    }
+
+    [Fact]
+    public void Without_the_options_an_observer_sends_nothing_of_its_own()
+    {
+        _observer.Scenes.LoadScene(ObserverScene.Definition);
+        _observer.Step();
+
+        Assert.Null(_observer.Find(TrainerStreaming.ObjectName));
+        Assert.Empty(_observer.FindComponents<TextureEncoder>());
+        Assert.Empty(_observer.FindComponents<MicEncoder>());
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    /// <summary>A camera that delivers a 1280 × 720 picture whenever <see cref="Fresh"/> is set.</summary>
+    private sealed class SteadyCamera : IWebCamSource
+    {
+        public bool Fresh { get; set; }
+
+        public bool Opened { get; private set; }
+
+        public int RotationAngle => 0;
+
+        public bool VerticallyMirrored => false;
+
+        public string? Failure => null;
+
+        public bool TryTakeNewImage(ref Texture2D? image)
+        {
+            Opened = true;
+            if (!Fresh)
+            {
+                return false;
+            }
+            Fresh = false;
+            image ??= new Texture2D(1280, 720, TextureFormat.RGB24);
+            new Random(image.Version).NextBytes(image.PixelData);
+            return true;
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+}
