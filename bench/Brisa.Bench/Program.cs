@@ -2,8 +2,9 @@ using BenchmarkDotNet.Running;
 using FireDrill.Brisa.Bench;
 
 // "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS]" the sound
-// path's latency, queue, drift and audio-thread allocations, "media" large-file throughput and the texture
-// encoder's frame rate; anything else goes to BenchmarkDotNet.
+// path's latency, queue, drift and audio-thread allocations, "stereopi [ROUNDS]" the StereoPi receiver's TCP
+// throughput against a plain read loop, "media" large-file throughput and the texture encoder's frame rate;
+// anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();
@@ -20,6 +21,10 @@ else if (args is ["media", ..])
 else if (args is ["view", ..])
 {
     ViewMeasurement.Run(args);
+}
+else if (args is ["stereopi", ..])
+{
+    StereoPiMeasurement.Run(args);
 }
 else
 {

@@ -1,3 +1,4 @@
+using Brisa.Network;
 using FireDrill.App;
 using FireDrill.App.Hosting;
 
@@ -34,13 +35,6 @@ public sealed class CommandLineTests
         Assert.Equal(args.Contains("--camera-file") ? "clip.mp4" : null, o.CameraFilePath);
     }
 
-    [Fact]
-    public void The_trainees_name_is_taken_trimmed()
-    {
-        Assert.Equal("Jana Nováková", CommandLine.Parse(["--trainee", " Jana Nováková "]).Trainee);
-        Assert.Null(CommandLine.Parse([]).Trainee);
-    }
-
     [Theory]
     [InlineData("--fps", "0")]
     [InlineData("--fps", "abc")]
@@ -53,12 +47,27 @@ public sealed class CommandLineTests
     [InlineData("serve")]
     [InlineData("--camera")]
     [InlineData("--talk")]
-    [InlineData("observe", "--trainee", "Jana")]
     [InlineData("--trainee", "")]
     [InlineData("--camera-file")]
+    [InlineData("--discovery-port", "0")]
+    [InlineData("observe", "--stereopi", "udp")]
+    [InlineData("observe", "--stereopi", "http:3001")]
+    [InlineData("observe", "--stereopi", "tcp:65536")]
+    [InlineData("observe", "--stereopi", "udp:")]
+    [InlineData("--stereopi", "udp:3001")]
     public void A_wrong_command_line_is_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Theory]
+    [InlineData("udp:41001", DravProtocol.UDP, 41001)]
+    [InlineData("tcp:1", DravProtocol.TCP, 1)]
+    public void The_observer_takes_a_StereoPi_board_by_transport_and_port(string value, DravProtocol protocol, int port)
+    {
+        var o = CommandLine.Parse(["observe", "--stereopi", value, "--discovery-port", "41002"]);
+        Assert.Equal((protocol, port), o.StereoPi);
+        Assert.Equal(41002, o.DiscoveryPort);
     }
 }

@@ -12,13 +12,16 @@ namespace FireDrill.App.Hosting;
 public sealed class Session : IDisposable
 {
     private readonly JsonLinesTraceSink? _traceSink;
+    private readonly RecordsHosting _records;
+    private bool _disposed;
 
-    private Session(AppOptions options, World world, AutomationPlayer? player, JsonLinesTraceSink? trace)
+    private Session(AppOptions options, World world, AutomationPlayer? player, JsonLinesTraceSink? trace, RecordsHosting records)
     {
         Options = options;
         World = world;
         Player = player;
         _traceSink = trace;
+        _records = records;
     }
 
     public AppOptions Options { get; }
@@ -55,6 +58,8 @@ public sealed class Session : IDisposable
             }
         }
 
+        var settings = RecordSettings.Load(options);
+
         JsonLinesTraceSink? trace = null;
         if (options.TracePath is { } tracePath)
         {
@@ -81,6 +86,8 @@ public sealed class Session : IDisposable
             world.AddInputSource(player);
         }
         NetworkHosting.Register(world, options);
+        AssessmentHosting.Attach(world, options, Console.Out);
+        var records = RecordsHosting.Attach(world, options, settings);
         AttachSound(world, options);
         AttachCameras(world, options);
         if (options.Mode != "observe")
@@ -89,7 +96,7 @@ public sealed class Session : IDisposable
         }
         AppScenes.Register(world);
         AppScenes.LoadFirst(world, options);
-        return new Session(options, world, player, trace);
+        return new Session(options, world, player, trace, records);
     }
 
     /// <summary>Sets up what the command line asks of the sound: a WAV of the final mix, a sound file as the microphone.</summary>
@@ -222,7 +229,14 @@ public sealed class Session : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         World.Shutdown();
+        // The sessions that the shutdown ended are being written: wait for them.
+        _records.Dispose();
         _traceSink?.Dispose();
     }
 }

@@ -1,9 +1,15 @@
+using System.Numerics;
 using Brisa.Network;
 using FireDrill.Training.SessionRecords;
 
 namespace FireDrill.Training.Scenes;
 
-/// <summary>The observer: a network manager in the client role that finds the trainee's machine by itself, the trainee's view as it arrives, the trainee's sound, the session record at the finish and, when asked for, the trainer's camera and voice sent back.</summary>
+/// <summary>
+/// The observer: a network manager in the client role that finds the trainee's machine by itself
+/// (or, asked for, a StereoPi receiver), the trainee's view as it arrives, the trainee's sound, the
+/// list of trainees found by the discovery search, the session record at the end of the run and,
+/// when asked for, the trainer's camera and voice sent back.
+/// </summary>
 public static class ObserverScene
 {
     public const string Name = "Observer";
@@ -18,5 +24,38 @@ public static class ObserverScene
         ObserverPictures.Add(scene, manager);
         TrainerStreaming.Add(scene, manager);
         SessionRecordReceiving.Add(scene, manager);
+        ObserverTimeline.Add(scene, manager);
+        AddTraineeSearch(scene, manager);
+    }
+
+    /// <summary>
+    /// The object "Trainees": a discovery client that goes on searching (a trainee started later
+    /// still appears) and the list of the trainees that answered in the top-right corner, from
+    /// which the number keys choose.
+    /// </summary>
+    private static void AddTraineeSearch(Scene scene, DravNetworkManager manager)
+    {
+        var trainees = scene.CreateObject("Trainees");
+        var discovery = trainees.AddComponent<NetworkDiscovery>(d =>
+        {
+            d.NT = NetworkDiscovery.NetworkType.Client;
+            d.StopAfterFoundIP = false;
+            // Unanswered requests are the normal state of a search: the list says "Searching", the log stays quiet.
+            d.ShowLog = false;
+        });
+        var list = trainees.AddComponent<UIText>(t =>
+        {
+            t.Anchor = ScreenAnchor.TopRight;
+            t.Offset = new Vector2(-12, -12);
+            t.SortOrder = 1;
+            t.Style = new TextStyle { FontSize = 16, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
+        });
+        var chooser = trainees.AddComponent<TraineeChooser>(c =>
+        {
+            c.Discovery = discovery;
+            c.Manager = manager;
+            c.List = list;
+        });
+        discovery.GetServerIP_Event.AddListener(chooser.OnTraineeAnswered);
     }
 }
