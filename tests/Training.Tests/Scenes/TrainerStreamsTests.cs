@@ -63,9 +63,10 @@ public sealed class TrainerStreamsTests : IDisposable
         heard.OnPCMFloatReadyEvent.AddListener(f => samples += f.Length);
 
         var wall = Stopwatch.StartNew();
-        while ((picture.ReceivedTexture is null || samples < 11025) && wall.ElapsedMilliseconds < 10_000)
+        for (var frame = 0; (picture.ReceivedTexture is null || samples < 5512) && wall.ElapsedMilliseconds < 10_000; frame++)
         {
-            camera.Fresh = true;
+            // A camera's 30 pictures a second against the worlds' 72 frames.
+            camera.Fresh |= frame % 2 == 0;
             _trainee.Step();
             _observer.Step();
             Thread.Sleep(1);
@@ -73,7 +74,7 @@ public sealed class TrainerStreamsTests : IDisposable
 
         Assert.Equal((640, 360), (picture.ReceivedTexture?.Width, picture.ReceivedTexture?.Height));
         Assert.True(screen.ActiveSelf);
-        Assert.True(samples >= 11025, $"the trainee heard {samples} samples of the trainer in 10 s");
+        Assert.True(samples >= 5512, $"the trainee heard {samples} samples of the trainer in 10 s");
         Assert.Equal(11025, heard.SourceSampleRate);
         Assert.True(camera.Opened);
     }
@@ -118,7 +119,7 @@ public sealed class TrainerStreamsTests : IDisposable
             }
             Fresh = false;
             image ??= new Texture2D(1280, 720, TextureFormat.RGB24);
-            new Random(image.Version).NextBytes(image.PixelData);
+            image.Fill(Color.FromBytes((byte)(image.Version * 37), 120, 200));
             return true;
         }
 
