@@ -41,6 +41,7 @@ public static class TrainerStreaming
             var webcam = trainer.AddComponent<WebcamManager>(w => w.requestResolution = new Vector2(TrainerCamera.RequestWidth, TrainerCamera.RequestHeight));
             // The encoder's own ticks take the camera's newest picture: scaling every camera frame would be wasted work.
             webcam.OnWebcamTextureReady.AddListener(texture => encoder.SetStreamWebCamTexture = texture);
+            trainer.AddComponent<TrainerCameraWatch>(w => w.Webcam = webcam);
         }
         if (asked.Talk)
         {

@@ -80,6 +80,23 @@ public sealed class TrainerStreamsTests : IDisposable
     }
 
     [Fact]
+    public void A_trainers_camera_that_never_gives_a_picture_is_reported_once_and_sends_nothing()
+    {
+        var camera = new SteadyCamera();
+        _observer.WebCams.AddDevice(new WebCamDevice("Dark", IsFrontFacing: true), (_, _, _) => camera);
+        TrainerCamera.Of(_observer).Enabled = true;
+        var sent = 0;
+        _observer.Scenes.LoadScene(ObserverScene.Definition);
+        _observer.Step();
+        _observer.FindComponent<TextureEncoder>()!.OnDataByteReadyEvent.AddListener(_ => sent++);
+        _observer.Run(400);
+
+        var warning = Assert.Single(_observer.Log.Entries, e => e.Message.StartsWith("trainer's camera", StringComparison.Ordinal));
+        Assert.Equal("trainer's camera: 'Dark' gives no pictures; nothing is sent to the trainee", warning.Message);
+        Assert.Equal(0, sent);
+    }
+
+    [Fact]
     public void Without_the_options_an_observer_sends_nothing_of_its_own()
     {
         _observer.Scenes.LoadScene(ObserverScene.Definition);
