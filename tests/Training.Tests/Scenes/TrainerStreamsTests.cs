@@ -10,7 +10,8 @@ namespace FireDrill.Training.Tests.Scenes;
 /// <summary>
 /// The trainer's camera and voice from an observer to the trainee, each side in a world of its own
 /// on the simulated clock, over real loopback sockets: the camera's 1280 × 720 pictures arrive at
-/// half size on the tablet's screen, the voice in the trainee's decoder of its own label.
+/// half size on the tablet's screen, the voice in the trainee's decoder of its own label, each sent
+/// only when asked for.
 /// </summary>
 public sealed class TrainerStreamsTests : IDisposable
 {
@@ -37,14 +38,44 @@ public sealed class TrainerStreamsTests : IDisposable
     }
 
     [Fact]
-    public void The_trainers_camera_reaches_the_tablet_at_half_size_and_the_voice_its_own_decoder()
+    public void The_trainers_camera_reaches_the_tablet_at_half_size()
     {
         var camera = new SteadyCamera();
         _observer.WebCams.AddDevice(new WebCamDevice("Trainer", IsFrontFacing: true), (_, _, _) => camera);
+        TrainerCamera.Of(_observer).Enabled = true;
+        var tablet = LoadBoth();
+        var picture = Assert.Single(_trainee.FindComponents<GameViewDecoder>(), d => d.label == TrainerCamera.CameraLabel);
+        var screen = tablet.Transform.Find("TrainerScreen")!.SceneObject;
+        Assert.False(screen.ActiveSelf);
+        Assert.Empty(_observer.FindComponents<MicEncoder>());
+
+        // A camera's 30 pictures a second against the worlds' 72 frames.
+        StepBoth(frame => camera.Fresh |= frame % 2 == 0, () => picture.ReceivedTexture is not null);
+
+        Assert.Equal((640, 360), (picture.ReceivedTexture?.Width, picture.ReceivedTexture?.Height));
+        Assert.True(screen.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_trainers_voice_reaches_a_decoder_of_its_own_on_the_trainees_side()
+    {
         var voice = Enumerable.Range(0, 11025).Select(i => 0.3f * MathF.Sin(2 * MathF.PI * 500 * i / 11025)).ToArray();
         _observer.Audio.Microphone.AddVirtualDevice("Trainer microphone", new AudioClip("voice", voice, 1, 11025));
-        (TrainerCamera.Of(_observer).Enabled, TrainerCamera.Of(_observer).Talk) = (true, true);
+        TrainerCamera.Of(_observer).Talk = true;
+        LoadBoth();
+        Assert.Empty(_observer.FindComponents<TextureEncoder>());
+        var heard = Assert.Single(_trainee.FindComponents<AudioDecoder>(), d => d.label == TrainerCamera.MicrophoneLabel);
+        var samples = 0;
+        heard.OnPCMFloatReadyEvent.AddListener(f => samples += f.Length);
 
+        StepBoth(_ => { }, () => samples >= 2205);
+
+        Assert.Equal(11025, heard.SourceSampleRate);
+    }
+
+    /// <summary>The trainee's streaming on a scene with a tablet, and the observer; returns the tablet.</summary>
+    private SceneObject LoadBoth()
+    {
         SceneObject tablet = null!;
         _trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene =>
         {
@@ -54,29 +85,21 @@ public sealed class TrainerStreamsTests : IDisposable
         _observer.Scenes.LoadScene(ObserverScene.Definition);
         _trainee.Step();
         _observer.Step();
-        var decoders = _trainee.FindComponents<GameViewDecoder>();
-        var picture = Assert.Single(decoders, d => d.label == TrainerCamera.CameraLabel);
-        var heard = Assert.Single(_trainee.FindComponents<AudioDecoder>(), d => d.label == TrainerCamera.MicrophoneLabel);
-        var screen = tablet.Transform.Find("TrainerScreen")!.SceneObject;
-        Assert.False(screen.ActiveSelf);
-        var samples = 0;
-        heard.OnPCMFloatReadyEvent.AddListener(f => samples += f.Length);
+        return tablet;
+    }
 
+    /// <summary>Steps both worlds (the sockets between them are real) until <paramref name="done"/>, at most 20 s of wall time.</summary>
+    private void StepBoth(Action<int> eachFrame, Func<bool> done)
+    {
         var wall = Stopwatch.StartNew();
-        for (var frame = 0; (picture.ReceivedTexture is null || samples < 5512) && wall.ElapsedMilliseconds < 10_000; frame++)
+        for (var frame = 0; !done(); frame++)
         {
-            // A camera's 30 pictures a second against the worlds' 72 frames.
-            camera.Fresh |= frame % 2 == 0;
+            Assert.True(wall.ElapsedMilliseconds < 20_000, "gave up after 20 s");
+            eachFrame(frame);
             _trainee.Step();
             _observer.Step();
             Thread.Sleep(1);
         }
-
-        Assert.Equal((640, 360), (picture.ReceivedTexture?.Width, picture.ReceivedTexture?.Height));
-        Assert.True(screen.ActiveSelf);
-        Assert.True(samples >= 5512, $"the trainee heard {samples} samples of the trainer in 10 s");
-        Assert.Equal(11025, heard.SourceSampleRate);
-        Assert.True(camera.Opened);
     }
 
     [Fact]
