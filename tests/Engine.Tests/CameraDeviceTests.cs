@@ -78,6 +78,25 @@ public sealed class CameraDeviceTests : IDisposable
     }
 
     [Fact]
+    public void V4l2_capture_nodes_are_listed_by_number_without_their_metadata_nodes()
+    {
+        var sys = Directory.CreateDirectory(Path.Combine(_folder, "video4linux")).FullName;
+        foreach (var (node, name, index) in new[] { ("video10", "USB Camera", "0"), ("video2", "Integrated Webcam", "0"), ("video3", "Integrated Webcam", "1"), ("video4", null, null) })
+        {
+            var dir = Directory.CreateDirectory(Path.Combine(sys, node)).FullName;
+            if (name is not null)
+            {
+                File.WriteAllText(Path.Combine(dir, "name"), name + "\n");
+                File.WriteAllText(Path.Combine(dir, "index"), index + "\n");
+            }
+        }
+        Directory.CreateDirectory(Path.Combine(sys, "v4l-subdev0"));
+
+        Assert.Equal([("Integrated Webcam", "/dev/video2"), ("video4", "/dev/video4"), ("USB Camera", "/dev/video10")], V4l2Devices.Find(sys));
+        Assert.Empty(V4l2Devices.Find(Path.Combine(_folder, "absent")));
+    }
+
+    [Fact]
     public void Only_device_narrows_the_list_and_an_unknown_name_opens_nothing()
     {
         _world.WebCams.AddVirtualDevice("A", "a.png");

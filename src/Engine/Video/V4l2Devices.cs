@@ -9,16 +9,16 @@ internal static class V4l2Devices
     private const string ClassFolder = "/sys/class/video4linux";
 
     /// <summary>Name and device path of every capture node, in the order of their numbers.</summary>
-    public static IReadOnlyList<(string Name, string DevicePath)> Find()
+    public static IReadOnlyList<(string Name, string DevicePath)> Find(string classFolder = ClassFolder)
     {
         var found = new List<(int Number, string Name, string Path)>();
         try
         {
-            if (!Directory.Exists(ClassFolder))
+            if (!Directory.Exists(classFolder))
             {
                 return [];
             }
-            foreach (var node in Directory.EnumerateDirectories(ClassFolder, "video*"))
+            foreach (var node in Directory.EnumerateDirectories(classFolder, "video*"))
             {
                 var id = Path.GetFileName(node);
                 if (!int.TryParse(id.AsSpan("video".Length), out var number))
