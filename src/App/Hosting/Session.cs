@@ -90,7 +90,15 @@ public sealed class Session : IDisposable
         var records = RecordsHosting.Attach(world, options, settings);
         AttachSound(world, options);
         AttachCameras(world, options);
-        if (options.Mode != "observe")
+        if (options.Mode == "observe")
+        {
+            if (options.RecordPath is { } record)
+            {
+                CheckWritable(world, record);
+            }
+            Observer.ObserverHosting.Attach(world, options.RecordPath);
+        }
+        else
         {
             KeepRecord(world, options);
         }
@@ -215,6 +223,26 @@ public sealed class Session : IDisposable
         if (!sender.IsSettled)
         {
             World.Log.Warning("session record: not every observer confirmed it within 5 s");
+        }
+    }
+
+    /// <summary>A file named on the command line is refused before the run when it cannot be written.</summary>
+    private static void CheckWritable(World world, string path)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            using (File.Create(path))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            world.Shutdown();
+            throw new BadInputException($"cannot record to '{path}': {ex.Message}");
         }
     }
 
