@@ -1,10 +1,11 @@
 using BenchmarkDotNet.Running;
 using FireDrill.Brisa.Bench;
 
-// "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS]" the sound
-// path's latency, queue, drift and audio-thread allocations, "stereopi [ROUNDS]" the StereoPi receiver's TCP
-// throughput against a plain read loop, "media" large-file throughput and the texture encoder's frame rate;
-// anything else goes to BenchmarkDotNet.
+// "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS [TARGET_MS]]" the
+// sound path's latency (with the decoder's target depth TARGET_MS), queue, drift and audio-thread allocations,
+// "stereopi [ROUNDS]" the StereoPi receiver's TCP throughput against a plain read loop, "attacks [--app DLL]
+// [--only NAME]" hostile peers against the real applications, "media" large-file
+// throughput and the texture encoder's frame rate; anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();
@@ -17,6 +18,10 @@ else if (args is ["media", ..])
 {
     LargeFileMeasurement.Run();
     TextureEncoderMeasurement.Run();
+}
+else if (args is ["attacks", ..])
+{
+    AttackReplay.Run(args);
 }
 else if (args is ["view", ..])
 {

@@ -4,10 +4,11 @@ using FireDrill.App.Hosting;
 try
 {
     var options = CommandLine.Parse(args);
-    if (options.Mode == "results")
+    if (options.Mode == AppMode.Results)
     {
         return ResultsCommand.Run(options, Console.Out, Console.Error);
     }
+    NetworkHosting.RefuseTakenPort(options);
     return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
 }
 catch (HelpRequestedException)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using FireDrill.App.Hosting;
 
 namespace FireDrill.App.Automation;
 
@@ -17,12 +18,18 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
 
     private readonly List<(HandState Hand, Vector3? Previous, long ReleaseFrame)> _touches = [];
     private readonly List<(Key Key, long ReleaseFrame)> _keys = [];
+    private readonly List<(int Id, Vector2 Position)> _fingers = [];
+    private readonly TouchTracker _screen = new();
+    private bool _touchedScreen;
     private int _next;
 
     /// <summary>Takes a screenshot into the given file; unset when nothing is drawn (headless).</summary>
     public Action<string>? ScreenshotTaker { get; set; }
 
     public bool IsFinished => _next >= actions.Count && _touches.Count == 0 && _keys.Count == 0;
+
+    /// <summary>The script has put fingers on the screen: its touches stand for the screen's.</summary>
+    public bool DrivesTouches => _touchedScreen;
 
     public void Update(World world)
     {
@@ -56,8 +63,15 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
             }
             catch (AutomationException ex)
             {
+                // The rest of the script would play against a scene that is not where it expects.
                 world.Log.Error($"script line {action.Line}: {action.Verb}: {ex.Message}");
+                world.Application.Quit(Session.FailedExitCode);
+                return;
             }
+        }
+        if (_touchedScreen)
+        {
+            world.Input.SetTouches(_screen.Next(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fingers)));
         }
     }
 
@@ -91,15 +105,12 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
             case "track":
                 Side(headset, a[0]).IsTracked = a[1] == "on";
                 break;
+            case "touchscreen":
+                TouchScreen(a[0], int.Parse(a[1], CultureInfo.InvariantCulture), new Vector2(Number(a[2]), Number(a[3])));
+                break;
             case "screenshot":
-                if (ScreenshotTaker is null)
-                {
-                    world.Log.Warning($"script line {action.Line}: screenshot: nothing is drawn in a headless run");
-                }
-                else
-                {
-                    ScreenshotTaker(a[0]);
-                }
+                // A headless run refuses such a script before it starts.
+                ScreenshotTaker?.Invoke(a[0]);
                 break;
             case "quit":
                 world.Application.Quit();
@@ -151,6 +162,28 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
         _touches.Add((state, previous, world.Clock.FrameCount + TouchFrames));
     }
 
+    /// <summary>A finger put on the screen, moved or lifted, at a position in pixels from the bottom left.</summary>
+    private void TouchScreen(string what, int id, Vector2 at)
+    {
+        _touchedScreen = true;
+        var index = _fingers.FindIndex(f => f.Id == id);
+        switch (what)
+        {
+            case "down" when index < 0:
+                _fingers.Add((id, at));
+                break;
+            case "down" or "move" when index >= 0:
+                _fingers[index] = (id, at);
+                break;
+            case "up" when index >= 0:
+                _fingers.RemoveAt(index);
+                _screen.LiftAt(id, at);
+                break;
+            default:
+                throw new AutomationException($"finger {id} is not on the screen");
+        }
+    }
+
     private static Collider? TriggerOf(SceneObject target)
     {
         foreach (var c in target.GetComponentsInChildren<Collider>())
@@ -183,7 +216,7 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
         }
         catch (TargetInvocationException ex) when (ex.InnerException is { } inner)
         {
-            world.Log.Error($"{component}: {methodName} failed: {inner.GetType().Name}: {inner.Message}");
+            throw new AutomationException($"{component}: {methodName} failed: {inner.GetType().Name}: {inner.Message}");
         }
     }
 

@@ -5,7 +5,9 @@ namespace FireDrill.App.Hosting;
 /// <summary>Parses the command line; every mistake becomes a <see cref="UsageException"/> with a message for the user.</summary>
 public static class CommandLine
 {
-    public const string Usage = """
+    public static string Usage => UsageText.Replace("{scenes}", string.Join(", ", AppScenes.Names), StringComparison.Ordinal);
+
+    private const string UsageText = """
         usage: fire-drill [observe] [options]
 
           (no command)        run the training, with the trainee's view streamed to observers
@@ -14,17 +16,21 @@ public static class CommandLine
 
         options:
           --headless          no window: a simulated clock steps the frames (see --fps)
-          --fps N             frames per second (headless: a fixed step of 1/N s; default 72)
+          --fps N             frames per second (headless: a fixed step of 1/N s; default 72, observe 60)
           --seconds S         quit after S seconds
           --realtime          headless, but keep pace with the wall clock
           --script FILE       play an automation script (one "<seconds> <verb> <args>" per line)
           --trace FILE        write a JSON-lines trace of what happens
-          --screenshot S:FILE save a PNG of the window at S seconds (repeatable)
-          --scene NAME|INDEX  start in another scene than the first
-          --lan               broadcast on the local network (default: this machine only)
+          --screenshot S:FILE save a PNG of the window at S seconds (repeatable; needs the window)
+          --window WxH        the window's size at start (default 1280x720)
+          --scene NAME|INDEX  start in another scene (names in any case): {scenes}
+          --lan               broadcast on and take datagrams from the local network
+                              (default: this machine only; other sources are dropped)
           --server-port N     the trainee's UDP port (default: the scene's, 3333)
           --client-port N     the observers' UDP port (default: the scene's, 3334)
           --server-ip ADDR    connect to this trainee instead of searching by broadcast
+          --bind ADDR         observe: listen on this local address only, e.g. 127.0.0.2, so
+                              several observers share one machine (needs --server-ip)
           --discovery-port N  the port trainees answer searches on (default: the scene's, 2222)
           --stereopi udp:PORT|tcp:PORT
                               observe: show a StereoPi board's motion-JPEG stream
@@ -46,6 +52,11 @@ public static class CommandLine
           --settings FILE     the settings file (default: ~/.config/FireDrill/settings.json)
           --from, --to DAY    results: sessions from / to this day (YYYY-MM-DD)
           --csv FILE          results: also write them to a CSV file
+          --sleep-after S     the trainee's run sleeps after S seconds without activity (default 120)
+          --reload-at HH:MM   reload the trainee's scene at that time of day (repeatable)
+          --quit-at HH:MM     quit the trainee's run at that time of day (repeatable)
+          --stream-fov DEG    stream the trainee's view with this vertical field of view
+          --panorama          observe: look around in the trainee's 360° panorama
           --quiet             print only warnings and errors
           -h, --help          show this help
         """;
@@ -54,13 +65,15 @@ public static class CommandLine
     {
         var options = new AppOptions();
         var screenshots = new List<(double, string)>();
+        var reloads = new List<(int, int)>();
+        var quits = new List<(int, int)>();
         var i = 0;
         if (args.Count > 0 && !args[0].StartsWith('-'))
         {
             options = args[0] switch
             {
-                "observe" => options with { Mode = "observe" },
-                "results" => options with { Mode = "results" },
+                "observe" => options with { Mode = AppMode.Observe },
+                "results" => options with { Mode = AppMode.Results },
                 "train" => options,
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };
@@ -77,14 +90,16 @@ public static class CommandLine
                 "--lan" => options with { Lan = true },
                 "--quiet" => options with { Quiet = true },
                 "--mic" => options with { Mic = true },
-                "--fps" => options with { Fps = PositiveInt(arg, Value(), max: 1000) },
+                "--fps" => options with { Fps = PositiveInt(arg, Value(), max: 1000), FpsGiven = true },
                 "--seconds" => options with { Seconds = PositiveDouble(arg, Value()) },
                 "--script" => options with { ScriptPath = Value() },
                 "--trace" => options with { TracePath = Value() },
-                "--scene" => options with { Scene = Value() },
+                "--scene" => options with { Scene = Scene(arg, Value()) },
+                "--window" => options with { WindowSize = Size(arg, Value()) },
                 "--server-port" => options with { ServerPort = Port(arg, Value()) },
                 "--client-port" => options with { ClientPort = Port(arg, Value()) },
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
+                "--bind" => options with { BindAddress = Address(arg, Value()) },
                 "--discovery-port" => options with { DiscoveryPort = Port(arg, Value()) },
                 "--stereopi" => options with { StereoPi = StereoPi(arg, Value()) },
                 "--audio-out" => options with { AudioOutPath = Value() },
@@ -103,19 +118,36 @@ public static class CommandLine
                 "--camera-file" => options with { CameraFilePath = Value() },
                 "--talk" => options with { Talk = true },
                 "--screenshot" => AddScreenshot(options, screenshots, arg, Value()),
+                "--sleep-after" => options with { SleepAfter = SleepSeconds(arg, Value()) },
+                "--reload-at" => AddTimeOfDay(options, reloads, arg, Value()),
+                "--quit-at" => AddTimeOfDay(options, quits, arg, Value()),
+                "--stream-fov" => options with { StreamFov = FieldOfView(arg, Value()) },
+                "--panorama" => options with { Panorama = true },
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
-        if (options.StereoPi is not null && options.Mode != "observe")
+        if (options.Headless && screenshots.Count > 0)
+        {
+            throw new UsageException("--screenshot needs the window: a --headless run draws nothing to capture (run it under xvfb-run without --headless)");
+        }
+        if (options.StereoPi is not null && options.Mode != AppMode.Observe)
         {
             throw new UsageException("--stereopi is an observer's option: use it with 'observe'");
         }
-        if (options.Mode != "observe" && (options.Camera || options.Talk))
+        if (options.BindAddress is not null && options.ServerIp is null)
+        {
+            throw new UsageException("--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching");
+        }
+        if (!options.FpsGiven && options.Mode == AppMode.Observe)
+        {
+            options = options with { Fps = ObserverFps };
+        }
+        if (options.Mode != AppMode.Observe && (options.Camera || options.Talk))
         {
             throw new UsageException($"{(options.Camera ? "--camera" : "--talk")} is an option of 'observe'");
         }
-        return options with { Screenshots = screenshots };
+        return options with { Screenshots = screenshots, ReloadAt = reloads, QuitAt = quits };
     }
 
     private static (Brisa.Network.DravProtocol, int) StereoPi(string arg, string value)
@@ -134,6 +166,33 @@ public static class CommandLine
         return (protocol.Value, Port(arg, value[(colon + 1)..]));
     }
 
+    /// <summary>The observer's frame rate when --fps is not given; the trainee's is 72.</summary>
+    public const int ObserverFps = 60;
+
+    private static AppOptions AddTimeOfDay(AppOptions options, List<(int, int)> list, string arg, string value)
+    {
+        var parts = value.Split(':');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var hour) && hour is >= 0 and <= 23
+            && parts[1].Length == 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var minute) && minute is >= 0 and <= 59)
+        {
+            list.Add((hour, minute));
+            return options;
+        }
+        throw new UsageException($"{arg} takes a time of day HH:MM from 00:00 to 23:59, not '{value}'");
+    }
+
+    /// <summary>Longer than the second of activity that wakes the device, or it would wake and sleep at once.</summary>
+    private static double SleepSeconds(string arg, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 1 && d <= 86400
+            ? d
+            : throw new UsageException($"{arg} takes a number of seconds above 1 (and at most a day), not '{value}'");
+
+    private static double FieldOfView(string arg, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 1 && d <= 170
+            ? d
+            : throw new UsageException($"{arg} takes an angle in degrees from 1 to 170, not '{value}'");
+
     private static AppOptions AddScreenshot(AppOptions options, List<(double, string)> list, string arg, string value)
     {
         var colon = value.IndexOf(':', StringComparison.Ordinal);
@@ -144,6 +203,19 @@ public static class CommandLine
         list.Add((NonNegativeDouble(arg, value[..colon]), value[(colon + 1)..]));
         return options;
     }
+
+    private static (int, int) Size(string arg, string value)
+    {
+        var parts = value.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is >= 320 and <= 8192
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is >= 240 and <= 8192
+            ? (w, h)
+            : throw new UsageException($"{arg} takes WIDTHxHEIGHT in pixels, as in 1920x1080, not '{value}'");
+    }
+
+    private static string Scene(string arg, string value) =>
+        AppScenes.Resolve(value) ?? throw new UsageException($"{arg}: there is no scene '{value}'; the scenes are {string.Join(", ", AppScenes.Names)}");
 
     private static int PositiveInt(string arg, string value, int max) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 && n <= max

@@ -56,6 +56,10 @@ public sealed class Session : IDisposable
             {
                 throw new BadInputException($"{path}: {ex.Message}");
             }
+            if (options.Headless && script.FirstOrDefault(a => a.Verb == "screenshot") is { } shot)
+            {
+                throw new BadInputException($"{path}: line {shot.Line}: a screenshot needs the window; a --headless run draws nothing to capture");
+            }
         }
 
         var settings = RecordSettings.Load(options);
@@ -89,8 +93,9 @@ public sealed class Session : IDisposable
         AssessmentHosting.Attach(world, options, Console.Out);
         var records = RecordsHosting.Attach(world, options, settings);
         AttachSound(world, options);
+        ApplyRunSettings(world, options);
         AttachCameras(world, options);
-        if (options.Mode == "observe")
+        if (options.Mode == AppMode.Observe)
         {
             if (options.RecordPath is { } record)
             {
@@ -124,7 +129,7 @@ public sealed class Session : IDisposable
             }
             world.Audio.Microphone.AddVirtualDevice(VirtualMicrophoneName(mic), sound);
         }
-        MicrophoneStreaming.Of(world).Enabled = options.Mic || options.MicFilePath is not null;
+        MicrophoneStreaming.Provide(world, options.Mic || options.MicFilePath is not null);
         if (options.AudioOutPath is { } wav)
         {
             try
@@ -157,7 +162,7 @@ public sealed class Session : IDisposable
             world.WebCams.AddVirtualDevice(VirtualCameraName(file), file);
             chosen ??= VirtualCameraName(file);
         }
-        if (options.Mode != "observe")
+        if (options.Mode != AppMode.Observe)
         {
             return;
         }
@@ -207,7 +212,7 @@ public sealed class Session : IDisposable
     /// </summary>
     public void SendRecordAndWait(Action step)
     {
-        if (Options.Mode == "observe" || World.FindComponent<SessionRecordSender>() is not { } sender)
+        if (Options.Mode == AppMode.Observe || World.FindComponent<SessionRecordSender>() is not { } sender)
         {
             return;
         }
@@ -224,6 +229,23 @@ public sealed class Session : IDisposable
         {
             World.Log.Warning("session record: not every observer confirmed it within 5 s");
         }
+    }
+
+    /// <summary>Hands the command line's settings of the scenes to them, and lets the trainee's run report the head pose as its gyroscope.</summary>
+    private static void ApplyRunSettings(World world, AppOptions options)
+    {
+        var settings = RunSettings.Of(world);
+        settings.Fps = options.Fps;
+        settings.Panorama = options.Panorama;
+        settings.StreamFov = options.StreamFov is { } fov ? (float)fov : null;
+        if (options.SleepAfter is { } sleep)
+        {
+            settings.SleepAfterSeconds = (float)sleep;
+        }
+        settings.ReloadAt.AddRange(options.ReloadAt);
+        settings.QuitAt.AddRange(options.QuitAt);
+        // A headset's motion sensor is its head pose; an observer's desktop has no gyroscope.
+        world.Input.Gyro.ReportsHeadPose = options.Mode != AppMode.Observe;
     }
 
     /// <summary>A file named on the command line is refused before the run when it cannot be written.</summary>
@@ -252,6 +274,9 @@ public sealed class Session : IDisposable
     /// <summary>The run is over: quit asked for, or the time given by <c>--seconds</c> has passed.</summary>
     public bool IsOver(double elapsed) =>
         World.Application.IsQuitRequested || (Options.Seconds is { } limit && elapsed >= limit - 1e-9);
+
+    /// <summary>The exit code of a run that something ended on the way: a script line or a screenshot that failed.</summary>
+    public const int FailedExitCode = 1;
 
     public int ExitCode => World.Application.ExitCode ?? 0;
 

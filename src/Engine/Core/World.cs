@@ -13,6 +13,7 @@ public sealed class World : IDisposable
     private readonly List<object> _pendingDestroy = [];
     private readonly List<IInputSource> _inputSources = [];
     private readonly List<IFrameRenderer> _renderers = [];
+    private readonly UIPointer _pointer = new();
     private long _nextObjectId;
     private int _mainThreadId = -1;
 
@@ -20,6 +21,7 @@ public sealed class World : IDisposable
     {
         options ??= new WorldOptions();
         Clock = new FrameClock(options.FixedStep);
+        LocalClock = new LocalClock(Clock);
         Log = new Log(Stamp);
         Trace = new Trace(Stamp);
         Application = new Application();
@@ -43,6 +45,9 @@ public sealed class World : IDisposable
     }
 
     public FrameClock Clock { get; }
+
+    /// <summary>The local time of day, for schedules; tests and hosts may set its source.</summary>
+    public LocalClock LocalClock { get; }
 
     public Log Log { get; }
 
@@ -87,6 +92,25 @@ public sealed class World : IDisposable
     public T Service<T>(Func<World, T> create) where T : class =>
         (T)_services.GetOrAdd(typeof(T), static (_, arg) => arg.create(arg.world), (create, world: this));
 
+    /// <summary>
+    /// Makes <paramref name="value"/> the world's <typeparamref name="T"/>, for settings that a host
+    /// hands in before anything uses them. Throws when the world already has a different one (an
+    /// earlier provision, or a default that <see cref="Service{T}"/> made because something read it
+    /// first): a setting that would silently not apply is a fault of the host. Providing an equal
+    /// value again is allowed.
+    /// </summary>
+    public T Provide<T>(T value) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var existing = (T)_services.GetOrAdd(typeof(T), value);
+        if (!ReferenceEquals(existing, value) && !Equals(existing, value))
+        {
+            throw new InvalidOperationException(
+                $"{typeof(T).Name} of this world is already set (provided before, or read before it was provided); a different one cannot replace it");
+        }
+        return existing;
+    }
+
     /// <summary>True on the thread that steps the world (once it has stepped).</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -100,7 +124,8 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Runs one frame. The order of a frame, defined here and nowhere else:
-    /// 1. apply a pending scene load; 2. read input (cameras' newest pictures, input sources, then the headset rig);
+    /// 1. apply a pending scene load; 2. read input (cameras' newest pictures, input sources, then the
+    /// headset rig, the gyroscope where it reports the head pose, and the pointer's calls to screen overlays);
     /// 3. physics step (bodies move, then trigger exit / enter / stay calls);
     /// 4. start the behaviours that have not started; 5. per-frame step of every enabled behaviour;
     /// 6. resume sequences whose wait is over; 7. advance animation controllers;
@@ -136,6 +161,11 @@ public sealed class World : IDisposable
             Guarded(source, static (s, w) => ((IInputSource)s).Update(w));
         }
         Headset.ApplyToRigs(this);
+        if (Input.Gyro.ReportsHeadPose)
+        {
+            Input.Gyro.Attitude = Headset.HeadRotation;
+        }
+        _pointer.Update(this);
         Physics.Step(Clock.DeltaTime);
         Lifecycle.RunStarts();
         Lifecycle.Update();
@@ -294,6 +324,8 @@ public sealed class World : IDisposable
     {
         if (!Application.IsPlaying)
         {
+            // A world that never started has nothing to shut down, but its log's writers still close.
+            Log.CloseWriters();
             return;
         }
         var outer = s_current;
@@ -305,6 +337,7 @@ public sealed class World : IDisposable
         finally
         {
             s_current = outer;
+            Log.CloseWriters();
         }
     }
 

@@ -3,9 +3,11 @@ using FireDrill.Training.Interaction;
 
 namespace FireDrill.Training.Tests.Interaction;
 
-public sealed class GazeAndCheckTests
+public sealed class GazeAndCheckTests : IDisposable
 {
     private readonly World _world = new(WorldOptions.Simulated(72));
+
+    public void Dispose() => _world.Dispose();
 
     /// <summary>A 1 m box whose near face is <paramref name="distance"/> ahead of x on the z axis.</summary>
     private SceneObject Box(string name, float x, float distance = 5)
@@ -142,6 +144,23 @@ public sealed class GazeAndCheckTests
 
         Assert.Equal(succeeds ? 1 : 0, fired());
         Assert.Equal((succeeds, !succeeds), (check.check, check.Enabled));
+    }
+
+    [Fact]
+    public void A_failing_listener_is_logged_and_the_check_and_the_gaze_target_still_fire_once()
+    {
+        var (check, fired) = Check(CheckSystem.boolean.True);
+        var unset = _world.CreateObject("Switch").AddComponent<ZapniObj>();
+        check.afterSucces.AddListener(unset.Zapni);
+        var (target, _) = Target("A", 0, activatedTime: 0);
+        target.events.AddListener(unset.Zapni);
+        Eye();
+
+        _world.Run(10);
+
+        Assert.Equal((1, false), (fired(), check.Enabled));
+        Assert.True(target.done);
+        Assert.Equal(2, _world.Log.Errors.Count(e => e.Message.Contains("Obj of ZapniObj on 'Switch' is not set", StringComparison.Ordinal)));
     }
 
     [Fact]
