@@ -14,7 +14,7 @@ public sealed class CameraInputProcessTests : IDisposable
     public void A_camera_that_cannot_be_used_is_refused_with_one_line(string? file, bool named, string message)
     {
         File.WriteAllText(Path.Combine(_folder, "notes.txt"), "not a video");
-        string[] args = ["observe", "--headless", "--seconds", "2", "--server-port", $"{RunningApp.FreeUdpPort()}", "--client-port", $"{RunningApp.FreeUdpPort()}"];
+        string[] args = ["observe", "--headless", "--seconds", "2", "--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}"];
         if (file is not null)
         {
             args = [.. args, "--camera-file", Path.Combine(_folder, file)];

@@ -30,8 +30,8 @@ public sealed class TrainerCameraAndRecordProcessTests : IDisposable
     [Fact]
     public void The_trainers_camera_reaches_the_tablet_and_the_record_reaches_both_observers_whole()
     {
-        var (serverPort, clientPort) = (RunningApp.FreeUdpPort(), RunningApp.FreeUdpPort());
-        var (firstClientPort, secondClientPort) = (RunningApp.FreeUdpPort(), RunningApp.FreeUdpPort());
+        var (serverPort, clientPort) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
+        var (firstClientPort, secondClientPort) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
         var picture = Path.Combine(_folder, "trainer.png");
         var image = new Texture2D(320, 180, TextureFormat.RGB24);
         image.Fill(Color.FromBytes(40, 160, 220));
