@@ -173,5 +173,6 @@ public static class CzechTexts
         ["observer.gaze-right"] = "pohled cvičícího ▶",
         ["observer.gaze-here"] = "▼ pohled cvičícího",
         ["panorama.help"] = "pravé tlačítko myši nebo tři prsty: rozhlížení   ·   kolečko, sevření nebo držet + / −: přiblížení   ·   F: snímky za sekundu   ·   Esc: konec",
+        ["pointcloud.help"] = "V: plochý obraz   pravé tažení: kroužení   prostřední tažení: posun   kolečko: přiblížení   0: pohled cvičícího",
     };
 }

@@ -173,5 +173,6 @@ public static class EnglishTexts
         ["observer.gaze-right"] = "trainee's gaze ▶",
         ["observer.gaze-here"] = "▼ trainee's gaze",
         ["panorama.help"] = "right mouse drag or three fingers: look around   ·   wheel, pinch or hold + / −: zoom   ·   F: frame rate   ·   Esc: quit",
+        ["pointcloud.help"] = "V: flat view   right-drag: orbit   middle-drag: pan   wheel: zoom   0: trainee's viewpoint",
     };
 }
