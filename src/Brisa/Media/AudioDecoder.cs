@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using FireDrill.Engine;
 
 namespace Brisa;
@@ -142,7 +141,7 @@ public sealed class AudioDecoder : Behaviour
         }
         _assembler.Label = label;
         var payload = _assembler.Accept(chunk);
-        if (chunk.Length >= _assembler.MinimumLength && BinaryPrimitives.ReadInt32LittleEndian(chunk) == label)
+        if (_assembler.HasAccepted)
         {
             GZipMode = _assembler.GZipMode;
         }

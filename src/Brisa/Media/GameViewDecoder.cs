@@ -57,6 +57,9 @@ public sealed class GameViewDecoder : Behaviour
 
     public int label = 1001;
 
+    /// <summary>Label of the parity chunks that rebuild a frame's one lost chunk; 0 ignores them.</summary>
+    public int parityLabel = ParityChunk.ViewLabel;
+
     /// <summary>Set from byte 16 of every accepted chunk.</summary>
     public bool GZipMode;
 
@@ -88,8 +91,9 @@ public sealed class GameViewDecoder : Behaviour
             return;
         }
         _assembler.Label = label;
+        _assembler.ParityLabel = parityLabel;
         var payload = _assembler.Accept(chunk);
-        if (_assembler.DataByte is not null)
+        if (_assembler.HasAccepted)
         {
             // The sender's settings, from the last chunk of this stream (not overwritten before the first).
             GZipMode = _assembler.GZipMode;

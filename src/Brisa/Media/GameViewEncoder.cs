@@ -82,6 +82,14 @@ public sealed class GameViewEncoder : Behaviour
 
     public int label = 1001;
 
+    /// <summary>
+    /// After each frame's chunks, send its parity chunk under <see cref="parityLabel"/>, so a decoder
+    /// that knows that label rebuilds one lost chunk of the frame; one chunk more per frame.
+    /// </summary>
+    public bool SendParity;
+
+    public int parityLabel = ParityChunk.ViewLabel;
+
     /// <summary>Length of the payload last sent (after compression).</summary>
     public int dataLength;
 
@@ -658,6 +666,10 @@ public sealed class GameViewEncoder : Behaviour
         dataByte = GZipMode ? DravZipHelper.DravZipBytes(jpeg) : jpeg;
         var id = dataID;
         dataLength = StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, ColorReductionLevel, OnDataByteReadyEvent);
+        if (SendParity && ParityChunk.Build(parityLabel, id, chunkSize, dataByte, GZipMode, ColorReductionLevel) is { } parity)
+        {
+            OnDataByteReadyEvent.Invoke(parity);
+        }
         if (World.Trace.IsEnabled)
         {
             World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", streamWidth), ("height", streamHeight));

@@ -1,12 +1,10 @@
-using System.Buffers.Binary;
 using FireDrill.Engine;
 
 namespace Brisa;
 
 /// <summary>
-/// Cutting a payload into labelled chunks, the one rule every encoder shares. All integers are
-/// little-endian int32: label at 0, dataID at 4, total length at 8, offset at 12; then, by layout,
-/// the compression flag at 16 and the colour-reduction level at 17; then the slice.
+/// Cutting a payload into labelled chunks, the one rule every encoder shares; the header is
+/// <see cref="ChunkHeader"/>.
 /// </summary>
 public static class StreamChunks
 {
@@ -40,19 +38,6 @@ public static class StreamChunks
     }
 
     public static void WriteHeader(Span<byte> chunk, ChunkLayout layout, int label, int dataID, int totalLength, int offset,
-        bool compressed, int colorReductionLevel)
-    {
-        BinaryPrimitives.WriteInt32LittleEndian(chunk, label);
-        BinaryPrimitives.WriteInt32LittleEndian(chunk[4..], dataID);
-        BinaryPrimitives.WriteInt32LittleEndian(chunk[8..], totalLength);
-        BinaryPrimitives.WriteInt32LittleEndian(chunk[12..], offset);
-        if (layout >= ChunkLayout.PointCloud)
-        {
-            chunk[16] = compressed ? (byte)1 : (byte)0;
-        }
-        if (layout == ChunkLayout.Media)
-        {
-            chunk[17] = unchecked((byte)colorReductionLevel);
-        }
-    }
+        bool compressed, int colorReductionLevel) =>
+        new ChunkHeader(label, dataID, totalLength, offset, compressed, colorReductionLevel).Write(chunk, layout);
 }

@@ -56,6 +56,7 @@ public static class TraineeStreaming
             e.StreamFPS = ViewFps;
             e.FastMode = true;
             e.AsyncMode = true;
+            e.SendParity = true;
             e.Enabled = false;
         });
         view.OnDataByteReadyEvent.AddListener(manager.SendToAll);

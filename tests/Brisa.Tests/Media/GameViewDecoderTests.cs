@@ -281,10 +281,10 @@ public sealed class GameViewDecoderTests : IDisposable
         var media = Start(DecodePath.Fast);
         _decoder.Enabled = false;
         Send(Jpeg(64, 48, 50, 50, 50));
-        Assert.Null(_decoder.Assembler.DataByte);
+        Assert.False(_decoder.Assembler.HasAccepted);
         _decoder.Enabled = true;
         Feed(_decoder, Chunks(Jpeg(64, 48, 50, 50, 50), ref _dataId, label: 2001));
-        Assert.Null(_decoder.Assembler.DataByte);
+        Assert.False(_decoder.Assembler.HasAccepted);
         Send(Jpeg(64, 48, 50, 50, 50));
         media.Step();
         Assert.Single(_received);
