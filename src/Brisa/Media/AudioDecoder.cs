@@ -172,7 +172,7 @@ public sealed class AudioDecoder : Behaviour
         {
             try
             {
-                payload = DravZipHelper.DravUnzipBytes(payload);
+                payload = DravZipHelper.DravUnzipBytes(payload, MaxPayloadBytes);
             }
             catch (InvalidDataException ex)
             {

@@ -302,12 +302,14 @@ public sealed class GameViewDecoder : Behaviour
     private void Brighten(Texture2D texture)
     {
         var format = Mono ? RenderTextureFormat.R8 : RenderTextureFormat.ARGB32;
-        if (ReceivedRenderTexture is { } existing && existing.Format != format)
+        // Sized to the frame shown: one huge frame must not leave a huge target that every later
+        // frame is scaled into.
+        if (ReceivedRenderTexture is { } existing
+            && (existing.Format != format || existing.Width != texture.Width || existing.Height != texture.Height))
         {
             existing.Dispose();
             ReceivedRenderTexture = null;
         }
-        // Kept in later frames of another size: the frame is scaled into it.
         ReceivedRenderTexture ??= new RenderTexture(texture.Width, texture.Height, 0, format) { Name = "ReceivedRenderTexture" };
         ReceivedRenderTexture.FilterMode = DecodedFilterMode;
         ReceivedRenderTexture.WrapMode = DecodedWrapMode;

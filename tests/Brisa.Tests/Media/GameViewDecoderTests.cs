@@ -114,6 +114,36 @@ public sealed class GameViewDecoderTests : IDisposable
         Assert.InRange(Mean(read, 2), b - 3 * (1 << level), b + 3 * (1 << level));
     }
 
+    [Fact]
+    public void A_header_claiming_more_pixels_than_its_data_hold_is_refused_before_its_texture_is_made()
+    {
+        var media = Start(DecodePath.Fast);
+        var forged = WithClaimedSize(Jpeg(640, 360, 90, 90, 90), 4096, 4096);
+        var chunks = Chunks(forged, ref _dataId);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Feed(_decoder, chunks);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 << 20);
+        Assert.Empty(_received);
+        Assert.True(_decoder.ReadyToGetFrame);
+
+        Send(Jpeg(64, 48, 90, 90, 90));
+        StepUntilShown(1);
+    }
+
+    [Fact]
+    public void The_brightening_target_follows_the_size_of_the_frame_shown()
+    {
+        var media = Start(DecodePath.Fast);
+        Send(Jpeg(1024, 1024, 20, 10, 5), colorReduction: 5);
+        StepUntilShown(1);
+        var huge = _decoder.ReceivedRenderTexture!;
+        Send(Jpeg(64, 48, 20, 10, 5), colorReduction: 1);
+        StepUntilShown(2);
+
+        Assert.Equal((64, 48), (_decoder.ReceivedRenderTexture!.Width, _decoder.ReceivedRenderTexture.Height));
+        Assert.True(huge.IsDestroyed);
+    }
+
     [Theory]
     [InlineData(DecodePath.Engine)]
     [InlineData(DecodePath.Fast)]
