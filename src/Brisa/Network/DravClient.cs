@@ -34,7 +34,7 @@ public sealed class DravClient : Behaviour, IPacketQueue
 
     private readonly object _sendLock = new();
     private volatile ConcurrentQueue<DravPacket> _appendQueueSendPacket = new();
-    private volatile ConcurrentQueue<ReceivedDatagram> _appendQueueReceivedPacket = new();
+    private volatile ReceiveQueue<ReceivedDatagram> _appendQueueReceivedPacket = new(ReceiveQueue<ReceivedDatagram>.DefaultCapacity);
     private volatile string _serverIP = "0,0,0,0";
     private long _foundServer;
     private long _stop;
@@ -204,7 +204,7 @@ public sealed class DravClient : Behaviour, IPacketQueue
         Interlocked.Exchange(ref _foundServer, 0);
         StopAllSequences();
         _appendQueueSendPacket = new ConcurrentQueue<DravPacket>();
-        _appendQueueReceivedPacket = new ConcurrentQueue<ReceivedDatagram>();
+        _appendQueueReceivedPacket = new ReceiveQueue<ReceivedDatagram>(_appendQueueReceivedPacket.Capacity);
     }
 
     /// <summary>Sends the handshake signal to <paramref name="destination"/> through the sending socket, if there is one.</summary>
@@ -517,8 +517,8 @@ public sealed class DravClient : Behaviour, IPacketQueue
     }
 
     /// <summary>
-    /// The per-frame pump: reports the server found or lost, then hands every datagram received before
-    /// the frame to the manager, in arrival order.
+    /// The per-frame pump: reports the server found or lost, then hands the datagrams received before
+    /// the frame to the manager, in arrival order, for at most the queue's pump budget.
     /// </summary>
     private void Pump()
     {
@@ -539,10 +539,15 @@ public sealed class DravClient : Behaviour, IPacketQueue
         }
 
         var received = _appendQueueReceivedPacket;
+        if (received.DropReport(now) is { } dropped)
+        {
+            Log.Warning($"{this}: {dropped}");
+        }
+        received.BeginPump();
         while (true)
         {
             ReceivedCount = received.Count;
-            if (!received.TryDequeue(out var datagram))
+            if (!received.TryTakeForPump(out var datagram))
             {
                 break;
             }

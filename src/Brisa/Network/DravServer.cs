@@ -41,7 +41,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
     private readonly ConcurrentQueue<string> _appendQueueConnectedClient = new();
     private readonly ConcurrentQueue<string> _appendQueueDisconnectedClient = new();
     private volatile ConcurrentQueue<DravPacket> _appendQueueSendPacket = new();
-    private volatile ConcurrentQueue<DravPacket> _appendQueueReceivedPacket = new();
+    private volatile ReceiveQueue<DravPacket> _appendQueueReceivedPacket = new(ReceiveQueue<DravPacket>.DefaultCapacity);
     private long _stop;
     private int _run;
     private int _connectionCount;
@@ -209,7 +209,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
         Volatile.Write(ref _connectionCount, 0);
         StopAllSequences();
         _appendQueueSendPacket = new ConcurrentQueue<DravPacket>();
-        _appendQueueReceivedPacket = new ConcurrentQueue<DravPacket>();
+        _appendQueueReceivedPacket = new ReceiveQueue<DravPacket>(_appendQueueReceivedPacket.Capacity);
     }
 
     public void DebugLog(string message)
@@ -493,7 +493,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
 
     /// <summary>
     /// The per-frame pump: hands connection changes and received data to the manager, and relays what
-    /// clients addressed to others. Every datagram received before the frame is handled in it.
+    /// clients addressed to others, for at most the receive queue's pump budget; the rest waits a frame.
     /// </summary>
     private void Pump()
     {
@@ -504,7 +504,12 @@ public sealed class DravServer : Behaviour, IPacketQueue
         ReportConnectionChanges();
 
         var received = _appendQueueReceivedPacket;
-        while (received.TryDequeue(out var packet))
+        if (received.DropReport(_ticks.Now) is { } dropped)
+        {
+            Log.Warning($"{this}: {dropped}");
+        }
+        received.BeginPump();
+        while (received.TryTakeForPump(out var packet))
         {
             if (Manager is not { } manager)
             {
