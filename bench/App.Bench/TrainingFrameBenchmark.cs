@@ -1,8 +1,11 @@
 using BenchmarkDotNet.Attributes;
 using FireDrill.App;
-using FireDrill.Engine;
 using FireDrill.Training.Scenario;
 using Raylib_cs;
+using FireDrill.Training.Scenario.Alarm;
+using FireDrill.Training.Scenario.Relocation;
+using FireDrill.App.Hosting;
+using FireDrill.Training.Scenario.Doors;
 
 namespace FireDrill.App.Bench;
 

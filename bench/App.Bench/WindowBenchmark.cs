@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using FireDrill.App.Demo;
-using FireDrill.Engine;
 using Raylib_cs;
 
 namespace FireDrill.App.Bench;
@@ -16,7 +15,7 @@ public class WindowBenchmark
 {
     private World _world = null!;
     private RenderTexture _target = null!;
-    private Engine.Texture2D _captured = null!;
+    private FireDrill.Engine.Rendering.Texture2D _captured = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -31,7 +30,7 @@ public class WindowBenchmark
         _world.Scenes.LoadScene(0);
         _world.Headset.Pitch = 24;
         _target = new RenderTexture(1280, 720);
-        _captured = new Engine.Texture2D(1280, 720, TextureFormat.RGB24);
+        _captured = new FireDrill.Engine.Rendering.Texture2D(1280, 720, TextureFormat.RGB24);
         for (var i = 0; i < 30; i++)
         {
             DemoFrame();

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using FireDrill.Engine;
 
 namespace FireDrill.Brisa.Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Brisa;
+using Brisa.Media;
 
 namespace FireDrill.Brisa.Bench;
 

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
-using FireDrill.Engine;
 
 namespace FireDrill.Brisa.Bench;
 

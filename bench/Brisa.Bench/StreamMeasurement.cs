@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Brisa.Network;
-using FireDrill.Engine;
 
 namespace FireDrill.Brisa.Bench;
 

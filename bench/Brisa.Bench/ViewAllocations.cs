@@ -1,5 +1,4 @@
-using Brisa;
-using FireDrill.Engine;
+using Brisa.Media;
 
 namespace FireDrill.Brisa.Bench;
 

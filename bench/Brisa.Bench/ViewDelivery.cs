@@ -1,4 +1,4 @@
-using Brisa;
+using Brisa.Media;
 
 namespace FireDrill.Brisa.Bench;
 

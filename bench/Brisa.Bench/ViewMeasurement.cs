@@ -1,5 +1,5 @@
 using System.Globalization;
-using Brisa;
+using Brisa.Media;
 
 namespace FireDrill.Brisa.Bench;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
-using FireDrill.Engine;
 
 namespace FireDrill.Brisa.Bench;
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using FireDrill.Engine;
 
 namespace FireDrill.Brisa.Bench;
 

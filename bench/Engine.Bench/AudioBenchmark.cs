@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using FireDrill.Engine;
 
 namespace FireDrill.Engine.Bench;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using FireDrill.Engine;
 
 namespace FireDrill.Engine.Bench;
 

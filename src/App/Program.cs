@@ -1,4 +1,5 @@
 using FireDrill.App;
+using FireDrill.App.Hosting;
 
 try
 {

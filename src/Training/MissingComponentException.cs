@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training;
 
 /// <summary>A configured reference is set, but its object lacks the component a step needs of it.</summary>

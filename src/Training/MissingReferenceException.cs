@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training;
 
 /// <summary>A configured reference that a step needs is not set in the scene.</summary>

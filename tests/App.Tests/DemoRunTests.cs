@@ -1,5 +1,5 @@
 using FireDrill.App;
-using FireDrill.Engine;
+using FireDrill.App.Hosting;
 
 namespace FireDrill.App.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using FireDrill.App.Desktop;
-using FireDrill.Engine;
+using FireDrill.App.Hosting;
 
 namespace FireDrill.App.Tests;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using FireDrill.App.Desktop;
-using FireDrill.Engine;
 using FireDrill.Training.Scenario;
+using FireDrill.App.Hosting;
+using FireDrill.Training.Scenario.Relocation;
 
 namespace FireDrill.App.Tests;
 

@@ -1,4 +1,4 @@
-using FireDrill.Engine;
+using FireDrill.App.Hosting;
 
 namespace FireDrill.App.Tests;
 

@@ -1,5 +1,5 @@
 using Brisa.Network;
-using FireDrill.Engine;
+using FireDrill.App.Hosting;
 
 namespace FireDrill.App.Tests;
 

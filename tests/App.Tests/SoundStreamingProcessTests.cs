@@ -1,5 +1,4 @@
 using FireDrill.App.Demo;
-using FireDrill.Engine;
 
 namespace FireDrill.App.Tests;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using FireDrill.Engine;
+using FireDrill.App.Hosting;
 
 namespace FireDrill.App.Tests;
 

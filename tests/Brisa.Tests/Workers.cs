@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Brisa.Network;
-using FireDrill.Engine;
 
 namespace Brisa.Tests;
 

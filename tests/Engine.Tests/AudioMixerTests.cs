@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Engine.Tests;
 
 /// <summary>The mixer on the simulated clock: each frame mixes exactly the sound its time covers.</summary>

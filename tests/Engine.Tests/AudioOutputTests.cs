@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Engine.Tests;
 
 public sealed class AudioOutputTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using FireDrill.Engine;
 
 namespace FireDrill.Engine.Tests;
 

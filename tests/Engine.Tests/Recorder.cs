@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Engine.Tests;
 
 /// <summary>A behaviour that writes every lifecycle call it receives into a shared list.</summary>

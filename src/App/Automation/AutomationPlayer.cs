@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using FireDrill.Engine;
 
 namespace FireDrill.App.Automation;
 

@@ -86,7 +86,7 @@ public static class AutomationScript
         bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f);
         var ok = verb switch
         {
-            "key" => Enum.TryParse<FireDrill.Engine.Key>(a[0], ignoreCase: true, out _),
+            "key" => Enum.TryParse<FireDrill.Engine.Input.Key>(a[0], ignoreCase: true, out _),
             "look" => IsNumber(a[0]) && IsNumber(a[1]),
             "hand" => IsHand(a[0]) && ((a.Length == 2 && a[1] == "rest") || (a.Length == 4 && IsNumber(a[1]) && IsNumber(a[2]) && IsNumber(a[3]))),
             "pinch" or "track" => IsHand(a[0]) && IsSwitch(a[1]),

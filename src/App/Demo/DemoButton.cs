@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.App.Demo;
 
 /// <summary>A button that a fingertip ("Dotyk") presses: it raises <see cref="Pressed"/>.</summary>

@@ -1,4 +1,3 @@
-using FireDrill.Engine;
 using FireDrill.Training.Scenes;
 
 namespace FireDrill.App.Demo;

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.App.Demo;
 
 /// <summary>Fades its object's material from its alpha to <see cref="FinalAlpha"/> over <see cref="Duration"/> seconds, then leaves it there.</summary>

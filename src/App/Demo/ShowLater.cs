@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.App.Demo;
 
 /// <summary>Shows <see cref="Target"/> <see cref="Delay"/> seconds after <see cref="Show"/> is called.</summary>

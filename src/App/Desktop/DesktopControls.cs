@@ -1,4 +1,6 @@
 using Raylib_cs;
+using FireDrill.Engine.XR;
+using MouseButton = Raylib_cs.MouseButton;
 
 namespace FireDrill.App.Desktop;
 
@@ -20,6 +22,6 @@ public static class DesktopControls
     /// <summary>Degrees per second that the arrow keys turn the head.</summary>
     public const float ArrowTurnSpeed = 90f;
 
-    public static string HelpLine(Engine.Handedness hand, bool tracked) =>
-        $"right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({(hand == Engine.Handedness.Right ? "right" : "left")})   ·   T: hand tracking ({(tracked ? "on" : "off")})   ·   Esc: quit";
+    public static string HelpLine(Handedness hand, bool tracked) =>
+        $"right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({(hand == Handedness.Right ? "right" : "left")})   ·   T: hand tracking ({(tracked ? "on" : "off")})   ·   Esc: quit";
 }

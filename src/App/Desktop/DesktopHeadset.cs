@@ -1,5 +1,4 @@
 using System.Numerics;
-using FireDrill.Engine;
 
 namespace FireDrill.App.Desktop;
 
@@ -112,8 +111,8 @@ public sealed class DesktopHeadset
                 return travelled + hit.Distance;
             }
             // A fingertip or palm of our own: look past it.
-            const float step = 0.005f;
-            travelled += hit.Distance + step;
+            const float Step = 0.005f;
+            travelled += hit.Distance + Step;
             origin = ray.GetPoint(travelled);
         }
         return null;

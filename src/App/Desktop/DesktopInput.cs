@@ -1,7 +1,7 @@
 using System.Numerics;
-using FireDrill.Engine;
 using Raylib_cs;
-using Key = FireDrill.Engine.Key;
+using FireDrill.Engine.Input;
+using Key = FireDrill.Engine.Input.Key;
 
 namespace FireDrill.App.Desktop;
 
@@ -32,9 +32,9 @@ public sealed class DesktopInput(DesktopHeadset headset) : IInputSource
         {
             input.SetKey(key, Raylib.IsKeyDown(raylib));
         }
-        input.SetMouseButton(Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetMouseButton(Engine.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton(Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        input.SetMouseButton(FireDrill.Engine.Input.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(FireDrill.Engine.Input.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(FireDrill.Engine.Input.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         var height = Raylib.GetRenderHeight();
         var raw = Raylib.GetMousePosition();
         // The engine counts pixels from the bottom-left corner; the window from the top-left.

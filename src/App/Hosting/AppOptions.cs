@@ -1,4 +1,4 @@
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record AppOptions

@@ -1,8 +1,7 @@
 using FireDrill.App.Demo;
-using FireDrill.Engine;
 using FireDrill.Training.Scenes;
 
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>The scenes of the application, in build order.</summary>
 public static class AppScenes

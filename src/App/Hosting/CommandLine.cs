@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>Parses the command line; every mistake becomes a <see cref="UsageException"/> with a message for the user.</summary>
 public static class CommandLine

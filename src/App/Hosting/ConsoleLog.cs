@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>Prints the engine's log: information to standard output, warnings and errors to standard error.</summary>
 public static class ConsoleLog

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using FireDrill.Engine;
 
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>
 /// Runs the world without a window on a simulated clock: every frame is exactly 1/fps seconds of

@@ -1,7 +1,6 @@
 using Brisa.Network;
-using FireDrill.Engine;
 
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>
 /// Hands the command line's network options to every network manager of the world. Unless --lan is

@@ -1,8 +1,7 @@
 using FireDrill.App.Automation;
-using FireDrill.Engine;
 using FireDrill.Training.Scenes;
 
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>
 /// One run of the application, whatever draws it: the world with its scenes, the console log, the

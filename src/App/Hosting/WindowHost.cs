@@ -1,10 +1,10 @@
 using System.Numerics;
 using FireDrill.App.Desktop;
-using FireDrill.Engine;
 using Raylib_cs;
-using Color = FireDrill.Engine.Color;
+using FireDrill.Engine.Rendering;
+using Color = FireDrill.Engine.Rendering.Color;
 
-namespace FireDrill.App;
+namespace FireDrill.App.Hosting;
 
 /// <summary>
 /// Runs the world in a window (Raylib for the window and input, the engine's GL renderer for the
@@ -124,7 +124,7 @@ public static class WindowHost
     private sealed class HelpLine : IDisposable
     {
         private static readonly TextStyle s_style = new() { FontSize = 15, Color = new Color(0.95f, 0.95f, 0.95f), Background = new Color(0, 0, 0, 0.6f), Padding = 6 };
-        private Engine.Texture2D? _texture;
+        private FireDrill.Engine.Rendering.Texture2D? _texture;
         private string? _text;
 
         public void Draw(Graphics graphics, string text, int screenWidth)

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// Plays a sound stream (<see cref="AudioEncoder"/> or <see cref="MicEncoder"/>) on the observer. The

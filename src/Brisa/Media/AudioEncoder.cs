@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// Streams what the device plays. It sits on the object of the scene's active audio listener, taps

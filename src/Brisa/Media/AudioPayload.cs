@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// The payload of the sound streams (game sound and microphone): int32 sample rate in Hz at offset 0,

@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// Rebuilds payloads from chunks, the one rule every decoder shares.

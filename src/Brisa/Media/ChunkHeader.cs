@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// The chunk header, the one place its layout is written down. All integers are little-endian

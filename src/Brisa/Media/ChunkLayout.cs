@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>The three chunk layouts; the value is the header length in bytes.</summary>
 public enum ChunkLayout

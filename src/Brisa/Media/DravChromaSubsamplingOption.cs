@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>JPEG chroma subsampling. Any other value encodes as 4:2:0.</summary>
 public enum DravChromaSubsamplingOption

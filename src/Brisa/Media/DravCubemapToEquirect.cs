@@ -1,7 +1,7 @@
 using System.Numerics;
-using FireDrill.Engine;
+using FireDrill.Engine.Rendering;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// The shader "Hidden/DravCubemapToEquirect": draws a cube render texture as an equirectangular
@@ -54,7 +54,7 @@ public static class DravCubemapToEquirect
         }
         """;
 
-    private static readonly Lazy<Shader> s_shader = new(() => FireDrill.Engine.Shader.Register(ShaderName, Fragment, transparent: false, Draw));
+    private static readonly Lazy<Shader> s_shader = new(() => FireDrill.Engine.Rendering.Shader.Register(ShaderName, Fragment, transparent: false, Draw));
 
     /// <summary>The shader, registered with the engine on first use.</summary>
     public static Shader Shader => s_shader.Value;
@@ -83,7 +83,7 @@ public static class DravCubemapToEquirect
 
     private static Color Draw(Vector2 uv, in CpuFragmentInput input)
     {
-        var brightness = input.GetFloat(FireDrill.Engine.Shader.BrightnessProperty, 1f);
+        var brightness = input.GetFloat(FireDrill.Engine.Rendering.Shader.BrightnessProperty, 1f);
         if (input.FaceCount < 6)
         {
             var flat = input.Sample(uv);

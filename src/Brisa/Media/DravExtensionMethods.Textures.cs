@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>The JPEG adapter on the engine's textures: their CPU pixels, rows bottom first, are what TurboJPEG reads and writes.</summary>
 public static partial class DravExtensionMethods

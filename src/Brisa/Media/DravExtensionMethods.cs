@@ -1,6 +1,6 @@
-using Brisa.Interop;
+using Brisa.Media.Interop;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// JPEG encoding and decoding through libjpeg-turbo's TurboJPEG API. Rows are bottom first, the

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// GZip (RFC 1952) for chunk payloads. Unzipping stops at <see cref="MaxUnzippedBytes"/>, so a few

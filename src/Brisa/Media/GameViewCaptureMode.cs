@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>Where <see cref="GameViewEncoder"/> takes its image from.</summary>
 public enum GameViewCaptureMode

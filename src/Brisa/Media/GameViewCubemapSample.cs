@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>Edge length in pixels of the cube faces in panorama mode.</summary>
 public enum GameViewCubemapSample

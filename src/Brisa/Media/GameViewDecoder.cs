@@ -1,7 +1,6 @@
 using Brisa.Network;
-using FireDrill.Engine;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// Turns the stream of a <see cref="GameViewEncoder"/> (or a texture encoder) back into a picture.

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brisa.Network;
-using FireDrill.Engine;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// Streams what the headset shows. At <see cref="StreamFPS"/> (against real time) it captures an

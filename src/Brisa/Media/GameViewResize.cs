@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>Scale-down of the screen size in the MainCam and FullScreen modes: the divisor is 2 to the power of the value.</summary>
 public enum GameViewResize

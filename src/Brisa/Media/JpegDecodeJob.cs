@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// One JPEG decoding on a dispatcher worker. The worker only reads the payload and writes the

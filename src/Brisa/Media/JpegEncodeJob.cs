@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// One JPEG encoding on a dispatcher worker. The main thread fills it (copying the pixels, so the

@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>Byte layouts of raw pixel rows that the JPEG adapter reads and writes.</summary>
 public enum JpegPixelLayout

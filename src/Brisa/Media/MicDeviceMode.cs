@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>How <see cref="MicEncoder"/> chooses its microphone.</summary>
 public enum MicDeviceMode

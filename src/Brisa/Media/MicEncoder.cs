@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// Streams a microphone. It records from the chosen device into a looping one-second clip, every

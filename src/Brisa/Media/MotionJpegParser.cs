@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// Cuts JPEG pictures out of a motion-JPEG byte stream (pictures one after the other, no headers),

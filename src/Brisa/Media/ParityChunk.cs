@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// The parity chunk of a payload: a media-layout chunk under a label of its own, with the payload's

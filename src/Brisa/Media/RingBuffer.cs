@@ -1,4 +1,4 @@
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// A first-in-first-out queue of values in one array, copied in and out as spans: the sample and

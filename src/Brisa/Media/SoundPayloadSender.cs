@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// What the two sound encoders share once a payload is built: the pacing, one payload when the real

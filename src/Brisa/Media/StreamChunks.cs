@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>
 /// Cutting a payload into labelled chunks, the one rule every encoder shares; the header is

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Brisa.Interop;
+using Brisa.Media.Interop;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>A native output buffer for the compressor, reused from frame to frame and freed with <c>tjFree</c>.</summary>
 internal sealed unsafe class TurboJpegBuffer : SafeHandle

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Brisa.Interop;
+using Brisa.Media.Interop;
 
-namespace Brisa;
+namespace Brisa.Media;
 
 /// <summary>A TurboJPEG compressor or decompressor; destroyed with <c>tjDestroy</c> when released.</summary>
 internal sealed class TurboJpegHandle : SafeHandle

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace Brisa.Network;
 
 /// <summary>

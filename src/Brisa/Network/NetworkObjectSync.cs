@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using FireDrill.Engine;
 
 namespace Brisa.Network;
 

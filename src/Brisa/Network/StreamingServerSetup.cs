@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace Brisa.Network;
 
 /// <summary>Raises <see cref="AfterFewSeconds"/> once, <see cref="TimeAfterInit"/> seconds after it is created, so the scene can start streaming once it has settled.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Animation;
 
 /// <summary>
 /// A transform animation made in scene code: tracks of keyframes over <see cref="Length"/>

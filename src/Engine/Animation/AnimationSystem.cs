@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Animation;
 
 /// <summary>Advances every enabled animator on an active object, once per frame after the sequences.</summary>
 internal sealed class AnimationSystem(World world)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Animation;
 
 /// <summary>
 /// An animation controller on a scene object. Named triggers move it to a state, float

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Animation;
 
 /// <summary>
 /// States with clips, named triggers that move to a state from any state, and float parameters.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Animation;
 
 /// <summary>
 /// A value at a time of a clip. A key made with <see cref="FromCurrent"/> takes the value the

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Animation;
 
 /// <summary>The local transform value that an animation track drives.</summary>
 public enum TransformProperty

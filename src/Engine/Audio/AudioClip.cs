@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio;
 
 /// <summary>
 /// Sound as interleaved float samples at a sample rate, with a channel count: either held in

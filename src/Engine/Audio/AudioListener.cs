@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio;
 
 /// <summary>
 /// The ears of the scene. The active listener is the first switched-on listener on an active

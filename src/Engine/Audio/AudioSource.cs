@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio;
 
 /// <summary>
 /// Plays a clip into the mix, once or looping, at a volume. The mixer decides when a clip has

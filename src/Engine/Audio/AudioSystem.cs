@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio;
 
 /// <summary>
 /// The sound of one world: our mixer at <see cref="OutputSampleRate"/> (48000 Hz stereo), its

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio;
 
 /// <summary>
 /// The world's microphones: real capture devices (OpenAL Soft) and virtual ones that play a sound

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio;
 
 /// <summary>
 /// Our mixer: adds every voice into one interleaved block, then hands the block to the final-mix

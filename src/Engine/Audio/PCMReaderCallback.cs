@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio;
 
 /// <summary>
 /// Fills <paramref name="data"/> with the next interleaved samples of a streamed clip. Called on the

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio;
 
 /// <summary>
 /// The mixer's side of one audio source. The main thread publishes a <see cref="Playback"/> (or

@@ -1,7 +1,7 @@
 using NAudio.Wave;
 using NAudio.Wave.SampleProviders;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio;
 
 /// <summary>WAV files in and out of clips, through NAudio (PCM of 8 to 32 bits and float files).</summary>
 public static class WavFile

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>Application-wide settings and the request to quit. The host reads them each frame.</summary>
 public sealed class Application

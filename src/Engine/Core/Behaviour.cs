@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>
 /// A component with an enabled switch and the engine's callbacks. Per frame, in order: started

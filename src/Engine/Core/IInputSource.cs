@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>Feeds input into the world once per frame, in the frame's input phase (the window, automation).</summary>
 public interface IInputSource

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>
 /// Delivers the components' lifecycle calls: creation, enabling and disabling, start, the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>
 /// Euler angles in degrees, in the engine's one convention. The frame is y up, x right, z forward

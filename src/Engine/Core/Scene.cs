@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>A loaded scene: its root objects, in creation order.</summary>
 public sealed class Scene

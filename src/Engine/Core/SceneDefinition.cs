@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>
 /// A scene as data: its name and the code that creates its objects, sets their configured fields

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>
 /// Scenes registered by build index and name, and loading. A load replaces every loaded scene at

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>
 /// An object of a scene: a name, a tag, an active switch, a transform in the hierarchy and the

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>Which frame a rotation or move is expressed in.</summary>
 public enum Space

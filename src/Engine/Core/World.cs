@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 /// <summary>
 /// One running engine: the loaded scenes with their objects, the frame clock and the subsystems.
@@ -7,7 +7,7 @@ namespace FireDrill.Engine;
 public sealed class World : IDisposable
 {
     [ThreadStatic]
-    private static World? t_current;
+    private static World? s_current;
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _services = new();
     private readonly List<object> _pendingDestroy = [];
@@ -77,7 +77,7 @@ public sealed class World : IDisposable
     /// packages (a dispatcher's "current", a manager's "instance") use it to find their world's state
     /// without a process-wide global, so one process can run several worlds.
     /// </summary>
-    public static World? Current => t_current;
+    public static World? Current => s_current;
 
     /// <summary>Per-world state of a package, made on first use: one instance of <typeparamref name="T"/> per world.</summary>
     public T Service<T>(Func<World, T> create) where T : class =>
@@ -106,15 +106,15 @@ public sealed class World : IDisposable
     /// </summary>
     public void Step()
     {
-        var outer = t_current;
-        t_current = this;
+        var outer = s_current;
+        s_current = this;
         try
         {
             StepFrame();
         }
         finally
         {
-            t_current = outer;
+            s_current = outer;
         }
     }
 
@@ -291,15 +291,15 @@ public sealed class World : IDisposable
         {
             return;
         }
-        var outer = t_current;
-        t_current = this;
+        var outer = s_current;
+        s_current = this;
         try
         {
             ShutdownNow();
         }
         finally
         {
-            t_current = outer;
+            s_current = outer;
         }
     }
 

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Core;
 
 public sealed record WorldOptions
 {

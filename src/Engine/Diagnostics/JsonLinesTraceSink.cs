@@ -1,7 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Diagnostics;
 
 /// <summary>Writes each trace event as one JSON object per line: <c>t</c>, <c>frame</c>, <c>kind</c>, then the fields.</summary>
 public sealed class JsonLinesTraceSink : ITraceSink, IDisposable

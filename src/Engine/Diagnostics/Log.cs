@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Diagnostics;
 
 /// <summary>
 /// The engine's log. Any thread may write; listeners are called on the writing thread, under the

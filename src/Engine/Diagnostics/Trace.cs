@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Diagnostics;
 
 /// <summary>
 /// The run's trace: what happened, when, in which frame. Nothing is recorded until a sink is

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Diagnostics;
 
 /// <summary>
 /// One event of the run's trace: the game time since start (<see cref="T"/>, seconds), the frame,

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Diagnostics;
 
 /// <summary>Keeps every trace event in memory; for tests and for tools that read a run back.</summary>
 public sealed class TraceRecorder : ITraceSink

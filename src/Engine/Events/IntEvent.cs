@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Events;
 
 /// <summary>A scene event with a whole number.</summary>
 public sealed class IntEvent : SceneEvent<int>;

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Events;
 
 /// <summary>
 /// An ordered list of callbacks wired by the scene and raised by a component. Raising calls them

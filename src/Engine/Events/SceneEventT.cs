@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Events;
 
 /// <summary>A scene event that carries one argument; see <see cref="SceneEvent"/>.</summary>
 public class SceneEvent<T>

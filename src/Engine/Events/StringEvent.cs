@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Events;
 
 /// <summary>A scene event with a string.</summary>
 public sealed class StringEvent : SceneEvent<string>;

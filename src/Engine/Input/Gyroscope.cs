@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Input;
 
 /// <summary>The device's gyroscope: attitude and rotation rate, reported only while enabled.</summary>
 public sealed class Gyroscope

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Input;
 
 /// <summary>
 /// Keys, mouse, touches and gyroscope as of this frame. Input sources write during the frame's

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Physics;
 
 /// <summary>A box, <see cref="Size"/> wide in the object's local axes, around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Physics;
 
 /// <summary>
 /// A collision shape on a scene object. A solid collider blocks rigid bodies; a trigger

@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Physics;
 
 /// <summary>
 /// The physics of one world. Rigid bodies and solid colliders are simulated by Jitter2 (contacts,

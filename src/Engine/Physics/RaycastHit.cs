@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Physics;
 
 public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Physics;
 
 /// <summary>
 /// Makes its object move under physics: a dynamic body falls (with <see cref="UseGravity"/>) and

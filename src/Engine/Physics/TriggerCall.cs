@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Physics;
 
 internal enum TriggerCall
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>An axis-aligned box: a centre and a full size along each axis.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Size)

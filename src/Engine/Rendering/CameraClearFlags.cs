@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>What a camera does to its target before drawing.</summary>
 public enum CameraClearFlags

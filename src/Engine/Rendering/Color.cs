@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>A colour with red, green, blue and alpha in [0, 1] (not clamped).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// What a <see cref="CpuFragmentProgram"/> reads during a headless blit: the source image (each of

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// The headless renderer's stand-in for a registered shader's GLSL program: the colour of the

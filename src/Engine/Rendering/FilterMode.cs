@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>How a texture is sampled between its pixels.</summary>
 public enum FilterMode

@@ -1,6 +1,7 @@
 using System.Reflection;
+using FireDrill.Engine.Rendering.Backends.Gl;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// The rendering of one world: its cameras, renderers, lights, particle systems and screen

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// How a surface looks: a colour (alpha below 1 draws it translucent), a main texture, and a
@@ -66,7 +66,7 @@ public sealed class Material
         {
             if (_resolved is null || !ReferenceEquals(_resolvedFor, Shader))
             {
-                _resolved = Engine.Shader.Resolve(Shader);
+                _resolved = Rendering.Shader.Resolve(Shader);
                 _resolvedFor = Shader;
             }
             return _resolved;
@@ -74,7 +74,7 @@ public sealed class Material
     }
 
     /// <summary>Whether the shader name is one the engine knows.</summary>
-    public bool HasKnownShader => Engine.Shader.Find(Shader) is not null;
+    public bool HasKnownShader => Rendering.Shader.Find(Shader) is not null;
 
     /// <summary>Drawn after the opaque objects, blended: a colour with alpha below 1 or a transparent shader.</summary>
     public bool IsTransparent => Color.A < 1f || ShaderObject.IsTransparent;

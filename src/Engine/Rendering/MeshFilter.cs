@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>Holds the mesh that the object's mesh renderer draws.</summary>
 public sealed class MeshFilter : Component

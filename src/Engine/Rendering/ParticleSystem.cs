@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// Emits particles (fire, smoke) in cycles of <see cref="Duration"/> seconds. With

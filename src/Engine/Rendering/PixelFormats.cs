@@ -1,27 +1,27 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>Reading and writing one pixel of a <see cref="TextureFormat"/>; R8 is luminance (grey).</summary>
 internal static class PixelFormats
 {
     public static void Read(ReadOnlySpan<byte> p, TextureFormat format, Span<float> rgba)
     {
-        const float k = 1f / 255f;
+        const float ByteToUnit = 1f / 255f;
         switch (format)
         {
             case TextureFormat.RGB24:
-                (rgba[0], rgba[1], rgba[2], rgba[3]) = (p[0] * k, p[1] * k, p[2] * k, 1f);
+                (rgba[0], rgba[1], rgba[2], rgba[3]) = (p[0] * ByteToUnit, p[1] * ByteToUnit, p[2] * ByteToUnit, 1f);
                 break;
             case TextureFormat.RGBA32:
-                (rgba[0], rgba[1], rgba[2], rgba[3]) = (p[0] * k, p[1] * k, p[2] * k, p[3] * k);
+                (rgba[0], rgba[1], rgba[2], rgba[3]) = (p[0] * ByteToUnit, p[1] * ByteToUnit, p[2] * ByteToUnit, p[3] * ByteToUnit);
                 break;
             case TextureFormat.ARGB32:
-                (rgba[0], rgba[1], rgba[2], rgba[3]) = (p[1] * k, p[2] * k, p[3] * k, p[0] * k);
+                (rgba[0], rgba[1], rgba[2], rgba[3]) = (p[1] * ByteToUnit, p[2] * ByteToUnit, p[3] * ByteToUnit, p[0] * ByteToUnit);
                 break;
             case TextureFormat.BGRA32:
-                (rgba[0], rgba[1], rgba[2], rgba[3]) = (p[2] * k, p[1] * k, p[0] * k, p[3] * k);
+                (rgba[0], rgba[1], rgba[2], rgba[3]) = (p[2] * ByteToUnit, p[1] * ByteToUnit, p[0] * ByteToUnit, p[3] * ByteToUnit);
                 break;
             default:
-                (rgba[0], rgba[1], rgba[2], rgba[3]) = (p[0] * k, p[0] * k, p[0] * k, 1f);
+                (rgba[0], rgba[1], rgba[2], rgba[3]) = (p[0] * ByteToUnit, p[0] * ByteToUnit, p[0] * ByteToUnit, 1f);
                 break;
         }
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// The geometry of the built-in shapes, made once: a unit cube, a sphere of diameter 1, a cylinder

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>A texture shown over the window (a stream preview, a camera's render texture).</summary>
 public sealed class RawImage : ScreenOverlay

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>Colour format of a render texture.</summary>
 public enum RenderTextureFormat

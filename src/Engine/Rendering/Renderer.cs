@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>Draws its object with a material while switched on and active.</summary>
 public abstract class Renderer : Behaviour

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>The point of the window an overlay is placed from.</summary>
 public enum ScreenAnchor

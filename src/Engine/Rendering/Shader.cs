@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// A shader, found by name. The names the engine knows: "Standard" (lit), "Unlit", "Unlit/Color",

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>The built-in programs a shader name maps to.</summary>
 internal enum ShaderKind

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// Draws text into textures (panels, labels, overlays) with DejaVu Sans, a system font that has

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// An image the renderer can sample: a texture with CPU pixels, a render texture or a camera image.

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// A texture whose pixels live on the CPU in one of the <see cref="TextureFormat"/>s, rows bottom

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>How a texture's CPU pixels are laid out: bytes per pixel and their order.</summary>
 public enum TextureFormat

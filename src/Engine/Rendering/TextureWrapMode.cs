@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>What a texture shows outside its 0–1 coordinates.</summary>
 public enum TextureWrapMode

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering;
 
 /// <summary>
 /// Text shown over the window (status lines, help), drawn with the system font so Czech diacritics

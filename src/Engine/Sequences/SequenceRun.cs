@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Sequences;
 
 /// <summary>
 /// One run of a timed sequence, owned by a behaviour. Runs are independent: starting the same

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Sequences;
 
 /// <summary>
 /// Runs the world's timed sequences. A run's first step executes inside the start call; later

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Sequences;
 
 /// <summary>
 /// What a timed sequence waits for before its next step; yielded from the sequence's iterator.

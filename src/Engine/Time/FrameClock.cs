@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Time;
 
 /// <summary>
 /// The frame clock. Game time is the sum of scaled frame times and stands still while

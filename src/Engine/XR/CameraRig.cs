@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.XR;
 
 /// <summary>
 /// The headset's camera rig. Below its object sits the tracking space (at the rig's origin), and in

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.XR;
 
 /// <summary>What the headset reports for one hand. Written by the window or by automation, read once per frame by the rig.</summary>
 public sealed class HandState

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.XR;
 
 /// <summary>
 /// Builds the simulated headset in a scene: the camera rig, the head-tracked "CenterEyeAnchor"

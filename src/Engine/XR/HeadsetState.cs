@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.XR;
 
 /// <summary>
 /// What the (simulated) headset reports: the head pose in the rig's tracking space and each

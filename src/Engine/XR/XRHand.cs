@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.XR;
 
 /// <summary>
 /// The headset runtime's hand: whether it is tracked, whether it pinches, and its fingertips.

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>Tells, when asked, which hand the object it sits on belongs to, by the tag of its parent.</summary>

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>A gaze target: raises <see cref="events"/> once in its life, after the gaze has dwelt on it long enough.</summary>

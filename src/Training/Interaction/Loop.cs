@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>Stops its object's particle effect from looping: it ends with its current cycle.</summary>

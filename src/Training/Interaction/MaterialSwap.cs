@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>What the two material toggles share: the material of an object's mesh renderer replaced.</summary>

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>Plays <see cref="Zvuk"/> from the start when its operation is called; a playing sound starts over.</summary>

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>Authoring support shared by the zone's editing steps.</summary>

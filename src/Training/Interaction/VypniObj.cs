@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>Switches two objects off, <see cref="Vypni1"/> first, when its operation is called.</summary>

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>Switches <see cref="Vypni"/> off when a fingertip touches the volume.</summary>

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>Switches on the box collider of <see cref="Tablet"/> when its operation is called.</summary>

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>Switches <see cref="Obj2"/> on when its operation is called.</summary>

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>Switches <see cref="RenderCamGO"/> on 1.5 s of game time after it is created.</summary>

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>Gives the mesh renderer of <see cref="Obj"/> the material <see cref="Mat"/> on every fingertip touch.</summary>

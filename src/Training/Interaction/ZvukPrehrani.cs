@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Interaction;
 
 /// <summary>Plays <see cref="Uspech"/> from the start on a fingertip touch, unless it is already playing.</summary>

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenario;
 

@@ -1,5 +1,4 @@
 using Brisa.Network;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 

@@ -1,6 +1,5 @@
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 

@@ -1,4 +1,10 @@
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.CallPoint;
+using FireDrill.Training.Scenario.Relocation;
+using FireDrill.Training.Scenario.Doors;
+using FireDrill.Training.Scenario.Avatars;
+using FireDrill.Training.Scenario.Alarm;
+using FireDrill.Training.Scenario.Menu;
 
 namespace FireDrill.Training.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using FireDrill.Engine;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.Session;
+using FireDrill.Training.Scenario.Relocation;
 
 namespace FireDrill.Training.Scenes;
 

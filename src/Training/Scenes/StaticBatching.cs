@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Scenes;
 
 /// <summary>Owns the textures a scene made for itself and frees them when the scene is unloaded.</summary>

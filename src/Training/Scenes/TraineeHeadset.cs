@@ -1,6 +1,6 @@
-using FireDrill.Engine;
 using FireDrill.Training.Interaction;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.Fades;
 
 namespace FireDrill.Training.Scenes;
 

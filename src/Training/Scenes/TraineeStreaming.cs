@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
-using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
 

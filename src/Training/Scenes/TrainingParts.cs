@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Scenes;
 
 /// <summary>Everything the training scene's builders made that the scenario refers to.</summary>

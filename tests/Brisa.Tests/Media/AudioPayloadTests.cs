@@ -1,3 +1,5 @@
+using Brisa.Media;
+
 namespace Brisa.Tests.Media;
 
 public sealed class AudioPayloadTests

@@ -1,6 +1,5 @@
-using Brisa;
+using Brisa.Media;
 using CsCheck;
-using FireDrill.Engine;
 
 namespace Brisa.Tests.Media;
 

@@ -1,5 +1,4 @@
-using Brisa;
-using FireDrill.Engine;
+using Brisa.Media;
 using static Brisa.Tests.Media.StreamFrames;
 
 namespace Brisa.Tests.Media;

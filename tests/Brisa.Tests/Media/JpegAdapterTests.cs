@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Brisa;
+using Brisa.Media;
 
 namespace Brisa.Tests.Media;
 

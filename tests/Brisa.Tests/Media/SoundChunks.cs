@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Brisa.Media;
 
 namespace Brisa.Tests.Media;
 
@@ -55,7 +56,7 @@ public static class SoundChunks
     public static List<byte[]> Cut(byte[] payload, ref int dataId, int label = 2001, bool compressed = false)
     {
         var chunks = new List<byte[]>();
-        var raise = new FireDrill.Engine.ByteArrayEvent();
+        var raise = new FireDrill.Engine.Events.ByteArrayEvent();
         raise.AddListener(chunks.Add);
         StreamChunks.Cut(ChunkLayout.Media, label, ref dataId, StreamChunks.DefaultMaxId, StreamChunks.DefaultChunkSize, payload, compressed, 0, raise);
         return chunks;

@@ -1,4 +1,4 @@
-using FireDrill.Engine;
+using Brisa.Media;
 
 namespace Brisa.Tests.Media;
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
-using Brisa;
-using FireDrill.Engine;
+using Brisa.Media;
 
 namespace Brisa.Tests.Media;
 

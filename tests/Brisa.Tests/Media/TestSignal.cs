@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace Brisa.Tests.Media;
 
 /// <summary>

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Brisa;
+using Brisa.Media;
 
 namespace Brisa.Tests.Media;
 

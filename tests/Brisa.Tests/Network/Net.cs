@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using FireDrill.Engine;
 
 namespace Brisa.Tests.Network;
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Brisa.Network;
-using FireDrill.Engine;
 
 namespace Brisa.Tests.Network;
 

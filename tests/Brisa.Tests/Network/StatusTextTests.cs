@@ -64,7 +64,7 @@ public sealed class StatusTextTests : ClientFixture
         Assert.StartsWith("Thread: ", display.Text);
     }
 
-    private sealed class TextDisplay : FireDrill.Engine.ITextDisplay
+    private sealed class TextDisplay : FireDrill.Engine.Rendering.ITextDisplay
     {
         public string Text { get; set; } = "";
     }

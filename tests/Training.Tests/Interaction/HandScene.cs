@@ -1,5 +1,4 @@
 using System.Numerics;
-using FireDrill.Engine;
 using FireDrill.Training.Interaction;
 
 namespace FireDrill.Training.Tests.Interaction;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using FireDrill.Engine;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.Avatars;
 
 namespace FireDrill.Training.Tests.Scenario;
 

@@ -1,5 +1,5 @@
-using FireDrill.Engine;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.Fades;
 
 namespace FireDrill.Training.Tests.Scenario;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using FireDrill.Engine;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.Relocation;
 
 namespace FireDrill.Training.Tests.Scenario;
 

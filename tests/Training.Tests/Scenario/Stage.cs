@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using FireDrill.Engine;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.Relocation;
+using FireDrill.Training.Scenario.Fades;
 
 namespace FireDrill.Training.Tests.Scenario;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using FireDrill.Engine;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.Avatars;
+using FireDrill.Training.Scenario.Session;
 
 namespace FireDrill.Training.Tests.Scenario;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
-using FireDrill.Engine;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.Session;
+using FireDrill.Training.Scenario.CallPoint;
+using FireDrill.Training.Scenario.Menu;
+using FireDrill.Training.Scenario.Alarm;
+using FireDrill.Training.Scenario.Doors;
+using FireDrill.Training.Scenario.Avatars;
+using FireDrill.Training.Scenario.Relocation;
 
 namespace FireDrill.Training.Tests.Scenario;
 

@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Tests.Scenes;
 
 /// <summary>The parts of the path that the walkthrough does not take: the other hand, the other way to the reception, quitting.</summary>

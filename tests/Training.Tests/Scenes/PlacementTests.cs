@@ -1,7 +1,7 @@
 using System.Numerics;
-using FireDrill.Engine;
 using FireDrill.Training.Interaction;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.Relocation;
 
 namespace FireDrill.Training.Tests.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Reflection;
-using FireDrill.Engine;
 using FireDrill.Training.Interaction;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.Alarm;
 
 namespace FireDrill.Training.Tests.Scenes;
 

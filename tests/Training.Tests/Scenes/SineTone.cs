@@ -1,5 +1,3 @@
-using FireDrill.Engine;
-
 namespace FireDrill.Training.Tests.Scenes;
 
 /// <summary>A steady sine of <see cref="Frequency"/> Hz through a streamed clip on this object's audio source.</summary>

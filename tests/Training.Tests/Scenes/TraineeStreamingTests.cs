@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Brisa;
+using Brisa.Media;
 using Brisa.Network;
-using FireDrill.Engine;
 using FireDrill.Training.Scenes;
 
 namespace FireDrill.Training.Tests.Scenes;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using FireDrill.Engine;
 using FireDrill.Training.Scenes;
 
 namespace FireDrill.Training.Tests.Scenes;

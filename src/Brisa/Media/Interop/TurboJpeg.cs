@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Brisa.Interop;
+namespace Brisa.Media.Interop;
 
 /// <summary>
 /// The TurboJPEG 2.x API of libjpeg-turbo (Debian's libturbojpeg0). Raw imports only: no logic,

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio.Microphones;
 
 /// <summary>A device that delivers recorded samples, mono, at the rate its recording asked for.</summary>
 internal interface IMicrophoneSource : IDisposable

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio.Microphones;
 
 /// <summary>
 /// One device recording into a clip: samples are written at the recording position, which wraps

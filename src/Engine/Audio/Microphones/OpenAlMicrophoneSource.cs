@@ -1,6 +1,6 @@
 using OpenTK.Audio.OpenAL;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio.Microphones;
 
 /// <summary>A real capture device through OpenAL Soft's capture extension: 16-bit mono at the recording rate.</summary>
 internal sealed class OpenAlMicrophoneSource : IMicrophoneSource

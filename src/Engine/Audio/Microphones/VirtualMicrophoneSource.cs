@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio.Microphones;
 
 /// <summary>
 /// A microphone that "hears" a sound file over and over: its samples, mixed down to mono and

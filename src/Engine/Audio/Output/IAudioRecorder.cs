@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio.Output;
 
 /// <summary>Receives every final-mix block after the taps (a WAV file). Called on the mixing thread.</summary>
 internal interface IAudioRecorder : IDisposable

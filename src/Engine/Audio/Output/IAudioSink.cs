@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio.Output;
 
 /// <summary>Where the audio thread sends mixed blocks: a sound device or a silent real-time sink.</summary>
 internal interface IAudioSink : IDisposable

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio.Output;
 
 /// <summary>The time a real-time sink keeps pace with; tests give it a clock that jumps.</summary>
 internal interface IPacingClock

@@ -1,6 +1,6 @@
 using OpenTK.Audio.OpenAL;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio.Output;
 
 /// <summary>
 /// Plays blocks on the default sound device through OpenAL Soft: a streaming source with a few

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio.Output;
 
 /// <summary>
 /// Takes blocks at the pace a sound card would, and plays nothing: on a machine without sound the

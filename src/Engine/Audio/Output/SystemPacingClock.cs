@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio.Output;
 
 /// <summary>The machine's monotonic clock, sleeping with the operating system's timer.</summary>
 internal sealed class SystemPacingClock : IPacingClock

@@ -1,6 +1,6 @@
 using NAudio.Wave;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Audio.Output;
 
 /// <summary>Writes the final mix to a 16-bit PCM WAV file (through NAudio's writer), clipping at full scale.</summary>
 internal sealed class WavRecorder : IAudioRecorder

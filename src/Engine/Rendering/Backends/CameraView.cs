@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends;
 
 /// <summary>One view to draw: where from, how projected, what is cleared and which layers show.</summary>
 internal readonly record struct CameraView(

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends;
 
 /// <summary>
 /// A render texture's pixels in memory, for the headless renderer: 4 bytes (RGBA) or 1 byte (R8) per

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends;
 
 /// <summary>
 /// A renderer's resource owned by an engine object (a texture's GPU copy). Release may be called on

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends;
 
 /// <summary>
 /// What draws: the null backend (headless, CPU memory only) or a GPU backend behind a window. The

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends;
 
 /// <summary>
 /// The headless renderer: draws no geometry and touches no GPU. Render textures live in memory,

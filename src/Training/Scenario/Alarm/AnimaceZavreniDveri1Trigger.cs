@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Alarm;
 
 /// <summary>A fingertip touch ends the first fire, as <see cref="ZapnutiZavreniDveri1"/> does.</summary>
 public sealed class AnimaceZavreniDveri1Trigger : TouchTrigger

@@ -1,6 +1,7 @@
-using FireDrill.Engine;
+using FireDrill.Training.Scenario.Fades;
+using FireDrill.Training.Scenario.Relocation;
 
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Alarm;
 
 /// <summary>
 /// The central timeline of the emergency: the two fires with their alarm, smoke and instruction

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Alarm;
 
 /// <summary>A fingertip touch closes door 1: the move to the control room and the second fire.</summary>
 public sealed class DvereZavreni1 : TouchTrigger

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Alarm;
 
 /// <summary>A fingertip touch reports the fire and reveals the call button.</summary>
 public sealed class HlaseniPozaruTrigger : TouchTrigger

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Alarm;
 
 /// <summary>A fingertip touch moves the trainee to the fuse box.</summary>
 public sealed class KPojistce : TouchTrigger

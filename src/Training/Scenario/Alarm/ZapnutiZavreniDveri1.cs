@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Alarm;
 
 /// <summary>A fingertip touch ends the first fire.</summary>
 public sealed class ZapnutiZavreniDveri1 : TouchTrigger

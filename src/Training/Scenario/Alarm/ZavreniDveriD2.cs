@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Alarm;
 
 /// <summary>A fingertip touch closes door 2.</summary>
 public sealed class ZavreniDveriD2 : TouchTrigger

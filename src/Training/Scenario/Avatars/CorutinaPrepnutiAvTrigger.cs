@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Avatars;
 
 /// <summary>A fingertip touch swaps the avatar pair of its switch.</summary>
 public sealed class CorutinaPrepnutiAvTrigger : TouchTrigger

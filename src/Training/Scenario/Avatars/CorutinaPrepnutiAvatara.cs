@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Avatars;
 
 /// <summary>Swaps a pair of avatar objects, for scene events and its touch trigger.</summary>
 public sealed class CorutinaPrepnutiAvatara : Behaviour

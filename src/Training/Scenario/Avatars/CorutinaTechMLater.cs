@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Avatars;
 
 /// <summary>Shows the technical-room object two seconds after each call.</summary>
 public sealed class CorutinaTechMLater : Behaviour

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Avatars;
 
 /// <summary>A touch by hand or fingertip swaps a pair of avatar objects at once.</summary>
 public sealed class PrepniAvatary : TouchTrigger

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.CallPoint;
 
 /// <summary>The fire alarm call point: pressing it raises the alarm and brings back the menu.</summary>
 public sealed class CorutinaHlasicPozaru : Behaviour

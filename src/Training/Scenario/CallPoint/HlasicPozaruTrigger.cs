@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.CallPoint;
 
 /// <summary>A fingertip touch presses the fire alarm call point.</summary>
 public sealed class HlasicPozaruTrigger : TouchTrigger

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.CallPoint;
 
 /// <summary>
 /// The phone call to the fire brigade: the call plays, door 2 closes, and six seconds later the

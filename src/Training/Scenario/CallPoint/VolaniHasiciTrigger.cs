@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.CallPoint;
 
 /// <summary>A fingertip touch calls the fire brigade.</summary>
 public sealed class VolaniHasiciTrigger : TouchTrigger

@@ -1,6 +1,7 @@
-using FireDrill.Engine;
+using FireDrill.Training.Scenario.Fades;
+using FireDrill.Training.Scenario.Relocation;
 
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Doors;
 
 /// <summary>
 /// Opens the two doors behind which the fire burns: door 1, after which the trainee is moved into

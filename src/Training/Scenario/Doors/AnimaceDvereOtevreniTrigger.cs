@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Doors;
 
 /// <summary>A fingertip touch opens door 1 and moves the trainee into the room.</summary>
 public sealed class AnimaceDvereOtevreniTrigger : TouchTrigger

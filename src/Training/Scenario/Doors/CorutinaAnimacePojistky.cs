@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Doors;
 
 /// <summary>
 /// The fuse box: opening its lid, then pulling the fuses, which reveals the finish button. The lid

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Doors;
 
 /// <summary>Carried by the scene; it has no fields and no behaviour.</summary>
 public sealed class CorutinaZavreni1 : Behaviour;

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Doors;
 
 /// <summary>A fingertip touch opens door 2.</summary>
 public sealed class DvereOtevreni2Trigger : TouchTrigger

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Doors;
 
 /// <summary>A keyboard aid: Space opens the door, A closes it; both keys in one frame fire both.</summary>
 public sealed class DvereZavreni : Behaviour

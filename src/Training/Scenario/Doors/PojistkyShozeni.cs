@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Doors;
 
 /// <summary>A fingertip touch pulls the fuses.</summary>
 public sealed class PojistkyShozeni : TouchTrigger

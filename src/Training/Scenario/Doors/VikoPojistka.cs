@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Doors;
 
 /// <summary>A fingertip touch opens the fuse box's lid.</summary>
 public sealed class VikoPojistka : TouchTrigger

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Fades;
 
 /// <summary>
 /// Drives the alpha of a fade overlay's material. It has no operation: switching the component on

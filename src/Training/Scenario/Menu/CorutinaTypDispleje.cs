@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Menu;
 
 /// <summary>
 /// Switches between the menu, fire and relocation displays. Every sequence shows one panel and

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Menu;
 
 /// <summary>A fingertip touch opens the fire display.</summary>
 public sealed class TypPozaru : TouchTrigger

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Menu;
 
 /// <summary>A fingertip touch opens the fire display for the real fire.</summary>
 public sealed class TypPozaru2 : TouchTrigger

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Menu;
 
 /// <summary>A fingertip touch goes back to the menu display.</summary>
 public sealed class ZpetMenu : TouchTrigger

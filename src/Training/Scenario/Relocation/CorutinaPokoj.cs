@@ -1,6 +1,6 @@
-using FireDrill.Engine;
+using FireDrill.Training.Scenario.Fades;
 
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Relocation;
 
 /// <summary>A relocation to one destination, with the arrival's avatar swap.</summary>
 public sealed class CorutinaPokoj : Behaviour

@@ -1,6 +1,6 @@
-using FireDrill.Engine;
+using FireDrill.Training.Scenario.Fades;
 
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Relocation;
 
 /// <summary>
 /// Relocations from the relocation display to five destinations: fade to black, place the trainee

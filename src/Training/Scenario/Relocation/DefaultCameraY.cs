@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Relocation;
 
 /// <summary>
 /// Holds the default eye height of a placement: the world height that <see cref="cameraRig"/> had

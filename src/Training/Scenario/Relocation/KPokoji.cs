@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Relocation;
 
 /// <summary>A fingertip touch runs its relocation (to the room).</summary>
 public sealed class KPokoji : TouchTrigger

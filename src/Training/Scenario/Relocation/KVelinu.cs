@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Relocation;
 
 /// <summary>A fingertip touch relocates the trainee to the control room.</summary>
 public sealed class KVelinu : TouchTrigger

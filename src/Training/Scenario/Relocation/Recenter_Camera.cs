@@ -1,7 +1,6 @@
 using System.Numerics;
-using FireDrill.Engine;
 
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Relocation;
 
 /// <summary>
 /// A spawn point. Placing the trainee here turns the headset rig so that the eye faces world yaw

@@ -1,6 +1,6 @@
-using FireDrill.Engine;
+using FireDrill.Training.Scenario.Fades;
 
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Session;
 
 /// <summary>Loads the training scene after a fade to black.</summary>
 public sealed class NacteniScenaCorutina : Behaviour

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Session;
 
 /// <summary>Starts the training-scene load of another component, for scene events.</summary>
 public sealed class NacteniSceny : Behaviour

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Session;
 
 /// <summary>The quit volume: a touch by hand or fingertip ends the application.</summary>
 public sealed class QUIT_APK : TouchTrigger

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Session;
 
 /// <summary>The start button: a touch by hand or fingertip removes it and wakes the tablet.</summary>
 public sealed class START : TouchTrigger

@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Session;
 
 /// <summary>Scene loading and quitting for scene events.</summary>
 public sealed class SceneManager_helper : Behaviour

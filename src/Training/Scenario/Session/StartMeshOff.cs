@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Session;
 
 /// <summary>A touch by hand or fingertip hides a mesh; its object stays active.</summary>
 public sealed class StartMeshOff : TouchTrigger

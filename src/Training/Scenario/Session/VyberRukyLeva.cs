@@ -1,6 +1,4 @@
-using FireDrill.Engine;
-
-namespace FireDrill.Training.Scenario;
+namespace FireDrill.Training.Scenario.Session;
 
 /// <summary>
 /// The choice of the working hand: the first hand to enter this volume keeps its index fingertip,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends.Gl;
 
 /// <summary>
 /// The GPU renderer: OpenGL 3.3 through the system's libGL, drawing with the context that the

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends.Gl;
 
 /// <summary>A linked GLSL program and the locations of its uniforms, looked up once per name.</summary>
 internal sealed unsafe class GlProgram : IDisposable

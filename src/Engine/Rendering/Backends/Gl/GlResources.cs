@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends.Gl;
 
 /// <summary>
 /// The GPU objects of the GL backend and their lifetimes. An engine texture owns its GPU copy and

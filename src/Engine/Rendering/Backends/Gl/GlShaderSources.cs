@@ -1,4 +1,4 @@
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends.Gl;
 
 /// <summary>The GLSL 330 programs of the built-in shaders. One vertex program serves them all.</summary>
 internal static class GlShaderSources

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace FireDrill.Engine;
+namespace FireDrill.Engine.Rendering.Backends.Gl;
 
 internal static partial class Interop
 {
