@@ -145,6 +145,10 @@ public sealed class AudioDecoder : Behaviour
         }
         if (payload is not null)
         {
+            if (World.Trace.IsEnabled)
+            {
+                World.Trace.Write("sound-received", ("label", label), ("dataID", _assembler.DataId), ("bytes", payload.Length));
+            }
             StartSequence(Process(payload, _assembler.GZipMode));
         }
     }
