@@ -32,6 +32,12 @@ public sealed class DesktopInput(DesktopHeadset headset) : IInputSource
         {
             input.SetKey(key, Raylib.IsKeyDown(raylib));
         }
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(c));
+        }
+        input.TypedText = typed.ToString();
         input.SetMouseButton(FireDrill.Engine.Input.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         input.SetMouseButton(FireDrill.Engine.Input.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         input.SetMouseButton(FireDrill.Engine.Input.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));

@@ -45,4 +45,10 @@ public sealed record AppOptions
 
     /// <summary>Start at this scene (build index or name) instead of the first.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The trainee's name in reports and on observers; the user's name when not given.</summary>
+    public string? Trainee { get; init; }
+
+    /// <summary>Where session reports go (a folder each); "reports" when not given.</summary>
+    public string? ReportFolder { get; init; }
 }

@@ -27,6 +27,8 @@ public static class CommandLine
           --audio-out FILE    also write the final sound mix to a WAV file
           --mic               stream the trainee's microphone to observers
           --mic-file FILE     use a WAV file as the trainee's microphone (and stream it)
+          --trainee NAME      the trainee's name in reports (default: the user's name)
+          --report DIR        where each session's report goes (default: reports)
           --quiet             print only warnings and errors
           -h, --help          show this help
         """;
@@ -67,6 +69,8 @@ public static class CommandLine
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
                 "--audio-out" => options with { AudioOutPath = Value() },
                 "--mic-file" => options with { MicFilePath = Value() },
+                "--trainee" => options with { Trainee = NonEmpty(arg, Value()) },
+                "--report" => options with { ReportFolder = Value() },
                 "--screenshot" => AddScreenshot(options, screenshots, arg, Value()),
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
@@ -105,6 +109,9 @@ public static class CommandLine
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 && double.IsFinite(d)
             ? d
             : throw new UsageException($"{arg} takes a number of seconds, not '{value}'");
+
+    private static string NonEmpty(string arg, string value) =>
+        !string.IsNullOrWhiteSpace(value) ? value.Trim() : throw new UsageException($"{arg} takes a name, not an empty text");
 
     private static string Address(string arg, string value) =>
         System.Net.IPAddress.TryParse(value, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork

@@ -79,6 +79,7 @@ public sealed class Session : IDisposable
             world.AddInputSource(player);
         }
         NetworkHosting.Register(world, options);
+        AssessmentHosting.Attach(world, options, Console.Out);
         AttachSound(world, options);
         AppScenes.Register(world);
         AppScenes.LoadFirst(world, options);

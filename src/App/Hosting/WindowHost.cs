@@ -69,7 +69,9 @@ public static class WindowHost
         var timed = new Queue<(double Seconds, string Path)>(options.Screenshots.OrderBy(s => s.Seconds));
         using var help = new HelpLine();
 
-        while (!Raylib.WindowShouldClose())
+        // Esc quits, unless a text field (an observer's note) has the keyboard and takes it as "cancel".
+        Raylib.SetExitKey(KeyboardKey.Null);
+        while (!Raylib.WindowShouldClose() && !(Raylib.IsKeyPressed(KeyboardKey.Escape) && !world.Input.KeyboardCaptured))
         {
             Raylib.BeginDrawing();
             world.Step();

@@ -26,6 +26,15 @@ public sealed class InputState
 
     public Gyroscope Gyro { get; } = new();
 
+    /// <summary>The characters typed this frame, in order (the window's text input; empty headless).</summary>
+    public string TypedText { get; set; } = "";
+
+    /// <summary>
+    /// A text field has the keyboard: keys are its own, so the window does not take Esc as quit and
+    /// shortcuts stay silent while the field is open.
+    /// </summary>
+    public bool KeyboardCaptured { get; set; }
+
     public int TouchCount => _touches.Count;
 
     public bool AnyKey => Array.IndexOf(_keys, true) >= 0;
@@ -78,5 +87,6 @@ public sealed class InputState
         Array.Copy(_buttons, _previousButtons, _buttons.Length);
         MouseDelta = Vector2.Zero;
         MouseScroll = 0;
+        TypedText = "";
     }
 }

@@ -14,5 +14,6 @@ public static class ObserverScene
         var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
         ObserverView.Add(scene, manager);
         ObserverSound.Add(scene, manager);
+        ObserverTimeline.Add(scene, manager);
     }
 }

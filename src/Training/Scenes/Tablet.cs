@@ -70,6 +70,13 @@ public sealed class Tablet
     public SceneObject SkutecnyPoplach { get; private set; } = null!;
     public SceneObject ZpetMenuPozar { get; private set; } = null!;
 
+    /// <summary>The first alarm's wrong answer (a real fire) and the second's (a false alarm), beside the right ones.</summary>
+    public SceneObject SkutecnyPoplach1 { get; private set; } = null!;
+    public SceneObject FalesnyPoplach2 { get; private set; } = null!;
+
+    /// <summary>The fire display's own picture, the question; a wrong answer's explanation replaces it for a while.</summary>
+    public Material FireQuestion { get; private set; } = null!;
+
     public SceneObject DisplejPremisteni { get; private set; } = null!;
     public SceneObject TlacitkaPremisteni { get; private set; } = null!;
     public SceneObject ZpetVelin { get; private set; } = null!;
@@ -141,11 +148,17 @@ public sealed class Tablet
 
     private void BuildFireDisplay()
     {
-        DisplejPozar = Panel("DisplejPozar", _pictures.Instruction("TypPozaruObraz", "Typ požáru",
-            "O jaký poplach jde? Rozhodněte až podle toho, co jste viděli na místě.", Tone.Alarm)).Hidden();
+        FireQuestion = _pictures.Instruction("TypPozaruObraz", "Typ požáru",
+            "O jaký poplach jde? Rozhodněte až podle toho, co jste viděli na místě.", Tone.Alarm);
+        DisplejPozar = Panel("DisplejPozar", FireQuestion).Hidden();
         TlacickaPozar = DisplejPozar.Child("TlacickaPozar").Hidden();
+        // Both answers at each alarm, each always in its own place: the false alarm left, the
+        // real fire right. The first alarm's pair goes when it is judged, the second's comes with
+        // the second alarm's fire display.
         FalesnyPoplach = Button(TlacickaPozar, "FalesnyPoplach", 3, "Planý poplach", Tone.Safe);
-        SkutecnyPoplach = Button(TlacickaPozar, "SkutecnyPoplach", 3, "Skutečný požár – nahlásit", Tone.Alarm).Hidden();
+        SkutecnyPoplach1 = Button(TlacickaPozar, "SkutecnyPoplach1", 5, "Skutečný požár – nahlásit", Tone.Alarm);
+        FalesnyPoplach2 = Button(TlacickaPozar, "FalesnyPoplach2", 3, "Planý poplach", Tone.Safe).Hidden();
+        SkutecnyPoplach = Button(TlacickaPozar, "SkutecnyPoplach", 5, "Skutečný požár – nahlásit", Tone.Alarm).Hidden();
         ZpetMenuPozar = Button(TlacickaPozar, "ZpetMenuPozar", 8, "Zpět");
     }
 

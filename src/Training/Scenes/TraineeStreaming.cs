@@ -65,6 +65,8 @@ public static class TraineeStreaming
             s.AfterFewSeconds.AddListener(() => view.Enabled = true);
         });
         TraineeSound.Add(scene, manager, setup);
+        var assessment = streaming.AddComponent<TraineeAssessmentStream>(a => a.Manager = manager);
+        assessment.OnDataByteReadyEvent.AddListener(manager.SendToAll);
         return streaming;
     }
 }

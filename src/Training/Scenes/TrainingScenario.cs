@@ -188,6 +188,7 @@ public static class TrainingScenario
         var components = new ScenarioComponents(alarm, displays, relocation, toOffice, toReception, toServer, toTechnical,
             doors, fuseBox, callPoint, call, technicalLater);
         TrainingTriggers.Place(scenario, parts, components);
+        TrainingAssessment.Wire(scenario, parts, hlaseniP2, bezPozaru, phone);
         Ambience(parts);
     }
 

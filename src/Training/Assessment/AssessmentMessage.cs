@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using FireDrill.Training.Texts;
+
+namespace FireDrill.Training.Assessment;
+
+/// <summary>
+/// What the trainee's run tells observers about the assessment, as UTF-8 JSON (the Czech names
+/// would not survive 7-bit text): a "status" now and then (who, which session, how many events
+/// so far), each "stage" and "mistake" with its number, and the "end". Observers ask for the
+/// numbers they lack with a "missed-events" request. Anything that does not parse is refused.
+/// </summary>
+public sealed record AssessmentMessage
+{
+    public const string Status = "status";
+    public const string Stage = "stage";
+    public const string Mistake = "mistake";
+    public const string End = "end";
+    public const string MissedEvents = "missed-events";
+
+    /// <summary>The longest message taken: a status or event is a few hundred bytes.</summary>
+    public const int MaxBytes = 16 * 1024;
+
+    public required string Type { get; init; }
+
+    public required Guid Session { get; init; }
+
+    /// <summary>The trainee's game time since the training's load when the message was made.</summary>
+    public double T { get; init; }
+
+    public string? Trainee { get; init; }
+
+    public DateTimeOffset? StartedAt { get; init; }
+
+    public Language Language { get; init; }
+
+    /// <summary>How many events the session holds (status, end).</summary>
+    public int Count { get; init; }
+
+    public SessionOutcome Outcome { get; init; }
+
+    public StageRecord? StageRecord { get; init; }
+
+    public MistakeRecord? MistakeRecord { get; init; }
+
+    /// <summary>The event numbers an observer asks for again.</summary>
+    public IReadOnlyList<int> Numbers { get; init; } = [];
+
+    public static AssessmentMessage StatusOf(SessionRecord r, double now) => new()
+    {
+        Type = r.Outcome == SessionOutcome.InProgress ? Status : End,
+        Session = r.SessionId,
+        T = now,
+        Trainee = r.Trainee,
+        StartedAt = r.StartedAt,
+        Language = r.Language,
+        Count = r.EventCount,
+        Outcome = r.Outcome,
+    };
+
+    public static AssessmentMessage Of(SessionRecord r, IAssessmentEvent e) => e switch
+    {
+        StageRecord s => new() { Type = Stage, Session = r.SessionId, T = s.T, StageRecord = s },
+        MistakeRecord m => new() { Type = Mistake, Session = r.SessionId, T = m.T, MistakeRecord = m },
+        _ => throw new ArgumentException("not a stage or a mistake", nameof(e)),
+    };
+
+    public byte[] ToBytes()
+    {
+        var json = new JsonObject { ["type"] = Type, ["session"] = Session.ToString(), ["t"] = T };
+        switch (Type)
+        {
+            case Status or End:
+                json["trainee"] = Trainee;
+                json["startedAt"] = StartedAt?.ToString("o", CultureInfo.InvariantCulture);
+                json["language"] = Language.ToString().ToLowerInvariant();
+                json["count"] = Count;
+                json["outcome"] = Outcome.ToString().ToLowerInvariant();
+                break;
+            case Stage when StageRecord is { } s:
+                json["number"] = s.Number;
+                json["stage"] = s.Stage;
+                json["since"] = s.SincePrevious;
+                break;
+            case Mistake when MistakeRecord is { } m:
+                json["number"] = m.Number;
+                json["rule"] = m.Rule;
+                json["stage"] = m.Stage;
+                break;
+            case MissedEvents:
+                json["numbers"] = new JsonArray([.. Numbers.Select(n => (JsonNode)n)]);
+                break;
+        }
+        return JsonSerializer.SerializeToUtf8Bytes(json);
+    }
+
+    /// <summary>Reads a message; null for anything that is not one of ours in full.</summary>
+    public static AssessmentMessage? TryParse(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length is 0 or > MaxBytes)
+        {
+            return null;
+        }
+        try
+        {
+            if (JsonNode.Parse(utf8) is not JsonObject json
+                || json["type"]?.GetValue<string>() is not { } type
+                || !Guid.TryParse(json["session"]?.GetValue<string>(), out var session))
+            {
+                return null;
+            }
+            var t = json["t"]?.GetValue<double>() ?? 0;
+            if (!double.IsFinite(t))
+            {
+                return null;
+            }
+            switch (type)
+            {
+                case Status or End:
+                    var outcome = Enum.TryParse<SessionOutcome>(json["outcome"]?.GetValue<string>(), ignoreCase: true, out var o) ? o : SessionOutcome.InProgress;
+                    _ = TextTable.TryParse(json["language"]?.GetValue<string>() ?? "cs", out var language);
+                    var count = json["count"]?.GetValue<int>() ?? 0;
+                    return count < 0 ? null : new()
+                    {
+                        Type = type,
+                        Session = session,
+                        T = t,
+                        Trainee = json["trainee"]?.GetValue<string>(),
+                        StartedAt = DateTimeOffset.TryParse(json["startedAt"]?.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.None, out var at) ? at : null,
+                        Language = language,
+                        Count = count,
+                        Outcome = outcome,
+                    };
+                case Stage:
+                    return Number(json) is { } sn && json["stage"]?.GetValue<string>() is { } stage && Procedure.Find(stage) is not null
+                        ? new() { Type = type, Session = session, T = t, StageRecord = new StageRecord(sn, stage, t, json["since"]?.GetValue<double>() ?? 0) }
+                        : null;
+                case Mistake:
+                    return Number(json) is { } mn && json["rule"]?.GetValue<string>() is { } rule && MistakeRules.Find(rule) is not null
+                        ? new() { Type = type, Session = session, T = t, MistakeRecord = new MistakeRecord(mn, rule, t, json["stage"]?.GetValue<string>()) }
+                        : null;
+                case MissedEvents:
+                    var numbers = (json["numbers"] as JsonArray)?.Select(n => n?.GetValue<int>() ?? 0).Where(n => n > 0).Take(256).ToArray() ?? [];
+                    return new() { Type = type, Session = session, Numbers = numbers };
+                default:
+                    return null;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static int? Number(JsonObject json) => json["number"]?.GetValue<int>() is int n && n > 0 ? n : null;
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace FireDrill.Training.Assessment;
+
+/// <summary>
+/// Watches the training scene from outside and records the procedure's stages and the mistakes of
+/// <see cref="MistakeRules"/> into the world's <see cref="Assessor"/>. It only reads what the
+/// scene shows (the references below), after every frame's own steps, and changes nothing.
+/// A session begins when the scene starts and ends at the finish, or as abandoned when the scene
+/// goes (a reload) or the application quits before it.
+/// </summary>
+public sealed class AssessmentWatcher : Behaviour
+{
+    public SceneObject? Alarm;
+    public Transform? Rig;
+    public SceneObject? OfficeSpawn;
+    public SceneObject? ReceptionSpawn;
+    public SceneObject? MenuDisplay;
+    public Material? FalseAlarmPicture;
+    public Material? SecondAlarmPicture;
+    public SceneObject? FireDisplay;
+    public Material? WrongAnswerFirstPicture;
+    public Material? WrongAnswerSecondPicture;
+    public SceneObject? ServerRoomFire;
+    public SceneObject? CallPointPressed;
+    public SceneObject? CallButton;
+    public AudioSource? Call;
+    public SceneObject? DoorTwoButton;
+    public Animator? Lid;
+    public Animator? Breakers;
+    public SceneObject? FinishPanel;
+    public SceneObject? Extinguisher;
+    public SceneObject? ExtinguisherHolder;
+
+    private Assessor? _assessment;
+    private SessionRecord? _record;
+    private bool[] _ruleHeld = [];
+    private bool _doorTwoButtonSeen;
+    private bool _callOffered;
+
+    protected override void OnStart()
+    {
+        _assessment = Assessor.Of(World);
+        _record = _assessment.Begin();
+        _ruleHeld = new bool[MistakeRules.All.Count];
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_record is not { Outcome: SessionOutcome.InProgress } record || _assessment is null)
+        {
+            return;
+        }
+        var now = World.Clock.TimeSinceSceneLoad;
+        var state = Read();
+        if (state.ServerRoomFireShown && record.ServerRoomFireSeenAt is null)
+        {
+            record.ServerRoomFireSeenAt = now;
+        }
+
+        foreach (var stage in Procedure.Stages)
+        {
+            if (!record.HasReached(stage.Key) && stage.IsReached(state))
+            {
+                _assessment.Reached(record, record.AddStage(stage.Key, now));
+            }
+        }
+
+        var context = new AssessmentContext(state, now, record);
+        for (var i = 0; i < MistakeRules.All.Count; i++)
+        {
+            var holds = MistakeRules.All[i].Holds(context);
+            if (holds && !_ruleHeld[i])
+            {
+                _assessment.Made(record, record.AddMistake(MistakeRules.All[i].Key, now, record.NextStage?.Key));
+            }
+            _ruleHeld[i] = holds;
+        }
+
+        if (record.HasReached("finish"))
+        {
+            _assessment.End(now, finished: true);
+        }
+    }
+
+    protected override void OnDestroy() => Abandon();
+
+    protected override void OnApplicationQuit() => Abandon();
+
+    private void Abandon()
+    {
+        if (_record is { Outcome: SessionOutcome.InProgress } && _assessment?.Current == _record)
+        {
+            _assessment.End(World.Clock.TimeSinceSceneLoad, finished: false);
+        }
+    }
+
+    private ScenarioState Read()
+    {
+        // Door 2's button counts as used once it has been on view and is gone again; the call
+        // button likewise stays "offered" once it was, since it goes while the call plays.
+        var doorTwoButtonShown = Shown(DoorTwoButton);
+        _doorTwoButtonSeen |= doorTwoButtonShown;
+        _callOffered |= Shown(CallButton);
+        return new ScenarioState
+        {
+            AlarmOn = Shown(Alarm),
+            InOffice = Rig?.Parent?.SceneObject == OfficeSpawn && OfficeSpawn is not null,
+            FalseAlarmJudged = Shows(MenuDisplay, FalseAlarmPicture),
+            SecondAlarmShown = Shows(MenuDisplay, SecondAlarmPicture),
+            ServerRoomFireShown = Shown(ServerRoomFire),
+            CallPointPressed = Shown(CallPointPressed),
+            CallOffered = _callOffered,
+            CallPlaying = Call is { IsDestroyed: false, IsPlaying: true },
+            DoorTwoButtonShown = !_doorTwoButtonSeen || doorTwoButtonShown,
+            AtReception = Rig?.Parent?.SceneObject == ReceptionSpawn && ReceptionSpawn is not null,
+            LidOpen = Lid is { IsDestroyed: false, Enabled: true },
+            BreakersOff = Breakers is { IsDestroyed: false, Enabled: true },
+            Finished = Shown(FinishPanel),
+            WrongAnswerFirstAlarm = Shows(FireDisplay, WrongAnswerFirstPicture),
+            WrongAnswerSecondAlarm = Shows(FireDisplay, WrongAnswerSecondPicture),
+            ExtinguisherFromHolder = Extinguisher is { IsDestroyed: false } e && ExtinguisherHolder is { IsDestroyed: false } h
+                ? Vector3.Distance(e.Transform.Position, h.Transform.Position)
+                : 0,
+        };
+    }
+
+    private static bool Shown(SceneObject? obj) => obj is { IsDestroyed: false, ActiveSelf: true };
+
+    private static bool Shows(SceneObject? panel, Material? picture) =>
+        picture is not null && panel is { IsDestroyed: false } && panel.GetComponent<MeshRenderer>()?.Material == picture;
+}

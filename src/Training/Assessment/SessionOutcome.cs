@@ -1,0 +1,8 @@
+namespace FireDrill.Training.Assessment;
+
+public enum SessionOutcome
+{
+    InProgress,
+    Finished,
+    Abandoned,
+}
