@@ -130,6 +130,23 @@ public sealed class GameViewDecoderTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_whose_chunk_was_lost_is_shown_from_its_parity_and_a_repeated_chunk_changes_nothing()
+    {
+        var media = Start(DecodePath.Fast);
+        var jpeg = Jpeg(64, 48, 90, 90, 90);
+        var chunks = Chunks(jpeg, ref _dataId);
+        Feed(_decoder, [ParityChunk.Build(ParityChunk.ViewLabel, 0, StreamChunks.DefaultChunkSize, jpeg, false, 0)!]);
+        StepUntilShown(1);
+        Feed(_decoder, chunks);
+        Feed(_decoder, Chunks(jpeg, ref _dataId).SelectMany(c => new[] { c, c }));
+        StepUntilShown(2);
+        media.Step(3);
+
+        Assert.Equal([0, 1], ShownIds());
+        Assert.Equal(1, _decoder.Assembler.Repaired);
+    }
+
+    [Fact]
     public void The_brightening_target_follows_the_size_of_the_frame_shown()
     {
         var media = Start(DecodePath.Fast);
