@@ -62,6 +62,15 @@ public sealed class GameViewDecoder : Behaviour
     /// <summary>Set from byte 16 of every accepted chunk.</summary>
     public bool GZipMode;
 
+    /// <summary>
+    /// Frames announcing more pixels are dropped before they are decoded: 4096 × 2304 takes a 4K or
+    /// a 4096 × 2048 panorama, and decodes and brightens within a frame or two, while one 8192 × 8192
+    /// frame would hold the main thread for seconds and keep half a gigabyte.
+    /// </summary>
+    public long MaxFramePixels = DefaultMaxFramePixels;
+
+    public const long DefaultMaxFramePixels = 4096L * 2304;
+
     private readonly ChunkAssembler _assembler = new(ChunkLayout.Media, 1001);
     private readonly MotionJpegParser _motionJpeg = new(MotionJpegBufferBytes);
     private float DecoderDelay_old;
@@ -215,6 +224,11 @@ public sealed class GameViewDecoder : Behaviour
                 return false;
             }
         }
+        if (!IsShowable(jpeg, dataId))
+        {
+            ReadyToGetFrame = true;
+            return false;
+        }
         var wanted = Mono ? TextureFormat.R8 : TextureFormat.RGB24;
         if (ReceivedTexture2D is { } existing && existing.Format != wanted)
         {
@@ -223,6 +237,26 @@ public sealed class GameViewDecoder : Behaviour
         }
         ReceivedTexture2D ??= new Texture2D(0, 0, wanted, mipChain: false) { Name = "ReceivedTexture2D" };
         return true;
+    }
+
+    /// <summary>False, with a warning, for a frame whose header announces more than <see cref="MaxFramePixels"/>.</summary>
+    private bool IsShowable(byte[] jpeg, int dataId)
+    {
+        try
+        {
+            var (width, height) = DravExtensionMethods.ReadJpegSize(jpeg);
+            if ((long)width * height <= MaxFramePixels)
+            {
+                return true;
+            }
+            Log.Warning($"{this}: frame {dataId} dropped: {width} × {height} pixels, more than the {MaxFramePixels} this decoder shows");
+            return false;
+        }
+        catch (JpegException)
+        {
+            // Not a JPEG header TurboJPEG reads: the decoding path says why when it fails on it.
+            return true;
+        }
     }
 
     /// <summary>Loads the decoded frame (from the worker, or decoding it here), checks it, brightens it and shows it; the decoder is ready again after.</summary>

@@ -146,6 +146,24 @@ public sealed class GameViewDecoderTests : IDisposable
         Assert.Equal(1, _decoder.Assembler.Repaired);
     }
 
+    [Theory]
+    [InlineData(DecodePath.Engine)]
+    [InlineData(DecodePath.Fast)]
+    [InlineData(DecodePath.Worker)]
+    public void A_frame_larger_than_MaxFramePixels_is_dropped_before_decoding(DecodePath path)
+    {
+        var media = Start(path, d => d.MaxFramePixels = 100 * 100);
+        Send(Jpeg(128, 128, 90, 90, 90));
+        media.Step(3);
+        Assert.Empty(_received);
+        Assert.Null(_decoder.ReceivedTexture2D);
+        Assert.True(_decoder.ReadyToGetFrame);
+        Assert.Contains(media.World.Log.Entries, e => e.Message.Contains("128 × 128 pixels, more than the 10000"));
+
+        Send(Jpeg(64, 48, 90, 90, 90));
+        StepUntilShown(1);
+    }
+
     [Fact]
     public void The_brightening_target_follows_the_size_of_the_frame_shown()
     {
