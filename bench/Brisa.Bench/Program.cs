@@ -2,7 +2,8 @@ using BenchmarkDotNet.Running;
 using FireDrill.Brisa.Bench;
 
 // "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS]" the sound
-// path's latency, queue, drift and audio-thread allocations; anything else goes to BenchmarkDotNet.
+// path's latency, queue, drift and audio-thread allocations, "stereopi [ROUNDS]" the StereoPi receiver's TCP
+// throughput against a plain read loop; anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();
@@ -14,6 +15,10 @@ else if (args is ["sound", ..])
 else if (args is ["view", ..])
 {
     ViewMeasurement.Run(args);
+}
+else if (args is ["stereopi", ..])
+{
+    StereoPiMeasurement.Run(args);
 }
 else
 {

@@ -4,6 +4,10 @@ using FireDrill.App.Hosting;
 try
 {
     var options = CommandLine.Parse(args);
+    if (options.Mode == "results")
+    {
+        return ResultsCommand.Run(options, Console.Out, Console.Error);
+    }
     return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
 }
 catch (HelpRequestedException)

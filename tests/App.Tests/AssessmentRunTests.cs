@@ -125,16 +125,5 @@ public sealed class AssessmentRunTests : IDisposable
         Assert.Equal(jsonStages.Select(s => s.Item2), rows.Where(r => r[0] == "stage").Select(r => double.Parse(r[4], System.Globalization.CultureInfo.InvariantCulture)));
     }
 
-    private static string Script(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var script = Path.Combine(dir.FullName, "scripts", name);
-            if (File.Exists(script))
-            {
-                return script;
-            }
-        }
-        throw new FileNotFoundException($"scripts/{name} not found above the test's folder");
-    }
+    private static string Script(string name) => RepositoryFiles.Find(Path.Combine("scripts", name));
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using FireDrill.App.Hosting;
+using FireDrill.Records;
 using FireDrill.Training.Assessment;
 using FireDrill.Training.Scenes;
 
@@ -17,25 +18,27 @@ public sealed class AssessmentStreamingTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    /// <summary>Both write the session to one store: it holds one session, the observer's notes added to the trainee's record.</summary>
     [Fact]
     public void A_late_observer_gets_every_stage_and_mistake_and_writes_the_same_report_with_its_notes()
     {
         var script = Path.Combine(_dir, "script.txt");
-        var lines = File.ReadAllLines(RepositoryFile("scripts/mistakes.txt"));
+        var lines = File.ReadAllLines(RepositoryFiles.Find("scripts/mistakes.txt"));
         // Everything up to the finish; the run then stays in the training instead of restarting it.
         File.WriteAllLines(script, lines.TakeWhile(l => !l.Contains("ResetScene", StringComparison.Ordinal)));
         var serverPort = RunningApp.FreeUdpPort();
         var clientPort = RunningApp.FreeUdpPort();
+        var store = Path.Combine(_dir, "sessions.db");
 
         using var trainee = Session.Create(new AppOptions
         {
             Headless = true, Quiet = true, ScriptPath = script, ServerPort = serverPort, ClientPort = clientPort,
-            Trainee = "Jana Nováková", ReportFolder = Path.Combine(_dir, "trainee"),
+            Trainee = "Jana Nováková", ReportFolder = Path.Combine(_dir, "trainee"), Store = store, Station = "PC-1",
         }, WorldOptions.Simulated(72));
         using var observer = Session.Create(new AppOptions
         {
             Mode = "observe", Headless = true, Quiet = true, ServerPort = serverPort, ClientPort = clientPort, ServerIp = "127.0.0.1",
-            ReportFolder = Path.Combine(_dir, "observer"),
+            ReportFolder = Path.Combine(_dir, "observer"), Store = store,
         }, WorldOptions.Simulated(72));
         SessionRecord? traineeRecord = null, observed = null;
         Assessor.Of(trainee.World).SessionEnded += r => traineeRecord ??= r;
@@ -74,18 +77,14 @@ public sealed class AssessmentStreamingTests : IDisposable
         var observerReport = Assert.Single(Directory.GetDirectories(Path.Combine(_dir, "observer")));
         Assert.Equal(Path.GetFileName(traineeReport), Path.GetFileName(observerReport));
         Assert.Contains("rychle", File.ReadAllText(Path.Combine(observerReport, "report.csv")));
-    }
 
-    private static string RepositoryFile(string path)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var file = Path.Combine(dir.FullName, path);
-            if (File.Exists(file))
-            {
-                return file;
-            }
-        }
-        throw new FileNotFoundException($"{path} not found above the test's folder");
+        trainee.Dispose();
+        observer.Dispose();
+        using var records = new SqliteSessionStore(store);
+        records.Open();
+        var kept = Assert.Single(records.Sessions());
+        Assert.Equal((traineeRecord.SessionId, "PC-1", 12), (kept.SessionId, kept.Station, kept.Stages.Count));
+        Assert.Equal(3, kept.Mistakes.Count);
+        Assert.Equal("váhá u dveří, pak \"rychle\"", Assert.Single(kept.Notes).Text);
     }
 }

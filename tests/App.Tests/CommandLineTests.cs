@@ -1,3 +1,4 @@
+using Brisa.Network;
 using FireDrill.App;
 using FireDrill.App.Hosting;
 
@@ -32,9 +33,25 @@ public sealed class CommandLineTests
     [InlineData("--script")]
     [InlineData("--frobnicate")]
     [InlineData("serve")]
+    [InlineData("--discovery-port", "0")]
+    [InlineData("observe", "--stereopi", "udp")]
+    [InlineData("observe", "--stereopi", "http:3001")]
+    [InlineData("observe", "--stereopi", "tcp:65536")]
+    [InlineData("observe", "--stereopi", "udp:")]
+    [InlineData("--stereopi", "udp:3001")]
     public void A_wrong_command_line_is_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Theory]
+    [InlineData("udp:41001", DravProtocol.UDP, 41001)]
+    [InlineData("tcp:1", DravProtocol.TCP, 1)]
+    public void The_observer_takes_a_StereoPi_board_by_transport_and_port(string value, DravProtocol protocol, int port)
+    {
+        var o = CommandLine.Parse(["observe", "--stereopi", value, "--discovery-port", "41002"]);
+        Assert.Equal((protocol, port), o.StereoPi);
+        Assert.Equal(41002, o.DiscoveryPort);
     }
 }

@@ -25,6 +25,13 @@ public sealed class RunningApp : IDisposable
         {
             start.ArgumentList.Add(arg);
         }
+        // Every run searches and answers on a port of its own unless a test pairs runs on one: the
+        // default discovery port is shared with address reuse, so it would hear other runs of this machine.
+        if (!args.Contains("--discovery-port"))
+        {
+            start.ArgumentList.Add("--discovery-port");
+            start.ArgumentList.Add($"{FreeUdpPort()}");
+        }
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Collect(e.Data);
         _process.ErrorDataReceived += (_, e) => Collect(e.Data);
@@ -59,6 +66,24 @@ public sealed class RunningApp : IDisposable
         }
         return false;
     }
+
+    /// <summary>Waits until <paramref name="line"/> has been printed <paramref name="count"/> times.</summary>
+    public bool WaitForLines(string line, int count, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (_all.Count(l => l == line) < count)
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                return false;
+            }
+            _lines.TryTake(out _, TimeSpan.FromMilliseconds(50));
+        }
+        return true;
+    }
+
+    /// <summary>How often <paramref name="line"/> has been printed so far.</summary>
+    public int CountOf(string line) => _all.Count(l => l == line);
 
     /// <summary>Waits for the run to end by itself; its exit code, or null when it was still running at the deadline.</summary>
     public int? WaitForExit(TimeSpan within) => _process.WaitForExit(within) ? _process.ExitCode : null;

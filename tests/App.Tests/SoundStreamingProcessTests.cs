@@ -7,6 +7,7 @@ namespace FireDrill.App.Tests;
 /// (1 kHz) and hears a sound file as its microphone (600 Hz); the observer writes what it plays to a
 /// WAV. Both runs are bounded by --seconds and killed at the end if they are still running.
 /// </summary>
+[Collection(RealTimeProcesses.Name)]
 public sealed class SoundStreamingProcessTests : IDisposable
 {
     private const double Seconds = 9;

@@ -30,6 +30,12 @@ public sealed record AppOptions
 
     public string? ServerIp { get; init; }
 
+    /// <summary>Port of the discovery requests and answers (the scene's 2222 when not given).</summary>
+    public int? DiscoveryPort { get; init; }
+
+    /// <summary>observe: show a StereoPi board's motion-JPEG stream received on this transport and port.</summary>
+    public (Brisa.Network.DravProtocol Protocol, int Port)? StereoPi { get; init; }
+
     public string? AudioOutPath { get; init; }
 
     public string? MicFilePath { get; init; }
@@ -51,4 +57,23 @@ public sealed record AppOptions
 
     /// <summary>Where session reports go (a folder each); "reports" when not given.</summary>
     public string? ReportFolder { get; init; }
+
+    /// <summary>The session store: a SQLite file, or a postgresql:// address (without its password).</summary>
+    public string? Store { get; init; }
+
+    /// <summary>The trainee's machine as records name it; the host name when not given.</summary>
+    public string? Station { get; init; }
+
+    /// <summary>The xAPI LRS's endpoint (credentials come from the settings file or the environment).</summary>
+    public string? Lrs { get; init; }
+
+    /// <summary>Another settings file than the user's.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>results: only sessions from / to these days (and only the --trainee's), and a CSV file to export them to.</summary>
+    public DateOnly? ResultsFrom { get; init; }
+
+    public DateOnly? ResultsTo { get; init; }
+
+    public string? ResultsCsv { get; init; }
 }

@@ -10,6 +10,7 @@ public static class CommandLine
 
           (no command)        run the training, with the trainee's view streamed to observers
           observe             watch a training: find the trainee's machine and show its stream
+          results             list the recorded sessions (--trainee, --from, --to, --csv FILE)
 
         options:
           --headless          no window: a simulated clock steps the frames (see --fps)
@@ -24,11 +25,23 @@ public static class CommandLine
           --server-port N     the trainee's UDP port (default: the scene's, 3333)
           --client-port N     the observers' UDP port (default: the scene's, 3334)
           --server-ip ADDR    connect to this trainee instead of searching by broadcast
+          --discovery-port N  the port trainees answer searches on (default: the scene's, 2222)
+          --stereopi udp:PORT|tcp:PORT
+                              observe: show a StereoPi board's motion-JPEG stream
           --audio-out FILE    also write the final sound mix to a WAV file
           --mic               stream the trainee's microphone to observers
           --mic-file FILE     use a WAV file as the trainee's microphone (and stream it)
           --trainee NAME      the trainee's name in reports (default: the user's name)
           --report DIR        where each session's report goes (default: reports)
+          --store FILE|URL    the session store: a SQLite file (default: the user's) or
+                              postgresql://USER@HOST:PORT/DATABASE (password: settings or
+                              FIREDRILL_STORE_PASSWORD)
+          --station NAME      this trainee machine's name in the records (default: host name)
+          --lrs URL           also send each session as xAPI statements to this LRS
+                              (credentials: settings file or FIREDRILL_LRS_USERNAME/_PASSWORD)
+          --settings FILE     the settings file (default: ~/.config/FireDrill/settings.json)
+          --from, --to DAY    results: sessions from / to this day (YYYY-MM-DD)
+          --csv FILE          results: also write them to a CSV file
           --quiet             print only warnings and errors
           -h, --help          show this help
         """;
@@ -43,6 +56,7 @@ public static class CommandLine
             options = args[0] switch
             {
                 "observe" => options with { Mode = "observe" },
+                "results" => options with { Mode = "results" },
                 "train" => options,
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };
@@ -67,16 +81,45 @@ public static class CommandLine
                 "--server-port" => options with { ServerPort = Port(arg, Value()) },
                 "--client-port" => options with { ClientPort = Port(arg, Value()) },
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
+                "--discovery-port" => options with { DiscoveryPort = Port(arg, Value()) },
+                "--stereopi" => options with { StereoPi = StereoPi(arg, Value()) },
                 "--audio-out" => options with { AudioOutPath = Value() },
                 "--mic-file" => options with { MicFilePath = Value() },
                 "--trainee" => options with { Trainee = NonEmpty(arg, Value()) },
                 "--report" => options with { ReportFolder = Value() },
+                "--store" => options with { Store = Store(arg, Value()) },
+                "--station" => options with { Station = NonEmpty(arg, Value()) },
+                "--lrs" => options with { Lrs = Lrs(arg, Value()) },
+                "--settings" => options with { SettingsPath = Value() },
+                "--csv" => options with { ResultsCsv = Value() },
+                "--from" => options with { ResultsFrom = Day(arg, Value()) },
+                "--to" => options with { ResultsTo = Day(arg, Value()) },
                 "--screenshot" => AddScreenshot(options, screenshots, arg, Value()),
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
+        if (options.StereoPi is not null && options.Mode != "observe")
+        {
+            throw new UsageException("--stereopi is an observer's option: use it with 'observe'");
+        }
         return options with { Screenshots = screenshots };
+    }
+
+    private static (Brisa.Network.DravProtocol, int) StereoPi(string arg, string value)
+    {
+        var colon = value.IndexOf(':', StringComparison.Ordinal);
+        var protocol = colon < 0 ? null : value[..colon] switch
+        {
+            "udp" => Brisa.Network.DravProtocol.UDP,
+            "tcp" => (Brisa.Network.DravProtocol?)Brisa.Network.DravProtocol.TCP,
+            _ => null,
+        };
+        if (protocol is null)
+        {
+            throw new UsageException($"{arg} takes udp:PORT or tcp:PORT, not '{value}'");
+        }
+        return (protocol.Value, Port(arg, value[(colon + 1)..]));
     }
 
     private static AppOptions AddScreenshot(AppOptions options, List<(double, string)> list, string arg, string value)
@@ -109,6 +152,28 @@ public static class CommandLine
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 && double.IsFinite(d)
             ? d
             : throw new UsageException($"{arg} takes a number of seconds, not '{value}'");
+
+    private static string Store(string arg, string value)
+    {
+        if (value.StartsWith("postgres", StringComparison.OrdinalIgnoreCase))
+        {
+            var builder = Records.PostgresSessionStore.ToConnectionStringOrNull(value)
+                ?? throw new UsageException($"{arg} takes a file or postgresql://USER@HOST:PORT/DATABASE, not '{value}'");
+            if (builder.Password is not null)
+            {
+                throw new UsageException($"{arg}: give the database password in the settings file or FIREDRILL_STORE_PASSWORD, not on the command line, which every user of the machine can read");
+            }
+        }
+        return value;
+    }
+
+    private static string Lrs(string arg, string value) =>
+        Records.XapiSettings.ParseEndpoint(value, out var error) is not null ? value : throw new UsageException($"{arg}: {error}");
+
+    private static DateOnly Day(string arg, string value) =>
+        DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? day
+            : throw new UsageException($"{arg} takes a day as YYYY-MM-DD, not '{value}'");
 
     private static string NonEmpty(string arg, string value) =>
         !string.IsNullOrWhiteSpace(value) ? value.Trim() : throw new UsageException($"{arg} takes a name, not an empty text");

@@ -4,7 +4,8 @@ namespace FireDrill.App.Hosting;
 
 /// <summary>
 /// Hands the command line's network options to every network manager of the world. Unless --lan is
-/// given, broadcasts go to the loopback network only, so a run never reaches beyond this machine.
+/// given, broadcasts go to the loopback network only and receivers hear only loopback sources, so a
+/// run never reaches beyond this machine nor hears from beyond it.
 /// </summary>
 public static class NetworkHosting
 {
@@ -16,5 +17,8 @@ public static class NetworkHosting
         ServerListenPort = options.ServerPort,
         ClientListenPort = options.ClientPort,
         ServerIP = options.ServerIp,
+        DiscoveryPort = options.DiscoveryPort,
+        LoopbackOnly = !options.Lan,
+        StereoPi = options.StereoPi,
     };
 }

@@ -10,13 +10,16 @@ namespace FireDrill.App.Hosting;
 public sealed class Session : IDisposable
 {
     private readonly JsonLinesTraceSink? _traceSink;
+    private readonly RecordsHosting _records;
+    private bool _disposed;
 
-    private Session(AppOptions options, World world, AutomationPlayer? player, JsonLinesTraceSink? trace)
+    private Session(AppOptions options, World world, AutomationPlayer? player, JsonLinesTraceSink? trace, RecordsHosting records)
     {
         Options = options;
         World = world;
         Player = player;
         _traceSink = trace;
+        _records = records;
     }
 
     public AppOptions Options { get; }
@@ -53,6 +56,8 @@ public sealed class Session : IDisposable
             }
         }
 
+        var settings = RecordSettings.Load(options);
+
         JsonLinesTraceSink? trace = null;
         if (options.TracePath is { } tracePath)
         {
@@ -80,10 +85,11 @@ public sealed class Session : IDisposable
         }
         NetworkHosting.Register(world, options);
         AssessmentHosting.Attach(world, options, Console.Out);
+        var records = RecordsHosting.Attach(world, options, settings);
         AttachSound(world, options);
         AppScenes.Register(world);
         AppScenes.LoadFirst(world, options);
-        return new Session(options, world, player, trace);
+        return new Session(options, world, player, trace, records);
     }
 
     /// <summary>Sets up what the command line asks of the sound: a WAV of the final mix, a sound file as the microphone.</summary>
@@ -129,7 +135,14 @@ public sealed class Session : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         World.Shutdown();
+        // The sessions that the shutdown ended are being written: wait for them.
+        _records.Dispose();
         _traceSink?.Dispose();
     }
 }

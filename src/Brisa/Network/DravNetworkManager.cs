@@ -76,6 +76,8 @@ public sealed class DravNetworkManager : Behaviour
 
     public DravClient? Client { get; private set; }
 
+    public DravStereoPi? StereoPi { get; private set; }
+
     /// <summary>The last status text.</summary>
     public string Status { get; private set; } = "";
 
@@ -174,6 +176,17 @@ public sealed class DravNetworkManager : Behaviour
                 });
                 Sync.ResetTargets(NetworkObjects.Length);
                 break;
+            case DravNetworkType.StereoPi:
+                StereoPi = SceneObject.AddComponent<DravStereoPi>(board =>
+                {
+                    board.Manager = this;
+                    board.Protocol = StereoPiSettings.StereoPiProtocol;
+                    board.ClientListenPort = StereoPiSettings.ClientListenPort;
+                    board.BroadcastAddress = StereoPiSettings.BroadcastAddress;
+                    board.LoopbackOnly = StereoPiSettings.LoopbackOnly;
+                    board.ShowLog = ShowLog;
+                });
+                break;
             default:
                 Log.Warning($"{this}: the {NetworkType} role is not available in this build");
                 return;
@@ -194,6 +207,11 @@ public sealed class DravNetworkManager : Behaviour
         {
             Client = null;
             World.DestroyImmediate(client);
+        }
+        if (StereoPi is { } board)
+        {
+            StereoPi = null;
+            World.DestroyImmediate(board);
         }
         ServerSettings.ConnectionCount = 0;
         ClientSettings.IsConnected = false;
@@ -315,6 +333,7 @@ public sealed class DravNetworkManager : Behaviour
         // Streaming goes on while the window is in the background.
         World.Application.RunInBackground = true;
         NetworkOverrides.Of(World).ApplyTo(ServerSettings, ClientSettings);
+        NetworkOverrides.Of(World).ApplyTo(this);
         var slot = World.Service(static _ => new InstanceSlot());
         if (slot.Manager is null or { IsDestroyed: true })
         {
@@ -354,6 +373,23 @@ public sealed class DravNetworkManager : Behaviour
             client.ShowLog = ShowLog;
             ClientSettings.IsConnected = client.IsConnected;
         }
+        else if (StereoPi is { } board)
+        {
+            board.ShowLog = ShowLog;
+            if (board.IsConnected != StereoPiSettings.IsConnected)
+            {
+                var where = $"{board.Protocol.ToString().ToLowerInvariant()}:{board.ClientListenPort}";
+                if (board.IsConnected)
+                {
+                    Note("board-connected", where, "OnBoardConnected: ");
+                }
+                else
+                {
+                    Note("board-lost", where, "OnBoardLost: ");
+                }
+            }
+            StereoPiSettings.IsConnected = board.IsConnected;
+        }
         UpdateDebugText(false);
     }
 
@@ -386,6 +422,10 @@ public sealed class DravNetworkManager : Behaviour
         if (Client is { IsDestroyed: false } client)
         {
             client.Enabled = enabled;
+        }
+        if (StereoPi is { IsDestroyed: false } board)
+        {
+            board.Enabled = enabled;
         }
     }
 

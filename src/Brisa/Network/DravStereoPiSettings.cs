@@ -9,6 +9,12 @@ public sealed class DravStereoPiSettings
     /// <summary>Port on which the StereoPi role listens.</summary>
     public int ClientListenPort = 3001;
 
+    /// <summary>Where the wake-up byte goes, on <see cref="ClientListenPort"/>.</summary>
+    public string BroadcastAddress = NetworkAddresses.Broadcast;
+
+    /// <summary>Take datagrams and connections only from loopback addresses.</summary>
+    public bool LoopbackOnly;
+
     /// <summary>Mirror: the StereoPi role receives data.</summary>
     public bool IsConnected;
 }

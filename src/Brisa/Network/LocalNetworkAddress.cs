@@ -60,7 +60,7 @@ public static class LocalNetworkAddress
         return choice;
     }
 
-    private static bool IsLinkLocal(IPAddress address)
+    internal static bool IsLinkLocal(IPAddress address)
     {
         Span<byte> bytes = stackalloc byte[4];
         return address.TryWriteBytes(bytes, out _) && bytes[0] == 169 && bytes[1] == 254;

@@ -17,6 +17,15 @@ public sealed record NetworkOverrides
     /// <summary>A server address for clients: it switches discovery off.</summary>
     public string? ServerIP { get; init; }
 
+    /// <summary>Port of the discovery component's requests and answers.</summary>
+    public int? DiscoveryPort { get; init; }
+
+    /// <summary>Receivers hear only loopback sources (127.0.0.0/8): the run keeps to this machine.</summary>
+    public bool LoopbackOnly { get; init; }
+
+    /// <summary>The observer's manager receives a StereoPi board on this transport and port instead of a trainee.</summary>
+    public (DravProtocol Protocol, int Port)? StereoPi { get; init; }
+
     public static NetworkOverrides Of(World world) => world.Service(static _ => new NetworkOverrides());
 
     internal void ApplyTo(DravServerSettings server, DravClientSettings client)
@@ -39,5 +48,39 @@ public sealed record NetworkOverrides
             client.ServerIP = serverIP;
             client.AutoNetworkDiscovery = false;
         }
+    }
+
+    /// <summary>A client manager becomes a StereoPi receiver when one is asked for; the StereoPi role gets the broadcast address and the source rule.</summary>
+    internal void ApplyTo(DravNetworkManager manager)
+    {
+        if (StereoPi is { } board && manager.NetworkType == DravNetworkType.Client)
+        {
+            manager.NetworkType = DravNetworkType.StereoPi;
+            manager.StereoPiSettings.StereoPiProtocol = board.Protocol;
+            manager.StereoPiSettings.ClientListenPort = board.Port;
+        }
+        if (BroadcastAddress is { } broadcast)
+        {
+            manager.StereoPiSettings.BroadcastAddress = broadcast;
+        }
+        manager.StereoPiSettings.LoopbackOnly |= LoopbackOnly;
+    }
+
+    /// <summary>The discovery component gets the port, the broadcast address and the source rule; a server announces the server port it was given.</summary>
+    internal void ApplyTo(NetworkDiscovery discovery)
+    {
+        if (DiscoveryPort is { } discoveryPort)
+        {
+            discovery.port = discoveryPort;
+        }
+        if (BroadcastAddress is { } broadcast)
+        {
+            discovery.BroadcastAddress = broadcast;
+        }
+        if (ServerListenPort is { } serverPort && discovery.NT == NetworkDiscovery.NetworkType.Server)
+        {
+            discovery.StreamingPort = serverPort;
+        }
+        discovery.LoopbackOnly |= LoopbackOnly;
     }
 }

@@ -42,6 +42,10 @@ internal static class NetworkStatusText
                 break;
             case DravNetworkType.StereoPi:
                 Line(text, $"Is Connected: {!onNetworkManagerDisabled && manager.StereoPiSettings.IsConnected}");
+                if (!onNetworkManagerDisabled && manager.StereoPi is { } board)
+                {
+                    Line(text, $"last received: {board.LastReceivedTimeMS}");
+                }
                 break;
         }
         return text.ToString();

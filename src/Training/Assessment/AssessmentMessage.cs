@@ -31,6 +31,8 @@ public sealed record AssessmentMessage
 
     public string? Trainee { get; init; }
 
+    public string? Station { get; init; }
+
     public DateTimeOffset? StartedAt { get; init; }
 
     public Language Language { get; init; }
@@ -53,6 +55,7 @@ public sealed record AssessmentMessage
         Session = r.SessionId,
         T = now,
         Trainee = r.Trainee,
+        Station = r.Station,
         StartedAt = r.StartedAt,
         Language = r.Language,
         Count = r.EventCount,
@@ -73,6 +76,7 @@ public sealed record AssessmentMessage
         {
             case Status or End:
                 json["trainee"] = Trainee;
+                json["station"] = Station;
                 json["startedAt"] = StartedAt?.ToString("o", CultureInfo.InvariantCulture);
                 json["language"] = Language.ToString().ToLowerInvariant();
                 json["count"] = Count;
@@ -127,6 +131,7 @@ public sealed record AssessmentMessage
                         Session = session,
                         T = t,
                         Trainee = json["trainee"]?.GetValue<string>(),
+                        Station = json["station"]?.GetValue<string>(),
                         StartedAt = DateTimeOffset.TryParse(json["startedAt"]?.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.None, out var at) ? at : null,
                         Language = language,
                         Count = count,

@@ -14,10 +14,16 @@ public sealed class Assessor
 
     public Language Language { get; set; } = Language.Cs;
 
+    /// <summary>The trainee's machine as reports and records name it.</summary>
+    public string Station { get; set; } = Environment.MachineName;
+
     /// <summary>Makes each session's id; tests set a fixed one.</summary>
     public Func<Guid> NewSessionId { get; set; } = Guid.NewGuid;
 
     public Func<DateTimeOffset> WallClock { get; set; } = () => DateTimeOffset.Now;
+
+    /// <summary>What earlier sessions of the trainee being watched say; set by whoever reads the records.</summary>
+    public PastSessions Past { get; set; } = PastSessions.None;
 
     /// <summary>The session under way or the last one, null before the training first loads.</summary>
     public SessionRecord? Current { get; private set; }
@@ -34,7 +40,7 @@ public sealed class Assessor
 
     internal SessionRecord Begin()
     {
-        Current = new SessionRecord(NewSessionId(), Trainee, WallClock(), Language);
+        Current = new SessionRecord(NewSessionId(), Trainee, WallClock(), Language) { Station = Station };
         SessionStarted?.Invoke(Current);
         return Current;
     }

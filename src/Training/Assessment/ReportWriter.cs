@@ -134,6 +134,16 @@ public static class ReportWriter
         return sb.ToString();
     }
 
+    /// <summary>One CSV cell: quoted where it must be, and a text that a spreadsheet would take for a formula kept as text.</summary>
+    public static string CsvCell(string text)
+    {
+        if (text.Length > 0 && "=+-@".Contains(text[0]) && !double.TryParse(text, NumberStyles.Float, s_invariant, out _))
+        {
+            text = "'" + text;
+        }
+        return text.IndexOfAny([',', '"', '\r', '\n']) >= 0 ? "\"" + text.Replace("\"", "\"\"") + "\"" : text;
+    }
+
     private static string Seconds(double t) => t.ToString("0.000", s_invariant);
 
     private static void Row(StringBuilder sb, params string[] fields)
@@ -144,17 +154,7 @@ public static class ReportWriter
             {
                 sb.Append(',');
             }
-            var f = fields[i];
-            // A cell that a spreadsheet would take as a formula is kept as text.
-            if (f.Length > 0 && "=+-@".Contains(f[0]) && !double.TryParse(f, NumberStyles.Float, s_invariant, out _))
-            {
-                f = "'" + f;
-            }
-            if (f.IndexOfAny([',', '"', '\r', '\n']) >= 0)
-            {
-                f = "\"" + f.Replace("\"", "\"\"") + "\"";
-            }
-            sb.Append(f);
+            sb.Append(CsvCell(fields[i]));
         }
         sb.Append("\r\n");
     }

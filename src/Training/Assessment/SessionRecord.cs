@@ -27,6 +27,9 @@ public sealed class SessionRecord
 
     public string Trainee { get; }
 
+    /// <summary>The trainee's machine (its host name unless named otherwise).</summary>
+    public string Station { get; init; } = Environment.MachineName;
+
     /// <summary>The wall-clock time the session began.</summary>
     public DateTimeOffset StartedAt { get; }
 

@@ -171,7 +171,10 @@ public sealed class ObserverAssessment : Behaviour
                         // The trainee started again before this observer heard the end of the last session.
                         _assessor?.End(TraineeTime, finished: false);
                     }
-                    Record = new SessionRecord(message.Session, message.Trainee ?? "?", message.StartedAt ?? DateTimeOffset.Now, message.Language);
+                    Record = new SessionRecord(message.Session, message.Trainee ?? "?", message.StartedAt ?? DateTimeOffset.Now, message.Language)
+                    {
+                        Station = message.Station ?? "?",
+                    };
                     _announced = 0;
                     _endAt = null;
                     _assessor?.Follow(Record);
@@ -193,6 +196,23 @@ public sealed class ObserverAssessment : Behaviour
                 break;
         }
         _dirty = true;
+    }
+
+    /// <summary>The last stage against the trainee's best and the centre's median, and the mistakes made before.</summary>
+    private static string PastLine(SessionRecord record, PastSessions past)
+    {
+        var parts = new List<string> { $"{past.Count} earlier" };
+        if (record.Stages.Count > 0)
+        {
+            var s = record.Stages[^1];
+            var best = past.BestSince.TryGetValue(s.Stage, out var b) ? $"best {b:0} s" : "no best yet";
+            var median = past.CentreMedianSince.TryGetValue(s.Stage, out var m) ? $", median {m:0} s" : "";
+            parts.Add($"{TextTable.Get(record.Language, "stage." + s.Stage)}: {s.SincePrevious:0} s ({best}{median})");
+        }
+        var repeated = record.Mistakes.Select(x => x.Rule).Distinct().Where(past.MistakeSessions.ContainsKey)
+            .Select(r => $"{TextTable.Get(record.Language, $"mistake.{r}.name")} again ({past.MistakeSessions[r]}× before)");
+        parts.AddRange(repeated);
+        return string.Join("   ", parts);
     }
 
     private void Send(AssessmentMessage message) =>
@@ -272,6 +292,10 @@ public sealed class ObserverAssessment : Behaviour
         var last = record.Stages.Count > 0 ? $"{TextTable.Get(lang, "stage." + record.Stages[^1].Stage)} {TimeText.Of(record.Stages[^1].T)}" : "";
         var mistakes = record.Mistakes.Count == 0 ? "" : $"   ✗ {record.Mistakes.Count}: {TextTable.Get(lang, $"mistake.{record.Mistakes[^1].Rule}.name")}";
         var line = $"{record.Trainee}   {TimeText.Of(record.Outcome == SessionOutcome.InProgress ? TraineeTime : record.EndedAt)}   ▶ {current}   ✓ {record.Stages.Count}/{Procedure.Stages.Count} {last}{mistakes}";
+        if (_assessor?.Past is { Count: > 0 } past)
+        {
+            line += "\n" + PastLine(record, past);
+        }
         var help = _typing is not null ? $"\nNote: {_typing}_   (Enter: save, Esc: drop)" : "\nT: timeline   N: note";
         return line + help;
     }

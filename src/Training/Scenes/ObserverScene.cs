@@ -1,8 +1,13 @@
+using System.Numerics;
 using Brisa.Network;
 
 namespace FireDrill.Training.Scenes;
 
-/// <summary>The observer: a network manager in the client role that finds the trainee's machine by itself, the trainee's view as it arrives, and the trainee's sound.</summary>
+/// <summary>
+/// The observer: a network manager in the client role that finds the trainee's machine by itself
+/// (or, asked for, a StereoPi receiver), the trainee's view as it arrives, the trainee's sound, and
+/// the list of trainees found by the discovery search.
+/// </summary>
 public static class ObserverScene
 {
     public const string Name = "Observer";
@@ -15,5 +20,37 @@ public static class ObserverScene
         ObserverView.Add(scene, manager);
         ObserverSound.Add(scene, manager);
         ObserverTimeline.Add(scene, manager);
+        AddTraineeSearch(scene, manager);
+    }
+
+    /// <summary>
+    /// The object "Trainees": a discovery client that goes on searching (a trainee started later
+    /// still appears) and the list of the trainees that answered in the top-right corner, from
+    /// which the number keys choose.
+    /// </summary>
+    private static void AddTraineeSearch(Scene scene, DravNetworkManager manager)
+    {
+        var trainees = scene.CreateObject("Trainees");
+        var discovery = trainees.AddComponent<NetworkDiscovery>(d =>
+        {
+            d.NT = NetworkDiscovery.NetworkType.Client;
+            d.StopAfterFoundIP = false;
+            // Unanswered requests are the normal state of a search: the list says "Searching", the log stays quiet.
+            d.ShowLog = false;
+        });
+        var list = trainees.AddComponent<UIText>(t =>
+        {
+            t.Anchor = ScreenAnchor.TopRight;
+            t.Offset = new Vector2(-12, -12);
+            t.SortOrder = 1;
+            t.Style = new TextStyle { FontSize = 16, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
+        });
+        var chooser = trainees.AddComponent<TraineeChooser>(c =>
+        {
+            c.Discovery = discovery;
+            c.Manager = manager;
+            c.List = list;
+        });
+        discovery.GetServerIP_Event.AddListener(chooser.OnTraineeAnswered);
     }
 }

@@ -11,7 +11,8 @@ public static class ObserverView
 
     /// <summary>
     /// Adds the object "View" to <paramref name="scene"/>: a <see cref="GameViewDecoder"/> fed by
-    /// <paramref name="manager"/>'s received bytes (TurboJPEG on the main thread), a full-window image
+    /// <paramref name="manager"/>'s received bytes (TurboJPEG on the main thread; in the StereoPi role
+    /// through its motion-JPEG input, with a <see cref="MotionJpegFeed"/> that tells a stream of another format), a full-window image
     /// of the decoded frames with the manager's status text and the received frame rate in the
     /// top-left corner, and a black backdrop camera that clears the window. Returns the decoder.
     /// </summary>
@@ -19,7 +20,19 @@ public static class ObserverView
     {
         var view = scene.CreateObject(ObjectName);
         var decoder = view.AddComponent<GameViewDecoder>(d => d.FastMode = true);
-        manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessImageData);
+        var motionJpeg = view.AddComponent<MotionJpegFeed>(f => { f.Manager = manager; f.Decoder = decoder; });
+        manager.OnReceivedByteDataEvent.AddListener(bytes =>
+        {
+            // A StereoPi board's stream is motion JPEG cut anywhere, not the trainee's chunks.
+            if (manager.NetworkType == DravNetworkType.StereoPi)
+            {
+                motionJpeg.Take(bytes);
+            }
+            else
+            {
+                decoder.Action_ProcessImageData(bytes);
+            }
+        });
 
         // Nothing else draws into the window: this camera clears it, so bars and the empty window are black.
         view.AddComponent<Camera>(c => { c.BackgroundColor = Color.Black; c.CullingMask = 0; });
@@ -34,6 +47,8 @@ public static class ObserverView
         var display = view.AddComponent<ObserverViewDisplay>(d => { d.View = image; d.Status = status; });
         manager.UIStatus = display;
         decoder.OnReceivedTexture.AddListener(display.Show);
+        motionJpeg.Display = display;
+        decoder.OnReceivedTexture.AddListener(motionJpeg.PictureShown);
         return decoder;
     }
 }

@@ -19,6 +19,12 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
 
     public UIText? Status;
 
+    /// <summary>The first line while no frame has been shown.</summary>
+    public string WaitingLine = WaitingText;
+
+    /// <summary>A message about the stream that stands above everything else (a stream in the wrong format), or null.</summary>
+    public string? Notice;
+
     // Times of the frames shown lately, oldest first, in a ring; more than a few hundred a second never happens.
     private readonly double[] _shownAt = new double[512];
     private int _first;
@@ -72,7 +78,11 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
             return;
         }
         var shown = View?.Texture;
-        var line = shown is null ? WaitingText : $"View: {_count} fps, {shown.Width} x {shown.Height}";
+        var line = shown is null ? WaitingLine : $"View: {_count} fps, {shown.Width} x {shown.Height}";
+        if (Notice is not null)
+        {
+            line = Notice + "\n" + line;
+        }
         if (!ReferenceEquals(_composedStatus, _networkStatus) || line != _composedLine)
         {
             // Only when something changed: the text is drawn into a texture again on every change.

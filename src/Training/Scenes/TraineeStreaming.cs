@@ -6,7 +6,8 @@ namespace FireDrill.Training.Scenes;
 
 /// <summary>
 /// The trainee's side of the stream, for every scene the trainee is in: a Brisa server that
-/// observers find by themselves, a view encoder that captures what the trainee's eye camera
+/// observers find by themselves (and a <see cref="NetworkDiscovery"/> server that tells them its
+/// port), a view encoder that captures what the trainee's eye camera
 /// sees and sends it to all of them, and the trainee's sound (<see cref="TraineeSound"/>).
 /// Streaming starts <see cref="StartStreamingAfter"/> seconds
 /// after the scene has loaded, once it has settled, and so starts again after every load.
@@ -59,6 +60,13 @@ public static class TraineeStreaming
             e.Enabled = false;
         });
         view.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        // Observers that search learn here which port this run streams on; Q switches hands in the trainee's window, so it does not stop this.
+        streaming.AddComponent<NetworkDiscovery>(d =>
+        {
+            d.NT = NetworkDiscovery.NetworkType.Server;
+            d.StreamingPort = manager.ServerSettings.ServerListenPort;
+            d.StopOnQKey = false;
+        });
         var setup = streaming.AddComponent<StreamingServerSetup>(s =>
         {
             s.TimeAfterInit = StartStreamingAfter;

@@ -34,12 +34,23 @@ public sealed class ManagerLifecycleTests : ClientFixture
     }
 
     [Fact]
-    public void A_role_this_build_lacks_is_reported_and_leaves_the_manager_uninitialised()
+    public void The_StereoPi_role_is_added_with_its_settings_and_removed_by_Action_Close()
     {
-        using var node = new NetNode(DravNetworkType.StereoPi, ServerPort, ClientPort);
+        using var node = new NetNode(DravNetworkType.StereoPi, ServerPort, ClientPort, m =>
+        {
+            m.StereoPiSettings.StereoPiProtocol = DravProtocol.TCP;
+            m.StereoPiSettings.ClientListenPort = ClientPort;
+        });
         node.Step();
-        Assert.False(node.Manager.Initialised);
-        Assert.Contains("StereoPi role is not available", Assert.Single(node.World.Log.Entries, e => e.Level == LogLevel.Warning).Message);
+        Assert.True(node.Manager.Initialised);
+        var board = node.World.FindComponent<DravStereoPi>()!;
+        Assert.Same(board, node.Manager.StereoPi);
+        Assert.Equal((node.Manager, DravProtocol.TCP, ClientPort, NetworkAddresses.LoopbackBroadcast),
+            (board.Manager, board.Protocol, board.ClientListenPort, board.BroadcastAddress));
+
+        node.Manager.Action_Close();
+        Assert.Null(node.World.FindComponent<DravStereoPi>());
+        Assert.Null(node.Manager.StereoPi);
     }
 
     [Fact]

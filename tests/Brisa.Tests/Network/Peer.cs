@@ -41,6 +41,7 @@ public sealed class Peer : IDisposable
         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
         var n = _socket.ReceiveFrom(buffer, ref from);
         LastSource = ((IPEndPoint)from).Address.ToString();
+        LastSourcePort = ((IPEndPoint)from).Port;
         return buffer[..n];
     }
 
@@ -60,6 +61,8 @@ public sealed class Peer : IDisposable
     }
 
     public string? LastSource { get; private set; }
+
+    public int LastSourcePort { get; private set; }
 
     public void Dispose() => _socket.Dispose();
 }

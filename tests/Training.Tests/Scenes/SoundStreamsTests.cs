@@ -30,6 +30,7 @@ public sealed class SoundStreamsTests : IDisposable
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
             ServerListenPort = FreeUdpPort(),
             ClientListenPort = FreeUdpPort(),
+            DiscoveryPort = FreeUdpPort(),
             ServerIP = "127.0.0.1",
         };
         _trainee.Service(_ => overrides);

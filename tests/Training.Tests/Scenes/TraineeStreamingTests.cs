@@ -28,6 +28,7 @@ public sealed class TraineeStreamingTests : IDisposable
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
             ServerListenPort = FreeUdpPort(),
             ClientListenPort = FreeUdpPort(),
+            DiscoveryPort = FreeUdpPort(),
         };
         foreach (var world in new[] { _trainee, _observer })
         {
