@@ -13,7 +13,10 @@ namespace Brisa.Network;
 /// </summary>
 public sealed class ReceiveQueue<T>(int capacity, Func<long>? timestamp = null)
 {
-    /// <summary>About four seconds of the view and sound streams at their busiest, 16 MiB of full chunks.</summary>
+    /// <summary>
+    /// Over ten seconds of the view and sound streams (about 120 datagrams a second at 20 frames of
+    /// four chunks and their parity, and 20 sound payloads), at most 16 MiB of full chunks.
+    /// </summary>
     public const int DefaultCapacity = 2048;
 
     /// <summary>The longest a frame's pump takes datagrams, in milliseconds.</summary>
