@@ -30,7 +30,7 @@ public static class FuzzTargets
     /// <summary>Framed chunks into the view's assembler (with parity) and a file-layout one.</summary>
     public static void Assembler(byte[] input)
     {
-        var view = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ParityChunk.ViewLabel, MaxPayloadLength = 1 << 20 };
+        var view = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ChunkLabels.ViewParity, MaxPayloadLength = 1 << 20 };
         var file = new ChunkAssembler(ChunkLayout.File, 8001) { MaxPayloadLength = 1 << 20 };
         foreach (var chunk in Framing.Split(input))
         {

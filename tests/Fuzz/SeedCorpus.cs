@@ -73,7 +73,7 @@ public static class SeedCorpus
         raise.AddListener(chunks.Add);
         var id = dataId;
         StreamChunks.Cut(ChunkLayout.Media, label, ref id, StreamChunks.DefaultMaxId, chunkSize, payload, gzip, colour, raise);
-        if (label == 1001 && ParityChunk.Build(ParityChunk.ViewLabel, dataId, chunkSize, payload, gzip, colour) is { } parity)
+        if (label == 1001 && ParityChunk.Build(ChunkLabels.ViewParity, dataId, chunkSize, payload, gzip, colour) is { } parity)
         {
             chunks.Add(parity);
         }

@@ -56,9 +56,6 @@ public sealed class GameViewDecoder : Behaviour
 
     public int label = 1001;
 
-    /// <summary>Label of the parity chunks that rebuild a frame's one lost chunk; 0 ignores them.</summary>
-    public int parityLabel = ParityChunk.ViewLabel;
-
     /// <summary>Set from byte 16 of every accepted chunk.</summary>
     public bool GZipMode;
 
@@ -99,7 +96,8 @@ public sealed class GameViewDecoder : Behaviour
             return;
         }
         _assembler.Label = label;
-        _assembler.ParityLabel = parityLabel;
+        // The stream's own parity chunks rebuild a frame's one lost chunk.
+        _assembler.ParityLabel = ChunkLabels.ParityOf(label);
         var payload = _assembler.Accept(chunk);
         if (_assembler.HasAccepted)
         {

@@ -82,12 +82,11 @@ public sealed class GameViewEncoder : Behaviour
     public int label = 1001;
 
     /// <summary>
-    /// After each frame's chunks, send its parity chunk under <see cref="parityLabel"/>, so a decoder
-    /// that knows that label rebuilds one lost chunk of the frame; one chunk more per frame.
+    /// After each frame's chunks, send its parity chunk under the stream's parity label
+    /// (<see cref="ChunkLabels.ParityOf"/>: 1002 for the view), so a decoder that knows that label
+    /// rebuilds one lost chunk of the frame; one chunk more per frame.
     /// </summary>
     public bool SendParity;
-
-    public int parityLabel = ParityChunk.ViewLabel;
 
     /// <summary>Length of the payload last sent (after compression).</summary>
     public int dataLength;
@@ -665,7 +664,8 @@ public sealed class GameViewEncoder : Behaviour
         dataByte = GZipMode ? DravZipHelper.DravZipBytes(jpeg) : jpeg;
         var id = dataID;
         dataLength = StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, ColorReductionLevel, OnDataByteReadyEvent);
-        if (SendParity && ParityChunk.Build(parityLabel, id, chunkSize, dataByte, GZipMode, ColorReductionLevel) is { } parity)
+        if (SendParity && ChunkLabels.ParityOf(label) is > 0 and var parityLabel
+            && ParityChunk.Build(parityLabel, id, chunkSize, dataByte, GZipMode, ColorReductionLevel) is { } parity)
         {
             OnDataByteReadyEvent.Invoke(parity);
         }

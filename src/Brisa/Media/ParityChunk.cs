@@ -9,9 +9,6 @@ namespace Brisa.Media;
 /// </summary>
 public static class ParityChunk
 {
-    /// <summary>Parity of the view stream (label 1001).</summary>
-    public const int ViewLabel = 1002;
-
     /// <summary>The parity chunk of <paramref name="payload"/> as cut with <paramref name="chunkSize"/>; null for an empty payload.</summary>
     public static byte[]? Build(int label, int dataID, int chunkSize, ReadOnlySpan<byte> payload, bool compressed, int colorReductionLevel)
     {

@@ -24,7 +24,7 @@ public sealed class ChunkAssemblerPropertyTests
         s_plan.Array[1, 20].Sample(plans =>
         {
             var (stream, expected) = Travel(plans);
-            var assembler = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ParityChunk.ViewLabel };
+            var assembler = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ChunkLabels.ViewParity };
             var delivered = new List<(int Id, byte[] Bytes)>();
             foreach (var chunk in stream)
             {
@@ -57,7 +57,7 @@ public sealed class ChunkAssemblerPropertyTests
             var order = new Random(plan.Order);
             var sent = carrying.Where((_, i) => i != plan.Lost).OrderBy(_ => order.Next()).ToList();
             var lost = carrying.Count - sent.Count;
-            if (plan.Parity && ParityChunk.Build(ParityChunk.ViewLabel, id, ChunkSize, payload, false, 0) is { } parity)
+            if (plan.Parity && ParityChunk.Build(ChunkLabels.ViewParity, id, ChunkSize, payload, false, 0) is { } parity)
             {
                 sent.Add(parity);
             }

@@ -135,7 +135,7 @@ public sealed class GameViewDecoderTests : IDisposable
         var media = Start(DecodePath.Fast);
         var jpeg = Jpeg(64, 48, 90, 90, 90);
         var chunks = Chunks(jpeg, ref _dataId);
-        Feed(_decoder, [ParityChunk.Build(ParityChunk.ViewLabel, 0, StreamChunks.DefaultChunkSize, jpeg, false, 0)!]);
+        Feed(_decoder, [ParityChunk.Build(ChunkLabels.ViewParity, 0, StreamChunks.DefaultChunkSize, jpeg, false, 0)!]);
         StepUntilShown(1);
         Feed(_decoder, chunks);
         Feed(_decoder, Chunks(jpeg, ref _dataId).SelectMany(c => new[] { c, c }));
@@ -144,6 +144,12 @@ public sealed class GameViewDecoderTests : IDisposable
 
         Assert.Equal([0, 1], ShownIds());
         Assert.Equal(1, _decoder.Assembler.Repaired);
+
+        // The view's parity is the view's alone: a decoder of another stream ignores it.
+        _decoder.label = ChunkLabels.TrainerCamera;
+        Feed(_decoder, [ParityChunk.Build(ChunkLabels.ViewParity, 9, StreamChunks.DefaultChunkSize, jpeg, false, 0)!]);
+        media.Step(3);
+        Assert.Equal(2, _received.Count);
     }
 
     [Theory]

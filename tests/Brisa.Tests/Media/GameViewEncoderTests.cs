@@ -161,10 +161,10 @@ public sealed class GameViewEncoderTests : IDisposable
         var frame = _chunks.TakeWhile(c => SoundChunks.Label(c) == 1001).ToList();
         var parity = _chunks[frame.Count];
         Assert.True(frame.Count > 2, $"a noisy frame should take several chunks, not {frame.Count}");
-        Assert.Equal((ParityChunk.ViewLabel, 0, 18 + StreamChunks.DefaultChunkSize), (SoundChunks.Label(parity), SoundChunks.DataId(parity), parity.Length));
+        Assert.Equal((ChunkLabels.ViewParity, 0, 18 + StreamChunks.DefaultChunkSize), (SoundChunks.Label(parity), SoundChunks.DataId(parity), parity.Length));
         for (var lost = 0; lost < frame.Count; lost++)
         {
-            var assembler = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ParityChunk.ViewLabel };
+            var assembler = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ChunkLabels.ViewParity };
             var rebuilt = frame.Where((_, i) => i != lost).Append(parity).Select(c => assembler.Accept(c)).LastOrDefault(p => p is not null);
             Assert.Equal(_payloads[0], rebuilt);
         }

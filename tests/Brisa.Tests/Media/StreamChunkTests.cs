@@ -159,8 +159,8 @@ public sealed class StreamChunkTests
     {
         var id = 3;
         var chunks = Cut(length, ref id).Where(c => c.Length > 18).ToList();
-        var parity = ParityChunk.Build(ParityChunk.ViewLabel, 3, StreamChunks.DefaultChunkSize, Payload(length), false, 0)!;
-        var assembler = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ParityChunk.ViewLabel };
+        var parity = ParityChunk.Build(ChunkLabels.ViewParity, 3, StreamChunks.DefaultChunkSize, Payload(length), false, 0)!;
+        var assembler = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ChunkLabels.ViewParity };
         byte[]? done = null;
         foreach (var chunk in chunks.Where((_, i) => i != lost).Append(parity))
         {
@@ -175,8 +175,8 @@ public sealed class StreamChunkTests
     {
         var id = 3;
         var chunks = Cut(30000, ref id);
-        var parity = ParityChunk.Build(ParityChunk.ViewLabel, 3, StreamChunks.DefaultChunkSize, Payload(30000), false, 0)!;
-        var withParity = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ParityChunk.ViewLabel };
+        var parity = ParityChunk.Build(ChunkLabels.ViewParity, 3, StreamChunks.DefaultChunkSize, Payload(30000), false, 0)!;
+        var withParity = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ChunkLabels.ViewParity };
         Assert.Null(withParity.Accept(parity));
         Assert.Null(withParity.Accept(chunks[0]));
         Assert.Null(withParity.Accept(chunks[3]));
