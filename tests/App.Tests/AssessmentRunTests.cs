@@ -85,7 +85,13 @@ public sealed class AssessmentRunTests : IDisposable
         {
             var trace = new TraceRecorder();
             SessionRecord? finished = null;
-            var options = new AppOptions { Headless = true, Fps = 72, ScriptPath = path, Quiet = true, ReportFolder = _dir, Trainee = "Tester" };
+            var options = new AppOptions
+            {
+                Headless = true, Fps = 72, ScriptPath = path, Quiet = true, ReportFolder = _dir, Trainee = "Tester",
+                Store = Path.Combine(_dir, "sessions.db"),
+                // Runs side by side in one test process: ports of their own.
+                ServerPort = RunningApp.FreeUdpPort(), ClientPort = RunningApp.FreeUdpPort(), DiscoveryPort = RunningApp.FreeUdpPort(),
+            };
             using (var session = Session.Create(options, WorldOptions.Simulated(72)))
             {
                 session.World.Trace.AddSink(trace);

@@ -29,16 +29,17 @@ public sealed class AssessmentStreamingTests : IDisposable
         var serverPort = RunningApp.FreeUdpPort();
         var clientPort = RunningApp.FreeUdpPort();
         var store = Path.Combine(_dir, "sessions.db");
+        var discoveryPort = RunningApp.FreeUdpPort();
 
         using var trainee = Session.Create(new AppOptions
         {
             Headless = true, Quiet = true, ScriptPath = script, ServerPort = serverPort, ClientPort = clientPort,
-            Trainee = "Jana Nováková", ReportFolder = Path.Combine(_dir, "trainee"), Store = store, Station = "PC-1",
+            Trainee = "Jana Nováková", ReportFolder = Path.Combine(_dir, "trainee"), Store = store, Station = "PC-1", DiscoveryPort = discoveryPort,
         }, WorldOptions.Simulated(72));
         using var observer = Session.Create(new AppOptions
         {
             Mode = "observe", Headless = true, Quiet = true, ServerPort = serverPort, ClientPort = clientPort, ServerIp = "127.0.0.1",
-            ReportFolder = Path.Combine(_dir, "observer"), Store = store,
+            ReportFolder = Path.Combine(_dir, "observer"), Store = store, DiscoveryPort = discoveryPort,
         }, WorldOptions.Simulated(72));
         SessionRecord? traineeRecord = null, observed = null;
         Assessor.Of(trainee.World).SessionEnded += r => traineeRecord ??= r;

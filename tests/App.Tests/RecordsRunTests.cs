@@ -102,8 +102,11 @@ public sealed class RecordsRunTests : IDisposable
         var walkthrough = File.ReadAllLines(RepositoryFiles.Find("scripts/walkthrough.txt"));
         var script = Path.Combine(_dir, $"{Guid.NewGuid():N}.txt");
         File.WriteAllLines(script, [.. walkthrough.TakeWhile(l => !l.Contains("Premisteni2", StringComparison.Ordinal)), "+2.0 quit"]);
-        var session = Session.Create(options with { Headless = true, Quiet = true, ScriptPath = script, ReportFolder = Path.Combine(_dir, "reports") },
-            WorldOptions.Simulated(72));
+        var session = Session.Create(options with
+        {
+            Headless = true, Quiet = true, ScriptPath = script, ReportFolder = Path.Combine(_dir, "reports"),
+            ServerPort = RunningApp.FreeUdpPort(), ClientPort = RunningApp.FreeUdpPort(), DiscoveryPort = RunningApp.FreeUdpPort(),
+        }, WorldOptions.Simulated(72));
         try
         {
             session.World.Log.AddListener(e => log?.Add(e.Message));

@@ -67,6 +67,9 @@ public sealed record AppOptions
     /// <summary>The xAPI LRS's endpoint (credentials come from the settings file or the environment).</summary>
     public string? Lrs { get; init; }
 
+    /// <summary>observe: record what is shown and heard into this Matroska file.</summary>
+    public string? RecordPath { get; init; }
+
     /// <summary>Another settings file than the user's.</summary>
     public string? SettingsPath { get; init; }
 

@@ -39,6 +39,7 @@ public static class CommandLine
           --station NAME      this trainee machine's name in the records (default: host name)
           --lrs URL           also send each session as xAPI statements to this LRS
                               (credentials: settings file or FIREDRILL_LRS_USERNAME/_PASSWORD)
+          --record FILE       observe: record what is shown and heard (Matroska; R toggles)
           --settings FILE     the settings file (default: ~/.config/FireDrill/settings.json)
           --from, --to DAY    results: sessions from / to this day (YYYY-MM-DD)
           --csv FILE          results: also write them to a CSV file
@@ -91,6 +92,7 @@ public static class CommandLine
                 "--station" => options with { Station = NonEmpty(arg, Value()) },
                 "--lrs" => options with { Lrs = Lrs(arg, Value()) },
                 "--settings" => options with { SettingsPath = Value() },
+                "--record" => options with { RecordPath = Value() },
                 "--csv" => options with { ResultsCsv = Value() },
                 "--from" => options with { ResultsFrom = Day(arg, Value()) },
                 "--to" => options with { ResultsTo = Day(arg, Value()) },

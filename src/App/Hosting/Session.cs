@@ -87,6 +87,14 @@ public sealed class Session : IDisposable
         AssessmentHosting.Attach(world, options, Console.Out);
         var records = RecordsHosting.Attach(world, options, settings);
         AttachSound(world, options);
+        if (options.Mode == "observe")
+        {
+            if (options.RecordPath is { } record)
+            {
+                CheckWritable(world, record);
+            }
+            Observer.ObserverHosting.Attach(world, options.RecordPath);
+        }
         AppScenes.Register(world);
         AppScenes.LoadFirst(world, options);
         return new Session(options, world, player, trace, records);
@@ -121,6 +129,26 @@ public sealed class Session : IDisposable
                 world.Shutdown();
                 throw new BadInputException($"cannot write the sound to '{wav}': {ex.Message}");
             }
+        }
+    }
+
+    /// <summary>A file named on the command line is refused before the run when it cannot be written.</summary>
+    private static void CheckWritable(World world, string path)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            using (File.Create(path))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            world.Shutdown();
+            throw new BadInputException($"cannot record to '{path}': {ex.Message}");
         }
     }
 

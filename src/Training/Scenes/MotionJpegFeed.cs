@@ -45,7 +45,7 @@ public sealed class MotionJpegFeed : Behaviour
     protected override void OnUpdate()
     {
         // The next picture after the board went quiet is reported again: the board is back.
-        if (Manager is { StereoPiSettings.IsConnected: false })
+        if (Manager is { NetworkType: DravNetworkType.StereoPi, StereoPiSettings.IsConnected: false })
         {
             _showing = false;
         }
@@ -81,6 +81,10 @@ public sealed class MotionJpegFeed : Behaviour
     /// <summary>The decoder showed a picture of the stream.</summary>
     public void PictureShown(Texture picture)
     {
+        if (Manager is not { NetworkType: DravNetworkType.StereoPi })
+        {
+            return;
+        }
         _bytesSincePicture = 0;
         if (!_showing)
         {

@@ -17,9 +17,11 @@ public static class ObserverScene
     private static void Build(Scene scene)
     {
         var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
-        ObserverView.Add(scene, manager);
+        var view = ObserverView.Add(scene, manager);
         ObserverSound.Add(scene, manager);
-        ObserverTimeline.Add(scene, manager);
+        var timeline = ObserverTimeline.Add(scene, manager);
+        // The overlay names the trainee as the assessment has heard of them.
+        view.GetComponent<ObserverViewDisplay>()!.Assessment = timeline;
         AddTraineeSearch(scene, manager);
     }
 

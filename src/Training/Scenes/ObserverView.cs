@@ -44,7 +44,24 @@ public static class ObserverView
             t.SortOrder = 1;
             t.Style = new TextStyle { FontSize = 16, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
         });
-        var display = view.AddComponent<ObserverViewDisplay>(d => { d.View = image; d.Status = status; });
+        var message = view.AddComponent<UIText>(t =>
+        {
+            t.Anchor = ScreenAnchor.Center;
+            t.SortOrder = 3;
+            t.Style = new TextStyle { FontSize = 30, Bold = true, Background = new Color(0, 0, 0, 0.6f), Padding = 16 };
+            t.Enabled = false;
+        });
+        var probe = view.AddComponent<LinkProbe>(p => p.Manager = manager);
+        probe.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        var display = view.AddComponent<ObserverViewDisplay>(d =>
+        {
+            d.View = image;
+            d.Status = status;
+            d.Message = message;
+            d.Manager = manager;
+            d.Probe = probe;
+        });
+        manager.OnReceivedByteDataEvent.AddListener(display.TakeChunk);
         manager.UIStatus = display;
         decoder.OnReceivedTexture.AddListener(display.Show);
         motionJpeg.Display = display;

@@ -1,12 +1,20 @@
 using System.Numerics;
+using Brisa.Media;
+using Brisa.Network;
 
 namespace FireDrill.Training.Scenes;
 
 /// <summary>
 /// Shows the received view over the whole window, its aspect kept (bars where the window's
-/// differs), and in the top-left corner the network manager's status with the received frame
-/// rate. The manager writes its status here (this is its <c>UIStatus</c>); the decoder hands each
-/// frame to <see cref="Show"/>.
+/// differs), and in the top-left corner what a trainer needs to know of it: whom they watch and
+/// whether the trainee is there (searching, connected, left), the frame rate and size, the age of
+/// the last picture, the delay (half the round trip of a ping to the trainee's run: the network
+/// and both sides' queues, not the capture), the loss (chunks of frames that never completed over
+/// all chunks) and the received kbit/s. F3 adds the network manager's own status for diagnosis
+/// (the manager writes it here: this is its <c>UIStatus</c>). When the trainee has sent nothing
+/// for <see cref="LeftAfterSeconds"/>, the picture is dimmed under a message until they return.
+/// The decoder hands each frame to <see cref="Show"/>; the scene hands every received chunk to
+/// <see cref="TakeChunk"/>.
 /// </summary>
 public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
 {
@@ -15,9 +23,31 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     /// <summary>The frame rate counts the frames shown during this many seconds of real time.</summary>
     private const double RateWindowSeconds = 1;
 
+    public const string SearchingText = "Searching for the trainee…";
+    public const string LeftText = "The trainee left — waiting for them to return";
+
+    /// <summary>Seconds without a chunk of the view after which the trainee counts as gone.</summary>
+    public const double LeftAfterSeconds = 3;
+
     public RawImage? View;
 
     public UIText? Status;
+
+    /// <summary>The large message over the dimmed picture while the trainee is gone.</summary>
+    public UIText? Message;
+
+    public DravNetworkManager? Manager;
+
+    public LinkProbe? Probe;
+
+    public ObserverAssessment? Assessment;
+
+    /// <summary>Shows the network manager's status under the overlay (F3).</summary>
+    public bool Details;
+
+    private readonly ChunkStreamMeter _meter = new(ChunkLayout.Media, 1001);
+    private double _nextCompose;
+    private double _lastShownAt = double.NaN;
 
     /// <summary>The first line while no frame has been shown.</summary>
     public string WaitingLine = WaitingText;
@@ -43,6 +73,15 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     /// <summary>Frames shown during the last second.</summary>
     public int FramesPerSecond => _count;
 
+    /// <summary>The view stream as received.</summary>
+    public ChunkStreamMeter Meter => _meter;
+
+    /// <summary>Counts a received chunk into the stream's figures (a chunk of another label counts nothing).</summary>
+    public void TakeChunk(byte[] chunk) => _meter.Take(chunk, Clock.RealTime);
+
+    /// <summary>Whether the trainee has been gone for <see cref="LeftAfterSeconds"/> after sending.</summary>
+    public bool TraineeLeft => !double.IsNaN(_meter.LastChunkAt) && Clock.RealTime - _meter.LastChunkAt > LeftAfterSeconds;
+
     /// <summary>Shows a received frame.</summary>
     public void Show(Texture frame)
     {
@@ -56,6 +95,7 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
             _count--;
         }
         _shownAt[(_first + _count) % _shownAt.Length] = Clock.RealTime;
+        _lastShownAt = Clock.RealTime;
         _count++;
     }
 
@@ -73,6 +113,21 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
             var scale = MathF.Min((float)w / frame.Width, (float)h / frame.Height);
             View.Size = new Vector2(frame.Width * scale, frame.Height * scale);
         }
+        if (!World.Input.KeyboardCaptured && World.Input.GetKeyDown(Key.F3))
+        {
+            Details = !Details;
+            _nextCompose = 0;
+        }
+        var left = TraineeLeft;
+        if (View is not null)
+        {
+            View.Color = left ? new Color(0.3f, 0.3f, 0.3f) : Color.White;
+        }
+        if (Message is not null)
+        {
+            Message.Enabled = left;
+            Message.Text = LeftText;
+        }
         if (Status is null)
         {
             return;
@@ -83,11 +138,44 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         {
             line = Notice + "\n" + line;
         }
-        if (!ReferenceEquals(_composedStatus, _networkStatus) || line != _composedLine)
+        // The figures move all the time: the text is made (and drawn into a texture) at most four times a second.
+        if (!ReferenceEquals(_composedStatus, _networkStatus) && Details || line != _composedLine || now >= _nextCompose)
         {
-            // Only when something changed: the text is drawn into a texture again on every change.
+            _nextCompose = now + 0.25;
             (_composedStatus, _composedLine) = (_networkStatus, line);
-            Status.Text = line + "\n" + _networkStatus;
+            Status.Text = line + "\n" + StateLine(left) + "\n" + FiguresLine(now) + "\n" + (Details ? _networkStatus : "F3: details");
         }
+    }
+
+    private string StateLine(bool left)
+    {
+        if (Manager is { NetworkType: DravNetworkType.StereoPi } board)
+        {
+            return board.StereoPiSettings.IsConnected ? "StereoPi board — connected" : "StereoPi board — not connected";
+        }
+        var address = Manager?.Client is { FoundServer: true } client ? client.ServerIP : null;
+        var who = Assessment?.Record?.Trainee is { } name ? (address is null ? name : $"{name} ({address})") : address;
+        if (left)
+        {
+            return $"{who ?? "The trainee"}: left — waiting for them to return";
+        }
+        if (double.IsNaN(_meter.LastChunkAt))
+        {
+            return who is null ? SearchingText : $"Connected to {who} — waiting for the picture";
+        }
+        return $"Watching {who ?? "the trainee"} — connected";
+    }
+
+    private string FiguresLine(double now)
+    {
+        var age = double.IsNaN(_lastShownAt) ? (double?)null : now - _lastShownAt;
+        var parts = new List<string>
+        {
+            age is { } a ? $"last picture {a:0.0} s ago" : "no picture yet",
+            Probe?.RoundTripMs is { } rtt ? $"delay ≈ {rtt / 2:0} ms (half a ping)" : "delay: measuring…",
+            $"loss {_meter.Loss * 100:0.0} %",
+            $"{_meter.KilobitsPerSecond(now):N0} kbit/s",
+        };
+        return string.Join(" · ", parts);
     }
 }

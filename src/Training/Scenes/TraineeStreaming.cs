@@ -75,6 +75,18 @@ public static class TraineeStreaming
         TraineeSound.Add(scene, manager, setup);
         var assessment = streaming.AddComponent<TraineeAssessmentStream>(a => a.Manager = manager);
         assessment.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        var probe = streaming.AddComponent<LinkProbe>(p => p.Manager = manager);
+        probe.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        // Nobody is watched without seeing it: a badge in the corner counts the observers.
+        var badge = streaming.AddComponent<UIText>(t =>
+        {
+            t.Anchor = ScreenAnchor.TopRight;
+            t.Offset = new Vector2(-12, -12);
+            t.SortOrder = 5;
+            t.Style = new TextStyle { FontSize = 18, Bold = true, Background = new Color(0.7f, 0.1f, 0.1f, 0.85f), Padding = 6 };
+            t.Enabled = false;
+        });
+        streaming.AddComponent<WatchersBadge>(b => { b.Manager = manager; b.Badge = badge; });
         return streaming;
     }
 }

@@ -100,6 +100,7 @@ public sealed class ObserverSearchTests : IDisposable
         manager.OnReceivedByteDataEvent.Invoke([.. junk[..100], .. jpeg[..10]]);
         manager.OnReceivedByteDataEvent.Invoke([.. jpeg[10..], .. jpeg[..10]]);
         manager.OnReceivedByteDataEvent.Invoke(jpeg[10..]);
+        world.FindComponent<ObserverViewDisplay>()!.Details = true;
         world.Step();
         Assert.True(Status(world).StartsWith("View: 1 fps, 64 x 48\n", StringComparison.Ordinal), Status(world) + string.Join("\n", world.Log.Entries.Select(e => e.Message)));
         Assert.Contains("Network Type: StereoPi\n", Status(world));

@@ -95,13 +95,15 @@ public sealed class TraineeStreamingTests : IDisposable
         Assert.InRange(centre.G, EyeBackground.G - 0.03f, EyeBackground.G + 0.03f);
         Assert.InRange(centre.R, EyeBackground.R - 0.03f, EyeBackground.R + 0.03f);
 
-        // The window shows the frame over all of it, with the rate and the connection's status in the corner.
+        // The window shows the frame over all of it, with the rate and the connection's status in the
+        // corner; the network manager's own status comes with the details (F3).
+        _observer.FindComponent<ObserverViewDisplay>()!.Details = true;
         _observer.Step();
         var image = _observer.FindComponent<RawImage>()!;
         Assert.Same(shown, image.Texture);
         Assert.Equal(new System.Numerics.Vector2(1280, 720), image.Size);
         var status = _observer.FindComponent<UIText>()!.Text;
-        Assert.Matches(@"^View: \d+ fps, 1280 x 720\n", status);
+        Assert.Matches(@"^View: \d+ fps, 1280 x 720\nWatching 127\.0\.0\.1 — connected\nlast picture 0\.0 s ago · ", status);
         Assert.Contains("Network Type: Client", status, StringComparison.Ordinal);
         Assert.Contains("Is Connected: True", status, StringComparison.Ordinal);
     }

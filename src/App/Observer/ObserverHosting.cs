@@ -1,0 +1,27 @@
+using Brisa.Media;
+using FireDrill.Training.Scenes;
+
+namespace FireDrill.App.Observer;
+
+/// <summary>What the application adds to the observer's scene: the recording (<c>--record</c>, R).</summary>
+public static class ObserverHosting
+{
+    public static void Attach(World world, string? recordTo) => world.Scenes.SceneLoaded += scene =>
+    {
+        if (scene.Name != ObserverScene.Name)
+        {
+            return;
+        }
+        var decoder = world.FindComponent<GameViewDecoder>();
+        var listener = world.FindComponent<AudioListener>();
+        if (decoder is null || listener is null)
+        {
+            return;
+        }
+        listener.SceneObject.AddComponent<ObserverRecording>(r =>
+        {
+            r.Decoder = decoder;
+            r.StartWith = recordTo;
+        });
+    };
+}
