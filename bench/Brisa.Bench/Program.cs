@@ -3,7 +3,8 @@ using FireDrill.Brisa.Bench;
 
 // "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS]" the sound
 // path's latency, queue, drift and audio-thread allocations, "stereopi [ROUNDS]" the StereoPi receiver's TCP
-// throughput against a plain read loop; anything else goes to BenchmarkDotNet.
+// throughput against a plain read loop, "attacks [--app DLL] [--only NAME]" hostile peers against the real
+// applications; anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();
@@ -11,6 +12,10 @@ if (args is ["stream", ..])
 else if (args is ["sound", ..])
 {
     SoundMeasurement.Run(args);
+}
+else if (args is ["attacks", ..])
+{
+    AttackReplay.Run(args);
 }
 else if (args is ["view", ..])
 {

@@ -19,7 +19,7 @@ public sealed class ServerRig : IDisposable
     public ServerRig(int clients, bool mainThreadSender, int serverPort, int clientPort)
     {
         World = new World(WorldOptions.Simulated(72));
-        World.Service(_ => new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast });
+        NetworkOverrides.Provide(World, new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast });
         World.Scenes.LoadScene(new SceneDefinition("Bench", scene =>
             Manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m =>
             {

@@ -50,8 +50,8 @@ public static class SoundMeasurement
         };
         var trainee = new World();
         var observer = new World();
-        trainee.Service(_ => overrides);
-        observer.Service(_ => overrides);
+        NetworkOverrides.Provide(trainee, overrides);
+        NetworkOverrides.Provide(observer, overrides);
         ClickProbe captured = null!;
         ClickProbe played = null!;
         AudioDecoder decoder = null!;

@@ -98,7 +98,7 @@ public static class StreamMeasurement
         using var fakeServer = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         fakeServer.Bind(new IPEndPoint(IPAddress.Loopback, serverPort));
         using var world = new World(WorldOptions.Simulated(72));
-        world.Service(_ => new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast, ServerIP = "127.0.0.1" });
+        NetworkOverrides.Provide(world, new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast, ServerIP = "127.0.0.1" });
         DravNetworkManager manager = null!;
         var delivered = 0;
         world.Scenes.LoadScene(new SceneDefinition("Bench", scene =>

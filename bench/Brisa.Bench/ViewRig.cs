@@ -17,7 +17,7 @@ public static class ViewRig
     /// <summary>Builds the trainee's scene in <paramref name="world"/>; the encoder starts switched off.</summary>
     public static TraineeParts Trainee(World world, int serverPort, bool mainThreadSender, float fps = 30)
     {
-        world.Service(_ => new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast });
+        NetworkOverrides.Provide(world, new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast });
         world.AddRenderer(world.Graphics);
         GameViewEncoder encoder = null!;
         DravNetworkManager manager = null!;
@@ -60,7 +60,7 @@ public static class ViewRig
     /// <summary>Builds an observer in <paramref name="world"/> on <paramref name="bindAddress"/>, addressing the server directly.</summary>
     public static GameViewDecoder Observer(World world, int serverPort, string bindAddress)
     {
-        world.Service(_ => new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast, ServerIP = "127.0.0.1" });
+        NetworkOverrides.Provide(world, new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast, ServerIP = "127.0.0.1" });
         GameViewDecoder decoder = null!;
         world.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
         {

@@ -8,6 +8,7 @@ try
     {
         return ResultsCommand.Run(options, Console.Out, Console.Error);
     }
+    NetworkHosting.RefuseTakenPort(options);
     return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
 }
 catch (HelpRequestedException)

@@ -30,13 +30,15 @@ public sealed class DemoRunTests : IDisposable
     }
 
     [Fact]
-    public void A_script_that_names_a_missing_object_logs_an_error_with_its_line()
+    public void A_script_that_names_a_missing_object_logs_an_error_with_its_line_and_ends_the_run()
     {
         var script = Path.Combine(_dir, "bad.txt");
         File.WriteAllText(script, "# nothing here\n0.1 touch Nowhere\n");
         using var session = Session.Create(new AppOptions { Headless = true, ScriptPath = script, Quiet = true, Scene = "Demo" }, WorldOptions.Simulated(72));
         session.World.Run(20);
         Assert.Contains("script line 2: touch: no active object named 'Nowhere'", Assert.Single(session.World.Log.Errors).Message);
+        Assert.True(session.IsOver(session.World.Clock.GameTime));
+        Assert.Equal(Session.FailedExitCode, session.ExitCode);
     }
 
     [Fact]

@@ -65,6 +65,33 @@ public sealed class DesktopTrainingTests : IDisposable
         Assert.True(Object("Finger2").GetComponent<SphereCollider>()!.Enabled);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(100)]
+    public void A_button_that_appears_under_the_resting_pointer_where_another_was_pressed_waits_for_a_new_click(int clickFrames)
+    {
+        Point("TlacitkoS");
+        Poke();
+        Point(Object("Tablet").Transform.TransformPoint(new Vector3(0, 0.08f, 0)));
+        Poke();
+        World.RunFor(4.2);
+        Assert.True(Shown("Premisteni"), "the first alarm's menu has come");
+
+        // Přemístění opens the relocation display, whose office button takes the same place a second
+        // later, under a click held that long.
+        Point("Premisteni");
+        _pointer.Frame = _pointer.Frame with { Poke = true, PointerMoved = false };
+        World.Run(clickFrames);
+        _pointer.Frame = _pointer.Frame with { Poke = false };
+        World.RunFor(6);
+        Assert.True(Shown("DisplejPremisteni") && Shown("PremisteniPokoj"));
+        Assert.NotEqual("PresunPokoj", World.Headset.ActiveRig!.Transform.Parent?.SceneObject.Name);
+
+        Poke();
+        World.RunFor(5);
+        Assert.Equal("PresunPokoj", World.Headset.ActiveRig!.Transform.Parent?.SceneObject.Name);
+    }
+
     [Fact]
     public void A_held_click_keeps_the_fingertip_where_the_poke_took_it_though_the_button_it_pressed_goes()
     {

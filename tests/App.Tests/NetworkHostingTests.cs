@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Brisa.Network;
 using FireDrill.App.Hosting;
 
@@ -42,4 +44,76 @@ public sealed class NetworkHostingTests
     [InlineData(true, null)]
     public void Only_lan_mode_leaves_the_scenes_broadcast_address(bool lan, string? broadcast) =>
         Assert.Equal(broadcast, NetworkHosting.Overrides(new AppOptions { Lan = lan }).BroadcastAddress);
+
+    [Fact]
+    public void Without_lan_both_roles_take_loopback_sources_only_and_with_it_every_source()
+    {
+        using var session = Session.Create(new AppOptions { Headless = true, Quiet = true, ServerPort = RunningApp.FreeUdpPort(), ClientPort = RunningApp.FreeUdpPort(), Scene = "Demo" }, WorldOptions.Simulated(72));
+        session.World.Run(2);
+        var manager = Assert.Single(session.World.FindComponents<DravNetworkManager>());
+        Assert.Same(SourceFilter.LoopbackOnly, manager.Server!.Sources);
+        Assert.Same(SourceFilter.LoopbackOnly, SourceFilter.Of(session.World));
+        Assert.False(NetworkHosting.Overrides(new AppOptions { Lan = true }).LoopbackOnly);
+    }
+
+    [Theory]
+    [InlineData("train", "--server-port")]
+    [InlineData("observe", "--client-port")]
+    public void A_listening_port_another_program_holds_is_refused_naming_the_port_and_its_option(string mode, string option)
+    {
+        using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        holder.Bind(new IPEndPoint(IPAddress.Any, 0));
+        var port = ((IPEndPoint)holder.LocalEndPoint!).Port;
+        var options = new AppOptions { Mode = mode, ServerPort = port, ClientPort = port };
+
+        var ex = Assert.Throws<BadInputException>(() => NetworkHosting.RefuseTakenPort(options));
+        Assert.Equal($"UDP port {port} is already in use on this machine (another {(mode == "train" ? "trainee" : "observer")}?); choose another with {option}", ex.Message);
+        holder.Close();
+        NetworkHosting.RefuseTakenPort(options);
+    }
+
+    [Fact]
+    public void A_trainee_started_on_a_taken_port_stops_with_one_line_and_exit_code_2()
+    {
+        using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        holder.Bind(new IPEndPoint(IPAddress.Any, 0));
+        var port = ((IPEndPoint)holder.LocalEndPoint!).Port;
+        using var app = new RunningApp(["--headless", "--seconds", "1", "--server-port", $"{port}", "--client-port", $"{RunningApp.FreeUdpPort()}"]);
+        var line = $"fire-drill: UDP port {port} is already in use on this machine (another trainee?); choose another with --server-port";
+        Assert.Equal(2, app.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.True(app.WaitForLine(line, TimeSpan.FromSeconds(10)), app.Output);
+        Assert.Equal(line, app.Output.Trim());
+    }
+
+    [Fact]
+    public void Observers_bound_to_their_own_loopback_addresses_share_the_client_port()
+    {
+        var port = RunningApp.FreeUdpPort();
+        using var first = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        first.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), port));
+        NetworkHosting.RefuseTakenPort(new AppOptions { Mode = "observe", ClientPort = port, BindAddress = "127.0.0.3", ServerIp = "127.0.0.1" });
+        Assert.Throws<BadInputException>(() => NetworkHosting.RefuseTakenPort(new AppOptions { Mode = "observe", ClientPort = port }));
+    }
+
+    [Fact]
+    public void A_second_different_provision_of_the_network_settings_throws_instead_of_being_ignored()
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        var options = new AppOptions { ServerPort = 41005 };
+        NetworkHosting.Register(world, options);
+        NetworkHosting.Register(world, options);
+        Assert.Throws<InvalidOperationException>(() => NetworkHosting.Register(world, options with { ServerPort = 41006 }));
+
+        // Read before the host provides them, the defaults cannot be replaced silently either.
+        using var early = new World(WorldOptions.Simulated(72));
+        _ = NetworkOverrides.Of(early);
+        _ = TickCounter.Of(early);
+        Assert.Throws<InvalidOperationException>(() => NetworkHosting.Register(early, options));
+        Assert.Throws<InvalidOperationException>(() => TickCounter.Provide(early, new StoppedTicks()));
+    }
+
+    private sealed class StoppedTicks : TickCounter
+    {
+        public override int Now => 0;
+    }
 }

@@ -32,7 +32,7 @@ public sealed class SoundStreamingProcessTests : IDisposable
         var voice = Enumerable.Range(0, 44100).Select(i => 0.3f * MathF.Sin(2 * MathF.PI * 600 * i / 22050)).ToArray();
         WavFile.Write(micFile, new AudioClip("voice", voice, 1, 22050));
         var heardFile = Path.Combine(_dir, "heard.wav");
-        string[] common = ["--headless", "--realtime", "--seconds", $"{Seconds}", "--server-port", $"{RunningApp.FreeUdpPort()}", "--client-port", $"{RunningApp.FreeUdpPort()}"];
+        string[] common = ["--headless", "--realtime", "--seconds", $"{Seconds}", "--server-port", $"{RunningApp.FreeUdpPort()}", "--client-port", $"{RunningApp.FreeUdpPort()}", "--discovery-port", $"{RunningApp.FreeUdpPort()}"];
         var trainee = Start([.. common, "--scene", SoundCheckScene.Name, "--mic-file", micFile]);
         var observer = Start(["observe", .. common, "--audio-out", heardFile]);
 

@@ -6,6 +6,7 @@ namespace FireDrill.App.Tests;
 /// The built application, twice, side by side on loopback: the trainee's run and an observer find
 /// each other by themselves. Both processes are bounded by --seconds and killed at the end.
 /// </summary>
+[Collection(RealTimeProcesses.Name)]
 public sealed class TraineeAndObserverProcessTests : IDisposable
 {
     private readonly List<RunningApp> _apps = [];
@@ -23,7 +24,7 @@ public sealed class TraineeAndObserverProcessTests : IDisposable
     {
         var serverPort = RunningApp.FreeUdpPort();
         var clientPort = RunningApp.FreeUdpPort();
-        string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}"];
+        string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--discovery-port", $"{RunningApp.FreeUdpPort()}"];
         var clock = Stopwatch.StartNew();
         // The demo scene carries the streaming server until the training's scenes get theirs.
         var trainee = Start(["--headless", "--realtime", "--seconds", "20", .. ports]);
@@ -40,7 +41,7 @@ public sealed class TraineeAndObserverProcessTests : IDisposable
     {
         var serverPort = RunningApp.FreeUdpPort();
         var clientPort = RunningApp.FreeUdpPort();
-        string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}"];
+        string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--discovery-port", $"{RunningApp.FreeUdpPort()}"];
         var trace = Path.Combine(Path.GetTempPath(), $"fire-drill-observer-{Guid.NewGuid():N}.jsonl");
         try
         {

@@ -27,7 +27,7 @@ public sealed class WalkthroughTests
         ("the fire display", Active("DisplejPozar", true)),
         ("back to the menu", Active("DisplejMenu", true)),
         ("the relocation display", Active("DisplejPremisteni", true)),
-        ("the toaster burning behind door 1", Active("horeni1", true)),
+        ("the toaster smoking behind door 1", Active("horeni1", true)),
         ("door 1 opening", Trigger("Dvere", "Otevrit")),
         ("the trainee in the office", Rig("PresunPokoj")),
         ("door 1 closing behind", Trigger("Dvere", "Zavrit")),

@@ -4,6 +4,7 @@ using FireDrill.App.Hosting;
 namespace FireDrill.App.Tests;
 
 /// <summary>The real executable in a window (under the test run's X display) and without one.</summary>
+[Collection(RealTimeProcesses.Name)]
 public sealed class WindowRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("firedrill-window-").FullName;
@@ -15,7 +16,7 @@ public sealed class WindowRunTests : IDisposable
     {
         var shot = Path.Combine(_dir, "demo.png");
         var wav = Path.Combine(_dir, "demo.wav");
-        var (code, _, stderr) = RunApp(["--scene", "Demo", "--seconds", "2", "--screenshot", $"1:{shot}", "--audio-out", wav, "--quiet"], keepDisplay: true);
+        var (code, _, stderr) = RunApp(["--scene", "Demo", "--seconds", "2", "--screenshot", $"1:{shot}", "--audio-out", wav, "--quiet", .. FreePorts()], keepDisplay: true);
         Assert.True(code == 0, stderr);
         using var image = new Texture2D(0, 0, TextureFormat.RGB24);
         Assert.True(ImageConversion.LoadImage(image, File.ReadAllBytes(shot)));
@@ -30,17 +31,29 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(WavFile.Read(wav).Length > 1.5f);
     }
 
+    [DisplayFact]
+    public void A_window_run_says_one_line_about_the_sound_and_lets_no_native_library_speak()
+    {
+        var (code, stdout, stderr) = RunApp(["--scene", "Demo", "--seconds", "1", "--server-port", $"{RunningApp.FreeUdpPort()}",
+            "--client-port", $"{RunningApp.FreeUdpPort()}"], keepDisplay: true);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("", stderr);
+        Assert.Single(stdout.Split('\n'), l => l.StartsWith("audio:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_a_display_the_window_refuses_with_advice_and_no_stack_trace()
     {
-        var (code, stdout, stderr) = RunApp(["--seconds", "1"], keepDisplay: false);
+        var (code, stdout, stderr) = RunApp(["--seconds", "1", .. FreePorts()], keepDisplay: false);
         Assert.Equal(WindowHost.NoDisplayExitCode, code);
         Assert.Contains("xvfb-run", stderr);
         Assert.Contains("--headless", stderr);
         Assert.DoesNotContain("   at ", stderr + stdout);
     }
 
-    private static (int Code, string Stdout, string Stderr) RunApp(string[] args, bool keepDisplay)
+    private static string[] FreePorts() => ["--server-port", $"{RunningApp.FreeUdpPort()}", "--client-port", $"{RunningApp.FreeUdpPort()}"];
+
+    internal static (int Code, string Stdout, string Stderr) RunApp(string[] args, bool keepDisplay)
     {
         var app = typeof(WindowHost).Assembly.Location;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

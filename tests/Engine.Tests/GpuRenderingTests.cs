@@ -11,13 +11,7 @@ public sealed class GpuRenderingTests(GlWindowFixture gl) : IClassFixture<GlWind
         using var world = new World(WorldOptions.Simulated(72));
         world.Graphics.UseGpu(() => (320, 240));
         using var target = new RenderTexture(64, 32);
-        var cam = world.CreateObject("Cam").AddComponent<Camera>(c =>
-        {
-            c.TargetTexture = target;
-            c.BackgroundColor = Color.FromBytes(0, 0, 255);
-            c.Orthographic = true;
-            c.OrthographicSize = 1;
-        });
+        var cam = BlueOrthographicCamera(world, target);
         // An unlit quad over the lower half of the view: y from −1 to 0, the whole width.
         var quad = world.CreateObject("Quad");
         quad.Transform.Position = new Vector3(0, -0.5f, 1);
@@ -37,6 +31,32 @@ public sealed class GpuRenderingTests(GlWindowFixture gl) : IClassFixture<GlWind
                 Assert.Equal(expected, rgb.AsSpan(((y * 64) + x) * 3, 3).ToArray());
             }
         }
+        return 0;
+    });
+
+    [DisplayFact]
+    public void A_camera_picture_in_a_render_texture_is_multisampled_so_a_slanted_edge_blends() => gl.Run(() =>
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        world.Graphics.UseGpu(() => (320, 240));
+        using var target = new RenderTexture(64, 64, 24);
+        var cam = BlueOrthographicCamera(world, target);
+        var quad = world.CreateObject("Quad");
+        quad.Transform.Position = new Vector3(0, 0, 1);
+        quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        quad.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
+        quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Red", Color.FromBytes(255, 0, 0), "Unlit"));
+
+        cam.Render();
+        var rgb = new byte[64 * 64 * 3];
+        world.Graphics.ReadPixels(target, rgb, TextureFormat.RGB24);
+        var blended = 0;
+        for (var i = 0; i < rgb.Length; i += 3)
+        {
+            blended += rgb[i] is > 30 and < 225 && rgb[i + 2] is > 30 and < 225 ? 1 : 0;
+        }
+        // Along the quad's four slanted edges some pixels are part red, part background.
+        Assert.True(blended > 40, $"{blended} blended pixels");
         return 0;
     });
 
@@ -126,4 +146,14 @@ public sealed class GpuRenderingTests(GlWindowFixture gl) : IClassFixture<GlWind
         Assert.Equal(Color.FromBytes(10, 200, 30), shot.GetPixel(160, 120));
         return 0;
     });
+
+    /// <summary>A camera that sees x and y from −1 to 1 on a blue background, drawing into <paramref name="target"/>.</summary>
+    private static Camera BlueOrthographicCamera(World world, RenderTexture target) =>
+        world.CreateObject("Cam").AddComponent<Camera>(c =>
+        {
+            c.TargetTexture = target;
+            c.BackgroundColor = Color.FromBytes(0, 0, 255);
+            c.Orthographic = true;
+            c.OrthographicSize = 1;
+        });
 }

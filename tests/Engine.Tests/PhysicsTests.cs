@@ -66,6 +66,31 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_volume_switched_off_by_its_first_entry_gets_no_further_entries_in_that_step()
+    {
+        var button = Button("Button", Vector3.Zero);
+        button.AddComponent<SwitchOffOnEnter>();
+        var palm = Fingertip("Palm", Vector3.Zero, tag: "rukaPrava");
+        palm.AddComponent<Recorder>(r => { r.Calls = _calls; r.Label = "palm"; });
+        var other = Fingertip("OtherPalm", new Vector3(0.02f, 0, 0), tag: "rukaLeva");
+        other.AddComponent<Recorder>(r => { r.Calls = _calls; r.Label = "other"; });
+        _world.Run(3);
+
+        var entries = _calls.Where(c => c.Contains(".enter:")).ToList();
+        Assert.Single(entries, c => c.StartsWith("Button.", StringComparison.Ordinal));
+        var firstPalm = entries.Single(c => c.StartsWith("Button.", StringComparison.Ordinal))["Button.enter:".Length..];
+        var unlucky = firstPalm == "Palm" ? "other" : "palm";
+        // The contact that was entered still ends with an exit; the one that never began gets none.
+        Assert.Equal(["Button.enter:" + firstPalm, "Button.exit:" + firstPalm], _calls.Where(c => c.StartsWith("Button.", StringComparison.Ordinal) && c.Contains(':')));
+        Assert.DoesNotContain(_calls, c => c.StartsWith(unlucky + ".", StringComparison.Ordinal) && c.Contains(':'));
+    }
+
+    private sealed class SwitchOffOnEnter : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => SceneObject.GetComponent<BoxCollider>()!.Enabled = false;
+    }
+
+    [Fact]
     public void Two_static_volumes_and_two_colliders_of_one_body_never_report_each_other()
     {
         Button("A", Vector3.Zero);

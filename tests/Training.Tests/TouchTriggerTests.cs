@@ -47,12 +47,22 @@ public sealed class TouchTriggerTests
         Assert.Equal(["Dotyk", "Dotyk"], trigger.Touches);
     }
 
-    [Fact]
-    public void An_unset_reference_fails_the_touch_with_an_error_naming_the_field()
+    [Theory]
+    [InlineData(false, "is not set")]
+    [InlineData(true, "refers to a destroyed object")]
+    public void An_unset_or_destroyed_reference_fails_the_touch_with_an_error_naming_the_field(bool destroyed, string why)
     {
         var trigger = Volume();
-        trigger.Target = null;
+        if (destroyed)
+        {
+            _world.Destroy(trigger.Target!);
+            _world.Step();
+        }
+        else
+        {
+            trigger.Target = null;
+        }
         Enter("Dotyk", Vector3.Zero);
-        Assert.Contains("Target of Counter on 'Volume' is not set", Assert.Single(_world.Log.Errors).Message);
+        Assert.Contains($"Target of Counter on 'Volume' {why}", Assert.Single(_world.Log.Errors).Message);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using FireDrill.App.Hosting;
 
 namespace FireDrill.App.Automation;
 
@@ -56,7 +57,10 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
             }
             catch (AutomationException ex)
             {
+                // The rest of the script would play against a scene that is not where it expects.
                 world.Log.Error($"script line {action.Line}: {action.Verb}: {ex.Message}");
+                world.Application.Quit(Session.FailedExitCode);
+                return;
             }
         }
     }
@@ -92,14 +96,8 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
                 Side(headset, a[0]).IsTracked = a[1] == "on";
                 break;
             case "screenshot":
-                if (ScreenshotTaker is null)
-                {
-                    world.Log.Warning($"script line {action.Line}: screenshot: nothing is drawn in a headless run");
-                }
-                else
-                {
-                    ScreenshotTaker(a[0]);
-                }
+                // A headless run refuses such a script before it starts.
+                ScreenshotTaker?.Invoke(a[0]);
                 break;
             case "quit":
                 world.Application.Quit();
@@ -183,7 +181,7 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
         }
         catch (TargetInvocationException ex) when (ex.InnerException is { } inner)
         {
-            world.Log.Error($"{component}: {methodName} failed: {inner.GetType().Name}: {inner.Message}");
+            throw new AutomationException($"{component}: {methodName} failed: {inner.GetType().Name}: {inner.Message}");
         }
     }
 

@@ -15,6 +15,7 @@ public static class DesktopControls
     public const KeyboardKey Pinch = KeyboardKey.E;
     public const KeyboardKey SwitchHand = KeyboardKey.Q;
     public const KeyboardKey ToggleTracking = KeyboardKey.T;
+    public const KeyboardKey ToggleHelp = KeyboardKey.H;
 
     /// <summary>Degrees of head turn per pixel of mouse movement while looking.</summary>
     public const float LookDegreesPerPixel = 0.2f;
@@ -23,5 +24,5 @@ public static class DesktopControls
     public const float ArrowTurnSpeed = 90f;
 
     public static string HelpLine(Handedness hand, bool tracked) =>
-        $"right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({(hand == Handedness.Right ? "right" : "left")})   ·   T: hand tracking ({(tracked ? "on" : "off")})   ·   Esc: quit";
+        $"right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({(hand == Handedness.Right ? "right" : "left")})   ·   T: hand tracking ({(tracked ? "on" : "off")})   ·   H: hide this line   ·   Esc: quit";
 }

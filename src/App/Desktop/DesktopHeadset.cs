@@ -34,6 +34,17 @@ public sealed class DesktopHeadset
     /// </summary>
     private float? _pokeDistance;
 
+    /// <summary>What the held poke began on (null: nothing within reach).</summary>
+    private Collider? _pokedSurface;
+
+    /// <summary>
+    /// The held poke has met something it did not begin on: a button that appeared where the
+    /// fingertip is (a panel's next buttons take the places of the last). A click presses what was
+    /// under the pointer when it began, so the fingertip hovers in front of the newcomer until the
+    /// button is let go and clicked again.
+    /// </summary>
+    private bool _pokeSpent;
+
     /// <param name="takeHandAtOnce">Drive the fingertip from the first frame; otherwise only once the pointer moves (a script keeps the hand until then).</param>
     public DesktopHeadset(bool takeHandAtOnce) => _handDriven = takeHandAtOnce;
 
@@ -72,31 +83,47 @@ public sealed class DesktopHeadset
         {
             IsPoking = false;
             _pokeDistance = null;
+            _pokedSurface = null;
+            _pokeSpent = false;
             return;
         }
         // This frame's eye pose: the rig applies the head pose after input, so it is worked out here.
         var space = rig.TrackingSpace;
         var eye = space.TransformPoint(headset.HeadPosition);
         var ray = camera.ScreenPointToRay(input.Pointer, eye, space.Rotation * headset.HeadRotation);
-        var surface = FirstSurface(world, rig, ray, ArmReach + PokeDepth);
+        var (surface, hitCollider) = FirstSurface(world, rig, ray, ArmReach + PokeDepth);
         float distance;
-        if (input.Poke)
+        if (input.Poke && _pokeDistance is null)
         {
-            _pokeDistance ??= (surface ?? ArmReach) + PokeDepth;
-            distance = _pokeDistance.Value;
+            _pokeDistance = (surface ?? ArmReach) + PokeDepth;
+            _pokedSurface = hitCollider;
+        }
+        // Carrying in a pinch is exempt: what is held moves with the fingertip into zones that want it.
+        if (input.Poke && !input.Pinch && hitCollider is not null && hitCollider != _pokedSurface && surface < _pokeDistance)
+        {
+            _pokeSpent = true;
+        }
+        if (input.Poke && !_pokeSpent)
+        {
+            distance = _pokeDistance!.Value;
             IsPoking = IsPoking || surface is not null;
         }
         else
         {
-            _pokeDistance = null;
+            if (!input.Poke)
+            {
+                _pokeDistance = null;
+                _pokedSurface = null;
+                _pokeSpent = false;
+            }
             distance = surface is { } s ? Math.Min(s - HoverGap, ArmReach) : ArmReach;
             IsPoking = false;
         }
         hand.IndexTipTarget = ray.GetPoint(Math.Max(MinimumReach, distance));
     }
 
-    /// <summary>Distance to the first collider along the ray that is not part of the rig.</summary>
-    private static float? FirstSurface(World world, CameraRig rig, Ray ray, float maxDistance)
+    /// <summary>Distance to the first collider along the ray that is not part of the rig, and that collider.</summary>
+    private static (float? Distance, Collider? Collider) FirstSurface(World world, CameraRig rig, Ray ray, float maxDistance)
     {
         var travelled = 0f;
         var origin = ray.Origin;
@@ -104,18 +131,18 @@ public sealed class DesktopHeadset
         {
             if (!world.Physics.Raycast(origin, ray.Direction, out var hit, maxDistance - travelled))
             {
-                return null;
+                return (null, null);
             }
             if (!hit.Transform.IsChildOf(rig.Transform))
             {
-                return travelled + hit.Distance;
+                return (travelled + hit.Distance, hit.Collider);
             }
             // A fingertip or palm of our own: look past it.
             const float Step = 0.005f;
             travelled += hit.Distance + Step;
             origin = ray.GetPoint(travelled);
         }
-        return null;
+        return (null, null);
     }
 
     private static void EnsureMarkers(CameraRig rig)

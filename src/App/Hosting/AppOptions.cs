@@ -30,6 +30,9 @@ public sealed record AppOptions
 
     public string? ServerIp { get; init; }
 
+    /// <summary>The observer's local address (its sockets bind to it), so several observers can share one machine.</summary>
+    public string? BindAddress { get; init; }
+
     /// <summary>Port of the discovery requests and answers (the scene's 2222 when not given).</summary>
     public int? DiscoveryPort { get; init; }
 
@@ -51,6 +54,9 @@ public sealed record AppOptions
 
     /// <summary>Start at this scene (build index or name) instead of the first.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The window's size in pixels at start (--window WxH).</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
 
     /// <summary>The trainee's name in reports and on observers; the user's name when not given.</summary>
     public string? Trainee { get; init; }

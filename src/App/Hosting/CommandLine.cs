@@ -5,7 +5,9 @@ namespace FireDrill.App.Hosting;
 /// <summary>Parses the command line; every mistake becomes a <see cref="UsageException"/> with a message for the user.</summary>
 public static class CommandLine
 {
-    public const string Usage = """
+    public static string Usage => UsageText.Replace("{scenes}", string.Join(", ", AppScenes.Names), StringComparison.Ordinal);
+
+    private const string UsageText = """
         usage: fire-drill [observe] [options]
 
           (no command)        run the training, with the trainee's view streamed to observers
@@ -19,12 +21,16 @@ public static class CommandLine
           --realtime          headless, but keep pace with the wall clock
           --script FILE       play an automation script (one "<seconds> <verb> <args>" per line)
           --trace FILE        write a JSON-lines trace of what happens
-          --screenshot S:FILE save a PNG of the window at S seconds (repeatable)
-          --scene NAME|INDEX  start in another scene than the first
-          --lan               broadcast on the local network (default: this machine only)
+          --screenshot S:FILE save a PNG of the window at S seconds (repeatable; needs the window)
+          --window WxH        the window's size at start (default 1280x720)
+          --scene NAME|INDEX  start in another scene (names in any case): {scenes}
+          --lan               broadcast on and take datagrams from the local network
+                              (default: this machine only; other sources are dropped)
           --server-port N     the trainee's UDP port (default: the scene's, 3333)
           --client-port N     the observers' UDP port (default: the scene's, 3334)
           --server-ip ADDR    connect to this trainee instead of searching by broadcast
+          --bind ADDR         observe: listen on this local address only, e.g. 127.0.0.2, so
+                              several observers share one machine (needs --server-ip)
           --discovery-port N  the port trainees answer searches on (default: the scene's, 2222)
           --stereopi udp:PORT|tcp:PORT
                               observe: show a StereoPi board's motion-JPEG stream
@@ -78,10 +84,12 @@ public static class CommandLine
                 "--seconds" => options with { Seconds = PositiveDouble(arg, Value()) },
                 "--script" => options with { ScriptPath = Value() },
                 "--trace" => options with { TracePath = Value() },
-                "--scene" => options with { Scene = Value() },
+                "--scene" => options with { Scene = Scene(arg, Value()) },
+                "--window" => options with { WindowSize = Size(arg, Value()) },
                 "--server-port" => options with { ServerPort = Port(arg, Value()) },
                 "--client-port" => options with { ClientPort = Port(arg, Value()) },
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
+                "--bind" => options with { BindAddress = Address(arg, Value()) },
                 "--discovery-port" => options with { DiscoveryPort = Port(arg, Value()) },
                 "--stereopi" => options with { StereoPi = StereoPi(arg, Value()) },
                 "--audio-out" => options with { AudioOutPath = Value() },
@@ -101,9 +109,17 @@ public static class CommandLine
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
+        if (options.Headless && screenshots.Count > 0)
+        {
+            throw new UsageException("--screenshot needs the window: a --headless run draws nothing to capture (run it under xvfb-run without --headless)");
+        }
         if (options.StereoPi is not null && options.Mode != "observe")
         {
             throw new UsageException("--stereopi is an observer's option: use it with 'observe'");
+        }
+        if (options.BindAddress is not null && options.ServerIp is null)
+        {
+            throw new UsageException("--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching");
         }
         return options with { Screenshots = screenshots };
     }
@@ -134,6 +150,19 @@ public static class CommandLine
         list.Add((NonNegativeDouble(arg, value[..colon]), value[(colon + 1)..]));
         return options;
     }
+
+    private static (int, int) Size(string arg, string value)
+    {
+        var parts = value.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is >= 320 and <= 8192
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is >= 240 and <= 8192
+            ? (w, h)
+            : throw new UsageException($"{arg} takes WIDTHxHEIGHT in pixels, as in 1920x1080, not '{value}'");
+    }
+
+    private static string Scene(string arg, string value) =>
+        AppScenes.Resolve(value) ?? throw new UsageException($"{arg}: there is no scene '{value}'; the scenes are {string.Join(", ", AppScenes.Names)}");
 
     private static int PositiveInt(string arg, string value, int max) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 && n <= max

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Brisa.Network;
 
 namespace FireDrill.App.Hosting;
@@ -9,7 +11,7 @@ namespace FireDrill.App.Hosting;
 /// </summary>
 public static class NetworkHosting
 {
-    public static void Register(World world, AppOptions options) => world.Service(_ => Overrides(options));
+    public static void Register(World world, AppOptions options) => NetworkOverrides.Provide(world, Overrides(options));
 
     public static NetworkOverrides Overrides(AppOptions options) => new()
     {
@@ -17,8 +19,40 @@ public static class NetworkHosting
         ServerListenPort = options.ServerPort,
         ClientListenPort = options.ClientPort,
         ServerIP = options.ServerIp,
+        BindAddress = options.BindAddress,
         DiscoveryPort = options.DiscoveryPort,
         LoopbackOnly = !options.Lan,
         StereoPi = options.StereoPi,
     };
+
+    /// <summary>
+    /// The trainee listens on the server port, an observer on the client port (at its --bind address).
+    /// The roles' listening sockets take no address reuse, so a second program on the same port would
+    /// fail to bind; the application refuses to start in one line instead of running deaf.
+    /// </summary>
+    public static void RefuseTakenPort(AppOptions options)
+    {
+        if (options.StereoPi is not null)
+        {
+            // A StereoPi observer listens on the board's port, which its receiver reports itself.
+            return;
+        }
+        var (port, option) = options.Mode == "observe"
+            ? (options.ClientPort ?? new DravClientSettings().ClientListenPort, "--client-port")
+            : (options.ServerPort ?? new DravServerSettings().ServerListenPort, "--server-port");
+        var address = options.Mode == "observe" && options.BindAddress is { } bind ? IPAddress.Parse(bind) : IPAddress.Any;
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, port));
+        }
+        catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            throw new BadInputException($"UDP port {port} is already in use on this machine (another {(options.Mode == "observe" ? "observer" : "trainee")}?); choose another with {option}");
+        }
+        catch (SocketException ex)
+        {
+            throw new BadInputException($"cannot listen on UDP port {port} at {address} ({ex.SocketErrorCode}); choose another with {option}");
+        }
+    }
 }

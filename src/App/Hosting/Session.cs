@@ -54,6 +54,10 @@ public sealed class Session : IDisposable
             {
                 throw new BadInputException($"{path}: {ex.Message}");
             }
+            if (options.Headless && script.FirstOrDefault(a => a.Verb == "screenshot") is { } shot)
+            {
+                throw new BadInputException($"{path}: line {shot.Line}: a screenshot needs the window; a --headless run draws nothing to capture");
+            }
         }
 
         var settings = RecordSettings.Load(options);
@@ -117,7 +121,7 @@ public sealed class Session : IDisposable
             }
             world.Audio.Microphone.AddVirtualDevice(VirtualMicrophoneName(mic), sound);
         }
-        MicrophoneStreaming.Of(world).Enabled = options.Mic || options.MicFilePath is not null;
+        MicrophoneStreaming.Provide(world, options.Mic || options.MicFilePath is not null);
         if (options.AudioOutPath is { } wav)
         {
             try
@@ -158,6 +162,9 @@ public sealed class Session : IDisposable
     /// <summary>The run is over: quit asked for, or the time given by <c>--seconds</c> has passed.</summary>
     public bool IsOver(double elapsed) =>
         World.Application.IsQuitRequested || (Options.Seconds is { } limit && elapsed >= limit - 1e-9);
+
+    /// <summary>The exit code of a run that something ended on the way: a script line or a screenshot that failed.</summary>
+    public const int FailedExitCode = 1;
 
     public int ExitCode => World.Application.ExitCode ?? 0;
 

@@ -13,9 +13,6 @@ namespace FireDrill.App.Hosting;
 /// </summary>
 public static class WindowHost
 {
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
-
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
@@ -28,8 +25,9 @@ public static class WindowHost
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "FireDrill");
+            // Multisampling smooths the edges of the boxes the building is made of, where the GL allows it.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(options.WindowSize.Width, options.WindowSize.Height, "FireDrill");
         }
         catch (DllNotFoundException ex)
         {
@@ -54,10 +52,12 @@ public static class WindowHost
         Raylib.SetTargetFPS(options.Fps);
         using var session = Session.Create(options, new WorldOptions());
         var world = session.World;
-        world.Graphics.UseGpu(() => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        using var help = new HelpLine { Shown = options.Mode != "observe" };
+        // The help line has a band of its own along the top: the picture takes the rest, so the
+        // line never covers a button. Hidden (H), it gives the band back.
+        world.Graphics.UseGpu(() => (Raylib.GetRenderWidth(), Math.Max(1, Raylib.GetRenderHeight() - help.BandHeight)));
         world.AddRenderer(world.Graphics);
         world.Audio.StartOutput();
-        world.Log.Info($"audio: {world.Audio.OutputName}");
 
         var desktop = new DesktopHeadset(takeHandAtOnce: session.Player is null);
         world.AddInputSource(new DesktopInput(desktop));
@@ -67,7 +67,6 @@ public static class WindowHost
             player.ScreenshotTaker = requested.Add;
         }
         var timed = new Queue<(double Seconds, string Path)>(options.Screenshots.OrderBy(s => s.Seconds));
-        using var help = new HelpLine();
 
         // Esc quits, unless a text field (an observer's note) has the keyboard and takes it as "cancel".
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -75,11 +74,15 @@ public static class WindowHost
         {
             Raylib.BeginDrawing();
             world.Step();
+            // An observer only watches: the head and hand controls are the trainee's.
             if (options.Mode != "observe")
             {
-                // An observer only watches: the head and hand controls are the trainee's.
+                if (Raylib.IsKeyPressed(DesktopControls.ToggleHelp))
+                {
+                    help.Shown = !help.Shown;
+                }
                 var hand = world.Headset.Hand(desktop.WorkingHand);
-                help.Draw(world.Graphics, DesktopControls.HelpLine(desktop.WorkingHand, hand.IsTracked), world.Graphics.ScreenWidth);
+                help.Draw(world.Graphics, DesktopControls.HelpLine(desktop.WorkingHand, hand.IsTracked), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
             }
             while (timed.Count > 0 && world.Clock.GameTime >= timed.Peek().Seconds - 1e-9)
             {
@@ -103,16 +106,30 @@ public static class WindowHost
         return session.ExitCode;
     }
 
+    /// <summary>Saves the whole window as a PNG, the help band included, as the user sees it.</summary>
     private static void Save(World world, string path)
     {
+        var image = Raylib.LoadImageFromScreen();
         try
         {
-            world.Graphics.CaptureScreenshot(path);
-            world.Log.Info($"screenshot: {path}");
+            if (!Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                world.Log.Error($"screenshot: cannot write '{path}': a screenshot is a PNG file (name it .png)");
+                world.Application.Quit(Session.FailedExitCode);
+            }
+            else if (Raylib.ExportImage(image, path))
+            {
+                world.Log.Info($"screenshot: {path}");
+            }
+            else
+            {
+                world.Log.Error($"screenshot: cannot write '{path}'");
+                world.Application.Quit(Session.FailedExitCode);
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        finally
         {
-            world.Log.Error($"screenshot: cannot write '{path}': {ex.Message}");
+            Raylib.UnloadImage(image);
         }
     }
 
@@ -122,25 +139,59 @@ public static class WindowHost
         return NoDisplayExitCode;
     }
 
-    /// <summary>The controls, drawn along the bottom of the window on a dark band; redrawn only when the text changes.</summary>
+    /// <summary>The controls, on a dark band along the top of the window; redrawn only when the text changes.</summary>
     private sealed class HelpLine : IDisposable
     {
-        private static readonly TextStyle s_style = new() { FontSize = 15, Color = new Color(0.95f, 0.95f, 0.95f), Background = new Color(0, 0, 0, 0.6f), Padding = 6 };
+        private TextStyle _style = StyleFor(720);
+        private readonly FireDrill.Engine.Rendering.Texture2D _band = SolidPixel();
         private FireDrill.Engine.Rendering.Texture2D? _texture;
         private string? _text;
 
-        public void Draw(Graphics graphics, string text, int screenWidth)
+        public bool Shown { get; set; } = true;
+
+        /// <summary>Pixels the band takes from the window's height: nothing while hidden.</summary>
+        public int BandHeight => Shown ? (_texture?.Height ?? (int)(_style.FontSize * 2)) : 0;
+
+        public void Draw(Graphics graphics, string text, (int Width, int Height) window)
         {
-            if (_text != text)
+            var style = StyleFor(window.Height);
+            if (_text != text || style.FontSize != _style.FontSize)
             {
                 _texture?.Dispose();
-                _texture = TextRenderer.Render(text, s_style);
-                _text = text;
+                _texture = TextRenderer.Render(text, style);
+                (_text, _style) = (text, style);
+            }
+            if (!Shown)
+            {
+                return;
             }
             var t = _texture!;
-            graphics.DrawScreenTexture(t, new Vector2(Math.Max(0, (screenWidth - t.Width) / 2), 6), new Vector2(t.Width, t.Height), Color.White);
+            var top = window.Height - t.Height;
+            graphics.DrawScreenTexture(_band, new Vector2(0, top), new Vector2(window.Width, t.Height), new Color(0.08f, 0.08f, 0.1f), window);
+            graphics.DrawScreenTexture(t, new Vector2(Math.Max(0, (window.Width - t.Width) / 2), top), new Vector2(t.Width, t.Height), Color.White, window);
         }
 
-        public void Dispose() => _texture?.Dispose();
+        public void Dispose()
+        {
+            _texture?.Dispose();
+            _band.Dispose();
+        }
+
+        /// <summary>The line grows with the window, so that it reads alike at 720 and at 1080 rows.</summary>
+        private static TextStyle StyleFor(int windowHeight) => new()
+        {
+            FontSize = MathF.Round(Math.Max(15, windowHeight / 48f)),
+            Color = new Color(0.95f, 0.95f, 0.95f),
+            Background = new Color(0, 0, 0, 0),
+            Padding = 6,
+        };
+
+        private static FireDrill.Engine.Rendering.Texture2D SolidPixel()
+        {
+            var pixel = new FireDrill.Engine.Rendering.Texture2D(1, 1, TextureFormat.RGB24);
+            pixel.SetPixel(0, 0, Color.White);
+            pixel.Apply();
+            return pixel;
+        }
     }
 }

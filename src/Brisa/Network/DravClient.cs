@@ -8,14 +8,17 @@ namespace Brisa.Network;
 /// The client role: finds the server (by its announcements, or at a configured address), registers
 /// and stays registered with handshake signals, sends queued datagrams to the server (or broadcasts
 /// them), and hands what arrives on <see cref="ClientListenPort"/> to the manager on the main thread.
-/// <para>Once a server is found, only its datagrams are taken as data or as the close signal; a
-/// datagram from anyone else still counts as a sign of life on the network, but cannot feed the
-/// scene or shut the client down.</para>
+/// <para>Once a server is found, only its datagrams are taken as data; a datagram from anyone else
+/// still counts as a sign of life on the network, but cannot feed the scene. The close signal is taken
+/// only from the server's current endpoint (see <see cref="ServerEndpointMoveAfterMs"/>). With
+/// discovery on, a "server" that only announced itself and never answered within
+/// <see cref="UnansweredServerForgetMs"/> is forgotten and the search goes on, so one forged
+/// announcement cannot capture the client.</para>
 /// <para>Threads: the receiver (a <see cref="Loom"/> worker), the sender (a worker, or the main thread)
 /// and the main thread (queueing, the per-frame pump, the stop procedure). They meet in the concurrent
 /// queues and atomic flags and times; one lock guards the sending socket.</para>
 /// </summary>
-public sealed class DravClient : Behaviour, IPacketQueue
+public sealed class DravClient : DravRole
 {
     /// <summary>The server counts as reachable while heard within this long.</summary>
     public const int ServerTimeoutMs = 3000;
@@ -31,34 +34,46 @@ public sealed class DravClient : Behaviour, IPacketQueue
     /// <summary>Queued datagrams sent per sender pass, at most.</summary>
     public const int PacketsPerPass = 30;
 
+    /// <summary>
+    /// The server's endpoint (the source port of its welcome, heartbeats and data) moves to a new port
+    /// only while the current one has been silent this long and the new one keeps sending: a server
+    /// sends at least a heartbeat a second, so datagrams forged from another port move nothing while
+    /// it is alive, and a server that remade its socket is followed.
+    /// </summary>
+    public const int ServerEndpointMoveAfterMs = 1000;
+
+    /// <summary>Datagrams from a new port, at least, before the endpoint moves there.</summary>
+    public const int ServerEndpointMoveAfterDatagrams = 2;
+
+    /// <summary>With discovery on, a found server from which nothing more arrives within this long is forgotten.</summary>
+    public const int UnansweredServerForgetMs = 3000;
+
+    // Values of _foundServer.
+    private const long Searching = 0;
+    private const long FoundUnanswered = 1;
+    private const long FoundAnswered = 2;
+
     private readonly object _sendLock = new();
-    private volatile ConcurrentQueue<DravPacket> _appendQueueSendPacket = new();
     private volatile ReceiveQueue<ReceivedDatagram> _appendQueueReceivedPacket = new(ReceiveQueue<ReceivedDatagram>.DefaultCapacity);
     private volatile string _serverIP = "0,0,0,0";
     private long _foundServer;
-    private long _stop;
     private long _destroy;
-    private int _run;
-    private int _currentSeenTimeMS;
+    private long _ignoredCloseSignals;
+    private long _forgottenServers;
     private int _lastReceivedTimeMS;
     private int _lastSentTimeMS;
+    private int _foundAtMS;
+    private int _searchStartedMS;
     private Socket? Client;
     private UdpListener? ClientListener;
     private (string Address, int Port, SocketAddress? Endpoint) _serverDestination;
     private (string Address, int Port, SocketAddress? Endpoint) _broadcastDestination;
-    private TickCounter _ticks = TickCounter.Platform;
 
-    /// <summary>Set by the manager; receives the events.</summary>
-    public DravNetworkManager? Manager;
-
-    /// <summary>Destination port of everything the client sends.</summary>
-    public int ServerListenPort = 3333;
-
-    /// <summary>Port of the listening socket.</summary>
-    public int ClientListenPort = 3334;
-
-    /// <summary>The server was heard within the last <see cref="ServerTimeoutMs"/>, as of the last frame.</summary>
-    public bool IsConnected;
+    // The server's endpoint; only the receiver of the current run reads and writes these.
+    private int _serverPort;
+    private int _lastHeardOnServerPortMS;
+    private int _candidatePort;
+    private int _candidateDatagrams;
 
     /// <summary>Learn <see cref="ServerIP"/> from the server's handshake signals.</summary>
     public bool AutoNetworkDiscovery = true;
@@ -66,17 +81,8 @@ public sealed class DravClient : Behaviour, IPacketQueue
     /// <summary>Broadcast datagrams instead of addressing the server.</summary>
     public bool ForceBroadcast;
 
-    /// <summary>Run one sender pass per frame instead of a sender thread.</summary>
-    public bool UseMainThreadSender;
-
     /// <summary>Number of received datagrams waiting at the pump's last take (diagnostic).</summary>
     public int ReceivedCount;
-
-    /// <summary>Write failures of the stop procedure to the log.</summary>
-    public bool ShowLog = true;
-
-    /// <summary>Where discovery handshakes and forced broadcasts go, on <see cref="ServerListenPort"/>.</summary>
-    public string BroadcastAddress = NetworkAddresses.Broadcast;
 
     /// <summary>Local address both sockets bind to; any address by default.</summary>
     public string BindAddress = NetworkAddresses.Any;
@@ -91,17 +97,24 @@ public sealed class DravClient : Behaviour, IPacketQueue
         set => _serverIP = value;
     }
 
-    /// <summary>A server has been found; it stays found until the stop procedure.</summary>
-    public bool FoundServer => Interlocked.Read(ref _foundServer) != 0;
+    /// <summary>
+    /// With discovery on, the server to take first: while searching, an announcement from another
+    /// address is taken only once this one has not been heard for <see cref="UnansweredServerForgetMs"/>.
+    /// Set to each server that answers, so a restarted client goes back to the server it was watching.
+    /// </summary>
+    public string? PreferredServerIP;
 
-    /// <summary>All activities must end.</summary>
-    public bool stop => Interlocked.Read(ref _stop) != 0;
+    /// <summary>A server has been found; it stays found until the stop procedure (or, unanswered, until it is forgotten).</summary>
+    public bool FoundServer => Interlocked.Read(ref _foundServer) != Searching;
+
+    /// <summary>Close signals ignored because they did not come from the found server's current endpoint.</summary>
+    public long IgnoredCloseSignals => Interlocked.Read(ref _ignoredCloseSignals);
+
+    /// <summary>Found servers forgotten because nothing but their announcement arrived.</summary>
+    public long ForgottenServers => Interlocked.Read(ref _forgottenServers);
 
     /// <summary>The server sent the close signal.</summary>
     public bool destroy => Interlocked.Read(ref _destroy) != 0;
-
-    /// <summary>Tick counter taken by the pump at the start of each frame: the sender's current time.</summary>
-    public int CurrentSeenTimeMS => Volatile.Read(ref _currentSeenTimeMS);
 
     /// <summary>Tick counter when any datagram last arrived on the client port.</summary>
     public int LastReceivedTimeMS
@@ -117,24 +130,19 @@ public sealed class DravClient : Behaviour, IPacketQueue
         private set => Volatile.Write(ref _lastSentTimeMS, value);
     }
 
-    internal int QueuedPacketCount => _appendQueueSendPacket.Count;
-
     /// <summary>The listening socket is bound, so datagrams to the client port are heard.</summary>
     internal bool IsListening => ClientListener?.HasSocket == true;
 
+    /// <summary>Datagrams the listening socket dropped because of their source.</summary>
+    internal long RefusedSources => ClientListener?.Refused ?? 0;
+
     // ---- Queueing, on the main thread.
-
-    public void Action_AddPacket(byte[] _byteData, DravSendType _type) =>
-        Queue(Datagram.Data(DatagramKind.Bytes, _type, _byteData), _type, null);
-
-    public void Action_AddPacket(string _stringData, DravSendType _type) =>
-        Queue(Datagram.Text(_type, _stringData), _type, null);
 
     /// <summary>
     /// Byte data for one device, carrying the target's four address bytes. Addressed to the server's
     /// own address it stays a <c>TargetIP</c> datagram, which the server delivers to itself.
     /// </summary>
-    public void Action_AddPacket(byte[] _byteData, string _targetIP)
+    public override void Action_AddPacket(byte[] _byteData, string _targetIP)
     {
         Span<byte> address = stackalloc byte[Datagram.AddressLength];
         if (Datagram.TryParseAddress(_targetIP, address))
@@ -144,7 +152,7 @@ public sealed class DravClient : Behaviour, IPacketQueue
     }
 
     /// <summary>Text for one device; addressed to the server itself it goes as a <c>Server</c> datagram.</summary>
-    public void Action_AddPacket(string _stringData, string _targetIP)
+    public override void Action_AddPacket(string _stringData, string _targetIP)
     {
         if (_targetIP == ServerIP)
         {
@@ -163,9 +171,8 @@ public sealed class DravClient : Behaviour, IPacketQueue
 
     // ---- Lifecycle.
 
-    public void StartAll()
+    private protected override void StartRun()
     {
-        Interlocked.Exchange(ref _stop, 0);
         Interlocked.Exchange(ref _destroy, 0);
         Action_StartClient();
     }
@@ -174,10 +181,10 @@ public sealed class DravClient : Behaviour, IPacketQueue
 
     /// <summary>
     /// The stop procedure. While the server is reachable it is told with the close signal, so it drops
-    /// this client at once, and the manager hears that the server is lost. The listening socket is left
-    /// to the receiver, which closes it when it ends (within <see cref="ReceiveTimeoutMs"/>).
+    /// this client at once, and the manager hears that the server is lost. The listening socket is
+    /// closed, which ends the receiver blocked on it, so a restart can bind the port again at once.
     /// </summary>
-    public void StopAll()
+    public override void StopAll()
     {
         if (stop)
         {
@@ -198,11 +205,12 @@ public sealed class DravClient : Behaviour, IPacketQueue
             }
             Manager?.OnLostServer(ServerIP);
         }
-        Interlocked.Exchange(ref _stop, 1);
+        RaiseStop();
+        ClientListener?.Close();
         IsConnected = false;
-        Interlocked.Exchange(ref _foundServer, 0);
+        Interlocked.Exchange(ref _foundServer, Searching);
         StopAllSequences();
-        _appendQueueSendPacket = new ConcurrentQueue<DravPacket>();
+        ReplaceSendQueue();
         _appendQueueReceivedPacket = new ReceiveQueue<ReceivedDatagram>(_appendQueueReceivedPacket.Capacity);
     }
 
@@ -224,35 +232,6 @@ public sealed class DravClient : Behaviour, IPacketQueue
         }
     }
 
-    public void DebugLog(string message)
-    {
-        if (ShowLog)
-        {
-            Log.Info(message);
-        }
-    }
-
-    protected override void OnCreate()
-    {
-        _ticks = TickCounter.Of(World);
-        ClientListener = new UdpListener(() => UdpSockets.Listener(
-            UdpSockets.BindAddress(BindAddress), ClientListenPort, reuseAddress: false, broadcast: true, ReceiveTimeoutMs));
-    }
-
-    protected override void OnStart() => StartAll();
-
-    protected override void OnEnable()
-    {
-        if (IsStarted && stop && Clock.TimeSinceSceneLoad > DravServer.RestartGraceSeconds)
-        {
-            StartAll();
-        }
-    }
-
-    protected override void OnDisable() => StopAll();
-
-    protected override void OnApplicationQuit() => StopAll();
-
     /// <summary>The component is gone: nobody will use its sockets again, so the receiver is woken and ends now.</summary>
     protected override void OnDestroy()
     {
@@ -266,24 +245,24 @@ public sealed class DravClient : Behaviour, IPacketQueue
 
     // ---- The receiver (a worker).
 
-    private bool IsRunning(int run) => !stop && Volatile.Read(ref _run) == run;
-
-    private void ReceiverLoop(int run)
+    private static void ReceiverLoop(UdpListener listener, Func<bool> running, DatagramHandler receive)
     {
-        ClientListener!.Loop(() => IsRunning(run), Receive);
-        // Nobody listens any more; a later start binds the port again.
-        ClientListener.Close();
+        listener.Loop(running, receive);
+        // Nobody listens any more; a later start binds the port again, with a listener of its own.
+        listener.Close();
         Thread.Sleep(1);
     }
 
-    /// <summary>What the receiver does with one datagram from <paramref name="source"/>.</summary>
-    internal void Receive(string source, ReadOnlySpan<byte> datagram)
+    /// <summary>What the receiver does with one datagram from <paramref name="source"/>:<paramref name="port"/>.</summary>
+    internal void Receive(string source, int port, ReadOnlySpan<byte> datagram)
     {
-        LastReceivedTimeMS = _ticks.Now;
+        var now = Ticks.Now;
+        LastReceivedTimeMS = now;
+        var close = Datagram.IsSignal(datagram, Datagram.CloseSignal);
         if (!FoundServer)
         {
             var found = AutoNetworkDiscovery
-                ? Datagram.IsSignal(datagram, Datagram.HandshakeSignal)
+                ? Datagram.IsSignal(datagram, Datagram.HandshakeSignal) && IsWanted(source, now)
                 : source == ServerIP;
             if (found)
             {
@@ -291,43 +270,99 @@ public sealed class DravClient : Behaviour, IPacketQueue
                 {
                     ServerIP = source;
                 }
+                _serverPort = port;
+                _lastHeardOnServerPortMS = now;
+                _candidateDatagrams = 0;
+                Volatile.Write(ref _foundAtMS, now);
                 // Queued before the flag is set, so the pump that reports the server found also hands on this datagram.
                 _appendQueueReceivedPacket.Enqueue(ReceivedDatagram.From(datagram));
-                Interlocked.Exchange(ref _foundServer, 1);
+                Interlocked.Exchange(ref _foundServer, FoundUnanswered);
                 lock (_sendLock)
                 {
                     SendUnsynchronized(Datagram.Handshake, ServerDestinationUnsynchronized());
                 }
             }
+            else if (close)
+            {
+                Interlocked.Increment(ref _ignoredCloseSignals);
+            }
             return;
         }
         if (source != ServerIP)
         {
+            if (close)
+            {
+                Interlocked.Increment(ref _ignoredCloseSignals);
+            }
             return;
         }
-        if (Datagram.IsSignal(datagram, Datagram.CloseSignal))
+        if (close)
         {
+            if (port != _serverPort)
+            {
+                Interlocked.Increment(ref _ignoredCloseSignals);
+                return;
+            }
             // destroy before stop: the pump, seeing stop, must already see why.
             Interlocked.Exchange(ref _destroy, 1);
-            Interlocked.Exchange(ref _stop, 1);
+            RaiseStop();
             return;
         }
+        HeardServer(port, now);
         if (Datagram.IsData(datagram))
         {
             _appendQueueReceivedPacket.Enqueue(ReceivedDatagram.From(datagram));
         }
     }
 
+    /// <summary>While searching with discovery on: an announcement from <paramref name="source"/> may be taken now.</summary>
+    private bool IsWanted(string source, int now) =>
+        PreferredServerIP is not { } preferred
+        || source == preferred
+        || TickCounter.Elapsed(now, Volatile.Read(ref _searchStartedMS)) >= UnansweredServerForgetMs;
+
+    /// <summary>
+    /// A datagram other than a close from the found server's address: the server has answered, and
+    /// the endpoint follows a new port only as <see cref="ServerEndpointMoveAfterMs"/> says. (Found
+    /// by an announcement, the endpoint starts at the announcing socket and moves to the one of the
+    /// welcome and heartbeats about a second later, once the announcing one has been quiet.)
+    /// </summary>
+    private void HeardServer(int port, int now)
+    {
+        if (Interlocked.CompareExchange(ref _foundServer, FoundAnswered, FoundUnanswered) == FoundUnanswered && AutoNetworkDiscovery)
+        {
+            PreferredServerIP = ServerIP;
+        }
+        if (port == _serverPort)
+        {
+            _lastHeardOnServerPortMS = now;
+            _candidateDatagrams = 0;
+            return;
+        }
+        if (port != _candidatePort)
+        {
+            _candidatePort = port;
+            _candidateDatagrams = 0;
+        }
+        _candidateDatagrams++;
+        if (_candidateDatagrams >= ServerEndpointMoveAfterDatagrams
+            && TickCounter.Elapsed(now, _lastHeardOnServerPortMS) >= ServerEndpointMoveAfterMs)
+        {
+            _serverPort = port;
+            _lastHeardOnServerPortMS = now;
+            _candidateDatagrams = 0;
+        }
+    }
+
     // ---- The sender (a worker, or the main thread).
 
-    /// <summary>One sender pass: a discovery broadcast, a heartbeat, or up to <see cref="PacketsPerPass"/> queued datagrams.</summary>
-    public void Sender() => SenderPass();
+    private protected override int SenderIdlePauseMs => FoundServer ? 1 : 200;
 
-    /// <summary>One sender pass; true when datagrams are still queued after it.</summary>
-    internal bool SenderPass()
+    /// <summary>One sender pass: a discovery broadcast, a heartbeat, or up to <see cref="PacketsPerPass"/> queued datagrams.</summary>
+    internal override bool SenderPass()
     {
         var now = CurrentSeenTimeMS;
-        var queue = _appendQueueSendPacket;
+        var queue = SendQueue;
         lock (_sendLock)
         {
             try
@@ -381,7 +416,7 @@ public sealed class DravClient : Behaviour, IPacketQueue
                 Client!.SendTo(packet.SendByte, SocketFlags.None, target);
                 if (packet.TargetIP == ServerIP)
                 {
-                    LastSentTimeMS = _ticks.Now;
+                    LastSentTimeMS = Ticks.Now;
                 }
             }
         }
@@ -404,7 +439,7 @@ public sealed class DravClient : Behaviour, IPacketQueue
         if (destination is not null)
         {
             Client!.SendTo(datagram, SocketFlags.None, destination);
-            LastSentTimeMS = _ticks.Now;
+            LastSentTimeMS = Ticks.Now;
         }
     }
 
@@ -439,40 +474,35 @@ public sealed class DravClient : Behaviour, IPacketQueue
         return slot.Endpoint;
     }
 
-    private void Queue(byte[] datagram, DravSendType type, string? target) =>
-        _appendQueueSendPacket.Enqueue(new DravPacket(datagram, null, type, target));
-
     // ---- Timed sequences, on the main thread.
 
     private IEnumerator<Wait> StartClient()
     {
-        var now = _ticks.Now;
+        var now = Ticks.Now;
         LastSentTimeMS = now;
         LastReceivedTimeMS = now;
+        Volatile.Write(ref _searchStartedMS, now);
         // The first sender pass must not measure against a time of 0.
-        Volatile.Write(ref _currentSeenTimeMS, now);
-        Interlocked.Exchange(ref _stop, 0);
-        var run = Interlocked.Increment(ref _run);
+        SetCurrentSeenTime(now);
+        var run = BeginRun();
         yield return Wait.Seconds(0.5);
 
-        var loom = Loom.Of(World);
-        if (UseMainThreadSender)
+        foreach (var wait in StartSender(run))
         {
-            StartSequence(MainThreadSender());
+            yield return wait;
         }
-        else
+        // A listener of this run only: a receiver of an earlier run that has not noticed the stop yet
+        // can close nothing but its own socket.
+        var bind = UdpSockets.BindAddress(BindAddress);
+        var port = ClientListenPort;
+        var listener = ClientListener = new UdpListener(
+            () => UdpSockets.Listener(bind, port, reuseAddress: false, broadcast: true, ReceiveTimeoutMs),
+            Sources,
+            ex => DebugLog($"{this}: cannot listen on {bind}:{port} ({ex.SocketErrorCode}); trying again until it is free"));
+        foreach (var wait in RunOnWorker(() => ReceiverLoop(listener, () => IsRunning(run), Receive)))
         {
-            while (!loom.HasFreeSlot)
-            {
-                yield return Wait.Frame;
-            }
-            loom.RunAsync(() => SenderLoop(run));
+            yield return wait;
         }
-        while (!loom.HasFreeSlot)
-        {
-            yield return Wait.Frame;
-        }
-        loom.RunAsync(() => ReceiverLoop(run));
 
         while (true)
         {
@@ -494,35 +524,16 @@ public sealed class DravClient : Behaviour, IPacketQueue
         }
     }
 
-    private IEnumerator<Wait> MainThreadSender()
-    {
-        while (!stop)
-        {
-            SenderPass();
-            yield return Wait.Frame;
-        }
-    }
-
-    private void SenderLoop(int run)
-    {
-        while (IsRunning(run))
-        {
-            if (!SenderPass())
-            {
-                Thread.Sleep(FoundServer ? 1 : 200);
-            }
-        }
-        Thread.Sleep(1);
-    }
-
     /// <summary>
-    /// The per-frame pump: reports the server found or lost, then hands the datagrams received before
-    /// the frame to the manager, in arrival order, for at most the queue's pump budget.
+    /// The per-frame pump: forgets a found server that never answered, reports the server found or
+    /// lost, then hands the datagrams received before the frame to the manager, in arrival order, for
+    /// at most the receive queue's pump budget (the rest waits for the next frame).
     /// </summary>
     private void Pump()
     {
-        var now = _ticks.Now;
-        Volatile.Write(ref _currentSeenTimeMS, now);
+        var now = Ticks.Now;
+        SetCurrentSeenTime(now);
+        ForgetUnansweredServer(now);
         var reachable = FoundServer && TickCounter.Elapsed(now, LastReceivedTimeMS) < ServerTimeoutMs;
         if (reachable != IsConnected)
         {
@@ -536,34 +547,31 @@ public sealed class DravClient : Behaviour, IPacketQueue
             }
             IsConnected = reachable;
         }
-
         var received = _appendQueueReceivedPacket;
         if (received.DropReport(now) is { } dropped)
         {
             Log.Warning($"{this}: {dropped}");
         }
         received.BeginPump();
-        while (true)
+        Drain<ReceivedDatagram>(received.TryTakeForPump, Consume, () => ReceivedCount = received.Count);
+    }
+
+    /// <summary>
+    /// With discovery on, a server that sent nothing after the datagram that found it is no server:
+    /// a real one welcomes the handshake sent then, and sends a heartbeat at least every second.
+    /// </summary>
+    private void ForgetUnansweredServer(int now)
+    {
+        if (!AutoNetworkDiscovery
+            || Interlocked.Read(ref _foundServer) != FoundUnanswered
+            || TickCounter.Elapsed(now, Volatile.Read(ref _foundAtMS)) < UnansweredServerForgetMs
+            || Interlocked.CompareExchange(ref _foundServer, Searching, FoundUnanswered) != FoundUnanswered)
         {
-            ReceivedCount = received.Count;
-            if (!received.TryTakeForPump(out var datagram))
-            {
-                break;
-            }
-            if (Manager is not { } manager)
-            {
-                continue;
-            }
-            try
-            {
-                Consume(manager, datagram);
-            }
-            catch (Exception ex)
-            {
-                // A failing listener costs its datagram, never the pump.
-                Log.Error($"{this}: handling a received datagram failed: {ex.GetType().Name}: {ex.Message}");
-            }
+            return;
         }
+        Interlocked.Increment(ref _forgottenServers);
+        Volatile.Write(ref _searchStartedMS, now);
+        Log.Warning($"{this}: {ServerIP} announced itself but never answered; searching again");
     }
 
     private static void Consume(DravNetworkManager manager, ReceivedDatagram datagram)

@@ -29,4 +29,7 @@ public sealed class DravClientSettings
     /// interface (and so hears broadcasts). A specific address lets several clients share one host.
     /// </summary>
     public string BindAddress = NetworkAddresses.Any;
+
+    /// <summary>Whose datagrams the listening socket takes at all.</summary>
+    public SourceFilter Sources = SourceFilter.Any;
 }

@@ -16,6 +16,10 @@ public sealed class DravNetworkManager : Behaviour
     private const int MinimumByteTargetLength = 5;
     private const int MinimumTextTargetLength = 7;
 
+    /// <summary>Connection events of one kind logged and traced per second, at most.</summary>
+    public const int NotesPerSecond = 10;
+
+    private readonly Dictionary<string, RateWindow> _notes = [];
     private NetworkObjectSync? _sync;
     private string? _localIP;
 
@@ -150,6 +154,9 @@ public sealed class DravNetworkManager : Behaviour
                     server.UseAsyncListener = ServerSettings.UseAsyncListener;
                     server.UseMainThreadSender = ServerSettings.UseMainThreadSender;
                     server.BroadcastAddress = ServerSettings.BroadcastAddress;
+                    server.MaxClients = ServerSettings.MaxClients;
+                    server.MaxRegistrationsPerSecond = ServerSettings.MaxRegistrationsPerSecond;
+                    server.Sources = ServerSettings.Sources;
                     server.ShowLog = ShowLog;
                 });
                 break;
@@ -172,6 +179,7 @@ public sealed class DravNetworkManager : Behaviour
                     client.ForceBroadcast = ClientSettings.ForceBroadcast;
                     client.BroadcastAddress = ClientSettings.BroadcastAddress;
                     client.BindAddress = ClientSettings.BindAddress;
+                    client.Sources = ClientSettings.Sources;
                     client.ShowLog = ShowLog;
                 });
                 Sync.ResetTargets(NetworkObjects.Length);
@@ -438,15 +446,36 @@ public sealed class DravNetworkManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Logs and traces a connection event, at most <see cref="NotesPerSecond"/> of each kind a second:
+    /// a flood of forged handshakes would otherwise write a line per address. The ones left out are
+    /// counted in the next line written.
+    /// </summary>
     private void Note(string netEvent, string address, string logPrefix)
     {
+        if (!_notes.TryGetValue(netEvent, out var window))
+        {
+            _notes[netEvent] = window = new RateWindow(NotesPerSecond);
+        }
+        if (!window.TryTake(TickCounter.Of(World).Now))
+        {
+            return;
+        }
+        var skipped = window.TakeRefused();
         if (ShowLog)
         {
-            Log.Info(logPrefix + address);
+            Log.Info(skipped == 0 ? logPrefix + address : $"{logPrefix}{address} ({skipped} more before it not written)");
         }
         if (World.Trace.IsEnabled)
         {
-            World.Trace.Write("net", ("event", netEvent), ("address", address));
+            if (skipped == 0)
+            {
+                World.Trace.Write("net", ("event", netEvent), ("address", address));
+            }
+            else
+            {
+                World.Trace.Write("net", ("event", netEvent), ("address", address), ("skipped", skipped));
+            }
         }
     }
 

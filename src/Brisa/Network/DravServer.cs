@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net;
 using System.Net.Sockets;
 
 namespace Brisa.Network;
@@ -11,9 +12,14 @@ namespace Brisa.Network;
 /// <para>Threads: the receiver (a <see cref="Loom"/> worker, or the socket's completion callbacks),
 /// the sender (a worker, or the main thread) and the main thread (queueing, the per-frame pump, the
 /// announcements, the stop procedure). They meet only in the concurrent queues, the atomic flag and
-/// times, and the client table, which one lock guards.</para>
+/// times, and the client table, which one lock guards for lookups and changes only: sending happens
+/// outside it, on a copy of the table, so a slow send never holds up the receiver.</para>
+/// <para>The table is bounded (<see cref="MaxClients"/>) and so is the rate of new registrations
+/// (<see cref="MaxRegistrationsPerSecond"/>): handshakes forged from many addresses cannot make the
+/// server open a socket and send a stream for each. A close signal is taken only from the port the
+/// client's own handshakes and data come from.</para>
 /// </summary>
-public sealed class DravServer : Behaviour, IPacketQueue
+public sealed class DravServer : DravRole
 {
     /// <summary>A client not heard for this long is dropped.</summary>
     public const int ClientTimeoutMs = 3000;
@@ -32,119 +38,79 @@ public sealed class DravServer : Behaviour, IPacketQueue
     /// <summary>Send timeout of the announcement socket, in milliseconds.</summary>
     public const int AnnouncementSendTimeoutMs = 200;
 
-    /// <summary>Seconds after a scene load during which enabling never restarts the role.</summary>
-    public const double RestartGraceSeconds = 3;
-
     private readonly object _clientsLock = new();
     private readonly List<ConnectedClient> _clients = [];
+    private readonly Dictionary<string, ConnectedClient> _clientsByIP = [];
     private readonly ConcurrentQueue<string> _appendQueueConnectedClient = new();
     private readonly ConcurrentQueue<string> _appendQueueDisconnectedClient = new();
-    private volatile ConcurrentQueue<DravPacket> _appendQueueSendPacket = new();
     private volatile ReceiveQueue<DravPacket> _appendQueueReceivedPacket = new(ReceiveQueue<DravPacket>.DefaultCapacity);
-    private long _stop;
-    private int _run;
+    private volatile ConnectedClient[] _clientsView = [];
+    private RateWindow? _registrations;
     private int _connectionCount;
-    private int _currentSeenTimeMS;
+    private long _ignoredCloseSignals;
+    private long _refusedRegistrations;
+    private long _reportedRefusals;
+    private int _refusalsReportedAtMS;
     private Socket? MulticastClient;
     private UdpListener? _receiver;
-    private TickCounter _ticks = TickCounter.Platform;
-
-    /// <summary>Set by the manager; receives the events.</summary>
-    public DravNetworkManager? Manager;
-
-    /// <summary>Port of the listening socket.</summary>
-    public int ServerListenPort = 3333;
-
-    /// <summary>Port on which clients listen: destination of announcements and of everything sent to clients.</summary>
-    public int ClientListenPort = 3334;
-
-    /// <summary>At least one client was registered at the last frame.</summary>
-    public bool IsConnected;
-
-    /// <summary>Number of queued outgoing packets at the last frame (diagnostic).</summary>
-    public int CmdLength;
 
     /// <summary>Receive through asynchronous receives instead of a receiver thread.</summary>
     public bool UseAsyncListener;
 
-    /// <summary>Run the sender pass once per frame instead of on a sender thread.</summary>
-    public bool UseMainThreadSender;
+    /// <summary>Number of queued outgoing packets at the last frame (diagnostic).</summary>
+    public int CmdLength;
 
-    /// <summary>Write failures of the stop procedure to the log.</summary>
-    public bool ShowLog = true;
+    /// <summary>Clients registered at the same time, at most; a handshake from a new address beyond it is ignored.</summary>
+    public int MaxClients = DravServerSettings.DefaultMaxClients;
 
-    /// <summary>Where announcements go, on <see cref="ClientListenPort"/>.</summary>
-    public string BroadcastAddress = NetworkAddresses.Broadcast;
+    /// <summary>New registrations taken in any second of the tick counter, at most.</summary>
+    public int MaxRegistrationsPerSecond = DravServerSettings.DefaultMaxRegistrationsPerSecond;
 
     /// <summary>Number of registered clients after the last sender pass.</summary>
     public int ConnectionCount => Volatile.Read(ref _connectionCount);
 
-    /// <summary>Tick counter value taken by the pump at the start of each frame: the sender's current time.</summary>
-    public int CurrentSeenTimeMS => Volatile.Read(ref _currentSeenTimeMS);
+    /// <summary>Close signals ignored because they came from an address or port that is not a registered client's endpoint.</summary>
+    public long IgnoredCloseSignals => Interlocked.Read(ref _ignoredCloseSignals);
 
-    /// <summary>All activities must end.</summary>
-    public bool stop => Interlocked.Read(ref _stop) != 0;
+    /// <summary>Handshakes from new addresses not registered because the table was full or too many came at once.</summary>
+    public long RefusedRegistrations => Interlocked.Read(ref _refusedRegistrations);
 
     /// <summary>The registered clients in registration order (a copy).</summary>
-    public IReadOnlyList<ConnectedClient> ConnectedClients
-    {
-        get
-        {
-            lock (_clientsLock)
-            {
-                return [.. _clients];
-            }
-        }
-    }
+    public IReadOnlyList<ConnectedClient> ConnectedClients => [.. _clientsView];
 
     /// <summary>The registered clients' addresses, in the same order (a copy).</summary>
-    public IReadOnlyList<string> ConnectedIPs
-    {
-        get
-        {
-            lock (_clientsLock)
-            {
-                return [.. _clients.Select(c => c.IP)];
-            }
-        }
-    }
+    public IReadOnlyList<string> ConnectedIPs => [.. _clientsView.Select(c => c.IP)];
 
     /// <summary>The listening socket is bound, so datagrams to the server port are heard.</summary>
     internal bool IsListening => _receiver?.HasSocket == true;
 
-    /// <summary>Datagrams waiting to be sent.</summary>
-    internal int QueuedPacketCount => _appendQueueSendPacket.Count;
+    /// <summary>Datagrams the listening socket dropped because of their source.</summary>
+    internal long RefusedSources => _receiver?.Refused ?? 0;
 
     public bool IsRegistered(string ip)
     {
         lock (_clientsLock)
         {
-            return IndexOfUnsynchronized(ip) >= 0;
+            return _clientsByIP.ContainsKey(ip);
         }
     }
 
     // ---- Queueing, on the main thread. None of these touches a socket.
 
-    public void Action_AddPacket(byte[] _byteData, DravSendType _type) =>
-        Queue(Datagram.Data(DatagramKind.Bytes, _type, _byteData), _type, null);
-
-    public void Action_AddPacket(string _stringData, DravSendType _type) =>
-        Queue(Datagram.Text(_type, _stringData), _type, null);
-
     /// <summary>Byte data for one client; the datagram carries no address bytes.</summary>
-    public void Action_AddPacket(byte[] _byteData, string _targetIP) =>
+    public override void Action_AddPacket(byte[] _byteData, string _targetIP) =>
         Queue(Datagram.Data(DatagramKind.Bytes, DravSendType.TargetIP, _byteData), DravSendType.TargetIP, _targetIP);
 
-    public void Action_AddPacket(string _stringData, string _targetIP) =>
+    public override void Action_AddPacket(string _stringData, string _targetIP) =>
         Queue(Datagram.Text(DravSendType.TargetIP, _stringData), DravSendType.TargetIP, _targetIP);
 
     /// <summary>Queues a datagram as it is; the pump relays received datagrams this way.</summary>
-    public void Action_AddPacket(DravPacket _packet) => _appendQueueSendPacket.Enqueue(_packet);
+    public void Action_AddPacket(DravPacket _packet) => SendQueue.Enqueue(_packet);
 
     /// <summary>Transform poses; dropped while <see cref="NetworkObjectQueueLimit"/> packets already wait.</summary>
     public void Action_AddNetworkObjectPacket(byte[] _byteData, DravSendType _type)
     {
-        if (_appendQueueSendPacket.Count < NetworkObjectQueueLimit)
+        if (SendQueue.Count < NetworkObjectQueueLimit)
         {
             Queue(Datagram.Data(DatagramKind.NetworkTransforms, _type, _byteData), _type, null);
         }
@@ -152,7 +118,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
 
     /// <summary>Sends the close signal to one client, which then shuts down; the server drops it when it falls silent.</summary>
     public void Action_CloseClientConnection(string _targetIP) =>
-        _appendQueueSendPacket.Enqueue(new DravPacket([Datagram.CloseSignal], null, DravSendType.TargetIP, _targetIP));
+        SendQueue.Enqueue(new DravPacket([Datagram.CloseSignal], null, DravSendType.TargetIP, _targetIP));
 
     // ---- Lifecycle.
 
@@ -163,11 +129,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
         StartSequence(Announce());
     }
 
-    public void StartAll()
-    {
-        Interlocked.Exchange(ref _stop, 0);
-        Action_StartServer();
-    }
+    private protected override void StartRun() => Action_StartServer();
 
     /// <summary>
     /// The stop procedure. Registered clients hear of it only by silence: their sockets are closed and
@@ -175,7 +137,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
     /// The listening socket is closed too, which ends a receiver blocked on it; the queues are
     /// replaced, so nothing queued before the stop is ever sent.
     /// </summary>
-    public void StopAll()
+    public override void StopAll()
     {
         if (stop)
         {
@@ -184,7 +146,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
         }
         // The flag goes first: a receiver woken by the closed socket must see it, not make a new socket,
         // and registers nobody from now on.
-        Interlocked.Exchange(ref _stop, 1);
+        RaiseStop();
         if (_receiver?.Close() is { } failure)
         {
             DebugLog(failure.Message);
@@ -194,6 +156,8 @@ public sealed class DravServer : Behaviour, IPacketQueue
         {
             clients = [.. _clients];
             _clients.Clear();
+            _clientsByIP.Clear();
+            _clientsView = [];
         }
         ReportConnectionChanges();
         foreach (var client in clients)
@@ -207,38 +171,9 @@ public sealed class DravServer : Behaviour, IPacketQueue
         IsConnected = false;
         Volatile.Write(ref _connectionCount, 0);
         StopAllSequences();
-        _appendQueueSendPacket = new ConcurrentQueue<DravPacket>();
+        ReplaceSendQueue();
         _appendQueueReceivedPacket = new ReceiveQueue<DravPacket>(_appendQueueReceivedPacket.Capacity);
     }
-
-    public void DebugLog(string message)
-    {
-        if (ShowLog)
-        {
-            Log.Info(message);
-        }
-    }
-
-    protected override void OnCreate()
-    {
-        _ticks = TickCounter.Of(World);
-        _receiver = new UdpListener(() =>
-            UdpSockets.Listener(System.Net.IPAddress.Any, ServerListenPort, reuseAddress: true, broadcast: true, receiveTimeoutMs: 0));
-    }
-
-    protected override void OnStart() => StartAll();
-
-    protected override void OnEnable()
-    {
-        if (IsStarted && stop && Clock.TimeSinceSceneLoad > RestartGraceSeconds)
-        {
-            StartAll();
-        }
-    }
-
-    protected override void OnDisable() => StopAll();
-
-    protected override void OnApplicationQuit() => StopAll();
 
     protected override void OnDestroy()
     {
@@ -248,15 +183,13 @@ public sealed class DravServer : Behaviour, IPacketQueue
 
     // ---- The receiver's side (any thread).
 
-    private bool IsRunning(int run) => !stop && Volatile.Read(ref _run) == run;
-
     /// <summary>
     /// What the receiver does with each datagram: data from a registered client is queued for the
     /// pump (an <c>Others</c> datagram remembers its sender, so the relay skips it); every datagram
     /// updates the client table. Data from an address that never shook hands is dropped: otherwise
     /// any device on the network could inject frames into every observer's stream through the relay.
     /// </summary>
-    internal void Classify(string source, ReadOnlySpan<byte> datagram)
+    internal void Classify(string source, int port, ReadOnlySpan<byte> datagram)
     {
         if (Datagram.IsData(datagram) && IsRegistered(source))
         {
@@ -265,57 +198,158 @@ public sealed class DravServer : Behaviour, IPacketQueue
         }
         if (datagram.Length == 1)
         {
-            Action_CheckClientStatus(source, datagram[0] == Datagram.HandshakeSignal, datagram[0] == Datagram.CloseSignal);
+            CheckClientStatus(source, port, datagram[0] == Datagram.HandshakeSignal, datagram[0] == Datagram.CloseSignal);
         }
         else
         {
-            Action_CheckClientStatus(source, false, false);
+            CheckClientStatus(source, port, false, false);
         }
     }
 
     /// <summary>
     /// The client-table update for one datagram from <paramref name="_ip"/>: a registered client is
     /// refreshed (or removed, on a close signal); an unknown address is registered only by a handshake.
+    /// The datagram's port is taken to be the client's endpoint.
     /// </summary>
     public void Action_CheckClientStatus(string _ip, bool _handshakeSignal, bool _closeSignal)
     {
+        var known = _clientsView.FirstOrDefault(c => c.IP == _ip);
+        CheckClientStatus(_ip, known?.SourcePort ?? 0, _handshakeSignal, _closeSignal);
+    }
+
+    private void CheckClientStatus(string ip, int port, bool handshake, bool close)
+    {
+        var now = Ticks.Now;
+        ConnectedClient? closed = null;
         lock (_clientsLock)
         {
-            var index = IndexOfUnsynchronized(_ip);
-            if (index >= 0)
+            if (_clientsByIP.TryGetValue(ip, out var known))
             {
-                if (!_closeSignal)
+                if (!close)
                 {
-                    _clients[index].LastSeenTimeMS = _ticks.Now;
+                    known.Heard(port, now);
                     return;
                 }
-                _clients[index].Close();
-                _clients.RemoveAt(index);
-                _appendQueueDisconnectedClient.Enqueue(_ip);
+                if (port != known.SourcePort)
+                {
+                    // Forged from another port of the client's address, or sent by a socket the client
+                    // has just remade: either way, the client's timeout decides.
+                    Interlocked.Increment(ref _ignoredCloseSignals);
+                    return;
+                }
+                RemoveUnsynchronized(known);
+                closed = known;
+            }
+            else if (close)
+            {
+                Interlocked.Increment(ref _ignoredCloseSignals);
                 return;
             }
-            if (_handshakeSignal && !stop)
+            else if (!handshake || stop)
             {
-                var client = new ConnectedClient(_ip, ClientListenPort, _ticks) { LastSeenTimeMS = _ticks.Now };
-                // The welcome is sent before the client is listed, so the pump never reports a client
-                // that was not greeted.
-                client.SendHandShaking();
-                _clients.Add(client);
-                _appendQueueConnectedClient.Enqueue(_ip);
+                return;
+            }
+            else if (_clients.Count >= MaxClients || !(_registrations ??= new RateWindow(MaxRegistrationsPerSecond)).TryTake(now))
+            {
+                Interlocked.Increment(ref _refusedRegistrations);
+                return;
             }
         }
+        if (closed is not null)
+        {
+            closed.Close();
+            return;
+        }
+        Register(ip, port);
+    }
+
+    /// <summary>
+    /// Greets a new client, then lists it. The welcome goes before the listing, so the pump never
+    /// reports a client that was not greeted; only this receiver registers, so nobody lists the address
+    /// in between.
+    /// </summary>
+    private void Register(string ip, int port)
+    {
+        var client = ConnectedClient.Registered(ip, ClientListenPort, port, Ticks);
+        client.SendHandShaking();
+        lock (_clientsLock)
+        {
+            if (!stop && !_clientsByIP.ContainsKey(ip))
+            {
+                _clients.Add(client);
+                _clientsByIP.Add(ip, client);
+                _clientsView = [.. _clients];
+                _appendQueueConnectedClient.Enqueue(ip);
+                return;
+            }
+        }
+        client.Close();
+    }
+
+    /// <summary>Takes a client out of the table and queues its address for the pump. Caller holds the table lock.</summary>
+    private void RemoveUnsynchronized(ConnectedClient client)
+    {
+        _clients.Remove(client);
+        _clientsByIP.Remove(client.IP);
+        _clientsView = [.. _clients];
+        _appendQueueDisconnectedClient.Enqueue(client.IP);
     }
 
     // ---- The sender (a worker, or the main thread).
 
     /// <summary>One sender pass: timeouts, then heartbeats or up to <see cref="PacketsPerPass"/> queued datagrams.</summary>
-    public void Sender() => SenderPass();
-
-    /// <summary>One sender pass; true when datagrams are still queued after it.</summary>
-    internal bool SenderPass()
+    internal override bool SenderPass()
     {
         var now = CurrentSeenTimeMS;
-        var queue = _appendQueueSendPacket;
+        var queue = SendQueue;
+        var clients = DropSilentClients(now);
+
+        if (queue.IsEmpty)
+        {
+            foreach (var client in clients)
+            {
+                if (TickCounter.Since(now, client.LastSentTimeMS) > HeartbeatAfterMs)
+                {
+                    client.SendHandShaking();
+                }
+            }
+            return false;
+        }
+        for (var sent = 0; sent < PacketsPerPass && queue.TryDequeue(out var packet); sent++)
+        {
+            if (packet.SendType == DravSendType.TargetIP)
+            {
+                foreach (var client in clients)
+                {
+                    if (client.IP == packet.TargetIP)
+                    {
+                        client.Send(packet.SendByte);
+                    }
+                    else if (TickCounter.Since(now, client.LastSentTimeMS) > HeartbeatAfterMs)
+                    {
+                        client.SendHandShaking();
+                    }
+                }
+            }
+            else
+            {
+                foreach (var client in clients)
+                {
+                    if (client.IP != packet.SkipIP)
+                    {
+                        client.Send(packet.SendByte);
+                    }
+                }
+            }
+        }
+        return !queue.IsEmpty;
+    }
+
+    /// <summary>Drops the clients silent for <see cref="ClientTimeoutMs"/>; the table as it is afterwards.</summary>
+    private ConnectedClient[] DropSilentClients(int now)
+    {
+        List<ConnectedClient>? dropped = null;
+        ConnectedClient[] clients;
         lock (_clientsLock)
         {
             Volatile.Write(ref _connectionCount, _clients.Count);
@@ -324,80 +358,33 @@ public sealed class DravServer : Behaviour, IPacketQueue
                 var client = _clients[i];
                 if (TickCounter.Elapsed(now, client.LastSeenTimeMS) >= ClientTimeoutMs)
                 {
-                    client.Close();
-                    _clients.RemoveAt(i);
-                    _appendQueueDisconnectedClient.Enqueue(client.IP);
+                    RemoveUnsynchronized(client);
+                    (dropped ??= []).Add(client);
                 }
             }
             Volatile.Write(ref _connectionCount, _clients.Count);
-
-            if (queue.IsEmpty)
-            {
-                foreach (var client in _clients)
-                {
-                    if (TickCounter.Since(now, client.LastSentTimeMS) > HeartbeatAfterMs)
-                    {
-                        client.SendHandShaking();
-                    }
-                }
-                return false;
-            }
-            for (var sent = 0; sent < PacketsPerPass && queue.TryDequeue(out var packet); sent++)
-            {
-                if (packet.SendType == DravSendType.TargetIP)
-                {
-                    foreach (var client in _clients)
-                    {
-                        if (client.IP == packet.TargetIP)
-                        {
-                            client.Send(packet.SendByte);
-                        }
-                        else if (TickCounter.Since(now, client.LastSentTimeMS) > HeartbeatAfterMs)
-                        {
-                            client.SendHandShaking();
-                        }
-                    }
-                }
-                else
-                {
-                    foreach (var client in _clients)
-                    {
-                        if (client.IP != packet.SkipIP)
-                        {
-                            client.Send(packet.SendByte);
-                        }
-                    }
-                }
-            }
+            clients = _clientsView;
         }
-        return !queue.IsEmpty;
-    }
-
-    private int IndexOfUnsynchronized(string ip)
-    {
-        for (var i = 0; i < _clients.Count; i++)
+        foreach (var client in dropped ?? [])
         {
-            if (_clients[i].IP == ip)
-            {
-                return i;
-            }
+            client.Close();
         }
-        return -1;
+        return clients;
     }
-
-    private void Queue(byte[] datagram, DravSendType type, string? target) =>
-        _appendQueueSendPacket.Enqueue(new DravPacket(datagram, null, type, target));
 
     // ---- Timed sequences, on the main thread.
 
     private IEnumerator<Wait> StartServer()
     {
-        Interlocked.Exchange(ref _stop, 0);
-        var run = Interlocked.Increment(ref _run);
+        var run = BeginRun();
         yield return Wait.Seconds(0.5);
 
-        var loom = Loom.Of(World);
-        var receiver = _receiver!;
+        // A listener of this run only: a receiver of an earlier run can close nothing but its own socket.
+        var port = ServerListenPort;
+        var receiver = _receiver = new UdpListener(
+            () => UdpSockets.Listener(IPAddress.Any, port, reuseAddress: false, broadcast: true, receiveTimeoutMs: 0),
+            Sources,
+            ex => DebugLog($"{this}: cannot listen on port {port} ({ex.SocketErrorCode}); trying again until it is free"));
         bool Running() => IsRunning(run);
         if (UseAsyncListener)
         {
@@ -405,26 +392,17 @@ public sealed class DravServer : Behaviour, IPacketQueue
         }
         else
         {
-            while (!loom.HasFreeSlot)
+            foreach (var wait in RunOnWorker(() => receiver.Loop(Running, Classify)))
             {
-                yield return Wait.Frame;
+                yield return wait;
             }
-            loom.RunAsync(() => receiver.Loop(Running, Classify));
         }
 
         // The first sender pass must not judge clients against a time of 0.
-        Volatile.Write(ref _currentSeenTimeMS, _ticks.Now);
-        if (UseMainThreadSender)
+        SetCurrentSeenTime(Ticks.Now);
+        foreach (var wait in StartSender(run))
         {
-            StartSequence(MainThreadSender());
-        }
-        else
-        {
-            while (!loom.HasFreeSlot)
-            {
-                yield return Wait.Frame;
-            }
-            loom.RunAsync(() => SenderLoop(run));
+            yield return wait;
         }
 
         while (!stop)
@@ -434,35 +412,12 @@ public sealed class DravServer : Behaviour, IPacketQueue
         }
     }
 
-    private IEnumerator<Wait> MainThreadSender()
-    {
-        while (!stop)
-        {
-            SenderPass();
-            yield return Wait.Frame;
-        }
-    }
-
-    private void SenderLoop(int run)
-    {
-        while (IsRunning(run))
-        {
-            // A pass that leaves datagrams queued is followed at once: pausing after every 30 would cap
-            // a stream at about 28,000 datagrams a second.
-            if (!SenderPass())
-            {
-                Thread.Sleep(1);
-            }
-        }
-        Thread.Sleep(1);
-    }
-
     private IEnumerator<Wait> Announce()
     {
-        var due = unchecked(_ticks.Now + AnnouncementIntervalMs);
+        var due = unchecked(Ticks.Now + AnnouncementIntervalMs);
         while (!stop)
         {
-            var now = _ticks.Now;
+            var now = Ticks.Now;
             if (TickCounter.Since(now, due) > 0)
             {
                 MulticastChecker();
@@ -481,7 +436,7 @@ public sealed class DravServer : Behaviour, IPacketQueue
         }
         try
         {
-            MulticastClient ??= UdpSockets.Sender(System.Net.IPAddress.Any, AnnouncementSendTimeoutMs);
+            MulticastClient ??= UdpSockets.Sender(IPAddress.Any, AnnouncementSendTimeoutMs);
             MulticastClient.SendTo(Datagram.Handshake, SocketFlags.None, destination);
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
@@ -496,34 +451,26 @@ public sealed class DravServer : Behaviour, IPacketQueue
     /// </summary>
     private void Pump()
     {
-        Volatile.Write(ref _currentSeenTimeMS, _ticks.Now);
+        var now = Ticks.Now;
+        SetCurrentSeenTime(now);
         IsConnected = ConnectionCount > 0;
-        CmdLength = _appendQueueSendPacket.Count;
+        CmdLength = SendQueue.Count;
 
         ReportConnectionChanges();
-
+        var refused = RefusedRegistrations;
+        if (refused != _reportedRefusals && TickCounter.Elapsed(now, _refusalsReportedAtMS) >= 1000)
+        {
+            DebugLog($"{this}: {refused - _reportedRefusals} handshakes from new addresses not registered (at most {MaxClients} clients, {MaxRegistrationsPerSecond} new ones a second)");
+            _reportedRefusals = refused;
+            _refusalsReportedAtMS = now;
+        }
         var received = _appendQueueReceivedPacket;
-        if (received.DropReport(_ticks.Now) is { } dropped)
+        if (received.DropReport(now) is { } dropped)
         {
             Log.Warning($"{this}: {dropped}");
         }
         received.BeginPump();
-        while (received.TryTakeForPump(out var packet))
-        {
-            if (Manager is not { } manager)
-            {
-                continue;
-            }
-            try
-            {
-                Consume(manager, packet);
-            }
-            catch (Exception ex)
-            {
-                // A failing listener costs its datagram, never the pump.
-                Log.Error($"{this}: handling a received datagram failed: {ex.GetType().Name}: {ex.Message}");
-            }
-        }
+        Drain<DravPacket>(received.TryTakeForPump, Consume);
     }
 
     private void ReportConnectionChanges()

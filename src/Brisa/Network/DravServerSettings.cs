@@ -3,6 +3,10 @@ namespace Brisa.Network;
 /// <summary>The server role's settings, edited in the scene; the manager copies them into its <see cref="DravServer"/>.</summary>
 public sealed class DravServerSettings
 {
+    public const int DefaultMaxClients = 64;
+
+    public const int DefaultMaxRegistrationsPerSecond = 20;
+
     /// <summary>UDP port on which the server listens.</summary>
     public int ServerListenPort = 3333;
 
@@ -17,4 +21,13 @@ public sealed class DravServerSettings
 
     /// <summary>Where the server's announcements go (on the client port).</summary>
     public string BroadcastAddress = NetworkAddresses.Broadcast;
+
+    /// <summary>Clients registered at the same time, at most.</summary>
+    public int MaxClients = DefaultMaxClients;
+
+    /// <summary>New registrations taken in any second, at most.</summary>
+    public int MaxRegistrationsPerSecond = DefaultMaxRegistrationsPerSecond;
+
+    /// <summary>Whose datagrams the listening socket takes at all.</summary>
+    public SourceFilter Sources = SourceFilter.Any;
 }

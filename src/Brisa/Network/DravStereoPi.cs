@@ -203,7 +203,7 @@ public sealed class DravStereoPi : Behaviour
         {
             ServerEp = new IPEndPoint(IPAddress.Any, ClientListenPort);
             return UdpSockets.Listener(IPAddress.Any, ClientListenPort, reuseAddress: false, broadcast: true, UdpReceiveTimeoutMs);
-        });
+        }, SourceFilter.Any);
     }
 
     protected override void OnStart()
@@ -295,7 +295,7 @@ public sealed class DravStereoPi : Behaviour
     }
 
     /// <summary>UDP receiver: each datagram, whatever its length, is one block.</summary>
-    private void Received(string source, ReadOnlySpan<byte> datagram)
+    private void Received(string source, int port, ReadOnlySpan<byte> datagram)
     {
         if (!LoopbackSources.Accepts(LoopbackOnly, source))
         {

@@ -23,6 +23,12 @@ internal sealed class NetworkObjectSync(DravNetworkManager manager)
 
     public float SyncTimer { get; private set; }
 
+    /// <summary>
+    /// A timestamp this far below the newest accepted one means the sender restarted (its clock counts
+    /// from its start), not a late packet: packets arrive within a fraction of a second of each other.
+    /// </summary>
+    public const float SenderRestartBelowSeconds = 10f;
+
     public float LastReceivedTimestamp { get; private set; }
 
     public float TargetTimestamp { get; private set; }
@@ -75,12 +81,27 @@ internal sealed class NetworkObjectSync(DravNetworkManager manager)
             return;
         }
         var timestamp = BinaryPrimitives.ReadSingleLittleEndian(payload);
-        if (!(timestamp > LastReceivedTimestamp))
+        if (!float.IsFinite(timestamp))
+        {
+            // One packet of +inf (or NaN) would otherwise be the last accepted for good.
+            return;
+        }
+        if (timestamp < TargetTimestamp - SenderRestartBelowSeconds)
+        {
+            // The sender's clock started again: its new time base replaces the old one, and the
+            // objects go straight to the new poses.
+            LastReceivedTimestamp = timestamp;
+            CurrentTimestamp = timestamp;
+        }
+        else if (!(timestamp > LastReceivedTimestamp))
         {
             return;
         }
-        LastReceivedTimestamp = TargetTimestamp;
-        CurrentTimestamp = TargetTimestamp;
+        else
+        {
+            LastReceivedTimestamp = TargetTimestamp;
+            CurrentTimestamp = TargetTimestamp;
+        }
         TargetTimestamp = timestamp;
         var targets = NetworkTransform;
         var count = Math.Min(manager.NetworkObjects.Length, targets.Length);

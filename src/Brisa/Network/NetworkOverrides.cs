@@ -2,8 +2,10 @@ namespace Brisa.Network;
 
 /// <summary>
 /// What the host of a world (the application's command line) changes in every network manager's
-/// scene values, applied when the manager is created. Register it before the scene loads:
-/// <c>world.Service(_ =&gt; new NetworkOverrides { ... })</c>. Unset values keep the scene's.
+/// scene values, applied when the manager is created. Provide it before the scene loads:
+/// <c>NetworkOverrides.Provide(world, new NetworkOverrides { ... })</c>; a provision that comes after
+/// anything has read the world's overrides, or after another, different provision, throws instead of
+/// being ignored. Unset values keep the scene's.
 /// </summary>
 public sealed record NetworkOverrides
 {
@@ -17,6 +19,9 @@ public sealed record NetworkOverrides
     /// <summary>A server address for clients: it switches discovery off.</summary>
     public string? ServerIP { get; init; }
 
+    /// <summary>Local address the client's sockets bind to.</summary>
+    public string? BindAddress { get; init; }
+
     /// <summary>Port of the discovery component's requests and answers.</summary>
     public int? DiscoveryPort { get; init; }
 
@@ -26,7 +31,11 @@ public sealed record NetworkOverrides
     /// <summary>The observer's manager receives a StereoPi board on this transport and port instead of a trainee.</summary>
     public (DravProtocol Protocol, int Port)? StereoPi { get; init; }
 
+    /// <summary>The world's overrides; none, once read, if the host provided none before.</summary>
     public static NetworkOverrides Of(World world) => world.Service(static _ => new NetworkOverrides());
+
+    /// <summary>Makes <paramref name="overrides"/> the world's; throws when the world already has different ones.</summary>
+    public static NetworkOverrides Provide(World world, NetworkOverrides overrides) => world.Provide(overrides);
 
     internal void ApplyTo(DravServerSettings server, DravClientSettings client)
     {
@@ -42,6 +51,15 @@ public sealed record NetworkOverrides
         if (ClientListenPort is { } clientPort)
         {
             client.ClientListenPort = clientPort;
+        }
+        if (BindAddress is { } bind)
+        {
+            client.BindAddress = bind;
+        }
+        if (LoopbackOnly)
+        {
+            server.Sources = SourceFilter.LoopbackOnly;
+            client.Sources = SourceFilter.LoopbackOnly;
         }
         if (ServerIP is { } serverIP)
         {

@@ -17,6 +17,10 @@ internal sealed class SourceAddressNames
 
     private readonly Dictionary<uint, string> _names = [];
 
+    /// <summary>The source port of a serialised IPv4 or IPv6 endpoint (bytes 2 and 3, network order).</summary>
+    public static int PortOf(SocketAddress source) =>
+        source.Size >= 4 ? (source.Buffer.Span[2] << 8) | source.Buffer.Span[3] : 0;
+
     public string NameOf(SocketAddress source)
     {
         if (source.Family != AddressFamily.InterNetwork || source.Size < AddressOffset + Datagram.AddressLength)

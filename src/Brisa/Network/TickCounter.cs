@@ -29,6 +29,9 @@ public abstract class TickCounter
     /// <summary>The counter of a world: one registered with <c>world.Service&lt;TickCounter&gt;</c>, or the platform's.</summary>
     public static TickCounter Of(World world) => world.Service<TickCounter>(static _ => Platform);
 
+    /// <summary>Makes <paramref name="ticks"/> the world's counter; throws when the world already reads another (provide it before the scene loads).</summary>
+    public static TickCounter Provide(World world, TickCounter ticks) => world.Provide(ticks);
+
     private sealed class PlatformTickCounter : TickCounter
     {
         public override int Now => Environment.TickCount;

@@ -3,24 +3,32 @@ using System.Net.Sockets;
 
 namespace Brisa.Network;
 
-/// <summary>A received datagram and its sender's dotted address; the span is valid only during the call.</summary>
-internal delegate void DatagramHandler(string source, ReadOnlySpan<byte> datagram);
+/// <summary>A received datagram, its sender's dotted address and port; the span is valid only during the call.</summary>
+internal delegate void DatagramHandler(string source, int port, ReadOnlySpan<byte> datagram);
 
 /// <summary>
 /// A role's listening socket and the ways of reading it: a blocking loop on a worker, or
 /// asynchronous receives that re-arm themselves. The socket is made on first use and again after any
 /// failure; no datagram and no socket failure escapes from here. One lock guards making and closing
 /// the socket, and a run that has ended never gets a fresh socket that nobody would close.
+/// <para>A listener serves one run of a role and one receiver: a restarted role makes a new one, so an
+/// old receiver that is slow to end can only ever close its own socket. Datagrams from sources that
+/// <paramref name="sources"/> refuses are dropped before anything else looks at them.</para>
 /// </summary>
-internal sealed class UdpListener(Func<Socket> create)
+internal sealed class UdpListener(Func<Socket> create, SourceFilter sources, Action<SocketException>? bindFailed = null)
 {
     /// <summary>Pause after the socket could not be made (port taken, no permission), so a lasting failure does not spin.</summary>
     private const int RetryAfterBindFailureMs = 100;
 
     private readonly object _lock = new();
     private Socket? _socket;
+    private int _bindFailures;
+    private long _refused;
 
     public bool HasSocket => Volatile.Read(ref _socket) is not null;
+
+    /// <summary>Datagrams dropped because the source filter refused their sender.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
 
     /// <summary>Receives until <paramref name="running"/> turns false, handing each datagram on; a receive failure (a timeout too) drops the socket.</summary>
     public void Loop(Func<bool> running, DatagramHandler onDatagram)
@@ -48,7 +56,7 @@ internal sealed class UdpListener(Func<Socket> create)
                 Forget(socket);
                 continue;
             }
-            onDatagram(names.NameOf(source), buffer.AsSpan(0, received));
+            Hand(source, names, buffer.AsSpan(0, received), onDatagram);
         }
     }
 
@@ -100,8 +108,18 @@ internal sealed class UdpListener(Func<Socket> create)
                 Open(running);
                 return;
             }
-            onDatagram(names.NameOf(source), buffer.AsSpan(0, received));
+            Hand(source, names, buffer.AsSpan(0, received), onDatagram);
         }
+    }
+
+    private void Hand(SocketAddress source, SourceAddressNames names, ReadOnlySpan<byte> datagram, DatagramHandler onDatagram)
+    {
+        if (!sources.Admits(source))
+        {
+            Interlocked.Increment(ref _refused);
+            return;
+        }
+        onDatagram(names.NameOf(source), SourceAddressNames.PortOf(source), datagram);
     }
 
     /// <summary>The socket, made if there is none; null once the run is over or while it cannot be made.</summary>
@@ -117,7 +135,16 @@ internal sealed class UdpListener(Func<Socket> create)
             {
                 return _socket ??= create();
             }
-            catch (Exception ex) when (ex is SocketException or ArgumentException)
+            catch (SocketException ex)
+            {
+                // Said once: a lasting failure (the port taken by another program) would repeat it ten times a second.
+                if (_bindFailures++ == 0)
+                {
+                    bindFailed?.Invoke(ex);
+                }
+                return null;
+            }
+            catch (ArgumentException)
             {
                 return null;
             }

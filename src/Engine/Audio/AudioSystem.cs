@@ -101,12 +101,11 @@ public sealed class AudioSystem
             return;
         }
         string? failure = null;
-        IAudioSink? device = useDevice ? OpenAlAudioSink.TryOpen(OutputSampleRate, OutputChannels, BlockFrames, out failure) : null;
+        IAudioSink? device = useDevice
+            ? NativeStderr.Silenced(() => OpenAlAudioSink.TryOpen(OutputSampleRate, OutputChannels, BlockFrames, out failure))
+            : null;
         var sink = device ?? new SilentAudioSink(OutputSampleRate, OutputChannels, BlockFrames, new SystemPacingClock());
-        if (failure is not null)
-        {
-            _world.Log.Info($"audio: {failure}; the mix runs silently in real time");
-        }
+        _world.Log.Info(device is not null ? $"audio: {device.Name}" : $"audio: {failure ?? "no sound device asked for"}; the mix runs silently in real time");
         StartOutput(sink);
     }
 

@@ -83,6 +83,25 @@ public sealed class World : IDisposable
     public T Service<T>(Func<World, T> create) where T : class =>
         (T)_services.GetOrAdd(typeof(T), static (_, arg) => arg.create(arg.world), (create, world: this));
 
+    /// <summary>
+    /// Makes <paramref name="value"/> the world's <typeparamref name="T"/>, for settings that a host
+    /// hands in before anything uses them. Throws when the world already has a different one (an
+    /// earlier provision, or a default that <see cref="Service{T}"/> made because something read it
+    /// first): a setting that would silently not apply is a fault of the host. Providing an equal
+    /// value again is allowed.
+    /// </summary>
+    public T Provide<T>(T value) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var existing = (T)_services.GetOrAdd(typeof(T), value);
+        if (!ReferenceEquals(existing, value) && !Equals(existing, value))
+        {
+            throw new InvalidOperationException(
+                $"{typeof(T).Name} of this world is already set (provided before, or read before it was provided); a different one cannot replace it");
+        }
+        return existing;
+    }
+
     /// <summary>True on the thread that steps the world (once it has stepped).</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 

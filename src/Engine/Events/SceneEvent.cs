@@ -3,7 +3,7 @@ namespace FireDrill.Engine.Events;
 /// <summary>
 /// An ordered list of callbacks wired by the scene and raised by a component. Raising calls them
 /// in the order they were added; callbacks added or removed while it is raised take effect from
-/// the next raise. A callback that throws stops the raise and the exception goes to the raiser.
+/// the next raise. A callback that throws is logged and the raise goes on with the next one; the raiser never sees it.
 /// </summary>
 public class SceneEvent
 {
@@ -28,7 +28,14 @@ public class SceneEvent
     {
         foreach (var listener in _listeners)
         {
-            listener();
+            try
+            {
+                listener();
+            }
+            catch (Exception ex)
+            {
+                SceneEventFailure.Report(listener, ex);
+            }
         }
     }
 }

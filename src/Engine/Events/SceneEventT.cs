@@ -24,7 +24,14 @@ public class SceneEvent<T>
     {
         foreach (var listener in _listeners)
         {
-            listener(argument);
+            try
+            {
+                listener(argument);
+            }
+            catch (Exception ex)
+            {
+                SceneEventFailure.Report(listener, ex);
+            }
         }
     }
 }

@@ -423,11 +423,28 @@ public sealed class PhysicsWorld : IDisposable
                 SendIfAlive(lifecycle, b, a, TriggerCall.Exit);
             }
         }
+        var dropped = false;
         foreach (var (a, b) in _contacts)
         {
+            // A callback earlier in this step may have switched a collider of this pair off (a hand-choice
+            // volume that turns itself off on the first palm): the pair is then no contact at all.
+            // A new one is forgotten, so it never reports an exit; one that was going on ends next step.
+            if (!a.Participates || !b.Participates)
+            {
+                if (!_previousKeys.Contains(Key(a, b)))
+                {
+                    _contactKeys.Remove(Key(a, b));
+                    dropped = true;
+                }
+                continue;
+            }
             var call = _previousKeys.Contains(Key(a, b)) ? TriggerCall.Stay : TriggerCall.Enter;
             SendIfAlive(lifecycle, a, b, call);
             SendIfAlive(lifecycle, b, a, call);
+        }
+        if (dropped)
+        {
+            _contacts.RemoveAll(pair => !_contactKeys.Contains(Key(pair.Item1, pair.Item2)));
         }
     }
 

@@ -307,12 +307,16 @@ public sealed class Graphics : IFrameRenderer
     /// </summary>
     public void UseGpu(Func<(int Width, int Height)> screenSize) => UseBackend(new GlGraphicsBackend(screenSize));
 
-    /// <summary>Draws a texture over the window now, at a rectangle in pixels from its bottom-left corner (a host's help line). Headless: nothing.</summary>
-    public void DrawScreenTexture(Texture texture, System.Numerics.Vector2 position, System.Numerics.Vector2 size, Color tint)
+    /// <summary>
+    /// Draws a texture over the window now, at a rectangle in pixels from the bottom-left corner of
+    /// a window of <paramref name="windowSize"/> (a host's help line, which may sit in a band of the
+    /// window that the cameras' picture leaves free). Headless: nothing.
+    /// </summary>
+    public void DrawScreenTexture(Texture texture, System.Numerics.Vector2 position, System.Numerics.Vector2 size, Color tint, (int Width, int Height) windowSize)
     {
         if (_backend is GlGraphicsBackend gl)
         {
-            gl.DrawScreenTexture(texture, position, size, tint);
+            gl.DrawScreenTexture(texture, position, size, tint, windowSize);
         }
     }
 

@@ -127,14 +127,15 @@ public class SnapDropZone : Behaviour
     /// The move into place, one step per frame: position and scale linearly, rotation by normalised
     /// linear interpolation, towards the target's pose as it stands at each step, then the exact
     /// pose. The first step, which runs when the sequence starts, already adds that frame's time.
-    /// The start scale is taken relative to the zone's own local scale.
+    /// The start scale is the object's local scale under the zone, which re-parenting has already
+    /// made relative to the zone's scale, so the object keeps its size as the move begins.
     /// </summary>
     public virtual IEnumerator<Wait> UpdateTransformDimensions(SceneObject obj, SceneObject target, Vector3 endScale, float duration)
     {
         var elapsed = 0f;
         var startPosition = obj.Transform.Position;
         var startRotation = obj.Transform.Rotation;
-        var startScale = obj.Transform.LocalScale / Transform.LocalScale;
+        var startScale = obj.Transform.LocalScale;
         MakeKinematic(obj);
         while (elapsed <= duration)
         {

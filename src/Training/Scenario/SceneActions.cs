@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using FireDrill.Training.Scenario.Relocation;
 
 namespace FireDrill.Training.Scenario;
 
@@ -26,6 +27,23 @@ internal static class SceneActions
 
     public static void Fire(this Component owner, Animator? door, string trigger, [CallerArgumentExpression(nameof(door))] string field = "") =>
         owner.Require(door, field).SetTrigger(trigger);
+
+    /// <summary>
+    /// Places the trainee at a spawn point while the view is dark. A placement that fails is logged
+    /// and leaves the trainee where they stand, and the relocation goes on: it fades the view back
+    /// in rather than leaving the trainee behind a black screen for good.
+    /// </summary>
+    public static void Place(this Component owner, Recenter_Camera? spawn, [CallerArgumentExpression(nameof(spawn))] string field = "")
+    {
+        try
+        {
+            owner.Require(spawn, field).ResetVRPosition();
+        }
+        catch (Exception ex)
+        {
+            owner.World.Log.Error($"{owner}: placement at {field} failed: {ex.GetType().Name}: {ex.Message}; the view fades back in where the trainee stands");
+        }
+    }
 
     /// <summary>Replaces the picture of a display panel: the material of its mesh renderer, shown or hidden.</summary>
     public static void ShowPicture(this Component owner, SceneObject? panel, Material? picture,

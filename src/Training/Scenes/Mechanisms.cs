@@ -25,7 +25,11 @@ public static class Mechanisms
         float width = Walls.DoorWidth - 0.06f)
     {
         var door = parent.Child(name).At(hinge).Facing(facing);
-        door.Box("Kridlo", new Vector3(width / 2, (Walls.DoorHeight - 0.02f) / 2, 0), new Vector3(width, Walls.DoorHeight - 0.02f, 0.05f), leaf);
+        // The leaf reaches a little past the doorway into the frame on every side but the floor, so
+        // that no bright seam of the next room shows around a closed door; the overlap stays inside
+        // the frame's depth as the door swings.
+        const float overlap = 0.04f;
+        door.Box("Kridlo", new Vector3(width / 2, (Walls.DoorHeight + 0.01f) / 2, 0), new Vector3(width + (2 * overlap), Walls.DoorHeight + 0.01f, 0.05f), leaf);
         door.Box("Klika", new Vector3(width - 0.1f, 1.02f, -0.05f), new Vector3(0.13f, 0.025f, 0.025f), palette.Metal);
         door.Box("KlikaZadni", new Vector3(width - 0.1f, 1.02f, 0.05f), new Vector3(0.13f, 0.025f, 0.025f), palette.Metal);
         door.AddComponent<Animator>(a => a.Controller = DoorController(name, openYaw));

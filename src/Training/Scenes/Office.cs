@@ -5,9 +5,10 @@ namespace FireDrill.Training.Scenes;
 /// <summary>
 /// The office behind door 1 (kancelář), where the first alarm comes from: a coffee corner whose
 /// toaster has burnt a toast, desks by the windows and two colleagues. The smoke of the first
-/// alarm (<see cref="Kour1"/>) wells up at the toaster and seeps under door 1 into the control room;
-/// the toaster's flame (<see cref="horeni1"/>) lies below it, so that the end of the false alarm,
-/// which clears the smoke, also puts the flame out. The trainee arrives just inside door 1.
+/// alarm (<see cref="Kour1"/>) wells up at the toaster and seeps under door 1 into the control room.
+/// Opening door 1 shows what burns (<see cref="horeni1"/>): thick dark smoke from the burnt toast in
+/// the toaster's slot, and no flame, for this alarm is a false one. It lies below the smoke, so the
+/// end of the false alarm, which clears the smoke, clears it too. The trainee arrives just inside door 1.
 /// </summary>
 public sealed record Office(
     SceneObject Pokoj,
@@ -46,11 +47,15 @@ public sealed record Office(
         var toaster = pokoj.Child("Toustovac").At(ToasterAt).Trigger(new Vector3(0.3f, 0.22f, 0.2f), new Vector3(0, 0.1f, 0));
         toaster.Box("Telo", new Vector3(0, 0.09f, 0), new Vector3(0.28f, 0.18f, 0.16f), p.Metal);
         toaster.Box("Sterbina", new Vector3(0, 0.181f, 0), new Vector3(0.2f, 0.004f, 0.04f), p.Black);
+        var burnt = Palette.Solid("SpalenaTopinka", 0.16f, 0.1f, 0.06f);
+        toaster.Box("Topinka", new Vector3(0, 0.2f, 0), new Vector3(0.11f, 0.05f, 0.015f), burnt);
 
         var kour1 = scene.CreateObject("Kour1").Hidden();
         Effects.Smoke(kour1, "KourKancelar", ToasterAt + new Vector3(0, 0.2f, 0), 0.3f, 0.3f, 11);
-        Effects.Smoke(kour1, "KourDvere", new Vector3(Building.DoorOneX, 2.1f, 5.9f), 0.8f, 0.2f, 12);
-        var horeni1 = Effects.Fire(kour1, "horeni1", ToasterAt + new Vector3(0, 0.19f, 0), 0.12f, 13).Hidden();
+        // A third of a metre off the wall: billboards nearer than that cut into the wall and the
+        // ceiling with hard straight edges, lit pink by the beacon above the door.
+        Effects.Smoke(kour1, "KourDvere", new Vector3(Building.DoorOneX, 2.0f, Building.MiddleWallZ - 0.4f), 0.6f, 0.2f, 12);
+        var horeni1 = Effects.Smoke(kour1, "horeni1", ToasterAt + new Vector3(0, 0.21f, 0), 0.12f, 0.95f, 13).Hidden();
 
         var shirt2 = Palette.Solid("KosileKolegyne", 0.75f, 0.3f, 0.45f);
         var avatar2 = People.Person(pokoj, "Avatar2", shirt2, Pose.Sitting, p).At(1.42f, 0, 9.6f).Facing(-90);

@@ -95,7 +95,8 @@ public sealed record ServerRoom(
             .Trigger(new Vector3(1.4f, 2.2f, 1f), new Vector3(-0.1f, 1f, 0)).Hidden();
         var kour2 = scene.CreateObject("Kour2").Hidden();
         Effects.Smoke(kour2, "KourServerovna", new Vector3(9.3f, 1.2f, 8f), 1.2f, 0.9f, 22);
-        Effects.Smoke(kour2, "KourDvere2", new Vector3(Building.DoorTwoX, 2.1f, 5.9f), 0.8f, 0.7f, 23);
+        // Off the wall, as the office's door smoke (see there).
+        Effects.Smoke(kour2, "KourDvere2", new Vector3(Building.DoorTwoX, 2.0f, Building.MiddleWallZ - 0.4f), 0.6f, 0.7f, 23);
 
         var shirt = Palette.Solid("KosileTechnik", 0.3f, 0.3f, 0.32f);
         var avatar9 = People.Person(chodba, "Avatar9", shirt, Pose.Standing, p).At(10.6f, 0, 4.6f).Facing(-30);

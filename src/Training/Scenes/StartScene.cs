@@ -18,8 +18,8 @@ public static class StartScene
     public static readonly SceneDefinition Definition = new(Name, Build);
 
     /// <summary>The lectern's buttons: at chest height, an arm's length ahead, above where the hands rest.</summary>
-    private const float ButtonHeight = 1.4f;
-    private const float ButtonDistance = 0.5f;
+    private const float ButtonHeight = 1.45f;
+    private const float ButtonDistance = 0.6f;
 
     private static void Build(Scene scene)
     {

@@ -21,7 +21,7 @@ namespace FireDrill.Training.Scenes;
 /// <item>Menus: <c>TypPozaru</c> opens the fire display, <c>Premisteni</c> the relocation display,
 ///   <c>ZpetMenuPozar</c>/<c>ZpetMenuPremisteni</c> go back; the relocation buttons move the trainee.</item>
 /// <item>Door 1: <c>Tlacitko1</c> (AnimaceDvereOtevreniTrigger) opens the office door, shows the
-///   toaster's flame and moves the trainee into the office.</item>
+///   toaster's burnt-toast smoke and moves the trainee into the office.</item>
 /// <item>False alarm: on the fire display <c>FalesnyPoplach</c> (ZapnutiZavreniDveri1) ends the
 ///   first alarm and reveals <c>DvereZavreni1</c>, which takes the trainee back to the control
 ///   room, where the second alarm begins.</item>

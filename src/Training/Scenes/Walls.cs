@@ -85,9 +85,12 @@ public static class Walls
         var cursor = start;
         foreach (var o in openings.OrderBy(o => o.From))
         {
-            Piece(cursor, o.From, 0, Height);
-            Piece(o.From, o.To, 0, o.Bottom);
-            Piece(o.From, o.To, o.Top, Height);
+            // A doorway's frame fills its own part of the wall: the wall stops at the frame's outer
+            // edges, so no face of the wall lies in a face of the frame (the two would flicker).
+            var (from, to, top) = o.Bottom > 0 ? (o.From, o.To, o.Top) : (o.From - FrameWidth, o.To + FrameWidth, o.Top + FrameWidth);
+            Piece(cursor, from, 0, Height);
+            Piece(from, to, 0, o.Bottom);
+            Piece(from, to, top, Height);
             if (o.Bottom > 0)
             {
                 // A window: a pane in the middle of the wall's thickness, and a sill.
@@ -104,7 +107,7 @@ public static class Walls
                 var (lintelCentre, lintelSize) = piece((o.From + o.To) / 2, o.Top + (FrameWidth / 2), o.To - o.From + (2 * FrameWidth), FrameWidth, Thickness + 0.04f, 0);
                 wall.Box("Nadprazi", lintelCentre, lintelSize, palette.DoorFrame);
             }
-            cursor = o.To;
+            cursor = to;
 
             void Frame(float along, float bottom, float top)
             {

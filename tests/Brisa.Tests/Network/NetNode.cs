@@ -12,8 +12,8 @@ public sealed class NetNode : IDisposable
     public NetNode(DravNetworkType role, int serverPort, int clientPort, Action<DravNetworkManager>? configure = null)
     {
         World = new World(WorldOptions.Simulated(72));
-        World.Service<TickCounter>(_ => Ticks);
-        World.Service(_ => new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast });
+        TickCounter.Provide(World, Ticks);
+        NetworkOverrides.Provide(World, new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast });
         World.Trace.AddSink(Trace);
         World.Scenes.Register(new SceneDefinition("Net", scene =>
             Manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m =>

@@ -67,6 +67,36 @@ public sealed class NetworkObjectSyncTests : ClientFixture
         Assert.Equal((1f, 1f), (manager.LastReceivedTimestamp, manager.TargetTimestamp));
     }
 
+    public static TheoryData<float[], float, bool> Timestamps => new()
+    {
+        // timestamps in arrival order, the target after them, whether the last one was a restart
+        { [float.PositiveInfinity, 2f], 2f, false },
+        { [float.NaN, 2f], 2f, false },
+        { [1e9f, 2f], 2f, true },
+        { [30f, 31f, 25f], 31f, false },
+        { [30f, 31f, 20.9f], 20.9f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Timestamps))]
+    public void No_timestamp_freezes_the_sync_and_one_far_below_the_last_is_a_restart_of_the_sender(float[] stamps, float target, bool restart)
+    {
+        var (client, _) = ConnectedToFakeServer(m => m.NetworkObjects = [Cube(m)]);
+        var manager = client.Manager;
+        foreach (var stamp in stamps)
+        {
+            manager.Action_SyncNetworkObjectTransform(Payload(stamp, new Vector3(stamp == target ? 2 : 1, 0, 0)));
+        }
+
+        Assert.Equal(target, manager.TargetTimestamp);
+        Assert.Equal(2, manager.NetworkTransform[0].position.X);
+        if (restart)
+        {
+            // The new time base, with the objects going straight to the new pose.
+            Assert.Equal((target, target), (manager.LastReceivedTimestamp, manager.CurrentTimestamp));
+        }
+    }
+
     [Fact]
     public void A_connected_client_moves_its_object_onto_the_received_pose()
     {

@@ -145,6 +145,23 @@ public sealed class GazeAndCheckTests
     }
 
     [Fact]
+    public void A_failing_listener_is_logged_and_the_check_and_the_gaze_target_still_fire_once()
+    {
+        var (check, fired) = Check(CheckSystem.boolean.True);
+        var unset = _world.CreateObject("Switch").AddComponent<ZapniObj>();
+        check.afterSucces.AddListener(unset.Zapni);
+        var (target, _) = Target("A", 0, activatedTime: 0);
+        target.events.AddListener(unset.Zapni);
+        Eye();
+
+        _world.Run(10);
+
+        Assert.Equal((1, false), (fired(), check.Enabled));
+        Assert.True(target.done);
+        Assert.Equal(2, _world.Log.Errors.Count(e => e.Message.Contains("Obj of ZapniObj on 'Switch' is not set", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_check_of_another_kind_lets_every_entry_pass()
     {
         var inactive = _world.CreateObject("Off");

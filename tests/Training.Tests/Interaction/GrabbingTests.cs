@@ -172,6 +172,25 @@ public sealed class GrabbingTests
         Assert.Equal(1, _drops);
     }
 
+    [Fact]
+    public void Throwing_pick_and_drop_listeners_leave_the_grab_and_the_drop_complete()
+    {
+        Load(g =>
+        {
+            g.OnPick.AddListener(() => throw new InvalidOperationException("pick"));
+            g.OnDrop.AddListener(() => throw new InvalidOperationException("drop"));
+        });
+        var body = _box.GetComponent<RigidBody>()!;
+        body.IsKinematic = false;
+        body.Velocity = new Vector3(1, 2, 3);
+
+        _box.Grab("right");
+        Assert.Equal((Vector3.Zero, true, 1), (body.Velocity, _box.isSnapped, _picks));
+
+        _box.GrabNone();
+        Assert.Equal((false, 1), (_box.isSnapped, _drops));
+    }
+
     [Theory]
     [InlineData("left", "LeftHand")]
     [InlineData("right", "RightHand")]

@@ -233,14 +233,15 @@ public sealed class SnapDropZoneTests
     }
 
     [Fact]
-    public void In_a_zone_scaled_by_two_the_move_starts_from_half_the_object_scale()
+    public void In_a_zone_scaled_by_two_the_object_keeps_its_size_when_the_move_starts()
     {
         var box = Load<MyGrabbableObject>(zone: z => z.snapDuration = 1e6f, falling: true, above: 0.8f, zoneScale: new Vector3(2),
             box: g => g.Transform.LocalScale = new Vector3(2));
         Assert.Equal(0, _snaps);
         RunUntilSnapped();
 
-        Assert.True(Vector3.Distance(new Vector3(0.5f), box.Transform.LocalScale) < 1e-5f);
+        // Re-parenting into the zone already halves the local scale; the world size does not jump.
+        Assert.True(Vector3.Distance(new Vector3(2), box.Transform.LossyScale) < 1e-4f, $"{box.Transform.LossyScale}");
     }
 
     [Fact]

@@ -78,14 +78,14 @@ public sealed class DoorsAndFuseBoxTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_placement_at_3_s_leaves_the_view_dark()
+    public void A_failed_placement_at_3_s_is_logged_and_the_view_fades_back_in_at_4_s()
     {
         LoadDoors((scene, d) => d.SPPokoj = scene.CreateObject("NoSpawnPoint"));
         _stage.Call(_stage.World.FindComponent<AnimaceDvereOtevreni>()!.Otevreni);
-        _stage.At(7);
-        Assert.Contains("sequence OtevreniDveri failed: MissingReferenceException: DoPokoje of AnimaceDvereOtevreni", Assert.Single(_stage.Errors));
-        Assert.Equal(0.9896f, Stage.OverlayAlpha(_stage.World), 4);
-        Assert.DoesNotContain(_stage.Timeline(), l => l.Contains("SceneFader fades"));
+        _stage.At(8);
+        Assert.Contains("placement at DoPokoje failed: MissingReferenceException: DoPokoje of AnimaceDvereOtevreni", Assert.Single(_stage.Errors));
+        Assert.InRange(Stage.OverlayAlpha(_stage.World), 0f, 0.02f);
+        Assert.Contains("4.11 SceneFader fades Out", _stage.Timeline());
     }
 
     [Theory]

@@ -86,16 +86,27 @@ public sealed class RelocationTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_placement_ends_the_run_and_leaves_the_view_dark()
+    public void A_failed_placement_is_logged_and_the_view_fades_back_in_where_the_trainee_stands()
     {
         var relocation = LoadPremistovani();
         relocation.PresunRecepce!.GetComponent<Recenter_Camera>()!.teleportPoint = null;
+        var before = _rig.CenterEyeAnchor.Position;
         _stage.Call(relocation.SPRecepce);
-        _stage.At(8);
-        Assert.Equal(["0 TlacitkaPremisteni off", "1.11 SceneFaderIN fades In"], _stage.Timeline());
-        Assert.Equal(0.9896f, Stage.OverlayAlpha(_stage.World), 4);
+        _stage.At(9);
+        Assert.Equal(
+            [
+                "0 TlacitkaPremisteni off",
+                "1.11 SceneFaderIN fades In",
+                "4 DisplejMenu on",
+                "4 DisplejPremisteni off",
+                "5 TlacitkaPremisteni on",
+                "5.11 SceneFader fades Out",
+            ],
+            _stage.Timeline());
+        Assert.InRange(Stage.OverlayAlpha(_stage.World), 0f, 0.02f);
+        Assert.Equal(before.X, _rig.CenterEyeAnchor.Position.X, 4);
         var error = Assert.Single(_stage.Errors);
-        Assert.Contains("CorutinaPremistovani on 'Relocation': sequence ToRecepce failed", error);
+        Assert.Contains("CorutinaPremistovani on 'Relocation': placement at SP3 failed", error);
         Assert.Contains("teleportPoint of Recenter_Camera on 'PresunRecepce' is not set", error);
     }
 
@@ -111,7 +122,7 @@ public sealed class RelocationTests : IDisposable
 
         _stage.Call(relocation.SPVServer);
         _stage.At(4);
-        Assert.Contains("sequence ToServer failed: MissingReferenceException: SP4 of CorutinaPremistovani", _stage.Errors[^1]);
+        Assert.Contains("placement at SP4 failed: MissingReferenceException: SP4 of CorutinaPremistovani", _stage.Errors[^1]);
     }
 
     private (CorutinaPokoj Room, CorutinaPokoj Reception) LoadPokoje()

@@ -32,6 +32,28 @@ public sealed class PathTests : IDisposable
     }
 
     [Fact]
+    public void The_false_alarm_shows_smoke_from_the_toaster_and_never_a_flame()
+    {
+        _run.Wait(0.5);
+        _run.Touch("TlacitkoS");
+        _run.Touch("Tablet", TouchTrigger.RightHand);
+        _run.Wait(4.2);
+        _run.Touch("Tlacitko1");
+        _run.Wait(4);
+
+        Assert.Equal("PresunPokoj", _run.Rig.Transform.Parent?.SceneObject.Name);
+        Assert.True(_run.Shown("horeni1"));
+        var burning = _run.World.Scenes.LoadedScenes.SelectMany(s => s.AllObjects())
+            .Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.GetComponents<ParticleSystem>())
+            .Where(ps => ps.Material?.Shader == "Particles/Additive")
+            .Select(ps => ps.SceneObject.Name);
+        Assert.Empty(burning);
+        Assert.Null(_run.Object("horeni1").GetComponent<Light>());
+        Assert.Empty(_run.Problems);
+    }
+
+    [Fact]
     public void With_door_2_closed_the_reception_menu_offers_the_reception_alone_and_leads_there()
     {
         // Out of the path's order: the door-2 button before anything else, so the first menu's

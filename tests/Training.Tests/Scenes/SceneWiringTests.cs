@@ -15,8 +15,8 @@ public sealed class SceneWiringTests
     ];
 
     /// <summary>
-    /// Objects that two components know under different names carry the name of the earlier
-    /// Part's field; these are the other fields. The values are the object each field gets.
+    /// Objects that two components know under different names carry the name of one of those
+    /// fields; these are the other fields. The values are the object each field gets.
     /// </summary>
     private static readonly Dictionary<string, string> s_aliases = new()
     {

@@ -33,11 +33,11 @@ public sealed class SoundStreamsTests : IDisposable
             DiscoveryPort = FreeUdpPort(),
             ServerIP = "127.0.0.1",
         };
-        _trainee.Service(_ => overrides);
-        _observer.Service(_ => overrides);
+        NetworkOverrides.Provide(_trainee, overrides);
+        NetworkOverrides.Provide(_observer, overrides);
         var voice = Enumerable.Range(0, MicRate).Select(i => 0.4f * MathF.Sin(2 * MathF.PI * 600 * i / MicRate)).ToArray();
         _trainee.Audio.Microphone.AddVirtualDevice("Trainee microphone", new AudioClip("voice", voice, 1, MicRate));
-        MicrophoneStreaming.Of(_trainee).Enabled = true;
+        MicrophoneStreaming.Provide(_trainee, true);
 
         _trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene =>
         {

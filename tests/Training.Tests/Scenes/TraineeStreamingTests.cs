@@ -32,7 +32,7 @@ public sealed class TraineeStreamingTests : IDisposable
         };
         foreach (var world in new[] { _trainee, _observer })
         {
-            world.Service(_ => overrides);
+            NetworkOverrides.Provide(world, overrides);
             world.AddRenderer(world.Graphics);
         }
         _trainee.Trace.AddSink(_traineeTrace);

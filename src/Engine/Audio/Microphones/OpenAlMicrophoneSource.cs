@@ -21,7 +21,7 @@ internal sealed class OpenAlMicrophoneSource : IMicrophoneSource
     {
         try
         {
-            return ALC.GetString(ALDevice.Null, AlcGetStringList.CaptureDeviceSpecifier) ?? [];
+            return NativeStderr.Silenced(() => ALC.GetString(ALDevice.Null, AlcGetStringList.CaptureDeviceSpecifier)) ?? [];
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {
@@ -33,7 +33,7 @@ internal sealed class OpenAlMicrophoneSource : IMicrophoneSource
     {
         try
         {
-            var device = ALC.CaptureOpenDevice(name, rate, ALFormat.Mono16, rate);
+            var device = NativeStderr.Silenced(() => ALC.CaptureOpenDevice(name, rate, ALFormat.Mono16, rate));
             if (device == ALCaptureDevice.Null)
             {
                 return null;

@@ -123,7 +123,7 @@ public sealed class CorutinaCasovaniAlarmu : Behaviour
         yield return Wait.Seconds(2);
 
         // The view is dark from about 1.9 s.
-        this.Require(Premisteni1).ResetVRPosition();
+        this.Place(Premisteni1);
         yield return Wait.Seconds(1);
 
         this.Hide(Avatar6);
@@ -178,7 +178,7 @@ public sealed class CorutinaCasovaniAlarmu : Behaviour
         this.Hide(TlacitkoZavreni3);
         yield return Wait.Seconds(3);
 
-        this.Require(Premisteni2).ResetVRPosition();
+        this.Place(Premisteni2);
         yield return Wait.Seconds(1);
 
         // ... and is told to close as the view starts to clear.

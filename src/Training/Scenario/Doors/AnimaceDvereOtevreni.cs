@@ -60,7 +60,7 @@ public sealed class AnimaceDvereOtevreni : Behaviour
         this.SwitchOn(Zatemniti);
         yield return Wait.Seconds(2);
 
-        this.Require(DoPokoje).ResetVRPosition();
+        this.Place(DoPokoje);
         this.Hide(Avatar4);
         yield return Wait.Seconds(1);
 

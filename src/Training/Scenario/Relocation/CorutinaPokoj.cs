@@ -42,7 +42,7 @@ public sealed class CorutinaPokoj : Behaviour
         this.Show(DisplejM);
         yield return Wait.Seconds(2);
 
-        this.Require(SpawnP).ResetVRPosition();
+        this.Place(SpawnP);
         yield return Wait.Seconds(1);
 
         this.SwitchOn(odtemniti);

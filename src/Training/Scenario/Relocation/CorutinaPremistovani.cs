@@ -4,7 +4,7 @@ namespace FireDrill.Training.Scenario.Relocation;
 
 /// <summary>
 /// Relocations from the relocation display to five destinations: fade to black, place the trainee
-/// at the destination's spawn point while the view is dark, fade back in.
+/// at the destination's spawn point while the view is dark, fade back in (also when the placement fails).
 /// </summary>
 public sealed class CorutinaPremistovani : Behaviour
 {
@@ -91,7 +91,7 @@ public sealed class CorutinaPremistovani : Behaviour
         yield return Wait.Seconds(3);
 
         // The view is dark from about 1.9 s.
-        this.Require(spawn, spawnField).ResetVRPosition();
+        this.Place(spawn, spawnField);
         this.Show(DisplejMenu);
         this.Hide(DisplejPremisteni);
         yield return Wait.Seconds(1);
@@ -110,7 +110,7 @@ public sealed class CorutinaPremistovani : Behaviour
         this.SwitchOn(zatemnit);
         yield return Wait.Seconds(3);
 
-        this.Require(SP2).ResetVRPosition();
+        this.Place(SP2);
         yield return Wait.Seconds(1);
 
         this.SwitchOn(odtemnit);

@@ -80,6 +80,13 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     {
         _scene = scene;
         BindTarget(target, face is { } f ? (int)f : 0);
+        // A camera picture (or cube face) that is cleared whole is drawn multisampled and resolved at the end; one
+        // drawn over what the texture holds (no clear) must draw into the texture itself.
+        var multisample = target is not null && view.ClearFlags == CameraClearFlags.SolidColor ? MultisampleOf(target) : null;
+        if (multisample is not null)
+        {
+            Interop.Gl.BindFramebuffer(Interop.Gl.FRAMEBUFFER, multisample.Framebuffer);
+        }
         switch (view.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -157,6 +164,19 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
             Interop.Gl.DepthMask(true);
             Interop.Gl.Disable(Interop.Gl.BLEND);
         }
+        multisample?.ResolveInto(TargetOf(target!).Framebuffers[face is { } resolved ? (int)resolved : 0]);
+    }
+
+    private GlMultisampleTarget? MultisampleOf(RenderTexture texture)
+    {
+        var target = TargetOf(texture);
+        if (!target.MultisampleTried)
+        {
+            target.MultisampleTried = true;
+            target.Multisample = target.DepthFormat == 0 || texture.Format == RenderTextureFormat.R8 ? null
+                : GlMultisampleTarget.TryCreate(texture.Width, texture.Height, target.DepthFormat);
+        }
+        return target.Multisample;
     }
 
     public void Blit(Graphics scene, Texture source, RenderTexture? destination, Material? material)
@@ -245,10 +265,12 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         Interop.Gl.Disable(Interop.Gl.BLEND);
     }
 
-    /// <summary>Draws a texture over a rectangle of the window, in pixels from its bottom-left corner (the host's help line).</summary>
-    public void DrawScreenTexture(Texture texture, Vector2 position, Vector2 size, Color tint)
+    /// <summary>Draws a texture over a rectangle of the whole window, in pixels from its bottom-left corner (the host's help line).</summary>
+    public void DrawScreenTexture(Texture texture, Vector2 position, Vector2 size, Color tint, (int Width, int Height) window)
     {
-        var (w, h) = BindTarget(null, 0);
+        BindTarget(null, 0);
+        var (w, h) = (Math.Max(1, window.Width), Math.Max(1, window.Height));
+        Interop.Gl.Viewport(0, 0, w, h);
         Interop.Gl.Disable(Interop.Gl.DEPTH_TEST);
         Interop.Gl.Disable(Interop.Gl.CULL_FACE);
         Interop.Gl.Enable(Interop.Gl.BLEND);

@@ -159,7 +159,11 @@ internal sealed unsafe class GlTarget : GlResource
             Interop.Gl.GenRenderbuffers(1, &rb);
             _depth = rb;
             Interop.Gl.BindRenderbuffer(Interop.Gl.RENDERBUFFER, rb);
-            var format = texture.DepthBufferBits switch { 16 => Interop.Gl.DEPTH_COMPONENT16, 32 => Interop.Gl.DEPTH_COMPONENT32, _ => Interop.Gl.DEPTH_COMPONENT24 };
+            // A 16-bit request gets 24 bits, as most GPUs give anyway: at 16 bits a camera with a near
+            // plane of a few centimetres cannot tell a panel's picture from its frame 1 mm behind it a
+            // few metres away, and the picture vanishes from a streamed view that the window shows.
+            var format = texture.DepthBufferBits == 32 ? Interop.Gl.DEPTH_COMPONENT32 : Interop.Gl.DEPTH_COMPONENT24;
+            DepthFormat = format;
             Interop.Gl.RenderbufferStorage(Interop.Gl.RENDERBUFFER, format, texture.Width, texture.Height);
         }
         var r8 = texture.Format == RenderTextureFormat.R8;
@@ -193,12 +197,22 @@ internal sealed unsafe class GlTarget : GlResource
 
     public uint[] Framebuffers { get; }
 
+    /// <summary>The depth buffer's format; 0 without one.</summary>
+    public uint DepthFormat { get; }
+
+    /// <summary>Where a camera draws the picture before it is resolved into <see cref="Colors"/>; null: straight into them.</summary>
+    public GlMultisampleTarget? Multisample { get; set; }
+
+    /// <summary>The multisampled buffer was asked for once; the GL's answer stays.</summary>
+    public bool MultisampleTried { get; set; }
+
     public uint[] Colors { get; }
 
     public int SamplerVersion { get; set; }
 
     protected override void OnFree()
     {
+        Multisample?.Free();
         fixed (uint* f = Framebuffers)
         {
             Interop.Gl.DeleteFramebuffers(Framebuffers.Length, f);

@@ -70,10 +70,11 @@ internal static partial class Interop
         public const uint LINK_STATUS = 0x8B82;
         public const uint FRAMEBUFFER = 0x8D40;
         public const uint READ_FRAMEBUFFER = 0x8CA8;
+        public const uint DRAW_FRAMEBUFFER = 0x8CA9;
+        public const uint MAX_SAMPLES = 0x8D57;
         public const uint RENDERBUFFER = 0x8D41;
         public const uint COLOR_ATTACHMENT0 = 0x8CE0;
         public const uint DEPTH_ATTACHMENT = 0x8D00;
-        public const uint DEPTH_COMPONENT16 = 0x81A5;
         public const uint DEPTH_COMPONENT24 = 0x81A6;
         public const uint DEPTH_COMPONENT32 = 0x81A7;
         public const uint FRAMEBUFFER_COMPLETE = 0x8CD5;
@@ -118,6 +119,9 @@ internal static partial class Interop
         [LibraryImport(Library, EntryPoint = "glDeleteRenderbuffers")] public static partial void DeleteRenderbuffers(int n, uint* ids);
         [LibraryImport(Library, EntryPoint = "glBindRenderbuffer")] public static partial void BindRenderbuffer(uint target, uint id);
         [LibraryImport(Library, EntryPoint = "glRenderbufferStorage")] public static partial void RenderbufferStorage(uint target, uint format, int width, int height);
+        [LibraryImport(Library, EntryPoint = "glRenderbufferStorageMultisample")] public static partial void RenderbufferStorageMultisample(uint target, int samples, uint format, int width, int height);
+        [LibraryImport(Library, EntryPoint = "glBlitFramebuffer")] public static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
+        [LibraryImport(Library, EntryPoint = "glGetIntegerv")] public static partial void GetIntegerv(uint name, int* data);
         [LibraryImport(Library, EntryPoint = "glFramebufferRenderbuffer")] public static partial void FramebufferRenderbuffer(uint target, uint attachment, uint rbTarget, uint id);
 
         [LibraryImport(Library, EntryPoint = "glGenVertexArrays")] public static partial void GenVertexArrays(int n, uint* ids);
