@@ -1,4 +1,12 @@
 using BenchmarkDotNet.Running;
 
 // Needs an X display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/App.Bench/FireDrill.App.Bench.csproj
-BenchmarkSwitcher.FromAssembly(typeof(FireDrill.App.Bench.WindowBenchmark).Assembly).Run(args);
+// "frames [ROUNDS]" times the training frame one by one, capture frames apart, against an empty scene.
+if (args is ["frames", ..])
+{
+    FireDrill.App.Bench.TrainingFrames.Run(args);
+}
+else
+{
+    BenchmarkSwitcher.FromAssembly(typeof(FireDrill.App.Bench.WindowBenchmark).Assembly).Run(args);
+}

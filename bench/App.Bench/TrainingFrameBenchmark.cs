@@ -34,6 +34,7 @@ public class TrainingFrameBenchmark
         _world = new World(WorldOptions.Simulated(72));
         _world.Graphics.UseGpu(() => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         _world.AddRenderer(_world.Graphics);
+        BenchNetwork.KeepToLoopback(_world);
         AppScenes.Register(_world);
         _world.Scenes.LoadScene(1);
         Frames(1);

@@ -1,10 +1,10 @@
 using BenchmarkDotNet.Running;
 using FireDrill.Brisa.Bench;
 
-// "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS]" the sound
-// path's latency, queue, drift and audio-thread allocations, "stereopi [ROUNDS]" the StereoPi receiver's TCP
-// throughput against a plain read loop, "attacks [--app DLL] [--only NAME]" hostile peers against the real
-// applications; anything else goes to BenchmarkDotNet.
+// "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS [TARGET_MS]]" the
+// sound path's latency (with the decoder's target depth TARGET_MS), queue, drift and audio-thread allocations,
+// "stereopi [ROUNDS]" the StereoPi receiver's TCP throughput against a plain read loop, "attacks [--app DLL]
+// [--only NAME]" hostile peers against the real applications; anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();

@@ -16,7 +16,8 @@ public class SenderPassBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _rig = new ServerRig(clients: 8, mainThreadSender: true, serverPort: 45_333, clientPort: 45_334);
+        var port = BenchPorts.FreePair();
+        _rig = new ServerRig(clients: 8, mainThreadSender: true, serverPort: port, clientPort: port + 1);
         // Stop the per-frame sender: the benchmark runs the passes itself.
         _rig.Server.StopAllSequences();
         _packet = new DravPacket(Datagram.Data(DatagramKind.Bytes, DravSendType.All, new byte[8208]), null, DravSendType.All, null);

@@ -23,10 +23,14 @@ public static class SoundMeasurement
     private const int Fps = 72;
     private const int Rate = 48000;
 
+    /// <summary>Game sound's payloads a second, as the training's scenes stream it.</summary>
+    private const float StreamFps = 50;
+
     public static void Run(string[] args)
     {
         var seconds = args.Length > 1 && double.TryParse(args[1], out var s) ? s : 30;
-        Latency(seconds, 45_600);
+        var targetMs = args.Length > 2 && double.TryParse(args[2], out var t) ? t : AudioDecoder.DefaultTargetQueuedSeconds * 1000;
+        Latency(seconds, BenchPorts.FreePair(), (float)(targetMs / 1000));
         Console.WriteLine();
         Console.WriteLine("clock drift, 10 minutes simulated (72 fps observer, sender at 72 fps and 20 payloads/s, arrival jitter 2-16 ms)");
         Console.WriteLine($"  bound: drop the oldest beyond {AudioDecoder.DefaultMaxQueuedSeconds * 1000:F0} ms queued, down to {AudioDecoder.DefaultQueueAfterDropSeconds * 1000:F0} ms");
@@ -39,7 +43,7 @@ public static class SoundMeasurement
     }
 
     /// <summary>Clicks through the real path, four a second for <paramref name="seconds"/> after a warm-up.</summary>
-    private static void Latency(double seconds, int port)
+    private static void Latency(double seconds, int port, float targetSeconds)
     {
         var overrides = new NetworkOverrides
         {
@@ -52,6 +56,7 @@ public static class SoundMeasurement
         var observer = new World();
         NetworkOverrides.Provide(trainee, overrides);
         NetworkOverrides.Provide(observer, overrides);
+        var payloads = 0;
         ClickProbe captured = null!;
         ClickProbe played = null!;
         AudioDecoder decoder = null!;
@@ -61,7 +66,18 @@ public static class SoundMeasurement
             var ears = scene.CreateObject("Ears");
             ears.AddComponent<AudioListener>();
             captured = ears.AddComponent<ClickProbe>();
-            ears.AddComponent<AudioEncoder>(e => e.OnDataByteReadyEvent.AddListener(manager.SendToAll));
+            ears.AddComponent<AudioEncoder>(e =>
+            {
+                e.StreamTo = manager;
+                e.StreamFPS = StreamFps;
+                e.OnDataByteReadyEvent.AddListener(chunk =>
+                {
+                    if (BitConverter.ToInt32(chunk, 12) == 0)
+                    {
+                        Interlocked.Increment(ref payloads);
+                    }
+                });
+            });
             scene.CreateObject("Clicks").AddComponent<ClickTrack>();
         }));
         observer.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
@@ -75,7 +91,7 @@ public static class SoundMeasurement
             var ears = scene.CreateObject("Ears");
             ears.AddComponent<AudioListener>();
             played = ears.AddComponent<ClickProbe>();
-            decoder = scene.CreateObject("Sound").AddComponent<AudioDecoder>();
+            decoder = scene.CreateObject("Sound").AddComponent<AudioDecoder>(d => d.TargetQueuedSeconds = targetSeconds);
             manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessData);
         }));
 
@@ -98,6 +114,7 @@ public static class SoundMeasurement
         const double warmUp = 4;
         Thread.Sleep(TimeSpan.FromSeconds(warmUp));
         var firstPlayed = played.Clicks;
+        var payloadsBefore = Volatile.Read(ref payloads);
         var underrunsBefore = decoder.UnderrunSamples;
         var droppedBefore = decoder.DroppedSamples;
         captured.Measuring = true;
@@ -107,6 +124,7 @@ public static class SoundMeasurement
         Volatile.Write(ref measuring.Value, false);
         captured.Measuring = false;
         played.Measuring = false;
+        var sentPayloads = Volatile.Read(ref payloads) - payloadsBefore;
         var underruns = decoder.UnderrunSamples - underrunsBefore;
         var dropped = decoder.DroppedSamples - droppedBefore;
         stop.Cancel();
@@ -131,8 +149,13 @@ public static class SoundMeasurement
         }
         latencies.Sort();
         var queueMs = queue.Select(q => q * 1000.0 / Rate).Order().ToList();
-        Console.WriteLine($"capture to playout on loopback, {latencies.Count} clicks over {seconds:F0} s after {warmUp:F0} s of warm-up (72 fps on both sides, 20 payloads/s)");
-        Console.WriteLine($"  latency  p50 {Percentile(latencies, 0.5),6:F1} ms   p95 {Percentile(latencies, 0.95),6:F1} ms (goal <= 120)   max {latencies.LastOrDefault(),6:F1} ms");
+        var perSecond = sentPayloads / seconds;
+        // The floor of this design: a payload's worth waits on the trainee (on average half of it, plus
+        // half a frame until the sender looks), the decoder's target depth, and two audio blocks.
+        var floor = (500.0 / perSecond) + (500.0 / Fps) + (targetSeconds * 1000) + (2 * 512 * 1000.0 / Rate);
+        Console.WriteLine($"capture to playout on loopback, {latencies.Count} clicks over {seconds:F0} s after {warmUp:F0} s of warm-up (72 fps on both sides, StreamFPS {StreamFps}: {perSecond:F1} payloads/s sent)");
+        Console.WriteLine($"  latency  p50 {Percentile(latencies, 0.5),6:F1} ms   p95 {Percentile(latencies, 0.95),6:F1} ms (goal <= 60)   max {latencies.LastOrDefault(),6:F1} ms");
+        Console.WriteLine($"  anchor: the design's floor at this run's payload rate and the decoder's target depth of {targetSeconds * 1000:F0} ms, {floor:F1} ms (arithmetic, not measured)");
         Console.WriteLine($"  decoder queue after each frame  p50 {Percentile(queueMs, 0.5),6:F1} ms   p99 {Percentile(queueMs, 0.99),6:F1} ms   max {queueMs.LastOrDefault(),6:F1} ms");
         Console.WriteLine($"  silence played for an empty queue {underruns * 1000.0 / Rate:F1} ms, dropped at the bound {dropped * 1000.0 / Rate:F1} ms");
         Console.WriteLine($"  audio thread allocations: trainee {PerBlock(captured)}, observer {PerBlock(played)}");

@@ -6,77 +6,106 @@ using Brisa.Network;
 namespace FireDrill.Brisa.Bench;
 
 /// <summary>
-/// End-to-end measurements on loopback, printed as a small report:
-/// datagrams per second from the server's queue to one client with the sender thread, against a
-/// plain .NET SendTo loop of the same 8,210-byte datagrams; and the bytes allocated per datagram
-/// sent (queueing and sending) and received (receiver and pump), beyond the datagram itself.
+/// End-to-end measurements on loopback, printed as a small report: datagrams per second from the
+/// server's queue to one client with the sender thread, against the anchor of a plain connected
+/// socket's <c>Send</c> loop of the same 8,210-byte datagrams (what the server's per-client sockets
+/// do), each warmed up and run in interleaved rounds so that load from other processes falls on
+/// both alike; the server is fed as the encoders feed it (chunks cut straight into pooled datagrams)
+/// and, for comparison, through the copying <c>Action_AddPacket</c>. Then the bytes allocated per
+/// datagram sent (queueing and sending) and received (receiver and pump), beyond the datagram itself.
 /// </summary>
 public static class StreamMeasurement
 {
     private const int DatagramBytes = 8210;
     private const int PayloadBytes = DatagramBytes - Datagram.HeaderLength;
     private const int Count = 200_000;
-    private const int Rounds = 5;
+    private const int WarmUp = 20_000;
+    private const int Rounds = 7;
 
     public static void Run()
     {
         var plain = new List<double>();
-        var brisa = new List<double>();
-        var sendAllocations = 0.0;
+        var fresh = new List<double>();
+        var direct = new List<double>();
+        var copied = new List<double>();
+        var directAllocations = new List<double>();
+        var copiedAllocations = new List<double>();
+        PlainConnectedSend(BenchPorts.FreePair(), WarmUp);
+        ServerQueueToClient(BenchPorts.FreePair(), WarmUp, inPlace: true);
         for (var round = 0; round < Rounds; round++)
         {
-            plain.Add(PlainSendTo(45_400 + round));
-            var (rate, allocated) = ServerQueueToClient(45_410 + (2 * round));
-            brisa.Add(rate);
-            sendAllocations = allocated;
+            plain.Add(PlainConnectedSend(BenchPorts.FreePair(), Count));
+            fresh.Add(PlainConnectedSend(BenchPorts.FreePair(), Count, newArrays: true));
+            var (rate, allocated) = ServerQueueToClient(BenchPorts.FreePair(), Count, inPlace: true);
+            direct.Add(rate);
+            directAllocations.Add(allocated);
+            (rate, allocated) = ServerQueueToClient(BenchPorts.FreePair(), Count, inPlace: false);
+            copied.Add(rate);
+            copiedAllocations.Add(allocated);
         }
-        var received = ClientReceive(45_430);
+        var received = ClientReceive(BenchPorts.FreePair());
 
-        var plainMedian = Median(plain);
-        var brisaMedian = Median(brisa);
-        Console.WriteLine($"datagrams of {DatagramBytes} bytes, {Count:N0} per run, median of {Rounds} runs");
-        Console.WriteLine($"  plain SendTo loop          {plainMedian,10:N0} datagrams/s");
-        Console.WriteLine($"  server queue -> 1 client   {brisaMedian,10:N0} datagrams/s   ratio {brisaMedian / plainMedian:F2} (goal >= 0.8)");
-        Console.WriteLine($"allocated per datagram sent      {sendAllocations,8:N1} bytes ({sendAllocations - ArrayBytes(DatagramBytes),6:N1} beyond the {DatagramBytes}-byte datagram)");
-        Console.WriteLine($"allocated per datagram received  {received,8:N1} bytes ({received - ArrayBytes(PayloadBytes),6:N1} beyond the {PayloadBytes}-byte payload)");
+        Console.WriteLine($"datagrams of {DatagramBytes} bytes, {Count:N0} per run after a warm-up, {Rounds} interleaved rounds: median [min - max]");
+        Console.WriteLine($"  anchor: connected Send loop              {Spread(plain)} datagrams/s");
+        Console.WriteLine($"  the same, a new array per datagram      {Spread(fresh)} datagrams/s   ratio {Spread(Ratios(fresh, plain), "F2")} (what one buffer per chunk costs by itself)");
+        Console.WriteLine($"  server queue -> 1 client, cut in place   {Spread(direct)} datagrams/s   ratio {Spread(Ratios(direct, plain), "F2")} (goal >= 0.95)");
+        Console.WriteLine($"  server queue -> 1 client, Action_AddPacket {Spread(copied)} datagrams/s   ratio {Spread(Ratios(copied, plain), "F2")}");
+        var cutInPlace = Median(directAllocations);
+        var viaCopy = Median(copiedAllocations);
+        Console.WriteLine($"allocated per datagram sent, cut in place  {cutInPlace,8:N1} bytes (the datagrams come back from the pool; an array of {DatagramBytes} bytes is {ArrayBytes(DatagramBytes):N0})");
+        Console.WriteLine($"allocated per datagram sent, via a copy    {viaCopy,8:N1} bytes ({viaCopy - ArrayBytes(DatagramBytes),6:N1} beyond the {DatagramBytes}-byte datagram)");
+        Console.WriteLine($"allocated per datagram received            {received,8:N1} bytes ({received - ArrayBytes(PayloadBytes),6:N1} beyond the {PayloadBytes}-byte payload)");
     }
 
-    /// <summary>The baseline: one socket, one buffer, SendTo in a loop.</summary>
-    private static double PlainSendTo(int port)
+    /// <summary>The anchor: one connected socket, one buffer, Send in a loop, as each of the server's client sockets sends.</summary>
+    private static double PlainConnectedSend(int port, int count, bool newArrays = false)
     {
         using var receiver = DrainedReceiver(port, out var drain, out var stop);
         using var sender = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        sender.Connect(new IPEndPoint(IPAddress.Parse("127.0.0.2"), port));
         var buffer = new byte[DatagramBytes];
-        var to = new IPEndPoint(IPAddress.Parse("127.0.0.2"), port);
         var clock = Stopwatch.StartNew();
-        for (var i = 0; i < Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            sender.SendTo(buffer, to);
+            sender.Send(newArrays ? new byte[DatagramBytes] : buffer);
         }
         var seconds = clock.Elapsed.TotalSeconds;
         stop.Cancel();
         drain.Join();
-        return Count / seconds;
+        return count / seconds;
     }
 
     /// <summary>
-    /// The same datagrams through <see cref="DravServer.Action_AddPacket(byte[], DravSendType)"/> and the
-    /// sender thread, with the main thread keeping the queue topped up and stepping frames at 72 a second.
+    /// The same datagrams through the server's queue and its sender thread, with the main thread keeping
+    /// the queue topped up and stepping frames at 72 a second: each a datagram of the pool filled in place
+    /// and queued as it is (<see cref="DravNetworkManager.SendDatagramToAll(byte[])"/>), or one payload queued by
+    /// <see cref="DravServer.Action_AddPacket(byte[], DravSendType)"/>, which copies it into a datagram.
     /// </summary>
-    private static (double Rate, double AllocatedPerDatagram) ServerQueueToClient(int serverPort)
+    private static (double Rate, double AllocatedPerDatagram) ServerQueueToClient(int serverPort, int count, bool inPlace)
     {
         using var rig = new ServerRig(clients: 1, mainThreadSender: false, serverPort, serverPort + 1);
         var server = rig.Server;
+        var manager = rig.Manager;
         var payload = new byte[PayloadBytes];
         var frame = Stopwatch.StartNew();
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var clock = Stopwatch.StartNew();
         var queued = 0;
-        while (queued < Count || server.QueuedPacketCount > 0)
+        while (queued < count || server.QueuedPacketCount > 0)
         {
-            while (queued < Count && server.QueuedPacketCount < 1000)
+            while (queued < count && server.QueuedPacketCount < 1000)
             {
-                server.Action_AddPacket(payload, DravSendType.All);
+                if (inPlace)
+                {
+                    // As StreamChunks cuts a chunk for the server: into a datagram of the pool, which the sender hands back.
+                    var datagram = DatagramPool.Rent(DatagramBytes);
+                    Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
+                    manager.SendDatagramToAll(datagram, pooled: true);
+                }
+                else
+                {
+                    server.Action_AddPacket(payload, DravSendType.All);
+                }
                 queued++;
             }
             if (frame.Elapsed.TotalSeconds >= 1.0 / 72)
@@ -88,7 +117,15 @@ public static class StreamMeasurement
         }
         var seconds = clock.Elapsed.TotalSeconds;
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
-        return (Count / seconds, (double)allocated / Count);
+        return (count / seconds, (double)allocated / count);
+    }
+
+    private static IEnumerable<double> Ratios(List<double> values, List<double> anchors) => values.Zip(anchors, (v, a) => v / a);
+
+    private static string Spread(IEnumerable<double> values, string format = "N0")
+    {
+        var sorted = values.Order().ToArray();
+        return $"{sorted[sorted.Length / 2].ToString(format),9} [{sorted[0].ToString(format)} - {sorted[^1].ToString(format)}]";
     }
 
     /// <summary>A client receiving datagrams from a raw server socket, in bursts its buffer holds, its pump handing each payload on.</summary>
@@ -169,7 +206,7 @@ public static class StreamMeasurement
     /// <summary>What an array of that many bytes takes on the 64-bit heap: header and length, rounded up to 8.</summary>
     private static long ArrayBytes(int length) => (24 + length + 7) / 8 * 8;
 
-    private static double Median(List<double> values)
+    private static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted[sorted.Length / 2];

@@ -13,7 +13,7 @@ public static class ViewAllocations
     {
         using var world = new World(WorldOptions.Simulated(72));
         world.AddRenderer(world.Graphics);
-        var encoder = ViewRig.Trainee(world, serverPort: 46_290, mainThreadSender: true, fps: 1000).Encoder;
+        var encoder = ViewRig.Trainee(world, serverPort: BenchPorts.FreePair(), mainThreadSender: true, fps: 1000).Encoder;
         // No network here: the chunks go nowhere, only their sizes are added up.
         encoder.OnDataByteReadyEvent.RemoveAllListeners();
         long formatBytes = 0;

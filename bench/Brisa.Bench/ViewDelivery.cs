@@ -2,10 +2,10 @@ using Brisa.Media;
 
 namespace FireDrill.Brisa.Bench;
 
-/// <summary>Frames sent over a run to eight observers on loopback, against the frames each observer showed.</summary>
+/// <summary>Frames sent over a run to eight observers on loopback (through the server's sender thread, as the training sends), against the frames each observer showed.</summary>
 public static class ViewDelivery
 {
-    public sealed record Result(int Sent, int[] Shown);
+    public sealed record Result(int Sent, int[] Shown, bool OnGpu);
 
     public static Result Run(int serverPort, int observers, double seconds, int fps = 72)
     {
@@ -14,7 +14,7 @@ public static class ViewDelivery
         ViewRig.TraineeParts? trainee = null;
         using var traineeRunner = new WorldRunner("trainee", fps, w =>
         {
-            trainee = ViewRig.Trainee(w, serverPort, mainThreadSender: true);
+            trainee = ViewRig.Trainee(w, serverPort, mainThreadSender: false);
             trainee.Encoder.OnDataByteReadyEvent.AddListener(chunk =>
             {
                 // One frame's chunks are raised together; count each frame once, by its first chunk.
@@ -23,7 +23,7 @@ public static class ViewDelivery
                     Interlocked.Increment(ref sent);
                 }
             });
-        });
+        }, gpu: true);
         var runners = new List<WorldRunner>();
         try
         {
@@ -39,7 +39,7 @@ public static class ViewDelivery
             traineeRunner.Post(_ => trainee.Encoder.Enabled = false);
             // The last frames in flight arrive.
             Thread.Sleep(1000);
-            return new Result(Volatile.Read(ref sent), [.. shown.Select(s => Volatile.Read(ref s))]);
+            return new Result(Volatile.Read(ref sent), [.. shown.Select(s => Volatile.Read(ref s))], traineeRunner.OnGpu);
         }
         finally
         {

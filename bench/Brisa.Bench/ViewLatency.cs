@@ -1,35 +1,55 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 
 namespace FireDrill.Brisa.Bench;
 
 /// <summary>
 /// Frame-ready to texture-ready latency of the view stream on loopback at 1280 × 720, 30 frames a
-/// second, quality 40: from the moment a capture's pixels are ready on the trainee (before JPEG
-/// encoding) to the moment the observer's texture holds the decoded frame (its "frame-shown"),
+/// second, quality 40: from the moment a capture begins on the trainee (before the capture, so its
+/// cost counts) to the moment the observer's texture holds the decoded frame (its "frame-shown"),
 /// for every frame of the run but the first second's.
+/// <para>The anchor, in the same run: a 16-byte marker sent on a plain socket at the same moment and
+/// picked up by the observer at the start of its next frame, the floor that the two frame loops'
+/// pacing alone sets (no capture, no codec, no chunks).</para>
+/// <para>The two worlds' frames keep the phase given for the whole run, which decides much of the
+/// latency; a sweep runs once per phase.</para>
 /// </summary>
 public static class ViewLatency
 {
-    public sealed record Result(int Frames, int Lost, double P50Ms, double P99Ms, double MaxMs);
+    public sealed record Result(double[] Latencies, double[] Floor, int Lost, bool OnGpu);
 
-    public static Result Run(int serverPort, int traineeFps, int observerFps, bool mainThreadSender, double seconds)
+    public static Result Run(int serverPort, int traineeFps, int observerFps, bool mainThreadSender, double seconds, double phase = 0)
     {
         var ready = new ConcurrentDictionary<int, long>();
         var shown = new ConcurrentDictionary<int, long>();
         var sent = new ConcurrentDictionary<int, bool>();
+        var marked = new ConcurrentDictionary<int, long>();
+        using var markerIn = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        markerIn.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        using var markerOut = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        markerOut.Connect(markerIn.LocalEndPoint!);
+        var epoch = Stopwatch.GetTimestamp();
         ViewRig.TraineeParts? trainee = null;
         using var traineeRunner = new WorldRunner("trainee", traineeFps, w =>
         {
             w.Trace.AddSink(new FrameSink("frame-sent", id => sent[id] = true));
             trainee = ViewRig.Trainee(w, serverPort, mainThreadSender);
-            trainee.Encoder.FrameReady = id => ready[id] = Stopwatch.GetTimestamp();
-        });
+            var marker = new byte[16];
+            trainee.Encoder.CaptureStarting = id =>
+            {
+                ready[id] = Stopwatch.GetTimestamp();
+                BitConverter.TryWriteBytes(marker, id);
+                markerOut.Send(marker);
+            };
+        }, epoch: epoch, gpu: true);
         using var observerRunner = new WorldRunner("observer", observerFps, w =>
         {
             w.Trace.AddSink(new FrameSink("frame-shown", id => shown[id] = Stopwatch.GetTimestamp()));
             ViewRig.Observer(w, serverPort, "127.0.0.2");
-        });
+            w.CreateObject("Marker").AddComponent<MarkerProbe>(p => p.Socket = markerIn).Arrived = id => marked[id] = Stopwatch.GetTimestamp();
+        }, phase, epoch);
         ViewRig.WaitForClients(trainee!.Manager, 1);
         traineeRunner.Post(_ => trainee.Encoder.Enabled = true);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
@@ -38,12 +58,14 @@ public static class ViewLatency
 
         // The first second warms the JIT, the sockets and the workers up; a frame still being encoded at the end never went out.
         var ids = ready.Keys.Where(sent.ContainsKey).Order().Skip(30).ToList();
-        var latencies = ids.Where(shown.ContainsKey).Select(id => (shown[id] - ready[id]) * 1000.0 / Stopwatch.Frequency).Order().ToArray();
-        return new Result(latencies.Length, ids.Count - latencies.Length, Percentile(latencies, 0.5), Percentile(latencies, 0.99), latencies.LastOrDefault());
+        double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+        var latencies = ids.Where(shown.ContainsKey).Select(id => Ms(ready[id], shown[id])).Order().ToArray();
+        var floor = ids.Where(marked.ContainsKey).Select(id => Ms(ready[id], marked[id])).Order().ToArray();
+        return new Result(latencies, floor, ids.Count - latencies.Length, traineeRunner.OnGpu);
     }
 
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+    public static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, Math.Max(0, (int)Math.Ceiling(p * sorted.Length) - 1))];
 
     /// <summary>Calls back with the dataID of each trace event of one kind, on the thread that writes it.</summary>
     private sealed class FrameSink(string kind, Action<int> frame) : ITraceSink
@@ -53,6 +75,28 @@ public static class ViewLatency
             if (traceEvent.Kind == kind)
             {
                 frame(Convert.ToInt32(traceEvent["dataID"]));
+            }
+        }
+    }
+
+    /// <summary>Takes the markers waiting on its socket at the start of each frame, as a pump takes datagrams.</summary>
+    private sealed class MarkerProbe : Behaviour
+    {
+        private readonly byte[] _buffer = new byte[64];
+
+        public Socket? Socket;
+
+        public Action<int>? Arrived;
+
+        protected override void OnUpdate()
+        {
+            while (Socket is { Available: > 0 } socket)
+            {
+                var n = socket.Receive(_buffer);
+                if (n >= 4)
+                {
+                    Arrived?.Invoke(BitConverter.ToInt32(_buffer, 0));
+                }
             }
         }
     }

@@ -11,8 +11,8 @@ namespace FireDrill.Brisa.Bench;
 public static class ViewMeasurement
 {
     /// <summary>
-    /// <c>view [SECONDS [SECTION]]</c>: the delivery run lasts SECONDS (60 by default); SECTION is one of
-    /// jpeg, latency, delivery, alloc (all by default).
+    /// <c>view [SECONDS [SECTION [PHASE_SECONDS]]]</c>: the delivery run lasts SECONDS (60 by default); SECTION
+    /// is one of jpeg, latency, delivery, alloc (all by default); each latency phase lasts PHASE_SECONDS (5).
     /// </summary>
     public static void Run(string[] args)
     {
@@ -25,13 +25,14 @@ public static class ViewMeasurement
         }
         if (Section("latency"))
         {
-            Latency();
+            Latency(args.Length > 3 && double.TryParse(args[3], CultureInfo.InvariantCulture, out var p) ? p : 5);
         }
         if (Section("delivery"))
         {
-            Console.WriteLine($"frames delivered to 8 observers over {deliverySeconds:F0} s at 30 fps, every world at 72 fps (goal: all)");
-            var delivery = ViewDelivery.Run(46_340, 8, deliverySeconds);
-            Console.WriteLine($"  sent {delivery.Sent}; shown {string.Join(", ", delivery.Shown)}");
+            Console.WriteLine($"the view to 8 observers over {deliverySeconds:F0} s, StreamFPS 30, every world at 72 fps, sender thread (goal: >= 29.5 fps sent, all shown)");
+            var delivery = ViewDelivery.Run(BenchPorts.FreePair(), 8, deliverySeconds);
+            Console.WriteLine($"  sent {delivery.Sent} frames: {delivery.Sent / deliverySeconds:F2} fps; shown {string.Join(", ", delivery.Shown)}" +
+                $" ({delivery.Shown.Min() / deliverySeconds:F2} - {delivery.Shown.Max() / deliverySeconds:F2} fps); trainee on {(delivery.OnGpu ? "the GL renderer" : "the headless renderer")}");
         }
         if (Section("alloc"))
         {
@@ -74,21 +75,48 @@ public static class ViewMeasurement
         }
     }
 
-    private static void Latency()
+    private const int Phases = 8;
+
+    /// <summary>
+    /// Latency of the view against the pacing floor of the same run, both worlds paced at 72 fps, swept
+    /// over <see cref="Phases"/> phases between their frames (each phase a run of its own), then once with
+    /// both worlds stepping as fast as they can.
+    /// </summary>
+    private static void Latency(double secondsPerPhase)
     {
-        Console.WriteLine("frame-ready to texture-ready on loopback, 1280 x 720 at 30 fps, quality 40, 15 s (goal p50 <= 8 ms, p99 <= 15 ms)");
-        var port = 46_300;
-        foreach (var (traineeFps, observerFps, mainThreadSender, what) in new[]
-                 {
-                     (72, 72, true, "both worlds at 72 fps, main-thread sender"),
-                     (72, 72, false, "both worlds at 72 fps, sender thread (as the trainee runs)"),
-                     (0, 0, false, "both worlds stepping as fast as they can, sender thread"),
-                 })
+        Console.WriteLine($"capture-start to texture-ready on loopback, 1280 x 720 at 30 fps, quality 40, {secondsPerPhase:F0} s per phase");
+        Console.WriteLine("  anchor per run: a 16-byte marker sent at capture start, taken at the observer's next frame (the pacing floor)");
+        Console.WriteLine("  goals: p50 <= 1.1 x and p99 <= 1.2 x the floor across phases");
+        foreach (var (mainThreadSender, what) in new[] { (false, "sender thread (as the trainee runs)"), (true, "main-thread sender") })
         {
-            var r = ViewLatency.Run(port, traineeFps, observerFps, mainThreadSender, 15);
-            port += 2;
-            Console.WriteLine($"  {what,-60} p50 {r.P50Ms,6:F2} ms  p99 {r.P99Ms,6:F2} ms  max {r.MaxMs,6:F2} ms  ({r.Frames} frames, {r.Lost} not shown)");
+            Console.WriteLine($"  both worlds at 72 fps, {what}");
+            var all = new List<double>();
+            var floors = new List<double>();
+            var p50Ratios = new List<double>();
+            var p99Ratios = new List<double>();
+            var gpu = false;
+            for (var k = 0; k < Phases; k++)
+            {
+                var phase = (double)k / Phases;
+                var r = ViewLatency.Run(BenchPorts.FreePair(), 72, 72, mainThreadSender, secondsPerPhase, phase);
+                gpu = r.OnGpu;
+                all.AddRange(r.Latencies);
+                floors.AddRange(r.Floor);
+                var (p50, p99) = (ViewLatency.Percentile(r.Latencies, 0.5), ViewLatency.Percentile(r.Latencies, 0.99));
+                var (f50, f99) = (ViewLatency.Percentile(r.Floor, 0.5), ViewLatency.Percentile(r.Floor, 0.99));
+                p50Ratios.Add(p50 / f50);
+                p99Ratios.Add(p99 / f99);
+                Console.WriteLine($"    phase {phase:F3}: p50 {p50,6:F2} ms  p99 {p99,6:F2} ms   floor p50 {f50,6:F2}  p99 {f99,6:F2}   ratio {p50 / f50:F2} / {p99 / f99:F2}  ({r.Latencies.Length} frames, {r.Lost} not shown)");
+            }
+            var pooled = all.Order().ToArray();
+            var pooledFloor = floors.Order().ToArray();
+            Console.WriteLine($"    all phases: p50 {ViewLatency.Percentile(pooled, 0.5):F2} ms  p99 {ViewLatency.Percentile(pooled, 0.99):F2} ms   floor p50 {ViewLatency.Percentile(pooledFloor, 0.5):F2}  p99 {ViewLatency.Percentile(pooledFloor, 0.99):F2}");
+            Console.WriteLine($"    ratio p50 median {Median(p50Ratios):F2} [{p50Ratios.Min():F2} - {p50Ratios.Max():F2}], p99 median {Median(p99Ratios):F2} [{p99Ratios.Min():F2} - {p99Ratios.Max():F2}]");
+            Console.WriteLine($"    capture: {(gpu ? "GL renderer in a hidden window (as the training's window)" : "headless renderer: no display, the capture is a CPU copy, not the training's GPU path")}");
         }
+        var free = ViewLatency.Run(BenchPorts.FreePair(), 0, 0, false, secondsPerPhase);
+        Console.WriteLine($"  both worlds stepping as fast as they can, sender thread: p50 {ViewLatency.Percentile(free.Latencies, 0.5):F2} ms  p99 {ViewLatency.Percentile(free.Latencies, 0.99):F2} ms" +
+            $"   floor p50 {ViewLatency.Percentile(free.Floor, 0.5):F2}  p99 {ViewLatency.Percentile(free.Floor, 0.99):F2}  ({free.Latencies.Length} frames, {free.Lost} not shown)");
     }
 
     private static double Median(IEnumerable<double> values)

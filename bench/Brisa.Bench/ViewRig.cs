@@ -51,7 +51,7 @@ public static class ViewRig
                 e.ignoreSimilarTexture = false;
                 e.Enabled = false;
             });
-            encoder.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+            encoder.StreamTo = manager;
         }));
         world.Step();
         return new TraineeParts(encoder, manager);

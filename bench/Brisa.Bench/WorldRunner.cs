@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Raylib_cs;
 
 namespace FireDrill.Brisa.Bench;
 
@@ -7,6 +8,10 @@ namespace FireDrill.Brisa.Bench;
 /// A world on the real-time clock, built and stepped on a thread of its own as a host would: at
 /// <c>fps</c> frames a second, or as fast as it can when that is 0. Work posted from other threads
 /// runs on its thread between frames.
+/// <para>Frames start at <c>epoch + (k + phase) / fps</c> on the <see cref="Stopwatch"/> timestamp
+/// scale, so two runners given one epoch keep the phase between their frames that their phases say.
+/// With <c>gpu</c> and a display, the world draws with the GL renderer in a hidden window made on its
+/// thread (one per process: the window library keeps one window); <see cref="OnGpu"/> says whether it does.</para>
 /// </summary>
 public sealed class WorldRunner : IDisposable
 {
@@ -15,15 +20,17 @@ public sealed class WorldRunner : IDisposable
     private volatile bool _stop;
 
     /// <summary>Starts the thread and returns once <paramref name="setup"/> has run on it.</summary>
-    public WorldRunner(string name, int fps, Action<World> setup)
+    public WorldRunner(string name, int fps, Action<World> setup, double phase = 0, long epoch = 0, bool gpu = false)
     {
         using var ready = new ManualResetEventSlim();
-        _thread = new Thread(() => Run(fps, setup, ready)) { IsBackground = true, Name = name };
+        _thread = new Thread(() => Run(fps, setup, ready, phase, epoch == 0 ? Stopwatch.GetTimestamp() : epoch, gpu)) { IsBackground = true, Name = name };
         _thread.Start();
         ready.Wait();
     }
 
     public World World { get; } = new(new WorldOptions());
+
+    public bool OnGpu { get; private set; }
 
     public void Post(Action<World> work) => _work.Enqueue(work);
 
@@ -33,12 +40,23 @@ public sealed class WorldRunner : IDisposable
         _thread.Join();
     }
 
-    private void Run(int fps, Action<World> setup, ManualResetEventSlim ready)
+    private void Run(int fps, Action<World> setup, ManualResetEventSlim ready, double phase, long epoch, bool gpu)
     {
+        if (gpu && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(1280, 720, "FireDrill bench");
+            OnGpu = Raylib.IsWindowReady();
+            if (OnGpu)
+            {
+                World.Graphics.UseGpu(() => (1280, 720));
+            }
+        }
         setup(World);
         ready.Set();
-        var clock = Stopwatch.StartNew();
-        var next = 0.0;
+        double Seconds() => (Stopwatch.GetTimestamp() - epoch) / (double)Stopwatch.Frequency;
+        var frame = fps > 0 ? Math.Ceiling((Seconds() * fps) - phase) : 0;
         while (!_stop)
         {
             while (_work.TryDequeue(out var work))
@@ -51,17 +69,22 @@ public sealed class WorldRunner : IDisposable
                 Thread.Yield();
                 continue;
             }
-            next += 1.0 / fps;
-            var ahead = next - clock.Elapsed.TotalSeconds;
+            frame++;
+            var ahead = ((frame + phase) / fps) - Seconds();
             if (ahead > 0)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
             else if (ahead < -0.25)
             {
-                next = clock.Elapsed.TotalSeconds;
+                // Far behind: keep the phase, skip the frames missed.
+                frame = Math.Ceiling((Seconds() * fps) - phase);
             }
         }
         World.Shutdown();
+        if (OnGpu)
+        {
+            Raylib.CloseWindow();
+        }
     }
 }

@@ -4,7 +4,7 @@ using FireDrill.App.Hosting;
 try
 {
     var options = CommandLine.Parse(args);
-    if (options.Mode == "results")
+    if (options.Mode == AppMode.Results)
     {
         return ResultsCommand.Run(options, Console.Out, Console.Error);
     }

@@ -90,7 +90,7 @@ public sealed class AssessmentRunTests : IDisposable
                 Headless = true, Fps = 72, ScriptPath = path, Quiet = true, ReportFolder = _dir, Trainee = "Tester",
                 Store = Path.Combine(_dir, "sessions.db"),
                 // Runs side by side in one test process: ports of their own.
-                ServerPort = RunningApp.FreeUdpPort(), ClientPort = RunningApp.FreeUdpPort(), DiscoveryPort = RunningApp.FreeUdpPort(),
+                ServerPort = TestPorts.FreeUdpPort(), ClientPort = TestPorts.FreeUdpPort(), DiscoveryPort = TestPorts.FreeUdpPort(),
             };
             using (var session = Session.Create(options, WorldOptions.Simulated(72)))
             {

@@ -26,10 +26,10 @@ public sealed class AssessmentStreamingTests : IDisposable
         var lines = File.ReadAllLines(RepositoryFiles.Find("scripts/mistakes.txt"));
         // Everything up to the finish; the run then stays in the training instead of restarting it.
         File.WriteAllLines(script, lines.TakeWhile(l => !l.Contains("ResetScene", StringComparison.Ordinal)));
-        var serverPort = RunningApp.FreeUdpPort();
-        var clientPort = RunningApp.FreeUdpPort();
+        var serverPort = TestPorts.FreeUdpPort();
+        var clientPort = TestPorts.FreeUdpPort();
         var store = Path.Combine(_dir, "sessions.db");
-        var discoveryPort = RunningApp.FreeUdpPort();
+        var discoveryPort = TestPorts.FreeUdpPort();
 
         using var trainee = Session.Create(new AppOptions
         {
@@ -38,7 +38,7 @@ public sealed class AssessmentStreamingTests : IDisposable
         }, WorldOptions.Simulated(72));
         using var observer = Session.Create(new AppOptions
         {
-            Mode = "observe", Headless = true, Quiet = true, ServerPort = serverPort, ClientPort = clientPort, ServerIp = "127.0.0.1",
+            Mode = AppMode.Observe, Headless = true, Quiet = true, ServerPort = serverPort, ClientPort = clientPort, ServerIp = "127.0.0.1",
             ReportFolder = Path.Combine(_dir, "observer"), Store = store, DiscoveryPort = discoveryPort,
         }, WorldOptions.Simulated(72));
         SessionRecord? traineeRecord = null, observed = null;

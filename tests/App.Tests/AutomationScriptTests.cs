@@ -30,6 +30,9 @@ public sealed class AutomationScriptTests
     [InlineData("1 call Obj Method", "line 1: call takes")]
     [InlineData("1 touch", "line 1: touch takes")]
     [InlineData("5", "line 1: a time needs a verb")]
+    [InlineData("1 touchscreen press 1 10 10", "line 1: touchscreen takes")]
+    [InlineData("1 touchscreen down one 10 10", "line 1: touchscreen takes")]
+    [InlineData("1 touchscreen down 1 10", "line 1: touchscreen takes")]
     public void A_wrong_line_is_reported_with_its_number(string script, string message)
     {
         var ex = Assert.Throws<FormatException>(() => AutomationScript.Parse(script));

@@ -11,7 +11,7 @@ public sealed class CommandLineTests
     {
         var o = CommandLine.Parse(["observe", "--realtime", "--fps", "30", "--seconds", "2.5", "--script", "s.txt", "--trace", "t.jsonl",
             "--screenshot", "1.5:a.png", "--screenshot", "3:b.png", "--lan", "--window", "1920x1080", "--server-port", "4000", "--server-ip", "127.0.0.1", "--mic"]);
-        Assert.Equal("observe", o.Mode);
+        Assert.Equal(AppMode.Observe, o.Mode);
         Assert.True(o.Realtime);
         Assert.Equal(30, o.Fps);
         Assert.Equal(2.5, o.Seconds);
@@ -28,32 +28,78 @@ public sealed class CommandLineTests
     public void Bind_takes_the_observers_local_address() =>
         Assert.Equal("127.0.0.2", CommandLine.Parse(["observe", "--bind", "127.0.0.2", "--server-ip", "127.0.0.1"]).BindAddress);
 
-    [Theory]
-    [InlineData("--fps", "0")]
-    [InlineData("--fps", "abc")]
-    [InlineData("--seconds", "-1")]
-    [InlineData("--server-port", "70000")]
-    [InlineData("--server-ip", "localhost")]
-    [InlineData("observe", "--bind", "127.0.0.2")]
-    [InlineData("observe", "--bind", "nowhere", "--server-ip", "127.0.0.1")]
-    [InlineData("--screenshot", "x.png")]
-    [InlineData("--script")]
-    [InlineData("--frobnicate")]
-    [InlineData("serve")]
-    [InlineData("--scene", "Nope")]
-    [InlineData("--window", "1920")]
-    [InlineData("--scene", "9")]
-    [InlineData("--headless", "--screenshot", "1:a.png")]
-    [InlineData("--discovery-port", "0")]
-    [InlineData("observe", "--stereopi", "udp")]
-    [InlineData("observe", "--stereopi", "http:3001")]
-    [InlineData("observe", "--stereopi", "tcp:65536")]
-    [InlineData("observe", "--stereopi", "udp:")]
-    [InlineData("--stereopi", "udp:3001")]
-    public void A_wrong_command_line_is_refused_with_a_message(params string[] args)
+    [Fact]
+    public void The_device_options_are_read_and_the_observer_runs_at_60_frames_unless_told()
     {
-        var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
-        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+        var o = CommandLine.Parse(["--sleep-after", "7.5", "--reload-at", "13:30", "--reload-at", "00:05", "--quit-at", "23:59", "--stream-fov", "100"]);
+        Assert.Equal(7.5, o.SleepAfter);
+        Assert.Equal([(13, 30), (0, 5)], o.ReloadAt);
+        Assert.Equal([(23, 59)], o.QuitAt);
+        Assert.Equal(100, o.StreamFov);
+        Assert.Equal(72, o.Fps);
+        Assert.Equal(60, CommandLine.Parse(["observe", "--panorama"]).Fps);
+        Assert.True(CommandLine.Parse(["observe", "--panorama"]).Panorama);
+        Assert.Equal(90, CommandLine.Parse(["observe", "--fps", "90"]).Fps);
+    }
+
+    public static TheoryData<string[], string> Refusals => new()
+    {
+        { ["--fps", "0"], "--fps takes a whole number from 1 to 1000, not '0'" },
+        { ["--fps", "abc"], "--fps takes a whole number from 1 to 1000, not 'abc'" },
+        { ["--fps", "1001"], "--fps takes a whole number from 1 to 1000, not '1001'" },
+        { ["--seconds", "-1"], "--seconds takes a positive number of seconds, not '-1'" },
+        { ["--seconds", "Infinity"], "--seconds takes a positive number of seconds, not 'Infinity'" },
+        { ["--server-port", "70000"], "--server-port takes a port from 1 to 65535, not '70000'" },
+        { ["--client-port", "0"], "--client-port takes a port from 1 to 65535, not '0'" },
+        { ["--server-ip", "localhost"], "--server-ip takes an IPv4 address, not 'localhost'" },
+        { ["--server-ip", "::1"], "--server-ip takes an IPv4 address, not '::1'" },
+        { ["--screenshot", "x.png"], "--screenshot takes SECONDS:FILE, as in 2.5:start.png" },
+        { ["--screenshot", "2:"], "--screenshot takes SECONDS:FILE, as in 2.5:start.png" },
+        { ["--screenshot", "-1:a.png"], "--screenshot takes a number of seconds, not '-1'" },
+        { ["--script"], "--script needs a value" },
+        { ["--headless", "--trace"], "--trace needs a value" },
+        { ["--scene"], "--scene needs a value" },
+        { ["--audio-out"], "--audio-out needs a value" },
+        { ["--mic-file"], "--mic-file needs a value" },
+        { ["--report"], "--report needs a value" },
+        { ["--settings"], "--settings needs a value" },
+        { ["results", "--csv"], "--csv needs a value" },
+        { ["--station", " "], "--station takes a name, not an empty text" },
+        { ["--to", "2026-13-01"], "--to takes a day as YYYY-MM-DD, not '2026-13-01'" },
+        { ["--discovery-port", "0"], "--discovery-port takes a port from 1 to 65535, not '0'" },
+        { ["observe", "--stereopi", "udp"], "--stereopi takes udp:PORT or tcp:PORT, not 'udp'" },
+        { ["observe", "--stereopi", "http:3001"], "--stereopi takes udp:PORT or tcp:PORT, not 'http:3001'" },
+        { ["observe", "--stereopi", "tcp:65536"], "--stereopi takes a port from 1 to 65535, not '65536'" },
+        { ["observe", "--stereopi", "udp:"], "--stereopi takes a port from 1 to 65535, not ''" },
+        { ["--stereopi", "udp:3001"], "--stereopi is an observer's option: use it with 'observe'" },
+        { ["--frobnicate"], "unknown option '--frobnicate'" },
+        { ["observe", "train"], "unknown option 'train'" },
+        { ["serve"], "unknown command 'serve'" },
+        { ["observe", "--bind", "127.0.0.2"], "--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching" },
+        { ["observe", "--bind", "nowhere", "--server-ip", "127.0.0.1"], "--bind takes an IPv4 address, not 'nowhere'" },
+        { ["--scene", "Nope"], "--scene: there is no scene 'Nope'; the scenes are Start, Training, Demo, Observer, SoundCheck" },
+        { ["--scene", "9"], "--scene: there is no scene '9'; the scenes are Start, Training, Demo, Observer, SoundCheck" },
+        { ["--window", "1920"], "--window takes WIDTHxHEIGHT in pixels, as in 1920x1080, not '1920'" },
+        { ["--headless", "--screenshot", "1:a.png"], "--screenshot needs the window: a --headless run draws nothing to capture (run it under xvfb-run without --headless)" },
+        { ["observe", "--record"], "--record needs a value" },
+        { ["--sleep-after", "1"], "--sleep-after takes a number of seconds above 1 (and at most a day), not '1'" },
+        { ["--reload-at", "24:00"], "--reload-at takes a time of day HH:MM from 00:00 to 23:59, not '24:00'" },
+        { ["--reload-at", "7:5"], "--reload-at takes a time of day HH:MM from 00:00 to 23:59, not '7:5'" },
+        { ["--quit-at", "noon"], "--quit-at takes a time of day HH:MM from 00:00 to 23:59, not 'noon'" },
+        { ["--stream-fov", "180"], "--stream-fov takes an angle in degrees from 1 to 170, not '180'" },
+    };
+
+    /// <summary>Each through the real executable: its one line, the usage after it, and exit code 2.</summary>
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_wrong_command_line_is_refused_with_its_message_the_usage_and_exit_code_2(string[] args, string message)
+    {
+        Assert.Equal(message, Assert.Throws<UsageException>(() => CommandLine.Parse(args)).Message);
+        using var app = new RunningApp(args);
+        Assert.Equal(2, app.WaitForExit(TimeSpan.FromSeconds(30)));
+        var lines = app.Output.Split('\n');
+        Assert.Equal($"fire-drill: {message}", lines[0]);
+        Assert.Contains(CommandLine.Usage.Split('\n')[0], lines);
     }
 
     [Theory]

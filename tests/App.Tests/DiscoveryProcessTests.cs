@@ -23,7 +23,7 @@ public sealed class DiscoveryProcessTests : IDisposable
     public void An_observer_without_the_server_port_finds_the_trainee_by_discovery_and_shows_its_view()
     {
         // A server port that is neither the default nor the client's: only discovery can tell it.
-        var (serverPort, clientPort, discoveryPort) = (RunningApp.FreeUdpPort(), RunningApp.FreeUdpPort(), RunningApp.FreeUdpPort());
+        var (serverPort, clientPort, discoveryPort) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
         var trace = Path.Combine(_dir, "observer.jsonl");
 
         // In a window: a headless trainee sends its unchanging picture once, before any observer could register.

@@ -16,17 +16,7 @@ public sealed class HeadlessSoundTests : IDisposable
         var mix = WavFile.Read(wav);
         Assert.Equal((48000, 2), (mix.Frequency, mix.Channels));
         Assert.InRange(mix.Length, 1.99f, 2.05f);
-        var (crossings, last) = (0, 0);
-        for (var i = 0; i < mix.Data.Length; i += 2)
-        {
-            var sign = Math.Sign(mix.Data[i]);
-            if (sign != 0)
-            {
-                crossings += last != 0 && sign != last ? 1 : 0;
-                last = sign;
-            }
-        }
-        Assert.InRange(crossings / 2.0 / mix.Length, 430, 450);
+        Assert.InRange(ZeroCrossings.Frequency(mix.Data, mix.Frequency, mix.Channels), 430, 450);
     }
 
     [Fact]

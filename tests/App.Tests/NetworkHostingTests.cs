@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Brisa.Network;
 using FireDrill.App.Hosting;
+using FireDrill.Training.Scenes;
 
 namespace FireDrill.App.Tests;
 
@@ -10,31 +11,35 @@ public sealed class NetworkHostingTests
     [Fact]
     public void Observe_loads_the_observer_with_the_command_lines_ports_and_server_address()
     {
-        var options = new AppOptions { Mode = "observe", Headless = true, Quiet = true, ServerPort = 41001, ClientPort = 41002, ServerIp = "127.0.0.1" };
+        var (serverPort, clientPort) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
+        var options = new AppOptions { Mode = AppMode.Observe, Headless = true, Quiet = true, ServerPort = serverPort, ClientPort = clientPort, ServerIp = "127.0.0.1" };
         using var session = Session.Create(options, WorldOptions.Simulated(72));
         session.World.Run(2);
 
         Assert.Equal("Observer", session.World.Scenes.ActiveScene.Name);
         var manager = Assert.Single(session.World.FindComponents<DravNetworkManager>());
         Assert.Equal(DravNetworkType.Client, manager.NetworkType);
-        Assert.Equal(41001, manager.ServerSettings.ServerListenPort);
-        Assert.Equal(41002, manager.ClientSettings.ClientListenPort);
+        Assert.Equal(serverPort, manager.ServerSettings.ServerListenPort);
+        Assert.Equal(clientPort, manager.ClientSettings.ClientListenPort);
         Assert.False(manager.ClientSettings.AutoNetworkDiscovery);
         Assert.Equal("127.0.0.1", manager.Client!.ServerIP);
         Assert.Equal(NetworkAddresses.LoopbackBroadcast, manager.Client.BroadcastAddress);
     }
 
-    [Fact]
-    public void The_trainees_run_starts_a_server_that_broadcasts_on_this_machine_only()
+    [Theory]
+    [InlineData(StartScene.Name)]
+    [InlineData(TrainingScene.Name)]
+    public void The_trainees_run_starts_a_server_that_broadcasts_on_this_machine_only(string scene)
     {
-        // The demo scene carries the streaming server until the training's scenes get theirs.
-        var options = new AppOptions { Headless = true, Quiet = true, ServerPort = 41003, ClientPort = 41004, Scene = "Demo" };
+        var (serverPort, clientPort) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
+        var options = new AppOptions { Headless = true, Quiet = true, ServerPort = serverPort, ClientPort = clientPort, Scene = scene };
         using var session = Session.Create(options, WorldOptions.Simulated(72));
         session.World.Run(2);
 
+        Assert.Equal(scene, session.World.Scenes.ActiveScene.Name);
         var manager = Assert.Single(session.World.FindComponents<DravNetworkManager>());
-        Assert.Equal(41003, manager.Server!.ServerListenPort);
-        Assert.Equal(41004, manager.Server.ClientListenPort);
+        Assert.Equal(serverPort, manager.Server!.ServerListenPort);
+        Assert.Equal(clientPort, manager.Server.ClientListenPort);
         Assert.Equal(NetworkAddresses.LoopbackBroadcast, manager.Server.BroadcastAddress);
         Assert.NotNull(session.World.FindComponent<StreamingServerSetup>());
     }
@@ -48,7 +53,7 @@ public sealed class NetworkHostingTests
     [Fact]
     public void Without_lan_both_roles_take_loopback_sources_only_and_with_it_every_source()
     {
-        using var session = Session.Create(new AppOptions { Headless = true, Quiet = true, ServerPort = RunningApp.FreeUdpPort(), ClientPort = RunningApp.FreeUdpPort(), Scene = "Demo" }, WorldOptions.Simulated(72));
+        using var session = Session.Create(new AppOptions { Headless = true, Quiet = true, ServerPort = TestPorts.FreeUdpPort(), ClientPort = TestPorts.FreeUdpPort(), Scene = "Demo" }, WorldOptions.Simulated(72));
         session.World.Run(2);
         var manager = Assert.Single(session.World.FindComponents<DravNetworkManager>());
         Assert.Same(SourceFilter.LoopbackOnly, manager.Server!.Sources);
@@ -57,9 +62,9 @@ public sealed class NetworkHostingTests
     }
 
     [Theory]
-    [InlineData("train", "--server-port")]
-    [InlineData("observe", "--client-port")]
-    public void A_listening_port_another_program_holds_is_refused_naming_the_port_and_its_option(string mode, string option)
+    [InlineData(AppMode.Train, "--server-port")]
+    [InlineData(AppMode.Observe, "--client-port")]
+    public void A_listening_port_another_program_holds_is_refused_naming_the_port_and_its_option(AppMode mode, string option)
     {
         using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         holder.Bind(new IPEndPoint(IPAddress.Any, 0));
@@ -67,7 +72,7 @@ public sealed class NetworkHostingTests
         var options = new AppOptions { Mode = mode, ServerPort = port, ClientPort = port };
 
         var ex = Assert.Throws<BadInputException>(() => NetworkHosting.RefuseTakenPort(options));
-        Assert.Equal($"UDP port {port} is already in use on this machine (another {(mode == "train" ? "trainee" : "observer")}?); choose another with {option}", ex.Message);
+        Assert.Equal($"UDP port {port} is already in use on this machine (another {(mode == AppMode.Train ? "trainee" : "observer")}?); choose another with {option}", ex.Message);
         holder.Close();
         NetworkHosting.RefuseTakenPort(options);
     }
@@ -78,7 +83,7 @@ public sealed class NetworkHostingTests
         using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         holder.Bind(new IPEndPoint(IPAddress.Any, 0));
         var port = ((IPEndPoint)holder.LocalEndPoint!).Port;
-        using var app = new RunningApp(["--headless", "--seconds", "1", "--server-port", $"{port}", "--client-port", $"{RunningApp.FreeUdpPort()}"]);
+        using var app = new RunningApp(["--headless", "--seconds", "1", "--server-port", $"{port}", "--client-port", $"{TestPorts.FreeUdpPort()}"]);
         var line = $"fire-drill: UDP port {port} is already in use on this machine (another trainee?); choose another with --server-port";
         Assert.Equal(2, app.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.True(app.WaitForLine(line, TimeSpan.FromSeconds(10)), app.Output);
@@ -88,11 +93,11 @@ public sealed class NetworkHostingTests
     [Fact]
     public void Observers_bound_to_their_own_loopback_addresses_share_the_client_port()
     {
-        var port = RunningApp.FreeUdpPort();
+        var port = TestPorts.FreeUdpPort();
         using var first = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         first.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), port));
-        NetworkHosting.RefuseTakenPort(new AppOptions { Mode = "observe", ClientPort = port, BindAddress = "127.0.0.3", ServerIp = "127.0.0.1" });
-        Assert.Throws<BadInputException>(() => NetworkHosting.RefuseTakenPort(new AppOptions { Mode = "observe", ClientPort = port }));
+        NetworkHosting.RefuseTakenPort(new AppOptions { Mode = AppMode.Observe, ClientPort = port, BindAddress = "127.0.0.3", ServerIp = "127.0.0.1" });
+        Assert.Throws<BadInputException>(() => NetworkHosting.RefuseTakenPort(new AppOptions { Mode = AppMode.Observe, ClientPort = port }));
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class RecordingProcessTests : IDisposable
     [DisplayFact]
     public void The_recording_has_a_picture_for_every_picture_shown_and_the_sound()
     {
-        string[] ports = ["--server-port", $"{RunningApp.FreeUdpPort()}", "--client-port", $"{RunningApp.FreeUdpPort()}", "--discovery-port", $"{RunningApp.FreeUdpPort()}"];
+        string[] ports = ["--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}", "--discovery-port", $"{TestPorts.FreeUdpPort()}"];
         var file = Path.Combine(_dir, "watched.mkv");
         var trace = Path.Combine(_dir, "observer.jsonl");
         Start(["--scene", "Demo", "--seconds", "20", "--quiet", .. ports]);
@@ -44,7 +44,7 @@ public sealed class RecordingProcessTests : IDisposable
     [DisplayFact]
     public void An_observer_shows_a_trainee_that_started_again_without_being_restarted()
     {
-        string[] ports = ["--server-port", $"{RunningApp.FreeUdpPort()}", "--client-port", $"{RunningApp.FreeUdpPort()}", "--discovery-port", $"{RunningApp.FreeUdpPort()}"];
+        string[] ports = ["--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}", "--discovery-port", $"{TestPorts.FreeUdpPort()}"];
         var trace = Path.Combine(_dir, "observer.jsonl");
         var first = Start(["--scene", "Demo", "--seconds", "7", "--quiet", .. ports]);
         var clock = Stopwatch.StartNew();
@@ -64,7 +64,7 @@ public sealed class RecordingProcessTests : IDisposable
     [Fact]
     public void A_recording_file_that_cannot_be_written_is_refused_before_the_run() =>
         Assert.StartsWith("cannot record to '/dev/null/watched.mkv'",
-            Assert.Throws<BadInputException>(() => Session.Create(new AppOptions { Mode = "observe", Headless = true, Quiet = true, RecordPath = "/dev/null/watched.mkv" },
+            Assert.Throws<BadInputException>(() => Session.Create(new AppOptions { Mode = AppMode.Observe, Headless = true, Quiet = true, RecordPath = "/dev/null/watched.mkv" },
                 WorldOptions.Simulated(30))).Message);
 
     private RunningApp Start(string[] args)

@@ -66,7 +66,7 @@ public sealed class RecordsRunTests : IDisposable
 
         var csv = Path.Combine(_dir, "export.csv");
         var output = new StringWriter();
-        Assert.Equal(0, ResultsCommand.Run(new AppOptions { Mode = "results", Store = store, Trainee = "Petr", ResultsCsv = csv }, output, TextWriter.Null));
+        Assert.Equal(0, ResultsCommand.Run(new AppOptions { Mode = AppMode.Results, Store = store, Trainee = "Petr", ResultsCsv = csv }, output, TextWriter.Null));
         Assert.StartsWith($"1 session in '{store}'", output.ToString());
         Assert.Contains("Petr", output.ToString());
         var rows = File.ReadAllLines(csv);
@@ -74,10 +74,10 @@ public sealed class RecordsRunTests : IDisposable
         Assert.Contains(",Petr,PC-7,cs,abandoned,", rows[1]);
 
         output = new StringWriter();
-        Assert.Equal(0, ResultsCommand.Run(new AppOptions { Mode = "results", Store = store, Trainee = "Nobody" }, output, TextWriter.Null));
+        Assert.Equal(0, ResultsCommand.Run(new AppOptions { Mode = AppMode.Results, Store = store, Trainee = "Nobody" }, output, TextWriter.Null));
         Assert.StartsWith("0 sessions", output.ToString());
         var error = new StringWriter();
-        Assert.Equal(1, ResultsCommand.Run(new AppOptions { Mode = "results", Store = store, ResultsCsv = "/dev/null/x.csv" }, TextWriter.Null, error));
+        Assert.Equal(1, ResultsCommand.Run(new AppOptions { Mode = AppMode.Results, Store = store, ResultsCsv = "/dev/null/x.csv" }, TextWriter.Null, error));
         Assert.Contains("cannot write '/dev/null/x.csv'", error.ToString());
     }
 
@@ -105,7 +105,7 @@ public sealed class RecordsRunTests : IDisposable
         var session = Session.Create(options with
         {
             Headless = true, Quiet = true, ScriptPath = script, ReportFolder = Path.Combine(_dir, "reports"),
-            ServerPort = RunningApp.FreeUdpPort(), ClientPort = RunningApp.FreeUdpPort(), DiscoveryPort = RunningApp.FreeUdpPort(),
+            ServerPort = TestPorts.FreeUdpPort(), ClientPort = TestPorts.FreeUdpPort(), DiscoveryPort = TestPorts.FreeUdpPort(),
         }, WorldOptions.Simulated(72));
         try
         {

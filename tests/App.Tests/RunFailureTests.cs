@@ -11,7 +11,7 @@ public sealed class RunFailureTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     /// <summary>The run's own streaming ports, so that it never meets another run on this machine.</summary>
-    private static string[] Ports() => ["--server-port", $"{RunningApp.FreeUdpPort()}", "--client-port", $"{RunningApp.FreeUdpPort()}"];
+    private static string[] Ports() => ["--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}"];
 
     [Theory]
     [InlineData(2, "--scene: there is no scene 'Nope'; the scenes are Start, Training, Demo", "--headless", "--scene", "Nope")]

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace FireDrill.App.Tests;
 
@@ -21,16 +19,22 @@ public sealed class RunningApp : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fire-drill.dll"));
-        foreach (var arg in args)
+        // Every run searches and answers on a port of its own unless a test pairs runs on one: the
+        // default discovery port is shared with address reuse, so it would hear other runs of this machine.
+        // It goes right after the command word, so that a test's last option still ends the line.
+        var command = args.Length > 0 && !args[0].StartsWith('-') ? 1 : 0;
+        foreach (var arg in args.Take(command))
         {
             start.ArgumentList.Add(arg);
         }
-        // Every run searches and answers on a port of its own unless a test pairs runs on one: the
-        // default discovery port is shared with address reuse, so it would hear other runs of this machine.
         if (!args.Contains("--discovery-port"))
         {
             start.ArgumentList.Add("--discovery-port");
-            start.ArgumentList.Add($"{FreeUdpPort()}");
+            start.ArgumentList.Add($"{TestPorts.FreeUdpPort()}");
+        }
+        foreach (var arg in args.Skip(command))
+        {
+            start.ArgumentList.Add(arg);
         }
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Collect(e.Data);
@@ -41,14 +45,6 @@ public sealed class RunningApp : IDisposable
     }
 
     public string Output => string.Join('\n', _all);
-
-    /// <summary>A UDP port of this machine that is free right now.</summary>
-    public static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
 
     public bool WaitForLine(string line, TimeSpan within)
     {
@@ -85,8 +81,19 @@ public sealed class RunningApp : IDisposable
     /// <summary>How often <paramref name="line"/> has been printed so far.</summary>
     public int CountOf(string line) => _all.Count(l => l == line);
 
-    /// <summary>Waits for the run to end by itself; its exit code, or null when it was still running at the deadline.</summary>
-    public int? WaitForExit(TimeSpan within) => _process.WaitForExit(within) ? _process.ExitCode : null;
+    /// <summary>
+    /// Waits for the run to end by itself; its exit code, or null when it was still running at the
+    /// deadline. Once it has ended, its last lines have been collected too (the untimed wait drains the pipes).
+    /// </summary>
+    public int? WaitForExit(TimeSpan within)
+    {
+        if (!_process.WaitForExit(within))
+        {
+            return null;
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
 
     public void Dispose()
     {

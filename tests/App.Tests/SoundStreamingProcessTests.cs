@@ -11,6 +11,7 @@ namespace FireDrill.App.Tests;
 public sealed class SoundStreamingProcessTests : IDisposable
 {
     private const double Seconds = 9;
+    private const double TraineeOutlives = 2;
     private const int WindowFrames = 480;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("firedrill-heard-").FullName;
@@ -32,13 +33,15 @@ public sealed class SoundStreamingProcessTests : IDisposable
         var voice = Enumerable.Range(0, 44100).Select(i => 0.3f * MathF.Sin(2 * MathF.PI * 600 * i / 22050)).ToArray();
         WavFile.Write(micFile, new AudioClip("voice", voice, 1, 22050));
         var heardFile = Path.Combine(_dir, "heard.wav");
-        string[] common = ["--headless", "--realtime", "--seconds", $"{Seconds}", "--server-port", $"{RunningApp.FreeUdpPort()}", "--client-port", $"{RunningApp.FreeUdpPort()}", "--discovery-port", $"{RunningApp.FreeUdpPort()}"];
-        var trainee = Start([.. common, "--scene", SoundCheckScene.Name, "--mic-file", micFile]);
-        var observer = Start(["observe", .. common, "--audio-out", heardFile]);
+        string[] common = ["--headless", "--realtime", "--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}", "--discovery-port", $"{TestPorts.FreeUdpPort()}"];
+        // The trainee outlives the observer's recording: otherwise the end of what the observer wrote
+        // is the silence after the trainee's run, and the lower the delay, the longer that silence.
+        var trainee = Start([.. common, "--seconds", $"{Seconds + TraineeOutlives}", "--scene", SoundCheckScene.Name, "--mic-file", micFile]);
+        var observer = Start(["observe", .. common, "--seconds", $"{Seconds}", "--audio-out", heardFile]);
 
         var limit = TimeSpan.FromSeconds(Seconds + 15);
         Assert.True(observer.WaitForExit(limit) == 0, $"the observer did not end well within {limit}:\n{observer.Output}");
-        Assert.True(trainee.WaitForExit(TimeSpan.FromSeconds(10)) == 0, $"the trainee's run did not end well:\n{trainee.Output}");
+        Assert.True(trainee.WaitForExit(TimeSpan.FromSeconds(10 + TraineeOutlives)) == 0, $"the trainee's run did not end well:\n{trainee.Output}");
 
         var heard = WavFile.Read(heardFile);
         Assert.Equal((48000, 2), (heard.Frequency, heard.Channels));

@@ -30,7 +30,7 @@ public sealed class StereoPiProcessTests : IDisposable
     [InlineData("udp")]
     public void A_board_streaming_motion_JPEG_is_shown_lost_3_s_after_it_ends_and_shown_again(string transport)
     {
-        var port = FreePort();
+        var port = TestPorts.FreeUdpAndTcpPort();
         var observer = new RunningApp(["observe", "--headless", "--realtime", "--seconds", "40", "--stereopi", $"{transport}:{port}"]);
         _owned.Add(observer);
         var shown = "StereoPi picture shown: 640 x 480";
@@ -108,26 +108,6 @@ public sealed class StereoPiProcessTests : IDisposable
             catch (SocketException) when (clock.ElapsedMilliseconds < 15_000)
             {
                 Thread.Sleep(100);
-            }
-        }
-    }
-
-    /// <summary>A port free for UDP and TCP right now.</summary>
-    private static int FreePort()
-    {
-        while (true)
-        {
-            var port = RunningApp.FreeUdpPort();
-            try
-            {
-                var probe = new TcpListener(IPAddress.Loopback, port);
-                probe.Start();
-                probe.Stop();
-                return port;
-            }
-            catch (SocketException)
-            {
-                // Taken for TCP: another one.
             }
         }
     }

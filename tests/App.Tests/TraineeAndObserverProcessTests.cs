@@ -22,11 +22,10 @@ public sealed class TraineeAndObserverProcessTests : IDisposable
     [Fact]
     public void Trainee_and_observer_started_side_by_side_find_each_other_within_6_seconds()
     {
-        var serverPort = RunningApp.FreeUdpPort();
-        var clientPort = RunningApp.FreeUdpPort();
-        string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--discovery-port", $"{RunningApp.FreeUdpPort()}"];
+        var serverPort = TestPorts.FreeUdpPort();
+        var clientPort = TestPorts.FreeUdpPort();
+        string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--discovery-port", $"{TestPorts.FreeUdpPort()}"];
         var clock = Stopwatch.StartNew();
-        // The demo scene carries the streaming server until the training's scenes get theirs.
         var trainee = Start(["--headless", "--realtime", "--seconds", "20", .. ports]);
         var observer = Start(["observe", "--headless", "--realtime", "--seconds", "20", .. ports]);
 
@@ -39,9 +38,9 @@ public sealed class TraineeAndObserverProcessTests : IDisposable
     [Fact]
     public void The_observer_shows_the_trainees_view_within_6_seconds_of_starting()
     {
-        var serverPort = RunningApp.FreeUdpPort();
-        var clientPort = RunningApp.FreeUdpPort();
-        string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--discovery-port", $"{RunningApp.FreeUdpPort()}"];
+        var serverPort = TestPorts.FreeUdpPort();
+        var clientPort = TestPorts.FreeUdpPort();
+        string[] ports = ["--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--discovery-port", $"{TestPorts.FreeUdpPort()}"];
         var trace = Path.Combine(Path.GetTempPath(), $"fire-drill-observer-{Guid.NewGuid():N}.jsonl");
         try
         {

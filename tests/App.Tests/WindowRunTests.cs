@@ -34,8 +34,8 @@ public sealed class WindowRunTests : IDisposable
     [DisplayFact]
     public void A_window_run_says_one_line_about_the_sound_and_lets_no_native_library_speak()
     {
-        var (code, stdout, stderr) = RunApp(["--scene", "Demo", "--seconds", "1", "--server-port", $"{RunningApp.FreeUdpPort()}",
-            "--client-port", $"{RunningApp.FreeUdpPort()}"], keepDisplay: true);
+        var (code, stdout, stderr) = RunApp(["--scene", "Demo", "--seconds", "1", "--server-port", $"{TestPorts.FreeUdpPort()}",
+            "--client-port", $"{TestPorts.FreeUdpPort()}"], keepDisplay: true);
         Assert.True(code == 0, stderr);
         Assert.Equal("", stderr);
         Assert.Single(stdout.Split('\n'), l => l.StartsWith("audio:", StringComparison.Ordinal));
@@ -51,7 +51,7 @@ public sealed class WindowRunTests : IDisposable
         Assert.DoesNotContain("   at ", stderr + stdout);
     }
 
-    private static string[] FreePorts() => ["--server-port", $"{RunningApp.FreeUdpPort()}", "--client-port", $"{RunningApp.FreeUdpPort()}"];
+    private static string[] FreePorts() => ["--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}"];
 
     internal static (int Code, string Stdout, string Stderr) RunApp(string[] args, bool keepDisplay)
     {

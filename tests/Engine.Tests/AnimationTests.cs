@@ -2,9 +2,11 @@ using System.Numerics;
 
 namespace FireDrill.Engine.Tests;
 
-public sealed class AnimationTests
+public sealed class AnimationTests : IDisposable
 {
     private readonly World _world = Worlds.At72();
+
+    public void Dispose() => _world.Dispose();
 
     private static AnimatorController Door() =>
         new AnimatorController("Door")
@@ -36,6 +38,22 @@ public sealed class AnimationTests
         Assert.InRange(hinge.LocalEulerAngles.Y, 30, 60);
         _world.RunFor(0.6);
         Assert.Equal(0, Rotations.Wrap(hinge.LocalEulerAngles.Y + 1) - 1, 2);
+    }
+
+    [Fact]
+    public void A_reset_trigger_is_forgotten_before_the_animator_acts_on_it_and_the_others_stay()
+    {
+        var (animator, hinge) = MakeDoor();
+        animator.SetTrigger("Otevrit");
+        animator.ResetTrigger("Otevrit");
+        _world.RunFor(1.1);
+        Assert.Equal("Closed", animator.CurrentState);
+        Assert.Equal(0, hinge.LocalEulerAngles.Y, 3);
+
+        animator.SetTrigger("Otevrit");
+        animator.ResetTrigger("Zavrit");
+        _world.RunFor(1.1);
+        Assert.Equal(90, hinge.LocalEulerAngles.Y, 2);
     }
 
     [Fact]

@@ -17,6 +17,22 @@ public sealed class AudioMixerTests : IDisposable
         new("Tone", Enumerable.Repeat(value, (int)(seconds * rate)).ToArray(), 1, rate);
 
     [Fact]
+    public void Clip_data_is_written_and_read_from_any_sample_frame_wrapping_past_the_end()
+    {
+        var clip = new AudioClip("Stereo", new float[8], 2, 48000);
+        Assert.True(clip.SetData([1, 2, 3, 4, 5, 6], 3));
+        // Frame 3 is the last of four: the write wraps to frames 0 and 1.
+        Assert.Equal([3, 4, 5, 6, 0, 0, 1, 2], clip.Data);
+        var read = new float[10];
+        Assert.True(clip.GetData(read, -1));
+        Assert.Equal([1, 2, 3, 4, 5, 6, 0, 0, 1, 2], read);
+
+        var streamed = AudioClip.Create("Stream", 100, 1, 48000, stream: true, _ => { });
+        Assert.False(streamed.SetData([1], 0));
+        Assert.False(streamed.GetData(new float[1], 0));
+    }
+
+    [Fact]
     public void A_clip_that_does_not_loop_stops_playing_when_its_end_has_been_mixed()
     {
         var source = Source(Tone(1f));
@@ -134,18 +150,7 @@ public sealed class AudioMixerTests : IDisposable
             _world.Shutdown();
             var mix = WavFile.Read(path);
             Assert.Equal((48000, 2), (mix.Frequency, mix.Channels));
-            // Sign changes of the left channel, samples of exactly 0 skipped.
-            var (crossings, last) = (0, 0);
-            for (var i = 0; i < mix.Data.Length; i += 2)
-            {
-                var sign = Math.Sign(mix.Data[i]);
-                if (sign != 0)
-                {
-                    crossings += last != 0 && sign != last ? 1 : 0;
-                    last = sign;
-                }
-            }
-            Assert.InRange(crossings / 2.0 / mix.Length, 295, 305);
+            Assert.InRange(ZeroCrossings.Frequency(mix.Data, mix.Frequency, mix.Channels), 295, 305);
         }
         finally
         {

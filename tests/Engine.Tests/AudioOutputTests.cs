@@ -37,6 +37,56 @@ public sealed class AudioOutputTests
         Assert.True(frames <= (clock.Elapsed.TotalSeconds * 48000) + (3 * 512), $"{frames} frames in {clock.Elapsed.TotalSeconds} s");
     }
 
+    [Fact]
+    public void A_held_up_audio_thread_keeps_its_sink_until_it_ends_and_the_frame_mixes_nothing_meanwhile()
+    {
+        using var world = new World(WorldOptions.Simulated(50));
+        using var sink = new StuckSink();
+        world.Audio.StopTimeout = TimeSpan.FromMilliseconds(50);
+        world.Audio.StartOutput(sink);
+        Assert.True(sink.Waiting.Wait(TimeSpan.FromSeconds(10)), "the audio thread asks the sink for room");
+
+        world.Audio.StopOutput();
+        Assert.False(sink.IsDisposed, "the sink of a running audio thread is not disposed under it");
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("did not stop"));
+        var mixed = world.Audio.FramesMixed;
+        world.Step();
+        Assert.Equal(mixed, world.Audio.FramesMixed);
+
+        sink.Release.Set();
+        Assert.True(sink.Disposed.Wait(TimeSpan.FromSeconds(10)), "the thread releases its sink as it ends");
+        Assert.Equal(0, sink.WritesAfterDispose);
+        SpinWait.SpinUntil(() => { world.Step(); return world.Audio.FramesMixed > mixed; }, TimeSpan.FromSeconds(10));
+        Assert.True(world.Audio.FramesMixed > mixed, "once it has ended the frame mixes again");
+    }
+
+    /// <summary>A device that ignores the stop signal until released, as a hung driver would.</summary>
+    private sealed class StuckSink : IAudioSink
+    {
+        public ManualResetEventSlim Waiting { get; } = new();
+
+        public ManualResetEventSlim Release { get; } = new();
+
+        public ManualResetEventSlim Disposed { get; } = new();
+
+        public bool IsDisposed => Disposed.IsSet;
+
+        public int WritesAfterDispose { get; private set; }
+
+        public string Name => "stuck";
+
+        public bool WaitForRoom(CancellationToken stop)
+        {
+            Waiting.Set();
+            Release.Wait(TimeSpan.FromSeconds(30));
+            return !stop.IsCancellationRequested;
+        }
+
+        public void Write(ReadOnlySpan<float> block) => WritesAfterDispose += IsDisposed ? 1 : 0;
+
+        public void Dispose() => Disposed.Set();
+    }
+
     /// <summary>A clock whose sleeps return at once, having moved time to the moment asked for.</summary>
     private sealed class JumpingClock : IPacingClock
     {

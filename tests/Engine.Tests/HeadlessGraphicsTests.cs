@@ -145,4 +145,29 @@ public sealed class HeadlessGraphicsTests : IDisposable
             World.Graphics.Blit(source, destination, m);
         }
     }
+
+    [Fact]
+    public void A_particle_system_simulated_by_hand_emits_at_its_rate_and_after_a_stop_its_particles_live_out_their_lives()
+    {
+        var fire = _world.CreateObject("Fire").AddComponent<ParticleSystem>(p =>
+        {
+            p.PlayOnAwake = false;
+            p.EmissionRate = 40;
+            p.StartLifetime = 1;
+        });
+        fire.Play();
+        fire.Simulate(0.5f);
+        Assert.InRange(fire.ParticleCount, 19, 21);
+        fire.Simulate(0);
+        fire.Simulate(float.NaN);
+        Assert.InRange(fire.ParticleCount, 19, 21);
+
+        fire.Stop();
+        Assert.False(fire.IsPlaying || fire.IsEmitting);
+        // Lifetimes are 0.75 to 1.25 of the start lifetime.
+        fire.Simulate(0.6f);
+        Assert.InRange(fire.ParticleCount, 1, 20);
+        fire.Simulate(0.7f);
+        Assert.Equal(0, fire.ParticleCount);
+    }
 }

@@ -2,10 +2,12 @@ using System.Numerics;
 
 namespace FireDrill.Engine.Tests;
 
-public sealed class HeadsetRigTests
+public sealed class HeadsetRigTests : IDisposable
 {
     private readonly World _world = Worlds.At72();
     private readonly CameraRig _rig;
+
+    public void Dispose() => _world.Dispose();
 
     public HeadsetRigTests()
     {

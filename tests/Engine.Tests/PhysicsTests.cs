@@ -2,10 +2,12 @@ using System.Numerics;
 
 namespace FireDrill.Engine.Tests;
 
-public sealed class PhysicsTests
+public sealed class PhysicsTests : IDisposable
 {
     private readonly World _world = Worlds.At72();
     private readonly List<string> _calls = [];
+
+    public void Dispose() => _world.Dispose();
 
     /// <summary>A kinematic fingertip: a small trigger sphere on a body, tagged like the rig's.</summary>
     private SceneObject Fingertip(string name, Vector3 position, string tag = "Dotyk")
@@ -184,5 +186,30 @@ public sealed class PhysicsTests
         public List<string> Seen { get; set; } = [];
 
         protected internal override void OnTriggerEnter(Collider other) => Seen.Add(other.Tag);
+    }
+
+    public static TheoryData<Vector3, float, bool> Overlapping => new()
+    {
+        // A unit box at the origin turned 45° about y, and a sphere of radius 0.2 at a point.
+        { new Vector3(0.65f, 0, 0), 0.2f, true },
+        // Inside the unturned box's corner region, outside the turned box.
+        { new Vector3(0.6f, 0, 0.6f), 0.2f, false },
+        { new Vector3(0, 0.69f, 0), 0.2f, true },
+        { new Vector3(0, 0.71f, 0), 0.2f, false },
+        { Vector3.Zero, 0.01f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overlapping))]
+    public void Overlaps_tells_the_shapes_apart_by_their_turned_geometry_not_their_boxes(Vector3 sphereAt, float radius, bool expected)
+    {
+        var box = _world.CreateObject("Box");
+        box.Transform.EulerAngles = new Vector3(0, 45, 0);
+        var boxCollider = box.AddComponent<BoxCollider>();
+        var ball = _world.CreateObject("Ball");
+        ball.Transform.Position = sphereAt;
+        var sphere = ball.AddComponent<SphereCollider>(c => c.Radius = radius);
+        Assert.Equal(expected, PhysicsWorld.Overlaps(boxCollider, sphere));
+        Assert.Equal(expected, PhysicsWorld.Overlaps(sphere, boxCollider));
     }
 }

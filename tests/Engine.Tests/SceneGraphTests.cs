@@ -1,8 +1,10 @@
 namespace FireDrill.Engine.Tests;
 
-public sealed class SceneGraphTests
+public sealed class SceneGraphTests : IDisposable
 {
     private readonly World _world = Worlds.At72();
+
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void Find_sees_only_active_objects_and_active_in_hierarchy_follows_ancestors()

@@ -1,9 +1,11 @@
 namespace FireDrill.Engine.Tests;
 
-public sealed class SequenceTests
+public sealed class SequenceTests : IDisposable
 {
     private readonly World _world = Worlds.At72();
     private readonly Runner _runner;
+
+    public void Dispose() => _world.Dispose();
     private readonly List<(string Step, long Frame, double Time)> _steps = [];
 
     public SequenceTests()

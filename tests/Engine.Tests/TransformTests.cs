@@ -2,9 +2,11 @@ using System.Numerics;
 
 namespace FireDrill.Engine.Tests;
 
-public sealed class TransformTests
+public sealed class TransformTests : IDisposable
 {
     private readonly World _world = Worlds.At72();
+
+    public void Dispose() => _world.Dispose();
 
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
@@ -58,6 +60,79 @@ public sealed class TransformTests
         Near(Vector3.UnitX, t.Forward);
         t.EulerAngles = new Vector3(90, 0, 0);
         Near(-Vector3.UnitY, t.Forward);
+    }
+
+    public static TheoryData<Vector3, Vector3> Looks => new()
+    {
+        { new Vector3(1, 2, 10), Vector3.UnitZ },
+        { new Vector3(5, 2, 3), Vector3.UnitX },
+        { new Vector3(1, 2, -4), -Vector3.UnitZ },
+        { new Vector3(4, 5, 6), Vector3.Normalize(new Vector3(3, 3, 3)) },
+        // Straight up: the world's up cannot stay up, but the forward still points at the target.
+        { new Vector3(1, 9, 3), Vector3.UnitY },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void LookAt_points_forward_at_the_target_with_up_as_close_to_the_worlds_as_it_can_be(Vector3 target, Vector3 forward)
+    {
+        var t = _world.CreateObject("Eye").Transform;
+        t.Position = new Vector3(1, 2, 3);
+        t.LookAt(target);
+        Near(forward, t.Forward);
+        Assert.InRange(Vector3.Dot(t.Up, t.Forward), -1e-4f, 1e-4f);
+        Assert.InRange(t.Right.Y, -1e-4f, 1e-4f);
+        if (MathF.Abs(forward.Y) < 0.99f)
+        {
+            Assert.True(t.Up.Y > 0, $"up {t.Up} is upside down");
+        }
+    }
+
+    [Fact]
+    public void LookAt_its_own_position_changes_nothing_and_a_given_up_is_kept()
+    {
+        var t = _world.CreateObject("Eye").Transform;
+        t.EulerAngles = new Vector3(0, 30, 0);
+        var before = t.Rotation;
+        t.LookAt(t.Position);
+        Assert.Equal(before, t.Rotation);
+
+        t.LookAt(new Vector3(0, 0, 5), worldUp: Vector3.UnitX);
+        Near(Vector3.UnitZ, t.Forward);
+        Near(Vector3.UnitX, t.Up);
+        Near(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, Transform.LookRotation(new Vector3(0, 0, 2), Vector3.UnitY)));
+    }
+
+    [Fact]
+    public void Directions_turn_with_the_rotation_only_and_Translate_moves_in_local_or_world_axes()
+    {
+        var parent = _world.CreateObject("Parent").Transform;
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var t = _world.CreateObject("T").Transform;
+        t.SetParent(parent, keepWorldPose: false);
+        t.EulerAngles = new Vector3(0, 90, 0);
+        t.Position = new Vector3(1, 0, 0);
+
+        Near(Vector3.UnitX, t.TransformDirection(Vector3.UnitZ));
+        Near(Vector3.UnitZ, t.InverseTransformDirection(Vector3.UnitX));
+        Near(new Vector3(0.3f, 0.4f, -0.5f), t.InverseTransformDirection(t.TransformDirection(new Vector3(0.3f, 0.4f, -0.5f))));
+
+        t.Translate(new Vector3(0, 0, 1));
+        Near(new Vector3(2, 0, 0), t.Position);
+        t.Translate(new Vector3(0, 0, 1), Space.World);
+        Near(new Vector3(2, 0, 1), t.Position);
+    }
+
+    [Fact]
+    public void Nlerp_blends_along_the_shorter_arc_into_a_unit_rotation()
+    {
+        var yaw90 = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var half = Rotations.Nlerp(Quaternion.Identity, yaw90, 0.5f);
+        Assert.Equal(1f, half.Length(), 4);
+        Near(Vector3.Normalize(new Vector3(1, 0, 1)), Vector3.Transform(Vector3.UnitZ, half));
+        // The same rotation written negated is no turn at all, not a full circle.
+        var same = Rotations.Nlerp(yaw90, -yaw90, 0.5f);
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, same));
     }
 
     [Fact]

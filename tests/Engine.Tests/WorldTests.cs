@@ -19,6 +19,41 @@ public sealed class WorldTests
         Assert.Same(a.Service(_ => new List<int>()), a.Service(_ => new List<int>()));
     }
 
+    [Fact]
+    public void A_removed_input_source_renderer_or_trace_sink_is_called_no_more()
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        var calls = new List<string>();
+        var input = new Counting(calls, "input");
+        var renderer = new Counting(calls, "render");
+        var trace = new TraceRecorder();
+        world.AddInputSource(input);
+        world.AddRenderer(renderer);
+        world.Trace.AddSink(trace);
+        void FrameAndMark()
+        {
+            world.Step();
+            world.Trace.Write("mark");
+        }
+        FrameAndMark();
+        Assert.Equal(["input", "render"], calls);
+
+        world.RemoveInputSource(input);
+        world.RemoveRenderer(renderer);
+        world.Trace.RemoveSink(trace);
+        FrameAndMark();
+        Assert.Equal(["input", "render"], calls);
+        Assert.Single(trace.Of("mark"));
+        Assert.False(world.Trace.IsEnabled);
+    }
+
+    private sealed class Counting(List<string> calls, string name) : IInputSource, IFrameRenderer
+    {
+        public void Update(World world) => calls.Add(name);
+
+        public void Render(World world) => calls.Add(name);
+    }
+
     private sealed class CurrentProbe : Behaviour
     {
         public List<World?> Seen { get; set; } = [];

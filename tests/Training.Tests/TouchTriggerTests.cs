@@ -2,9 +2,11 @@ using System.Numerics;
 
 namespace FireDrill.Training.Tests;
 
-public sealed class TouchTriggerTests
+public sealed class TouchTriggerTests : IDisposable
 {
     private readonly World _world = new(WorldOptions.Simulated(72));
+
+    public void Dispose() => _world.Dispose();
 
     private sealed class Counter : TouchTrigger
     {

@@ -18,12 +18,18 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
 
     private readonly List<(HandState Hand, Vector3? Previous, long ReleaseFrame)> _touches = [];
     private readonly List<(Key Key, long ReleaseFrame)> _keys = [];
+    private readonly List<(int Id, Vector2 Position)> _fingers = [];
+    private readonly TouchTracker _screen = new();
+    private bool _touchedScreen;
     private int _next;
 
     /// <summary>Takes a screenshot into the given file; unset when nothing is drawn (headless).</summary>
     public Action<string>? ScreenshotTaker { get; set; }
 
     public bool IsFinished => _next >= actions.Count && _touches.Count == 0 && _keys.Count == 0;
+
+    /// <summary>The script has put fingers on the screen: its touches stand for the screen's.</summary>
+    public bool DrivesTouches => _touchedScreen;
 
     public void Update(World world)
     {
@@ -63,6 +69,10 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
                 return;
             }
         }
+        if (_touchedScreen)
+        {
+            world.Input.SetTouches(_screen.Next(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fingers)));
+        }
     }
 
     private void Perform(World world, AutomationAction action)
@@ -94,6 +104,9 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
                 break;
             case "track":
                 Side(headset, a[0]).IsTracked = a[1] == "on";
+                break;
+            case "touchscreen":
+                TouchScreen(a[0], int.Parse(a[1], CultureInfo.InvariantCulture), new Vector2(Number(a[2]), Number(a[3])));
                 break;
             case "screenshot":
                 // A headless run refuses such a script before it starts.
@@ -147,6 +160,28 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
         }
         state.IndexTipTarget = volume.WorldCenter + offset;
         _touches.Add((state, previous, world.Clock.FrameCount + TouchFrames));
+    }
+
+    /// <summary>A finger put on the screen, moved or lifted, at a position in pixels from the bottom left.</summary>
+    private void TouchScreen(string what, int id, Vector2 at)
+    {
+        _touchedScreen = true;
+        var index = _fingers.FindIndex(f => f.Id == id);
+        switch (what)
+        {
+            case "down" when index < 0:
+                _fingers.Add((id, at));
+                break;
+            case "down" or "move" when index >= 0:
+                _fingers[index] = (id, at);
+                break;
+            case "up" when index >= 0:
+                _fingers.RemoveAt(index);
+                _screen.LiftAt(id, at);
+                break;
+            default:
+                throw new AutomationException($"finger {id} is not on the screen");
+        }
     }
 
     private static Collider? TriggerOf(SceneObject target)

@@ -18,6 +18,7 @@ public static class AutomationScript
         ["hand"] = (2, 4, "hand left|right X Y Z  or  hand left|right rest"),
         ["pinch"] = (2, 2, "pinch left|right on|off"),
         ["track"] = (2, 2, "track left|right on|off"),
+        ["touchscreen"] = (4, 4, "touchscreen down|move|up ID X Y"),
         ["screenshot"] = (1, 1, "screenshot FILE"),
         ["quit"] = (0, 0, "quit"),
     };
@@ -90,6 +91,7 @@ public static class AutomationScript
             "look" => IsNumber(a[0]) && IsNumber(a[1]),
             "hand" => IsHand(a[0]) && ((a.Length == 2 && a[1] == "rest") || (a.Length == 4 && IsNumber(a[1]) && IsNumber(a[2]) && IsNumber(a[3]))),
             "pinch" or "track" => IsHand(a[0]) && IsSwitch(a[1]),
+            "touchscreen" => a[0] is "down" or "move" or "up" && int.TryParse(a[1], NumberStyles.None, CultureInfo.InvariantCulture, out _) && IsNumber(a[2]) && IsNumber(a[3]),
             "call" => a[1].Count(c => c == '.') == 1 && !a[1].StartsWith('.') && !a[1].EndsWith('.'),
             _ => true,
         };

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brisa.Utilities;
+using FireDrill.Training.Scenes;
 
 namespace FireDrill.App.Demo;
 
@@ -38,6 +40,16 @@ public static class DemoScene
         button.AddComponent<DemoButton>(b => b.Pressed.AddListener(show.Show));
 
         Block(scene, "Ball", new Vector3(-0.45f, 1.12f, 0.75f), new Vector3(0.22f), PrimitiveType.Sphere, new Color(0.2f, 0.55f, 0.9f));
+
+        // A bobbing shape above the table, the demonstration object of the device utilities.
+        var bob = Block(scene, "Bobber", new Vector3(-1.1f, 1.5f, 1.3f), new Vector3(0.14f), PrimitiveType.Sphere, Color.White);
+        bob.AddComponent<DemoObjectAnimation>(a =>
+        {
+            a.speed = new Vector3(0.25f, 0.12f, 0);
+            a.frequency = new Vector3(0.25f, 0.5f, 1);
+            a.mz = false;
+            a.color = new Color(0.95f, 0.6f, 0.1f);
+        });
 
         Block(scene, "Extinguisher", new Vector3(0.45f, 1.2f, 0.75f), new Vector3(0.14f, 0.2f, 0.14f), PrimitiveType.Cylinder, new Color(0.8f, 0.12f, 0.1f));
 
@@ -117,7 +129,7 @@ public static class DemoScene
         veil.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
         veil.AddComponent<MeshRenderer>(r => r.Material = new Material("Veil", new Color(0, 0, 0, 0.9f), "Unlit"));
         veil.AddComponent<DemoVeil>();
-        DemoStreaming.Add(scene, rig);
+        TraineeStreaming.Add(scene, rig);
     }
 
     /// <summary>A shape of one colour at a position and size.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FireDrill.Training.Scenes;
 
 namespace FireDrill.App.Demo;
 
@@ -30,6 +31,6 @@ public static class SoundCheckScene
             t.Offset = new Vector2(12, -12);
             t.Style = new TextStyle { FontSize = 20, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
         });
-        DemoStreaming.Add(scene, rig);
+        TraineeStreaming.Add(scene, rig);
     }
 }

@@ -24,5 +24,5 @@ public static class DesktopControls
     public const float ArrowTurnSpeed = 90f;
 
     public static string HelpLine(Handedness hand, bool tracked) =>
-        $"right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({(hand == Handedness.Right ? "right" : "left")})   ·   T: hand tracking ({(tracked ? "on" : "off")})   ·   H: hide this line   ·   Esc: quit";
+        $"right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({(hand == Handedness.Right ? "right" : "left")})   ·   T: hand tracking ({(tracked ? "on" : "off")})   ·   F: frame rate   ·   H: hide this line   ·   Esc: quit";
 }

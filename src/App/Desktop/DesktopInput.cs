@@ -9,8 +9,11 @@ namespace FireDrill.App.Desktop;
 /// Reads the window's keyboard and mouse (as polled at the end of the previous frame) into the
 /// world's input state and drives the desktop headset with them.
 /// </summary>
-public sealed class DesktopInput(DesktopHeadset headset) : IInputSource
+public sealed class DesktopInput(DesktopHeadset headset, Automation.AutomationPlayer? script = null) : IInputSource
 {
+    /// <summary>Raylib reports at most this many touch points.</summary>
+    private const int MaxTouchPoints = 10;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
 
     /// <summary>
@@ -20,6 +23,8 @@ public sealed class DesktopInput(DesktopHeadset headset) : IInputSource
     /// </summary>
     private const int SettleFrames = 3;
 
+    private readonly TouchTracker _screen = new();
+    private readonly (int Id, Vector2 Position)[] _fingers = new (int, Vector2)[MaxTouchPoints];
     private Vector2 _lastPointer = new(float.NaN);
     private int _frames;
 
@@ -46,6 +51,16 @@ public sealed class DesktopInput(DesktopHeadset headset) : IInputSource
         // The engine counts pixels from the bottom-left corner; the window from the top-left.
         var pointer = new Vector2(raw.X, height - raw.Y);
         input.MousePosition = pointer;
+        if (script is not { DrivesTouches: true })
+        {
+            var count = Math.Min(Raylib.GetTouchPointCount(), MaxTouchPoints);
+            for (var i = 0; i < count; i++)
+            {
+                var at = Raylib.GetTouchPosition(i);
+                _fingers[i] = (Raylib.GetTouchPointId(i), new Vector2(at.X, height - at.Y));
+            }
+            input.SetTouches(_screen.Next(_fingers.AsSpan(0, count)));
+        }
         var delta = Raylib.GetMouseDelta();
         input.MouseDelta = new Vector2(delta.X, -delta.Y);
         input.MouseScroll = Raylib.GetMouseWheelMove();

@@ -3,13 +3,15 @@ namespace FireDrill.App.Hosting;
 /// <summary>What the command line asked for.</summary>
 public sealed record AppOptions
 {
-    /// <summary>"train" (the default) or "observe".</summary>
-    public string Mode { get; init; } = "train";
+    public AppMode Mode { get; init; } = AppMode.Train;
 
     public bool Headless { get; init; }
 
     /// <summary>Frames per second: the fixed step of headless runs, the target of window runs.</summary>
     public int Fps { get; init; } = 72;
+
+    /// <summary>--fps was given; without it the observer runs at its own default.</summary>
+    public bool FpsGiven { get; init; }
 
     /// <summary>Quit after this much time (game time headless, real time in a window).</summary>
     public double? Seconds { get; init; }
@@ -58,6 +60,20 @@ public sealed record AppOptions
     /// <summary>The window's size in pixels at start (--window WxH).</summary>
     public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
 
+    /// <summary>Seconds without activity after which the trainee's run sleeps; null keeps the scene's 120.</summary>
+    public double? SleepAfter { get; init; }
+
+    /// <summary>Times of day (hour, minute) at which the trainee's run reloads its scene.</summary>
+    public IReadOnlyList<(int Hour, int Minute)> ReloadAt { get; init; } = [];
+
+    /// <summary>Times of day at which the trainee's run quits.</summary>
+    public IReadOnlyList<(int Hour, int Minute)> QuitAt { get; init; } = [];
+
+    /// <summary>Vertical field of view of the streamed picture, in degrees.</summary>
+    public double? StreamFov { get; init; }
+
+    /// <summary>The observer asks for the trainee's 360° panorama and shows it.</summary>
+    public bool Panorama { get; init; }
     /// <summary>The trainee's name in reports and on observers; the user's name when not given.</summary>
     public string? Trainee { get; init; }
 

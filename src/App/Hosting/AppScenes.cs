@@ -37,7 +37,7 @@ public static class AppScenes
 
     /// <summary>The first scene for the command line: <c>--scene</c> if given, else the observer for <c>observe</c>, else scene 0.</summary>
     public static void LoadFirst(World world, AppOptions options) =>
-        LoadFirst(world, options.Scene ?? (options.Mode == "observe" ? ObserverScene.Name : null));
+        LoadFirst(world, options.Scene ?? (options.Mode == AppMode.Observe ? ObserverScene.Name : null));
 
     /// <summary>Loads the scene named by <c>--scene</c> (a build index or a name), or the first one.</summary>
     public static void LoadFirst(World world, string? scene)

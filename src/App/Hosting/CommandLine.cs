@@ -16,7 +16,7 @@ public static class CommandLine
 
         options:
           --headless          no window: a simulated clock steps the frames (see --fps)
-          --fps N             frames per second (headless: a fixed step of 1/N s; default 72)
+          --fps N             frames per second (headless: a fixed step of 1/N s; default 72, observe 60)
           --seconds S         quit after S seconds
           --realtime          headless, but keep pace with the wall clock
           --script FILE       play an automation script (one "<seconds> <verb> <args>" per line)
@@ -49,6 +49,11 @@ public static class CommandLine
           --settings FILE     the settings file (default: ~/.config/FireDrill/settings.json)
           --from, --to DAY    results: sessions from / to this day (YYYY-MM-DD)
           --csv FILE          results: also write them to a CSV file
+          --sleep-after S     the trainee's run sleeps after S seconds without activity (default 120)
+          --reload-at HH:MM   reload the trainee's scene at that time of day (repeatable)
+          --quit-at HH:MM     quit the trainee's run at that time of day (repeatable)
+          --stream-fov DEG    stream the trainee's view with this vertical field of view
+          --panorama          observe: look around in the trainee's 360° panorama
           --quiet             print only warnings and errors
           -h, --help          show this help
         """;
@@ -57,13 +62,15 @@ public static class CommandLine
     {
         var options = new AppOptions();
         var screenshots = new List<(double, string)>();
+        var reloads = new List<(int, int)>();
+        var quits = new List<(int, int)>();
         var i = 0;
         if (args.Count > 0 && !args[0].StartsWith('-'))
         {
             options = args[0] switch
             {
-                "observe" => options with { Mode = "observe" },
-                "results" => options with { Mode = "results" },
+                "observe" => options with { Mode = AppMode.Observe },
+                "results" => options with { Mode = AppMode.Results },
                 "train" => options,
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };
@@ -80,7 +87,7 @@ public static class CommandLine
                 "--lan" => options with { Lan = true },
                 "--quiet" => options with { Quiet = true },
                 "--mic" => options with { Mic = true },
-                "--fps" => options with { Fps = PositiveInt(arg, Value(), max: 1000) },
+                "--fps" => options with { Fps = PositiveInt(arg, Value(), max: 1000), FpsGiven = true },
                 "--seconds" => options with { Seconds = PositiveDouble(arg, Value()) },
                 "--script" => options with { ScriptPath = Value() },
                 "--trace" => options with { TracePath = Value() },
@@ -105,6 +112,11 @@ public static class CommandLine
                 "--from" => options with { ResultsFrom = Day(arg, Value()) },
                 "--to" => options with { ResultsTo = Day(arg, Value()) },
                 "--screenshot" => AddScreenshot(options, screenshots, arg, Value()),
+                "--sleep-after" => options with { SleepAfter = SleepSeconds(arg, Value()) },
+                "--reload-at" => AddTimeOfDay(options, reloads, arg, Value()),
+                "--quit-at" => AddTimeOfDay(options, quits, arg, Value()),
+                "--stream-fov" => options with { StreamFov = FieldOfView(arg, Value()) },
+                "--panorama" => options with { Panorama = true },
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
@@ -113,7 +125,7 @@ public static class CommandLine
         {
             throw new UsageException("--screenshot needs the window: a --headless run draws nothing to capture (run it under xvfb-run without --headless)");
         }
-        if (options.StereoPi is not null && options.Mode != "observe")
+        if (options.StereoPi is not null && options.Mode != AppMode.Observe)
         {
             throw new UsageException("--stereopi is an observer's option: use it with 'observe'");
         }
@@ -121,7 +133,11 @@ public static class CommandLine
         {
             throw new UsageException("--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching");
         }
-        return options with { Screenshots = screenshots };
+        if (!options.FpsGiven && options.Mode == AppMode.Observe)
+        {
+            options = options with { Fps = ObserverFps };
+        }
+        return options with { Screenshots = screenshots, ReloadAt = reloads, QuitAt = quits };
     }
 
     private static (Brisa.Network.DravProtocol, int) StereoPi(string arg, string value)
@@ -139,6 +155,33 @@ public static class CommandLine
         }
         return (protocol.Value, Port(arg, value[(colon + 1)..]));
     }
+
+    /// <summary>The observer's frame rate when --fps is not given; the trainee's is 72.</summary>
+    public const int ObserverFps = 60;
+
+    private static AppOptions AddTimeOfDay(AppOptions options, List<(int, int)> list, string arg, string value)
+    {
+        var parts = value.Split(':');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var hour) && hour is >= 0 and <= 23
+            && parts[1].Length == 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var minute) && minute is >= 0 and <= 59)
+        {
+            list.Add((hour, minute));
+            return options;
+        }
+        throw new UsageException($"{arg} takes a time of day HH:MM from 00:00 to 23:59, not '{value}'");
+    }
+
+    /// <summary>Longer than the second of activity that wakes the device, or it would wake and sleep at once.</summary>
+    private static double SleepSeconds(string arg, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 1 && d <= 86400
+            ? d
+            : throw new UsageException($"{arg} takes a number of seconds above 1 (and at most a day), not '{value}'");
+
+    private static double FieldOfView(string arg, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 1 && d <= 170
+            ? d
+            : throw new UsageException($"{arg} takes an angle in degrees from 1 to 170, not '{value}'");
 
     private static AppOptions AddScreenshot(AppOptions options, List<(double, string)> list, string arg, string value)
     {

@@ -37,10 +37,10 @@ public static class NetworkHosting
             // A StereoPi observer listens on the board's port, which its receiver reports itself.
             return;
         }
-        var (port, option) = options.Mode == "observe"
+        var (port, option) = options.Mode == AppMode.Observe
             ? (options.ClientPort ?? new DravClientSettings().ClientListenPort, "--client-port")
             : (options.ServerPort ?? new DravServerSettings().ServerListenPort, "--server-port");
-        var address = options.Mode == "observe" && options.BindAddress is { } bind ? IPAddress.Parse(bind) : IPAddress.Any;
+        var address = options.Mode == AppMode.Observe && options.BindAddress is { } bind ? IPAddress.Parse(bind) : IPAddress.Any;
         try
         {
             using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -48,7 +48,7 @@ public static class NetworkHosting
         }
         catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
-            throw new BadInputException($"UDP port {port} is already in use on this machine (another {(options.Mode == "observe" ? "observer" : "trainee")}?); choose another with {option}");
+            throw new BadInputException($"UDP port {port} is already in use on this machine (another {(options.Mode == AppMode.Observe ? "observer" : "trainee")}?); choose another with {option}");
         }
         catch (SocketException ex)
         {

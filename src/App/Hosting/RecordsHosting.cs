@@ -33,7 +33,7 @@ public sealed class RecordsHosting : IDisposable
     public static RecordsHosting Attach(World world, AppOptions options, RecordSettings settings)
     {
         XapiSettings? xapi = null;
-        if (options.Mode != "observe" && settings.Lrs is { } lrs)
+        if (options.Mode != AppMode.Observe && settings.Lrs is { } lrs)
         {
             var endpoint = XapiSettings.ParseEndpoint(lrs, out var error) ?? throw new BadInputException(error!);
             var home = settings.HomePage is { } h && Uri.TryCreate(h, UriKind.Absolute, out var homeUri) ? homeUri : XapiSettings.DefaultHomePage;
@@ -52,7 +52,7 @@ public sealed class RecordsHosting : IDisposable
                 hosting.Enqueue(() => hosting.Keep(record));
             }
         };
-        if (options.Mode == "observe")
+        if (options.Mode == AppMode.Observe)
         {
             assessor.SessionStarted += record => hosting.Enqueue(() => hosting.ReadPast(assessor, record));
         }

@@ -91,7 +91,8 @@ public sealed class Session : IDisposable
         AssessmentHosting.Attach(world, options, Console.Out);
         var records = RecordsHosting.Attach(world, options, settings);
         AttachSound(world, options);
-        if (options.Mode == "observe")
+        ApplyRunSettings(world, options);
+        if (options.Mode == AppMode.Observe)
         {
             if (options.RecordPath is { } record)
             {
@@ -134,6 +135,23 @@ public sealed class Session : IDisposable
                 throw new BadInputException($"cannot write the sound to '{wav}': {ex.Message}");
             }
         }
+    }
+
+    /// <summary>Hands the command line's settings of the scenes to them, and lets the trainee's run report the head pose as its gyroscope.</summary>
+    private static void ApplyRunSettings(World world, AppOptions options)
+    {
+        var settings = RunSettings.Of(world);
+        settings.Fps = options.Fps;
+        settings.Panorama = options.Panorama;
+        settings.StreamFov = options.StreamFov is { } fov ? (float)fov : null;
+        if (options.SleepAfter is { } sleep)
+        {
+            settings.SleepAfterSeconds = (float)sleep;
+        }
+        settings.ReloadAt.AddRange(options.ReloadAt);
+        settings.QuitAt.AddRange(options.QuitAt);
+        // A headset's motion sensor is its head pose; an observer's desktop has no gyroscope.
+        world.Input.Gyro.ReportsHeadPose = options.Mode != AppMode.Observe;
     }
 
     /// <summary>A file named on the command line is refused before the run when it cannot be written.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using FireDrill.App.Desktop;
 using Raylib_cs;
-using FireDrill.Engine.Rendering;
 using Color = FireDrill.Engine.Rendering.Color;
 
 namespace FireDrill.App.Hosting;
@@ -52,7 +51,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(options.Fps);
         using var session = Session.Create(options, new WorldOptions());
         var world = session.World;
-        using var help = new HelpLine { Shown = options.Mode != "observe" };
+        using var help = new HelpLine { Shown = options.Mode != AppMode.Observe };
         // The help line has a band of its own along the top: the picture takes the rest, so the
         // line never covers a button. Hidden (H), it gives the band back.
         world.Graphics.UseGpu(() => (Raylib.GetRenderWidth(), Math.Max(1, Raylib.GetRenderHeight() - help.BandHeight)));
@@ -60,13 +59,15 @@ public static class WindowHost
         world.Audio.StartOutput();
 
         var desktop = new DesktopHeadset(takeHandAtOnce: session.Player is null);
-        world.AddInputSource(new DesktopInput(desktop));
+        world.AddInputSource(new DesktopInput(desktop, session.Player));
         var requested = new List<string>();
         if (session.Player is { } player)
         {
             player.ScreenshotTaker = requested.Add;
         }
         var timed = new Queue<(double Seconds, string Path)>(options.Screenshots.OrderBy(s => s.Seconds));
+        // The window opens without vertical sync; the world's setting is applied whenever it changes.
+        var vsync = 0;
 
         // Esc quits, unless a text field (an observer's note) has the keyboard and takes it as "cancel".
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -75,7 +76,7 @@ public static class WindowHost
             Raylib.BeginDrawing();
             world.Step();
             // An observer only watches: the head and hand controls are the trainee's.
-            if (options.Mode != "observe")
+            if (options.Mode != AppMode.Observe)
             {
                 if (Raylib.IsKeyPressed(DesktopControls.ToggleHelp))
                 {
@@ -101,6 +102,18 @@ public static class WindowHost
             if (world.Application.TargetFrameRate > 0)
             {
                 Raylib.SetTargetFPS(world.Application.TargetFrameRate);
+            }
+            if (world.Application.VSyncCount != vsync)
+            {
+                vsync = world.Application.VSyncCount;
+                if (vsync > 0)
+                {
+                    Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                }
+                else
+                {
+                    Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
             }
         }
         return session.ExitCode;

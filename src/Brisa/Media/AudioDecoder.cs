@@ -5,8 +5,15 @@ namespace Brisa.Media;
 /// scene wires the network manager's received bytes to <see cref="Action_ProcessData"/>; each completed
 /// payload of the decoder's <see cref="label"/> is converted to floats and queued in
 /// <see cref="ABufferQueue"/>, which a streamed, looping clip "StreamingAudio" plays at the payload's
-/// rate, in arrival order, with silence whenever the queue is empty. There is no jitter buffer: a late
-/// payload continues where the queue stands.
+/// rate, in arrival order, with silence whenever the queue is empty.
+/// <para>Target depth: a stream that begins (or begins again after a second of silence) is held back
+/// until a payload above <see cref="TargetQueuedSeconds"/> is queued, so the queue stands that much
+/// deeper than the payloads' rhythm needs and a payload up to that late still finds sound queued. A
+/// dropout mid-stream plays on at once when sound comes again (a stalled sender's burst brings the
+/// depth back by itself) and raises the depth aimed at by its length, up to twice the target; every
+/// second without one gives a tenth of that back. Jitter can leave the queue standing deeper: when it
+/// stayed more than <see cref="TargetSlackSeconds"/> above the depth aimed at for a whole second, the
+/// excess is dropped once, so the delay converges instead of keeping what the start-up left.</para>
 /// <para>Latency bound: a sender whose clock runs fast, or a burst after a stall, fills the queue
 /// faster than the clip plays it. When an append leaves more than <see cref="MaxQueuedSeconds"/> of
 /// sound queued, the oldest samples are dropped until <see cref="QueueAfterDropSeconds"/> remain.</para>
@@ -39,6 +46,15 @@ public sealed class AudioDecoder : Behaviour
     /// <summary>More than one payload, so the clip does not run dry right after a drop.</summary>
     public const float DefaultQueueAfterDropSeconds = 0.075f;
 
+    /// <summary>
+    /// Rides out a sender's pause of 50 ms (a stalled frame on the trainee's side, which holds the
+    /// next payload back) without a gap; every millisecond here is a millisecond of delay.
+    /// </summary>
+    public const float DefaultTargetQueuedSeconds = 0.05f;
+
+    /// <summary>How far above the target the queue may stand for a second before the excess is dropped.</summary>
+    public const float DefaultTargetSlackSeconds = 0.015f;
+
     public int label = 2001;
 
     /// <summary>Set by the sender: true when the compression flag of the last chunk of this label was 1.</summary>
@@ -62,6 +78,12 @@ public sealed class AudioDecoder : Behaviour
     /// <summary>How much sound a drop leaves queued.</summary>
     public float QueueAfterDropSeconds = DefaultQueueAfterDropSeconds;
 
+    /// <summary>The lowest the queue should stand while sound streams in: sound arriving at a dry queue waits this long before it plays.</summary>
+    public float TargetQueuedSeconds = DefaultTargetQueuedSeconds;
+
+    /// <summary>The queue standing more than this above the target for a whole second is brought back to it.</summary>
+    public float TargetSlackSeconds = DefaultTargetSlackSeconds;
+
     /// <summary>The audio source that plays the clip; the one on this object unless set.</summary>
     public AudioSource? Audio;
 
@@ -77,6 +99,24 @@ public sealed class AudioDecoder : Behaviour
     private int position;
     private long _droppedSamples;
     private long _underrunSamples;
+
+    // The target depth in the read callback, in samples of the current stream (set on the main thread).
+    private int _targetSamples;
+    private int _slackSamples;
+    private int _windowSamples = int.MaxValue;
+
+    // Audio thread only, under the lock: the queue ran dry; the silence still to play before the
+    // queued sound starts; the lowest the queue stood in this window and how much of it has played.
+    private bool _dry = true;
+    private int _dryFor = int.MaxValue;
+    private bool _dryInWindow;
+    private int _hold;
+    private int _lowest = int.MaxValue;
+    private int _windowPlayed;
+    private int _lastPayloadSamples;
+
+    // What running dry has taught: the depth this stream's jitter needs beyond the target, given back slowly.
+    private int _extraSamples;
     private string? _lastRefusal;
 
     /// <summary>The playback volume; a written value is limited to 0..1 and applied at once.</summary>
@@ -212,6 +252,10 @@ public sealed class AudioDecoder : Behaviour
         var keep = (long)(QueueAfterDropSeconds * rate) * channels;
         lock (_asyncLock)
         {
+            _targetSamples = (int)(Math.Clamp(TargetQueuedSeconds, 0, 1) * rate) * channels;
+            _slackSamples = (int)(Math.Clamp(TargetSlackSeconds, 0, 1) * rate) * channels;
+            _windowSamples = rate * channels;
+            _lastPayloadSamples = samples.Length;
             ABufferQueue.Append(samples);
             if (ABufferQueue.Count > limit)
             {
@@ -249,18 +293,80 @@ public sealed class AudioDecoder : Behaviour
     /// <summary>Audio thread: the oldest queued samples, then silence for the slots the queue cannot fill.</summary>
     private void OnAudioRead(Span<float> data)
     {
-        int taken;
+        int missing;
         lock (_asyncLock)
         {
-            taken = ABufferQueue.Take(data);
+            if (_dry && ABufferQueue.Count > 0)
+            {
+                _dry = false;
+                if (_dryFor < _windowSamples)
+                {
+                    // A dropout mid-stream: play on at once (holding would only lengthen the gap; a
+                    // stalled sender's burst brings the depth back by itself) and aim deeper from now on.
+                    _extraSamples = Math.Min(_extraSamples + _dryFor, _targetSamples);
+                }
+                else
+                {
+                    // A stream begins (or begins again after a second of silence): hold it until the
+                    // queue stands a payload above the depth aimed at.
+                    _hold = Math.Max(0, Target + _lastPayloadSamples - ABufferQueue.Count);
+                }
+                _dryFor = 0;
+            }
+            if (_dry)
+            {
+                missing = data.Length;
+                _dryFor = (int)Math.Min(int.MaxValue, (long)_dryFor + data.Length);
+            }
+            else
+            {
+                var hold = Math.Min(_hold, data.Length);
+                _hold -= hold;
+                data[..hold].Clear();
+                missing = data.Length - hold - ABufferQueue.Take(data[hold..]);
+                if (missing > 0)
+                {
+                    (_dry, _dryFor, _dryInWindow) = (true, missing, true);
+                }
+                KeepNearTarget(data.Length);
+            }
         }
-        data[taken..].Clear();
-        if (taken < data.Length)
+        data[(data.Length - missing)..].Clear();
+        if (missing > 0)
         {
-            Interlocked.Add(ref _underrunSamples, data.Length - taken);
+            Interlocked.Add(ref _underrunSamples, missing);
         }
         Volatile.Write(ref position, position + data.Length);
     }
+
+    /// <summary>Audio thread, lock held: drops once what stood above the target for a whole window.</summary>
+    private void KeepNearTarget(int played)
+    {
+        _lowest = _dry || _hold > 0 ? 0 : Math.Min(_lowest, ABufferQueue.Count);
+        _windowPlayed += played;
+        if (_windowPlayed < _windowSamples)
+        {
+            return;
+        }
+        var channels = Math.Max(1, channel);
+        if (_lowest > Target + _slackSamples)
+        {
+            var excess = (_lowest - Target) / channels * channels;
+            ABufferQueue.Discard(excess);
+            Interlocked.Add(ref _droppedSamples, excess);
+        }
+        if (!_dryInWindow)
+        {
+            // A second without a dropout gives back a tenth of the learnt depth.
+            _extraSamples = Math.Max(0, _extraSamples - Math.Max(channels, _extraSamples / 10));
+        }
+        _lowest = int.MaxValue;
+        _windowPlayed = 0;
+        _dryInWindow = false;
+    }
+
+    /// <summary>Audio thread, lock held: the depth aimed at now, in samples.</summary>
+    private int Target => _targetSamples + _extraSamples;
 
     private void OnAudioSetPosition(int newPosition) => Volatile.Write(ref position, newPosition);
 

@@ -1,9 +1,11 @@
+using Brisa.Network;
+
 namespace Brisa.Media;
 
 /// <summary>
 /// Streams what the device plays. It sits on the object of the scene's active audio listener, taps
-/// the final mix there (leaving it unchanged), and <see cref="StreamFPS"/> times a second sends the
-/// samples tapped since the last payload as 16-bit PCM behind the sample rate and channel count
+/// the final mix there (leaving it unchanged), and about <see cref="StreamFPS"/> times a second (as the
+/// tapped samples accumulate, see <see cref="SoundPayloadSender"/>) sends them as 16-bit PCM behind the sample rate and channel count
 /// (<see cref="AudioPayload"/>), cut into media chunks of label 2001.
 /// <para>Threads: the audio thread appends to <see cref="AudioBuffer"/> in the tap; the main thread
 /// empties it in the sender sequence. Both hold <see cref="_asyncLockFilter"/> for no longer than
@@ -37,6 +39,18 @@ public sealed class AudioEncoder : Behaviour
 
     /// <summary>Raised once per chunk, on the main thread.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
+
+    /// <summary>
+    /// Sends every chunk to all through this manager, cut straight into its datagram (one buffer, no
+    /// copy on the way to the socket); <see cref="OnDataByteReadyEvent"/> is still raised for its listeners.
+    /// </summary>
+    public DravNetworkManager? StreamTo;
+
+    /// <summary>
+    /// Whether anyone is listening; while it says false nothing is sent and what was queued is let go,
+    /// so a listener who joins hears the present, not the past. Unset means always.
+    /// </summary>
+    public Func<bool>? IsWatched;
 
     public int label = 2001;
 
@@ -145,27 +159,36 @@ public sealed class AudioEncoder : Behaviour
         // A later start replaces this run, so a quick disable and enable never leaves two senders.
         while (!_stop && run == _senderRun)
         {
-            if (_payloads.IsDue(Clock.RealTime, StreamFPS, this))
+            if (IsWatched?.Invoke() == false)
             {
-                SendPayload();
+                lock (_asyncLockFilter)
+                {
+                    AudioBuffer.Clear();
+                }
+                yield return Wait.Frame;
+                continue;
+            }
+            var channels = ForceMono ? 1 : Math.Max(1, Volatile.Read(ref OutputChannels));
+            var count = _payloads.Due(Clock.RealTime, StreamFPS, QueuedSamples, OutputSampleRate * channels, MaxQueuedSamples, this);
+            if (count >= 0)
+            {
+                SendPayload(count / channels * channels, channels);
             }
             yield return Wait.Frame;
         }
     }
 
-    /// <summary>Sends the queued samples as one payload; the bare header when there are none.</summary>
-    private void SendPayload()
+    /// <summary>Sends the oldest <paramref name="count"/> queued samples as one payload; the bare header for 0.</summary>
+    private void SendPayload(int count, int channels)
     {
-        int count;
         lock (_asyncLockFilter)
         {
-            count = AudioBuffer.Take(_batch);
+            count = AudioBuffer.Take(_batch.AsSpan(0, count));
         }
-        var channels = ForceMono ? 1 : Volatile.Read(ref OutputChannels);
         var payload = new byte[AudioPayload.HeaderLength + (2 * count)];
         AudioPayload.WriteHeader(payload, OutputSampleRate, channels);
         AudioPayload.WritePcm16(_batch.AsSpan(0, count), payload.AsSpan(AudioPayload.HeaderLength));
-        dataLength = _payloads.Send(payload, GZipMode, label, OnDataByteReadyEvent);
+        dataLength = _payloads.Send(payload, GZipMode, label, OnDataByteReadyEvent, StreamTo);
     }
 
     /// <summary>Switches on the listeners found at start that sit on this object (or, with false, those that do not) and switches off the rest.</summary>

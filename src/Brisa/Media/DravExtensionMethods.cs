@@ -4,27 +4,15 @@ namespace Brisa.Media;
 
 /// <summary>
 /// JPEG encoding and decoding through libjpeg-turbo's TurboJPEG API. Rows are bottom first, the
-/// layout in which the engine stores texture pixels, so images come out upright. Each thread has
-/// its own compressor, decompressor and output buffer, so encoders on dispatcher workers never
-/// share a handle. Decoding reads the header first and refuses images larger than
-/// <see cref="MaxDecodePixels"/> before anything is allocated.
+/// layout in which the engine stores texture pixels, so images come out upright. Each call rents
+/// its compressor, decompressor and output buffer from <see cref="TurboJpegCodec"/>'s pool, so
+/// encoders on dispatcher workers never share a handle. Decoding reads the header first and refuses
+/// images larger than <see cref="MaxDecodePixels"/> before anything is allocated.
 /// </summary>
 public static partial class DravExtensionMethods
 {
-    /// <summary>8192 × 8192: far above any stream, far below what a forged header can announce.</summary>
-    public const long DefaultMaxDecodePixels = 8192L * 8192;
-
-    [ThreadStatic]
-    private static TurboJpegHandle? t_compressor;
-
-    [ThreadStatic]
-    private static TurboJpegHandle? t_decompressor;
-
-    [ThreadStatic]
-    private static TurboJpegBuffer? t_output;
-
-    [ThreadStatic]
-    private static byte[]? t_trial;
+    /// <summary>The largest image, in pixels, that decoding accepts. 8192 × 8192: far above any stream, far below what a forged header can announce.</summary>
+    public const long MaxDecodePixels = 8192L * 8192;
 
     /// <summary>
     /// Images above this many pixels are first decoded at an eighth of their size before a buffer of
@@ -32,9 +20,6 @@ public static partial class DravExtensionMethods
     /// 2048 × 2048, over four times a 720p frame: the stream itself never pays for the trial.
     /// </summary>
     public const long TrialDecodeAbovePixels = 2048L * 2048;
-
-    /// <summary>The largest image, in pixels, that decoding accepts.</summary>
-    public static long MaxDecodePixels { get; set; } = DefaultMaxDecodePixels;
 
     /// <summary>
     /// Compresses raw rows (bottom row first) into one JPEG. Bytes per pixel are
@@ -57,29 +42,33 @@ public static partial class DravExtensionMethods
             throw new ArgumentException($"{rows.Length} bytes cannot hold {width} × {height} pixels of {bpp} bytes", nameof(rows));
         }
         var samp = Subsampling(subsampling);
-        var compressor = t_compressor ??= TurboJpegHandle.Compressor();
-        var needed = TurboJpeg.tjBufSize(width, height, samp);
-        if (needed == unchecked((nuint)(-1)))
+        var codec = TurboJpegCodec.Rent();
+        try
         {
-            throw Failed(ref t_compressor);
-        }
-        if (t_output is null || t_output.Size < needed)
-        {
-            t_output?.Dispose();
-            t_output = new TurboJpegBuffer(needed);
-        }
-        var output = t_output.Pointer;
-        var size = t_output.Size;
-        fixed (byte* src = rows)
-        {
-            var result = TurboJpeg.tjCompress2(compressor, src, width, width * bpp, height, PixelFormat(layout), &output, &size,
-                samp, Math.Clamp(quality, 1, 100), TurboJpeg.TJFLAG_BOTTOMUP | TurboJpeg.TJFLAG_NOREALLOC);
-            if (result != 0)
+            var compressor = codec.Compressor;
+            var needed = TurboJpeg.tjBufSize(width, height, samp);
+            if (needed == unchecked((nuint)(-1)))
             {
-                throw Failed(ref t_compressor);
+                throw codec.CompressorFailed();
             }
+            var buffer = codec.Output(needed);
+            var output = buffer.Pointer;
+            var size = buffer.Size;
+            fixed (byte* src = rows)
+            {
+                var result = TurboJpeg.tjCompress2(compressor, src, width, width * bpp, height, PixelFormat(layout), &output, &size,
+                    samp, Math.Clamp(quality, 1, 100), TurboJpeg.TJFLAG_BOTTOMUP | TurboJpeg.TJFLAG_NOREALLOC);
+                if (result != 0)
+                {
+                    throw codec.CompressorFailed();
+                }
+            }
+            return new ReadOnlySpan<byte>(output, checked((int)size)).ToArray();
         }
-        return new ReadOnlySpan<byte>(output, checked((int)size)).ToArray();
+        finally
+        {
+            codec.Return();
+        }
     }
 
     /// <summary>The size a JPEG announces in its header, without decoding it.</summary>
@@ -89,14 +78,21 @@ public static partial class DravExtensionMethods
         {
             throw new JpegException("no JPEG data");
         }
-        var decompressor = t_decompressor ??= TurboJpegHandle.Decompressor();
-        fixed (byte* src = jpeg)
+        var codec = TurboJpegCodec.Rent();
+        try
         {
-            if (TurboJpeg.tjDecompressHeader3(decompressor, src, (nuint)jpeg.Length, out var w, out var h, out _, out _) != 0)
+            fixed (byte* src = jpeg)
             {
-                throw Failed(ref t_decompressor);
+                if (TurboJpeg.tjDecompressHeader3(codec.Decompressor, src, (nuint)jpeg.Length, out var w, out var h, out _, out _) != 0)
+                {
+                    throw codec.DecompressorFailed();
+                }
+                return (w, h);
             }
-            return (w, h);
+        }
+        finally
+        {
+            codec.Return();
         }
     }
 
@@ -120,16 +116,23 @@ public static partial class DravExtensionMethods
         {
             throw new ArgumentException("the row buffer is too small for the image", nameof(rows));
         }
-        var decompressor = t_decompressor ??= TurboJpegHandle.Decompressor();
-        fixed (byte* src = jpeg)
-        fixed (byte* dst = rows)
+        var codec = TurboJpegCodec.Rent();
+        try
         {
-            // Warnings (a truncated or damaged stream) fail too: a damaged frame is dropped, not shown half grey.
-            if (TurboJpeg.tjDecompress2(decompressor, src, (nuint)jpeg.Length, dst, width, width * bpp, height, PixelFormat(layout),
-                    TurboJpeg.TJFLAG_BOTTOMUP | TurboJpeg.TJFLAG_LIMITSCANS) != 0)
+            fixed (byte* src = jpeg)
+            fixed (byte* dst = rows)
             {
-                throw Failed(ref t_decompressor);
+                // Warnings (a truncated or damaged stream) fail too: a damaged frame is dropped, not shown half grey.
+                if (TurboJpeg.tjDecompress2(codec.Decompressor, src, (nuint)jpeg.Length, dst, width, width * bpp, height, PixelFormat(layout),
+                        TurboJpeg.TJFLAG_BOTTOMUP | TurboJpeg.TJFLAG_LIMITSCANS) != 0)
+                {
+                    throw codec.DecompressorFailed();
+                }
             }
+        }
+        finally
+        {
+            codec.Return();
         }
     }
 
@@ -145,30 +148,25 @@ public static partial class DravExtensionMethods
             return;
         }
         var (w, h) = ((width + 7) / 8, (height + 7) / 8);
-        var trial = t_trial is { } kept && kept.Length >= w * h ? kept : t_trial = new byte[w * h];
-        var decompressor = t_decompressor ??= TurboJpegHandle.Decompressor();
-        fixed (byte* src = jpeg)
-        fixed (byte* dst = trial)
+        var trial = new byte[w * h];
+        var codec = TurboJpegCodec.Rent();
+        try
         {
-            if (TurboJpeg.tjDecompress2(decompressor, src, (nuint)jpeg.Length, dst, w, w, h, TurboJpeg.TJPF_GRAY,
-                    TurboJpeg.TJFLAG_STOPONWARNING | TurboJpeg.TJFLAG_LIMITSCANS) != 0)
+            fixed (byte* src = jpeg)
+            fixed (byte* dst = trial)
             {
-                var error = Failed(ref t_decompressor);
-                throw new JpegException($"the JPEG's data do not hold the {width} × {height} pixels it announces: {error.Message}");
+                if (TurboJpeg.tjDecompress2(codec.Decompressor, src, (nuint)jpeg.Length, dst, w, w, h, TurboJpeg.TJPF_GRAY,
+                        TurboJpeg.TJFLAG_STOPONWARNING | TurboJpeg.TJFLAG_LIMITSCANS) != 0)
+                {
+                    var error = codec.DecompressorFailed();
+                    throw new JpegException($"the JPEG's data do not hold the {width} × {height} pixels it announces: {error.Message}");
+                }
             }
         }
-    }
-
-    /// <summary>
-    /// The failure of a call on this thread's handle. The handle is dropped: after a failed call
-    /// libjpeg-turbo 2.1 can leave it in a state where the next good image fails too.
-    /// </summary>
-    private static JpegException Failed(ref TurboJpegHandle? handle)
-    {
-        var error = new JpegException(handle?.LastError ?? "TurboJPEG failed");
-        handle?.Dispose();
-        handle = null;
-        return error;
+        finally
+        {
+            codec.Return();
+        }
     }
 
     public static int BytesPerPixel(JpegPixelLayout layout) => layout switch

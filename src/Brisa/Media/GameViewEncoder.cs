@@ -17,9 +17,6 @@ public sealed class GameViewEncoder : Behaviour
     /// <summary>Seconds of real time after the start within which enabling leaves capture to the start itself.</summary>
     public const double RestartGraceSeconds = 3;
 
-    /// <summary>Degrees to the radians the panorama shader turns by (as the shader's asset expects it, 0.01745).</summary>
-    private const float DegreesToForward = 0.01745f;
-
     public GameViewCaptureMode CaptureMode = GameViewCaptureMode.RenderCam;
 
     /// <summary>Scale-down of the screen size in the MainCam and FullScreen modes.</summary>
@@ -76,8 +73,27 @@ public sealed class GameViewEncoder : Behaviour
 
     public GameViewCubemapSample CubemapResolution = GameViewCubemapSample.Medium;
 
+    /// <summary>
+    /// Seconds after the last frame sent at which the next captured frame is sent even when the
+    /// similar-frame skip would drop it, so an observer that joined late or lost a chunk of a still view
+    /// gets a picture; 0 or less never overrides the skip.
+    /// </summary>
+    public float ResendSeconds = 1;
+
+    /// <summary>
+    /// Whether anyone is watching the stream; while it says false nothing is captured or encoded (a
+    /// frame that nobody receives costs the trainee's frame time for nothing). Unset means always.
+    /// </summary>
+    public Func<bool>? IsWatched;
+
     /// <summary>Raised once per chunk, in order of offset, within one call.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
+
+    /// <summary>
+    /// Sends every chunk to all through this manager, cut straight into its datagram (one buffer, no
+    /// copy on the way to the socket); <see cref="OnDataByteReadyEvent"/> is still raised for its listeners.
+    /// </summary>
+    public DravNetworkManager? StreamTo;
 
     public int label = 1001;
 
@@ -99,27 +115,21 @@ public sealed class GameViewEncoder : Behaviour
     private float interval;
     private double next;
     private int lastRawDataByte;
+    private double _lastSentAt = double.NegativeInfinity;
+    private bool _sendRegardless;
     private bool NeedUpdateTexture;
     private bool EncodingTexture;
     private bool stop;
-    private bool supportsAsyncGPUReadback;
-    private int streamWidth;
-    private int streamHeight;
-    private RenderTextureDescriptor sourceDescriptor;
-    private bool _sourceHoldsBothEyes;
-    private RenderTexture? rt;
-    private RenderTexture? rt_cube;
-    private RenderTexture? rt_reserved;
-    private bool reservedExistingRenderTexture;
-    private Texture2D? Screenshot;
     private int dataID;
     private byte[]? dataByte;
     private SequenceRun? _sender;
     private SequenceRun? _pipeline;
     private bool _captureAtEndOfFrame;
-    private Pixels _pixels;
-    private AsyncGPUReadbackRequest? _readback;
     private JpegEncodeJob? _job;
+    private byte[] _readbackPixels = [];
+    private readonly GameViewCapture _capture;
+
+    public GameViewEncoder() => _capture = new GameViewCapture(this);
 
     /// <summary>
     /// Called on the main thread when a capture's pixels are ready, just before encoding, with the
@@ -127,10 +137,16 @@ public sealed class GameViewEncoder : Behaviour
     /// </summary>
     internal Action<int>? FrameReady;
 
-    /// <summary>The image being streamed, for a preview: the capture texture with asynchronous readback, else <see cref="CapturedTexture"/>.</summary>
-    public Texture? GetStreamTexture => supportsAsyncGPUReadback && EnableAsyncGPUReadback ? rt : CapturedTexture;
+    /// <summary>
+    /// Called on the main thread just before a capture begins, with the dataID the frame gets if it is
+    /// sent. For measurements that count the capture's own cost (frame-ready to texture-ready latency).
+    /// </summary>
+    internal Action<int>? CaptureStarting;
 
-    public bool SupportsAsyncGPUReadback => supportsAsyncGPUReadback;
+    /// <summary>The image being streamed, for a preview: the capture texture with asynchronous readback, else <see cref="CapturedTexture"/>.</summary>
+    public Texture? GetStreamTexture => SupportsAsyncGPUReadback && EnableAsyncGPUReadback ? _capture.Target : CapturedTexture;
+
+    public bool SupportsAsyncGPUReadback => _capture.SupportsAsyncGPUReadback;
 
     /// <summary>The size the next capture will have, before clamping (after this frame's step).</summary>
     public Vector2 RenderResolution => renderResolution;
@@ -138,37 +154,28 @@ public sealed class GameViewEncoder : Behaviour
     /// <summary>Sequence number the next payload will carry.</summary>
     public int DataId => dataID;
 
-    /// <summary>The colour factor of colour reduction: 1 / 2^<see cref="ColorReductionLevel"/>, 1 when off.</summary>
-    private float brightness => ColorReductionLevel > 0 ? 1f / (1 << Math.Min(ColorReductionLevel, 30)) : 1f;
-
-    private bool ColorReduction => ColorReductionLevel > 0;
-
     private Graphics Graphics => World.Graphics;
 
     /// <summary>Asks for one capture now, as the periodic request does; nothing happens while one is in progress.</summary>
     public void Action_UpdateTexture() => RequestCapture();
 
+    /// <summary>
+    /// A client has registered: the next frame is captured at once (or as soon as the capture in
+    /// progress is out) and sent even when it is like the last one, so the newcomer gets a picture now.
+    /// </summary>
+    public void Action_SendCurrentFrame()
+    {
+        _sendRegardless = true;
+        if (IsStarted && !stop)
+        {
+            RequestIfDue();
+        }
+    }
+
     protected override void OnStart()
     {
         World.Application.RunInBackground = true;
-        try
-        {
-            supportsAsyncGPUReadback = Graphics.SupportsAsyncGPUReadback;
-        }
-        catch (Exception)
-        {
-            supportsAsyncGPUReadback = false;
-        }
-        var headset = World.Headset;
-        sourceDescriptor = headset.IsXREnabled
-            ? new RenderTextureDescriptor(headset.EyeTexture.Width, headset.EyeTexture.Height, RenderTextureFormat.ARGB32, 16)
-            : new RenderTextureDescriptor(Graphics.ScreenWidth, Graphics.ScreenHeight, RenderTextureFormat.ARGB32, 16);
-        _sourceHoldsBothEyes = headset.IsXREnabled && headset.EyeTexture.BothEyesSideBySide;
-        if (RenderCam?.TargetTexture is { } own)
-        {
-            rt_reserved = own;
-            reservedExistingRenderTexture = true;
-        }
+        _capture.Start();
         UpdateRenderResolution();
         StartSender();
     }
@@ -184,7 +191,7 @@ public sealed class GameViewEncoder : Behaviour
         NeedUpdateTexture = false;
         EncodingTexture = false;
         _captureAtEndOfFrame = false;
-        _pixels = Pixels.None;
+        _capture.Pixels = GameViewPixels.None;
         StartSender();
     }
 
@@ -195,12 +202,7 @@ public sealed class GameViewEncoder : Behaviour
     protected override void OnDestroy()
     {
         StopAll();
-        Release(ref rt);
-        Release(ref rt_cube);
-        CapturedTexture?.Dispose();
-        CapturedTexture = null;
-        Screenshot?.Dispose();
-        Screenshot = null;
+        _capture.ReleaseAll();
     }
 
     protected override void OnUpdate() => UpdateRenderResolution();
@@ -228,7 +230,7 @@ public sealed class GameViewEncoder : Behaviour
             case GameViewCaptureMode.MainCam:
                 MainCam ??= GetComponent<Camera>();
                 renderResolution = new Vector2(screenW / divisor, screenH / divisor);
-                if (_sourceHoldsBothEyes)
+                if (_capture.SourceHoldsBothEyes)
                 {
                     renderResolution.X /= 2;
                 }
@@ -250,6 +252,7 @@ public sealed class GameViewEncoder : Behaviour
         {
             NeedUpdateTexture = false;
             EncodingTexture = true;
+            CaptureStarting?.Invoke(dataID);
             Capture(source);
         }
         Graphics.Blit(source, destination);
@@ -294,9 +297,7 @@ public sealed class GameViewEncoder : Behaviour
         if (CaptureMode != _CaptureMode)
         {
             _CaptureMode = CaptureMode;
-            Release(ref rt);
-            CapturedTexture?.Dispose();
-            CapturedTexture = null;
+            _capture.ModeChanged();
         }
     }
 
@@ -318,13 +319,28 @@ public sealed class GameViewEncoder : Behaviour
     private void RequestIfDue()
     {
         var now = Clock.RealTime;
-        if (now > next && StreamFPS > 0 && !EncodingTexture)
+        if (!(StreamFPS > 0) || EncodingTexture || !Watched)
+        {
+            return;
+        }
+        if (now > next)
         {
             interval = 1f / StreamFPS;
-            next = now + interval;
+            // The ticks keep their phase, so a stream sends StreamFPS frames a second at any frame rate
+            // at or above it (now + interval would round every interval up to whole frames). A tick
+            // missed by a whole interval (a stall, a capture that outlasted it) starts the phase anew
+            // instead of being made up with frames back to back.
+            next = now - next >= interval ? now + interval : next + interval;
+            RequestCapture();
+        }
+        else if (_sendRegardless)
+        {
             RequestCapture();
         }
     }
+
+    /// <summary>Someone is watching: <see cref="IsWatched"/> says so, or has not been set, or a client has just registered.</summary>
+    private bool Watched => _sendRegardless || IsWatched?.Invoke() != false;
 
     private void RequestCapture()
     {
@@ -358,30 +374,38 @@ public sealed class GameViewEncoder : Behaviour
             if (_captureAtEndOfFrame)
             {
                 _captureAtEndOfFrame = false;
+                CaptureStarting?.Invoke(dataID);
                 Capture(null);
             }
-            if (_pixels == Pixels.None)
+            if (_capture.Pixels == GameViewPixels.None)
             {
                 continue;
             }
             byte[]? bytes = null;
-            if (_pixels == Pixels.Requested)
+            if (_capture.Pixels == GameViewPixels.Requested)
             {
-                var request = _readback!;
+                var request = _capture.Readback!;
                 while (!request.Done)
                 {
                     yield return Wait.Frame;
                 }
-                _readback = null;
+                _capture.Readback = null;
                 if (request.HasError)
                 {
-                    _pixels = Pixels.None;
+                    _capture.Pixels = GameViewPixels.None;
                     EncodingTexture = false;
                     continue;
                 }
-                bytes = request.GetData().ToArray();
+                // One capture at a time, and its pixels are encoded before the next begins: one buffer serves all.
+                var pixels = request.GetData();
+                if (_readbackPixels.Length != pixels.Length)
+                {
+                    _readbackPixels = new byte[pixels.Length];
+                }
+                pixels.CopyTo(_readbackPixels);
+                bytes = _readbackPixels;
             }
-            _pixels = Pixels.None;
+            _capture.Pixels = GameViewPixels.None;
             if (bytes is null && CapturedTexture is null)
             {
                 EncodingTexture = false;
@@ -394,7 +418,7 @@ public sealed class GameViewEncoder : Behaviour
             if (FastMode && AsyncMode && loom.HasFreeSlot)
             {
                 var job = _job is { IsRunning: false } idle ? idle : _job = new JpegEncodeJob();
-                job.Prepare(bytes is null ? CapturedTexture!.PixelData : bytes, streamWidth, streamHeight, Quality, ChromaSubsampling);
+                job.Prepare(bytes is null ? CapturedTexture!.PixelData : bytes, _capture.Width, _capture.Height, Quality, ChromaSubsampling);
                 loom.RunAsync(job.Run);
                 while (job.IsRunning)
                 {
@@ -442,22 +466,9 @@ public sealed class GameViewEncoder : Behaviour
     {
         try
         {
-            switch (_CaptureMode)
+            if (!_capture.Capture(_CaptureMode, renderResolution, cameraImage))
             {
-                case GameViewCaptureMode.RenderCam:
-                    CaptureRenderCam();
-                    break;
-                case GameViewCaptureMode.MainCam when cameraImage is not null:
-                    CheckResolution();
-                    Graphics.Blit(cameraImage, rt, ColorReduction ? WithBrightness(MatColorAdjustment) : null);
-                    ReadBack();
-                    break;
-                case GameViewCaptureMode.FullScreen:
-                    CaptureScreen();
-                    break;
-                default:
-                    EncodingTexture = false;
-                    break;
+                EncodingTexture = false;
             }
         }
         catch (Exception ex)
@@ -467,167 +478,6 @@ public sealed class GameViewEncoder : Behaviour
         }
     }
 
-    private void CaptureRenderCam()
-    {
-        CheckResolution();
-        if (RenderCam is not { } cam)
-        {
-            EncodingTexture = false;
-            return;
-        }
-        if (PanoramaMode && rt_cube is not null)
-        {
-            cam.RenderToCubemap(rt_cube);
-            Graphics.SetGlobalFloat(DravCubemapToEquirect.ForwardProperty, Rotations.ToEuler(cam.Transform.Rotation).Y * DegreesToForward);
-            Graphics.Blit(rt_cube, rt, WithBrightness(MatPano));
-        }
-        else if (reservedExistingRenderTexture && rt_reserved is not null)
-        {
-            cam.TargetTexture = rt_reserved;
-            Graphics.Blit(rt_reserved, rt, ColorReduction ? WithBrightness(MatColorAdjustment) : null);
-        }
-        else
-        {
-            cam.TargetTexture = rt;
-            try
-            {
-                cam.Render();
-            }
-            finally
-            {
-                cam.TargetTexture = null;
-            }
-            if (ColorReduction)
-            {
-                Graphics.Blit(rt!, rt, WithBrightness(MatColorAdjustment));
-            }
-        }
-        ReadBack();
-    }
-
-    private void CaptureScreen()
-    {
-        CheckResolution();
-        if (Resize != GameViewResize.Full)
-        {
-            Screenshot?.Dispose();
-            Screenshot = Graphics.CaptureScreenshotAsTexture();
-            if (Screenshot is null)
-            {
-                EncodingTexture = false;
-                return;
-            }
-            Graphics.Blit(Screenshot, rt, ColorReduction ? WithBrightness(MatColorAdjustment) : null);
-            ReadBack();
-            return;
-        }
-        CapturedTexture?.Dispose();
-        CapturedTexture = Graphics.CaptureScreenshotAsTexture();
-        if (CapturedTexture is null)
-        {
-            EncodingTexture = false;
-            return;
-        }
-        if (!ColorReduction)
-        {
-            (streamWidth, streamHeight) = (CapturedTexture.Width, CapturedTexture.Height);
-            _pixels = Pixels.Captured;
-            return;
-        }
-        Graphics.Blit(CapturedTexture, rt, WithBrightness(MatColorAdjustment));
-        ReadBack();
-    }
-
-    private Material WithBrightness(Material material)
-    {
-        material.SetFloat(Shader.BrightnessProperty, brightness);
-        return material;
-    }
-
-    /// <summary>Makes the capture textures match this frame's wanted size, recreating only what changed.</summary>
-    private void CheckResolution()
-    {
-        renderResolution = Vector2.Max(renderResolution, Vector2.One);
-        // The engine renders in gamma space: captures are sRGB, and there is no linear mode to follow.
-        const bool linear = false;
-        var (width, height) = ((int)MathF.Round(renderResolution.X), (int)MathF.Round(renderResolution.Y));
-        sourceDescriptor = sourceDescriptor with { Width = width, Height = height, SRGB = !linear };
-
-        if (PanoramaMode && CaptureMode == GameViewCaptureMode.RenderCam)
-        {
-            var size = (int)CubemapResolution;
-            if (rt_cube is null || rt_cube.Width != size || rt_cube.Height != size || rt_cube.SRGB == linear)
-            {
-                Release(ref rt_cube);
-                rt_cube = new RenderTexture(new RenderTextureDescriptor(size, size, RenderTextureFormat.ARGB32, 0)
-                {
-                    Dimension = TextureDimension.Cube,
-                    SRGB = !linear,
-                    MsaaSamples = 1,
-                    AutoGenerateMips = false,
-                }) { Name = "rt_cube" };
-            }
-            rt_cube.FilterMode = FilterMode.Bilinear;
-        }
-
-        if (rt is null || rt.Width != width || rt.Height != height || rt.SRGB != sourceDescriptor.SRGB)
-        {
-            Release(ref rt);
-            try
-            {
-                rt = new RenderTexture(sourceDescriptor) { Name = "rt" };
-            }
-            catch (ArgumentException)
-            {
-                rt = new RenderTexture(width, height, 16, RenderTextureFormat.ARGB32) { Name = "rt" };
-            }
-        }
-
-        if (CapturedTexture is null || CapturedTexture.Width != width || CapturedTexture.Height != height)
-        {
-            CapturedTexture?.Dispose();
-            CapturedTexture = new Texture2D(width, height, TextureFormat.RGB24, mipChain: false, linear) { Name = "CapturedTexture" };
-        }
-    }
-
-    /// <summary>Detaches a capture texture from the cameras that render into it, then destroys it.</summary>
-    private void Release(ref RenderTexture? texture)
-    {
-        if (texture is null)
-        {
-            return;
-        }
-        if (MainCam is { } main && ReferenceEquals(main.TargetTexture, texture))
-        {
-            main.TargetTexture = null;
-        }
-        if (RenderCam is { } render && ReferenceEquals(render.TargetTexture, texture))
-        {
-            render.TargetTexture = null;
-        }
-        texture.Dispose();
-        texture = null;
-    }
-
-    /// <summary>Reads the capture texture back: now into <see cref="CapturedTexture"/>, or asynchronously where the device can.</summary>
-    private void ReadBack()
-    {
-        (streamWidth, streamHeight) = (rt!.Width, rt.Height);
-        if (!FastMode)
-        {
-            EnableAsyncGPUReadback = false;
-        }
-        if (supportsAsyncGPUReadback && EnableAsyncGPUReadback)
-        {
-            _readback = Graphics.RequestAsyncReadback(rt, TextureFormat.RGB24);
-            _pixels = Pixels.Requested;
-            return;
-        }
-        Graphics.ReadPixels(rt, CapturedTexture!);
-        CapturedTexture!.Apply();
-        _pixels = Pixels.Captured;
-    }
-
     /// <summary>Encodes on the main thread; null (logged, encoder freed) when it fails.</summary>
     private byte[]? EncodeHere(byte[]? bytes)
     {
@@ -635,7 +485,7 @@ public sealed class GameViewEncoder : Behaviour
         {
             if (bytes is not null)
             {
-                return bytes.DravRawTextureDataToJPG(streamWidth, streamHeight, Quality, ChromaSubsampling);
+                return bytes.DravRawTextureDataToJPG(_capture.Width, _capture.Height, Quality, ChromaSubsampling);
             }
             return FastMode
                 ? CapturedTexture!.DravEncodeToJPG(Quality, ChromaSubsampling)
@@ -656,34 +506,26 @@ public sealed class GameViewEncoder : Behaviour
 
     private void Send(byte[] jpeg)
     {
-        if (ignoreSimilarTexture && Math.Abs(lastRawDataByte - jpeg.Length) < similarByteSizeThreshold)
+        var now = Clock.RealTime;
+        var resend = _sendRegardless || (ResendSeconds > 0 && now - _lastSentAt >= ResendSeconds);
+        if (ignoreSimilarTexture && !resend && Math.Abs(lastRawDataByte - jpeg.Length) < similarByteSizeThreshold)
         {
             return;
         }
+        _sendRegardless = false;
+        _lastSentAt = now;
         lastRawDataByte = jpeg.Length;
         dataByte = GZipMode ? DravZipHelper.DravZipBytes(jpeg) : jpeg;
         var id = dataID;
-        dataLength = StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, ColorReductionLevel, OnDataByteReadyEvent);
+        dataLength = StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, ColorReductionLevel, OnDataByteReadyEvent, StreamTo);
         if (SendParity && ChunkLabels.ParityOf(label) is > 0 and var parityLabel
             && ParityChunk.Build(parityLabel, id, chunkSize, dataByte, GZipMode, ColorReductionLevel) is { } parity)
         {
-            OnDataByteReadyEvent.Invoke(parity);
+            StreamChunks.Raise(parity, OnDataByteReadyEvent, StreamTo);
         }
         if (World.Trace.IsEnabled)
         {
-            World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", streamWidth), ("height", streamHeight));
+            World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", _capture.Width), ("height", _capture.Height));
         }
-    }
-
-    /// <summary>Where the captured pixels of the frame in progress are.</summary>
-    private enum Pixels
-    {
-        None,
-
-        /// <summary>In <see cref="CapturedTexture"/>.</summary>
-        Captured,
-
-        /// <summary>On their way in an asynchronous readback.</summary>
-        Requested,
     }
 }

@@ -1,9 +1,12 @@
+using Brisa.Network;
+
 namespace Brisa.Media;
 
 /// <summary>
 /// Streams a microphone. It records from the chosen device into a looping one-second clip, every
 /// frame converts the samples recorded since the previous frame to 16-bit PCM in
-/// <see cref="AudioBytes"/>, and <see cref="StreamFPS"/> times a second sends them behind the sample
+/// <see cref="AudioBytes"/>, and about <see cref="StreamFPS"/> times a second, as they accumulate
+/// (<see cref="SoundPayloadSender"/>), sends them behind the sample
 /// rate and channel count (<see cref="AudioPayload"/>), cut into media chunks of <see cref="label"/>.
 /// The payload is the game sound's, so an <see cref="AudioDecoder"/> plays either stream; two streams
 /// that one observer should hear together need labels of their own, one decoder each.
@@ -39,6 +42,18 @@ public sealed class MicEncoder : Behaviour
 
     /// <summary>Raised once per chunk, on the main thread.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
+
+    /// <summary>
+    /// Sends every chunk to all through this manager, cut straight into its datagram (one buffer, no
+    /// copy on the way to the socket); <see cref="OnDataByteReadyEvent"/> is still raised for its listeners.
+    /// </summary>
+    public DravNetworkManager? StreamTo;
+
+    /// <summary>
+    /// Whether anyone is listening; while it says false nothing is sent and what was queued is let go,
+    /// so a listener who joins hears the present, not the past. Unset means always.
+    /// </summary>
+    public Func<bool>? IsWatched;
 
     public int label = 2001;
 
@@ -235,25 +250,41 @@ public sealed class MicEncoder : Behaviour
     {
         while (!Ended(run))
         {
-            if (_payloads.IsDue(Clock.RealTime, StreamFPS, this))
+            if (IsWatched?.Invoke() == false)
             {
-                SendPayload();
+                lock (_asyncLockAudio)
+                {
+                    AudioBytes.Clear();
+                }
+                yield return Wait.Frame;
+                continue;
+            }
+            var channels = Math.Max(1, OutputChannels);
+            int queued, capacity;
+            lock (_asyncLockAudio)
+            {
+                (queued, capacity) = (AudioBytes.Count / 2, AudioBytes.Capacity / 2);
+            }
+            var count = _payloads.Due(Clock.RealTime, StreamFPS, queued, OutputSampleRate * channels, capacity, this);
+            if (count >= 0)
+            {
+                SendPayload(count / channels * channels);
             }
             yield return Wait.Frame;
         }
     }
 
-    /// <summary>Sends the queued PCM as one payload; the bare header when there is none.</summary>
-    private void SendPayload()
+    /// <summary>Sends the oldest <paramref name="samples"/> queued samples as one payload; the bare header for 0.</summary>
+    private void SendPayload(int samples)
     {
         byte[] payload;
         lock (_asyncLockAudio)
         {
-            payload = new byte[AudioPayload.HeaderLength + AudioBytes.Count];
+            payload = new byte[AudioPayload.HeaderLength + (2 * samples)];
             AudioBytes.Take(payload.AsSpan(AudioPayload.HeaderLength));
         }
         AudioPayload.WriteHeader(payload, OutputSampleRate, OutputChannels);
-        dataLength = _payloads.Send(payload, GZipMode, label, OnDataByteReadyEvent);
+        dataLength = _payloads.Send(payload, GZipMode, label, OnDataByteReadyEvent, StreamTo);
     }
 
     private string DeviceLabel() => Device ?? "default";

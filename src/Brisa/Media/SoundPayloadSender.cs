@@ -1,32 +1,48 @@
+using Brisa.Network;
+
 namespace Brisa.Media;
 
 /// <summary>
-/// What the two sound encoders share once a payload is built: the pacing, one payload when the real
-/// time passes <c>next</c>, then <c>next</c> = now + 1 / StreamFPS; and the sending, GZip when asked and
-/// media chunks with the compression flag and a colour-reduction byte of 0. A rate of 0 or below sends
-/// nothing (said once in the log) and resumes at once when the rate is positive again.
+/// What the two sound encoders share once samples are queued: the pacing and the sending.
+/// <para>Pacing follows what has accumulated, not the clock: a payload goes out once a payload's
+/// worth (the sound of 1 / StreamFPS seconds) is queued, and sooner when the next frame's sound would
+/// no longer fit under the cap; it carries everything queued up to the cap, and the rest waits for the
+/// next one. A payload never carries less than <see cref="MinimumSamples"/> (what a decoder plays) nor
+/// more than the cap, so at any frame rate nothing the source produced is dropped or sent too short.
+/// Pacing by the clock (one payload when now passes next, next = now + interval) rounds the interval
+/// up to whole frames and so either drops samples at the cap or sends payloads the decoder refuses.</para>
+/// <para>When nothing is queued a bare header goes out once per interval, on the clock, keeping its
+/// phase. A rate of 0 or below sends nothing (said once in the log) and resumes at once when the rate
+/// is positive again. Sending is GZip when asked and media chunks with the compression flag and a
+/// colour-reduction byte of 0.</para>
 /// </summary>
 internal sealed class SoundPayloadSender
 {
+    /// <summary>The fewest samples a payload with sound carries: the decoder drops shorter payloads.</summary>
+    public const int MinimumSamples = (AudioPayload.MinimumPlayedLength - AudioPayload.HeaderLength) / 2;
+
     private readonly int maxID = StreamChunks.DefaultMaxId;
     private readonly int chunkSize = StreamChunks.DefaultChunkSize;
     private int dataID;
     private double next;
+    private int _queuedAfterLast;
     private bool _warnedRate;
 
-    /// <summary>Seconds between payloads at the last one sent.</summary>
+    /// <summary>Seconds between payloads at the rate last seen.</summary>
     public double Interval { get; private set; }
 
     /// <summary>Sequence number of the next payload.</summary>
     public int DataId => dataID;
 
-    /// <summary>True when a payload is due at <paramref name="now"/> (real seconds); the next one is then scheduled.</summary>
-    public bool IsDue(double now, float streamFPS, Behaviour owner)
+    /// <summary>
+    /// How many of the <paramref name="queued"/> samples (interleaved, <paramref name="samplesPerSecond"/>
+    /// of them a second) to send now, at <paramref name="now"/> (real seconds): -1 for none, 0 for the bare
+    /// header, else a count between <see cref="MinimumSamples"/> and <paramref name="cap"/>.
+    /// </summary>
+    public int Due(double now, float streamFPS, int queued, int samplesPerSecond, int cap, Behaviour owner)
     {
-        if (now <= next)
-        {
-            return false;
-        }
+        var growth = Math.Max(0, queued - _queuedAfterLast);
+        _queuedAfterLast = queued;
         if (!(streamFPS > 0))
         {
             if (!_warnedRate)
@@ -34,20 +50,34 @@ internal sealed class SoundPayloadSender
                 _warnedRate = true;
                 owner.World.Log.Warning($"{owner}: StreamFPS is {streamFPS}, so nothing is sent until it is above 0");
             }
-            return false;
+            return -1;
         }
         Interval = 1 / streamFPS;
-        next = now + Interval;
-        return true;
+        var minimum = Math.Min(MinimumSamples, cap);
+        var target = (int)Math.Clamp(Math.Ceiling(samplesPerSecond * Interval), minimum, cap);
+        if (queued >= target || (queued >= minimum && queued + growth > cap))
+        {
+            var count = Math.Min(queued, cap);
+            _queuedAfterLast = queued - count;
+            next = now + Interval;
+            return count;
+        }
+        if (queued == 0 && now > next)
+        {
+            // Keep the phase, so the bare headers come at the rate asked for; after a long pause start anew.
+            next = now - next > Interval ? now + Interval : next + Interval;
+            return 0;
+        }
+        return -1;
     }
 
     /// <summary>Sends one payload as chunks of <paramref name="label"/>; returns its length as sent, the encoder's <c>dataLength</c>.</summary>
-    public int Send(byte[] payload, bool gzip, int label, ByteArrayEvent raise)
+    public int Send(byte[] payload, bool gzip, int label, ByteArrayEvent raise, DravNetworkManager? network)
     {
         if (gzip)
         {
             payload = DravZipHelper.DravZipBytes(payload);
         }
-        return StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, payload, gzip, 0, raise);
+        return StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, payload, gzip, 0, raise, network);
     }
 }

@@ -38,10 +38,16 @@ public static class Datagram
     public static byte[] Data(DatagramKind kind, DravSendType type, ReadOnlySpan<byte> payload)
     {
         var datagram = new byte[HeaderLength + payload.Length];
-        datagram[KindOffset] = (byte)kind;
-        datagram[SendTypeOffset] = (byte)type;
+        WriteDataHeader(datagram, kind, type);
         payload.CopyTo(datagram.AsSpan(HeaderLength));
         return datagram;
+    }
+
+    /// <summary>Writes the header of a data datagram (kind, type) in front of a payload the caller puts at <see cref="HeaderLength"/>.</summary>
+    public static void WriteDataHeader(Span<byte> datagram, DatagramKind kind, DravSendType type)
+    {
+        datagram[KindOffset] = (byte)kind;
+        datagram[SendTypeOffset] = (byte)type;
     }
 
     /// <summary>1, type, the text as 7-bit ASCII (a character outside ASCII becomes '?').</summary>

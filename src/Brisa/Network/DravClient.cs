@@ -496,7 +496,7 @@ public sealed class DravClient : DravRole
         var bind = UdpSockets.BindAddress(BindAddress);
         var port = ClientListenPort;
         var listener = ClientListener = new UdpListener(
-            () => UdpSockets.Listener(bind, port, reuseAddress: false, broadcast: true, ReceiveTimeoutMs),
+            () => UdpSockets.Listener(bind, port, reuseAddress: false, broadcast: true, ReceiveTimeoutMs, World.Log),
             Sources,
             ex => DebugLog($"{this}: cannot listen on {bind}:{port} ({ex.SocketErrorCode}); trying again until it is free"));
         foreach (var wait in RunOnWorker(() => ReceiverLoop(listener, () => IsRunning(run), Receive)))

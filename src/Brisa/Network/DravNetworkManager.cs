@@ -22,6 +22,9 @@ public sealed class DravNetworkManager : Behaviour
     private readonly Dictionary<string, RateWindow> _notes = [];
     private NetworkObjectSync? _sync;
     private string? _localIP;
+    private string _status = "";
+    private bool _statusStale;
+    private bool _statusDisabled;
 
     /// <summary>Start the configured role when the component starts.</summary>
     public bool AutoInit = true;
@@ -34,7 +37,7 @@ public sealed class DravNetworkManager : Behaviour
 
     public DravStereoPiSettings StereoPiSettings = new();
 
-    /// <summary>Build the status text every frame.</summary>
+    /// <summary>Keep the status text up to date every frame (it is built only when read or shown).</summary>
     public bool DebugStatus = true;
 
     /// <summary>Write connection events to the log; copied into the role every frame.</summary>
@@ -82,8 +85,23 @@ public sealed class DravNetworkManager : Behaviour
 
     public DravStereoPi? StereoPi { get; private set; }
 
-    /// <summary>The last status text.</summary>
-    public string Status { get; private set; } = "";
+    /// <summary>
+    /// The status text as of the last frame's update, built when it is read (or shown on
+    /// <see cref="UIStatus"/>): a text nobody looks at costs nothing, and building it waits on the
+    /// server's client table, which the sender holds while it sends.
+    /// </summary>
+    public string Status
+    {
+        get
+        {
+            if (_statusStale)
+            {
+                _statusStale = false;
+                _status = NetworkStatusText.Build(this, _statusDisabled);
+            }
+            return _status;
+        }
+    }
 
     /// <summary>The device's IPv4 address, cached; computed again while the cache holds 3 characters or fewer.</summary>
     public string ReadLocalIPAddress
@@ -264,6 +282,49 @@ public sealed class DravNetworkManager : Behaviour
 
     public void SendToAll(string text) => Send(text, DravSendType.All);
 
+    /// <summary>
+    /// Sends a byte datagram to all that the caller built in place (<see cref="Datagram.Data"/>'s layout,
+    /// kind <see cref="DatagramKind.Bytes"/> and type <see cref="DravSendType.All"/>): the server queues
+    /// that very array, so a streamed chunk costs one buffer and no copy on its way to the socket. The
+    /// caller must not change the array afterwards. Raised locally as <see cref="SendToAll(byte[])"/>
+    /// is, with a copy, only when something listens; the client role sends a copy of the payload.
+    /// </summary>
+    public void SendDatagramToAll(byte[] datagram) => SendDatagramToAll(datagram, pooled: false);
+
+    /// <summary>
+    /// <see cref="SendDatagramToAll(byte[])"/> for an array of <see cref="DatagramPool"/>: the server hands
+    /// it back once sent, and every other way it goes back at once.
+    /// </summary>
+    internal void SendDatagramToAll(byte[] datagram, bool pooled)
+    {
+        if (!Initialised || datagram.Length < Datagram.HeaderLength)
+        {
+            Release(datagram, pooled);
+            return;
+        }
+        if (Server is { } server)
+        {
+            // The copy first: once queued, the sender thread owns the array and may hand it on.
+            var local = OnReceivedByteDataEvent.ListenerCount > 0 ? Datagram.PayloadOf(datagram).ToArray() : null;
+            server.Action_AddPacket(new DravPacket(datagram, null, DravSendType.All, null) { Pooled = pooled });
+            if (local is not null)
+            {
+                OnReceivedByteDataEvent.Invoke(local);
+            }
+            return;
+        }
+        SendToAll(Datagram.PayloadOf(datagram).ToArray());
+        Release(datagram, pooled);
+    }
+
+    private static void Release(byte[] datagram, bool pooled)
+    {
+        if (pooled)
+        {
+            DatagramPool.Return(datagram);
+        }
+    }
+
     public void SendToServer(byte[] data) => Send(data, DravSendType.Server);
 
     public void SendToServer(string text) => Send(text, DravSendType.Server);
@@ -319,14 +380,15 @@ public sealed class DravNetworkManager : Behaviour
     /// <summary>The ten floats of one record at <paramref name="offset"/>.</summary>
     public float[] DecodeByteToFloatArray(byte[] bytes, int offset) => NetworkObjectSync.Decode(bytes, offset);
 
-    /// <summary>Rebuilds <see cref="Status"/> and shows it on <see cref="UIStatus"/>.</summary>
+    /// <summary>Marks <see cref="Status"/> for a rebuild and shows it on <see cref="UIStatus"/>, where there is one.</summary>
     public void UpdateDebugText(bool onNetworkManagerDisabled)
     {
         if (!DebugStatus)
         {
             return;
         }
-        Status = NetworkStatusText.Build(this, onNetworkManagerDisabled);
+        _statusDisabled = onNetworkManagerDisabled;
+        _statusStale = true;
         if (UIStatus is { } display)
         {
             display.Text = Status;

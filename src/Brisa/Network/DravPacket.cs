@@ -8,4 +8,8 @@ namespace Brisa.Network;
 /// <param name="SkipIP">Dotted address of a client that must not receive it (an <c>Others</c> relay).</param>
 /// <param name="SendType">Where it goes.</param>
 /// <param name="TargetIP">Dotted address of the destination, only for <see cref="DravSendType.TargetIP"/>.</param>
-public readonly record struct DravPacket(byte[] SendByte, string? SkipIP, DravSendType SendType, string? TargetIP);
+public readonly record struct DravPacket(byte[] SendByte, string? SkipIP, DravSendType SendType, string? TargetIP)
+{
+    /// <summary>The array came from <see cref="DatagramPool"/> and goes back there once sent.</summary>
+    internal bool Pooled { get; init; }
+}

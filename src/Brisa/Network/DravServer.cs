@@ -341,6 +341,10 @@ public sealed class DravServer : DravRole
                     }
                 }
             }
+            if (packet.Pooled)
+            {
+                DatagramPool.Return(packet.SendByte);
+            }
         }
         return !queue.IsEmpty;
     }
@@ -382,7 +386,7 @@ public sealed class DravServer : DravRole
         // A listener of this run only: a receiver of an earlier run can close nothing but its own socket.
         var port = ServerListenPort;
         var receiver = _receiver = new UdpListener(
-            () => UdpSockets.Listener(IPAddress.Any, port, reuseAddress: false, broadcast: true, receiveTimeoutMs: 0),
+            () => UdpSockets.Listener(IPAddress.Any, port, reuseAddress: false, broadcast: true, receiveTimeoutMs: 0, World.Log),
             Sources,
             ex => DebugLog($"{this}: cannot listen on port {port} ({ex.SocketErrorCode}); trying again until it is free"));
         bool Running() => IsRunning(run);

@@ -202,7 +202,7 @@ public sealed class DravStereoPi : Behaviour
         ClientListener = new UdpListener(() =>
         {
             ServerEp = new IPEndPoint(IPAddress.Any, ClientListenPort);
-            return UdpSockets.Listener(IPAddress.Any, ClientListenPort, reuseAddress: false, broadcast: true, UdpReceiveTimeoutMs);
+            return UdpSockets.Listener(IPAddress.Any, ClientListenPort, reuseAddress: false, broadcast: true, UdpReceiveTimeoutMs, World.Log);
         }, SourceFilter.Any);
     }
 

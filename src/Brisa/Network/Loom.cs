@@ -15,7 +15,7 @@ public sealed class Loom : Behaviour
     private readonly List<DelayedQueueItem> _currentDelayed = [];
     private readonly List<Action> _currentActions = [];
 
-    /// <summary>The worker limit of the caller's world: the processor count.</summary>
+    /// <summary>The worker limit of the caller's world: the processor count (what the slots go to: <see cref="LoomState.MaxThreads"/>).</summary>
     public static int maxThreads => LoomState.Resolve().MaxThreads;
 
     /// <summary>Workers of the caller's world that are running.</summary>

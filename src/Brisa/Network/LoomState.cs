@@ -22,7 +22,18 @@ public sealed class LoomState
 
     public World World { get; }
 
-    /// <summary>The worker limit: the processor count, unless a test or host sets another.</summary>
+    /// <summary>
+    /// The worker limit: the processor count, unless a test or host sets another.
+    /// <para>
+    /// Not every slot is short work. A running server holds two slots for as long as it runs (its
+    /// receive loop, and its sender loop unless it sends from the main thread), a client likewise two
+    /// (sender and receiver); those loops block on their sockets and pacing, each on a thread-pool
+    /// thread of its own (the pool adds threads when its one per processor are all blocked). What is left is for the
+    /// encoders' and decoders' JPEG jobs, which check <see cref="HasFreeSlot"/> and otherwise do the
+    /// work on the main thread, so on a small machine (two processors, one server) streaming still
+    /// works, only without workers. A host that runs many roles in one world raises the limit.
+    /// </para>
+    /// </summary>
     public int MaxThreads { get; set; }
 
     /// <summary>Workers started through <see cref="RunAsync"/> that have not finished.</summary>

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Brisa.Network;
 
@@ -16,8 +17,19 @@ internal static class UdpSockets
     /// <summary>Largest UDP payload over IPv4; a receive buffer of this size never truncates.</summary>
     public const int MaxDatagramBytes = 65_507;
 
-    /// <summary>A socket bound to <paramref name="bind"/>:<paramref name="port"/> for receiving.</summary>
-    public static Socket Listener(IPAddress bind, int port, bool reuseAddress, bool broadcast, int receiveTimeoutMs)
+    // The logs already told of a short receive buffer: one line per run, not one per socket.
+    private static readonly ConditionalWeakTable<Log, object> s_toldShortBuffer = [];
+
+    /// <summary>
+    /// A socket bound to <paramref name="bind"/>:<paramref name="port"/> for receiving, with a receive
+    /// buffer of <see cref="ReceiveBufferBytes"/>. The kernel may grant less (Linux caps it at
+    /// <c>net.core.rmem_max</c>, 212,992 bytes on a stock kernel): the socket works with what it got,
+    /// and <paramref name="log"/> hears of it once.
+    /// </summary>
+    public static Socket Listener(IPAddress bind, int port, bool reuseAddress, bool broadcast, int receiveTimeoutMs, Log? log = null) =>
+        Listener(bind, port, reuseAddress, broadcast, receiveTimeoutMs, ReceiveBufferBytes, log);
+
+    internal static Socket Listener(IPAddress bind, int port, bool reuseAddress, bool broadcast, int receiveTimeoutMs, int receiveBufferBytes, Log? log)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
@@ -27,9 +39,16 @@ internal static class UdpSockets
                 socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             }
             socket.EnableBroadcast = broadcast;
-            socket.ReceiveBufferSize = ReceiveBufferBytes;
+            socket.ReceiveBufferSize = receiveBufferBytes;
             socket.ReceiveTimeout = receiveTimeoutMs;
             socket.Bind(new IPEndPoint(bind, port));
+            // Linux doubles what it grants, for its own bookkeeping, and reports the doubled figure.
+            var granted = OperatingSystem.IsLinux() ? socket.ReceiveBufferSize / 2 : socket.ReceiveBufferSize;
+            if (granted < receiveBufferBytes && log is not null && s_toldShortBuffer.TryAdd(log, new object()))
+            {
+                log.Warning($"network: the system gave a UDP receive buffer of {granted} bytes, less than the {receiveBufferBytes} asked for, " +
+                    "so a receiver that is busy for a frame can lose datagrams (raise net.core.rmem_max to allow more)");
+            }
             return socket;
         }
         catch

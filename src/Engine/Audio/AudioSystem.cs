@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace FireDrill.Engine.Audio;
 
@@ -22,8 +21,6 @@ public sealed class AudioSystem
     /// <summary>Sample frames per mixed block (about 10.7 ms at 48 kHz).</summary>
     public const int DefaultBlockFrames = 512;
 
-    private static readonly Dictionary<Type, bool> s_hasTap = [];
-
     private readonly World _world;
     private readonly List<AudioListener> _listeners = [];
     private readonly List<Behaviour> _tapScratch = [];
@@ -33,6 +30,7 @@ public sealed class AudioSystem
     private Thread? _thread;
     private CancellationTokenSource? _stop;
     private IAudioSink? _sink;
+    private Thread? _ending;
     private double _frameTime;
     private long _frameMixed;
 
@@ -119,15 +117,26 @@ public sealed class AudioSystem
 
     internal void StartOutput(IAudioSink sink)
     {
+        if (_ending is { IsAlive: true })
+        {
+            _world.Log.Error("audio: the previous audio thread has not stopped yet; the output stays off");
+            sink.Dispose();
+            return;
+        }
         RefreshTaps();
         _sink = sink;
         _stop = new CancellationTokenSource();
-        var token = _stop.Token;
-        _thread = new Thread(() => Pump(sink, token)) { Name = "Audio", IsBackground = true, Priority = ThreadPriority.AboveNormal };
+        var stop = _stop;
+        _thread = new Thread(() => Pump(sink, stop)) { Name = "Audio", IsBackground = true, Priority = ThreadPriority.AboveNormal };
         _thread.Start();
     }
 
-    /// <summary>Stops the audio thread; mixing returns to the frame's audio step.</summary>
+    /// <summary>
+    /// Stops the audio thread; mixing returns to the frame's audio step. The thread itself releases
+    /// its sink and stop signal as it ends, so a thread held up (a device that blocks, a tap that
+    /// hangs) never writes into a disposed sink; until it has ended the frame mixes nothing, so two
+    /// threads never run the mixer at once.
+    /// </summary>
     public void StopOutput()
     {
         if (_thread is null)
@@ -135,15 +144,20 @@ public sealed class AudioSystem
             return;
         }
         _stop!.Cancel();
-        _thread.Join(TimeSpan.FromSeconds(2));
-        _sink!.Dispose();
+        if (!_thread.Join(StopTimeout))
+        {
+            _world.Log.Warning($"audio: the audio thread did not stop within {StopTimeout.TotalSeconds:0.#} s; its output closes when it does");
+            _ending = _thread;
+        }
         _thread = null;
         _sink = null;
-        _stop.Dispose();
         _stop = null;
         _frameTime = 0;
         _frameMixed = 0;
     }
+
+    /// <summary>How long <see cref="StopOutput"/> waits for the audio thread.</summary>
+    internal TimeSpan StopTimeout { get; set; } = TimeSpan.FromSeconds(2);
 
     internal void Add(AudioListener l) => _listeners.Add(l);
 
@@ -153,7 +167,11 @@ public sealed class AudioSystem
     internal void EndFrame(float unscaledDeltaTime)
     {
         RefreshTaps();
-        if (_thread is null && unscaledDeltaTime > 0)
+        if (_ending is { IsAlive: false })
+        {
+            _ending = null;
+        }
+        if (_thread is null && _ending is null && unscaledDeltaTime > 0)
         {
             _frameTime += unscaledDeltaTime;
             var due = (long)Math.Round(_frameTime * OutputSampleRate) - _frameMixed;
@@ -184,13 +202,13 @@ public sealed class AudioSystem
         _recorders.Clear();
     }
 
-    private void Pump(IAudioSink sink, CancellationToken stop)
+    private void Pump(IAudioSink sink, CancellationTokenSource stop)
     {
         var block = new float[BlockFrames * OutputChannels];
         var seconds = (double)BlockFrames / OutputSampleRate;
         try
         {
-            while (sink.WaitForRoom(stop))
+            while (sink.WaitForRoom(stop.Token))
             {
                 Mixer.Mix(block);
                 sink.Write(block);
@@ -200,6 +218,11 @@ public sealed class AudioSystem
         catch (Exception ex)
         {
             _errors.Enqueue($"audio thread stopped: {ex.GetType().Name}: {ex.Message}");
+        }
+        finally
+        {
+            sink.Dispose();
+            stop.Dispose();
         }
     }
 
@@ -215,7 +238,7 @@ public sealed class AudioSystem
             var components = listener.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is Behaviour b && b.IsActiveAndEnabled && OverridesTap(b.GetType()))
+                if (components[i] is Behaviour b && b.IsActiveAndEnabled && BehaviourOverrides.Has(b.GetType(), nameof(Behaviour.OnAudioTap), typeof(Span<float>), typeof(int)))
                 {
                     _tapScratch.Add(b);
                 }
@@ -230,20 +253,6 @@ public sealed class AudioSystem
         if (!same)
         {
             Mixer.SetTaps([.. _tapScratch]);
-        }
-    }
-
-    private static bool OverridesTap(Type type)
-    {
-        lock (s_hasTap)
-        {
-            if (!s_hasTap.TryGetValue(type, out var has))
-            {
-                var m = type.GetMethod(nameof(Behaviour.OnAudioTap), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-                has = m is not null && m.DeclaringType != typeof(Behaviour);
-                s_hasTap[type] = has;
-            }
-            return has;
         }
     }
 }

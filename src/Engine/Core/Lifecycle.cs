@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace FireDrill.Engine.Core;
 
 /// <summary>
@@ -9,8 +7,6 @@ namespace FireDrill.Engine.Core;
 /// </summary>
 internal sealed class Lifecycle(World world)
 {
-    private static readonly Dictionary<Type, (bool Update, bool LateUpdate)> s_overrides = [];
-
     private readonly List<Behaviour> _updates = [];
     private readonly List<Behaviour> _lateUpdates = [];
     private readonly List<Behaviour> _pendingStart = [];
@@ -27,12 +23,11 @@ internal sealed class Lifecycle(World world)
             return;
         }
         _all.Add(b);
-        var (update, late) = OverridesOf(b.GetType());
-        if (update)
+        if (BehaviourOverrides.Has(b.GetType(), nameof(Behaviour.OnUpdate)))
         {
             _updates.Add(b);
         }
-        if (late)
+        if (BehaviourOverrides.Has(b.GetType(), nameof(Behaviour.OnLateUpdate)))
         {
             _lateUpdates.Add(b);
         }
@@ -278,21 +273,4 @@ internal sealed class Lifecycle(World world)
             Report(c, callback, ex);
         }
     }
-
-    private static (bool Update, bool LateUpdate) OverridesOf(Type type)
-    {
-        lock (s_overrides)
-        {
-            if (!s_overrides.TryGetValue(type, out var o))
-            {
-                o = (Overrides(type, nameof(Behaviour.OnUpdate)), Overrides(type, nameof(Behaviour.OnLateUpdate)));
-                s_overrides[type] = o;
-            }
-            return o;
-        }
-    }
-
-    private static bool Overrides(Type type, string method) =>
-        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)
-            ?.DeclaringType != typeof(Behaviour);
 }

@@ -13,6 +13,7 @@ public sealed class World : IDisposable
     private readonly List<object> _pendingDestroy = [];
     private readonly List<IInputSource> _inputSources = [];
     private readonly List<IFrameRenderer> _renderers = [];
+    private readonly UIPointer _pointer = new();
     private long _nextObjectId;
     private int _mainThreadId = -1;
 
@@ -20,6 +21,7 @@ public sealed class World : IDisposable
     {
         options ??= new WorldOptions();
         Clock = new FrameClock(options.FixedStep);
+        LocalClock = new LocalClock(Clock);
         Log = new Log(Stamp);
         Trace = new Trace(Stamp);
         Application = new Application();
@@ -42,6 +44,9 @@ public sealed class World : IDisposable
     }
 
     public FrameClock Clock { get; }
+
+    /// <summary>The local time of day, for schedules; tests and hosts may set its source.</summary>
+    public LocalClock LocalClock { get; }
 
     public Log Log { get; }
 
@@ -115,7 +120,8 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Runs one frame. The order of a frame, defined here and nowhere else:
-    /// 1. apply a pending scene load; 2. read input (input sources, then the headset rig);
+    /// 1. apply a pending scene load; 2. read input (input sources, then the headset rig, the
+    /// gyroscope where it reports the head pose, and the pointer's calls to screen overlays);
     /// 3. physics step (bodies move, then trigger exit / enter / stay calls);
     /// 4. start the behaviours that have not started; 5. per-frame step of every enabled behaviour;
     /// 6. resume sequences whose wait is over; 7. advance animation controllers;
@@ -150,6 +156,11 @@ public sealed class World : IDisposable
             Guarded(source, static (s, w) => ((IInputSource)s).Update(w));
         }
         Headset.ApplyToRigs(this);
+        if (Input.Gyro.ReportsHeadPose)
+        {
+            Input.Gyro.Attitude = Headset.HeadRotation;
+        }
+        _pointer.Update(this);
         Physics.Step(Clock.DeltaTime);
         Lifecycle.RunStarts();
         Lifecycle.Update();
@@ -308,6 +319,8 @@ public sealed class World : IDisposable
     {
         if (!Application.IsPlaying)
         {
+            // A world that never started has nothing to shut down, but its log's writers still close.
+            Log.CloseWriters();
             return;
         }
         var outer = s_current;
@@ -319,6 +332,7 @@ public sealed class World : IDisposable
         finally
         {
             s_current = outer;
+            Log.CloseWriters();
         }
     }
 

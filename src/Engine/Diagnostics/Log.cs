@@ -1,8 +1,10 @@
 namespace FireDrill.Engine.Diagnostics;
 
 /// <summary>
-/// The engine's log. Any thread may write; listeners are called on the writing thread, under the
-/// log's lock, so they must be quick and must not write to the log themselves.
+/// The engine's log. Any thread may write. Listeners are called on the writing thread, after the
+/// entry is kept and outside the log's lock, so they must be quick; whatever does console or file
+/// I/O is added with <see cref="AddWriter"/>, which hands the entries to a <see cref="LogWriter"/>'s
+/// thread, so no thread that logs waits on that I/O.
 /// </summary>
 public sealed class Log
 {
@@ -12,6 +14,7 @@ public sealed class Log
     private readonly object _lock = new();
     private readonly Queue<LogEntry> _entries = new();
     private readonly Func<(long Frame, double GameTime)> _stamp;
+    private readonly List<LogWriter> _writers = [];
     private Action<LogEntry>? _listeners;
 
     internal Log(Func<(long Frame, double GameTime)> stamp) => _stamp = stamp;
@@ -26,6 +29,7 @@ public sealed class Log
     {
         var (frame, time) = _stamp();
         var entry = new LogEntry(level, message, frame, time);
+        Action<LogEntry>? listeners;
         lock (_lock)
         {
             if (_entries.Count == Capacity)
@@ -33,8 +37,9 @@ public sealed class Log
                 _entries.Dequeue();
             }
             _entries.Enqueue(entry);
-            _listeners?.Invoke(entry);
+            listeners = _listeners;
         }
+        listeners?.Invoke(entry);
     }
 
     /// <summary>A snapshot of the kept entries, oldest first.</summary>
@@ -64,6 +69,43 @@ public sealed class Log
         lock (_lock)
         {
             _listeners -= listener;
+        }
+    }
+
+    /// <summary>Writes every entry to <paramref name="write"/> on a writer thread of its own; closed when the world shuts down.</summary>
+    public LogWriter AddWriter(Action<LogEntry> write)
+    {
+        var writer = new LogWriter(write);
+        lock (_lock)
+        {
+            _writers.Add(writer);
+            _listeners += writer.Post;
+        }
+        return writer;
+    }
+
+    /// <summary>Waits until the writers have written every entry logged so far (at most <paramref name="within"/>).</summary>
+    public bool Flush(TimeSpan within)
+    {
+        LogWriter[] writers;
+        lock (_lock)
+        {
+            writers = [.. _writers];
+        }
+        return writers.All(w => w.Flush(within));
+    }
+
+    /// <summary>Writes what the writers still hold and closes them; later entries are written on the logging thread.</summary>
+    internal void CloseWriters()
+    {
+        LogWriter[] writers;
+        lock (_lock)
+        {
+            writers = [.. _writers];
+        }
+        foreach (var writer in writers)
+        {
+            writer.Dispose();
         }
     }
 

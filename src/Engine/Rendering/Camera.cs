@@ -48,8 +48,23 @@ public sealed class Camera : Behaviour
     /// <summary>World to camera space: x right, y up, looking along −z (the GPU's convention).</summary>
     public Matrix4x4 WorldToCameraMatrix => ViewMatrix(Transform.Position, Transform.Rotation);
 
-    /// <summary>Camera space to clip space for the current image's aspect, depth mapped to [−1, 1].</summary>
-    public Matrix4x4 ProjectionMatrix => Projection(Aspect);
+    private Matrix4x4? _customProjection;
+
+    /// <summary>
+    /// Camera space to clip space for the current image's aspect, depth mapped to [−1, 1]. Setting it
+    /// replaces the projection made from the field of view and clip planes until
+    /// <see cref="ResetProjectionMatrix"/>.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => _customProjection ?? Projection(Aspect);
+        set => _customProjection = value;
+    }
+
+    /// <summary>A projection was set from outside and is used instead of the camera's own.</summary>
+    public bool HasCustomProjection => _customProjection is not null;
+
+    public void ResetProjectionMatrix() => _customProjection = null;
 
     /// <summary>Renders the camera once, now, into its target texture (or the window), post-render hooks included.</summary>
     public void Render() => World.Graphics.RenderCamera(this);
@@ -98,6 +113,9 @@ public sealed class Camera : Behaviour
         }
         return new Vector3(((clip.X / clip.W) + 1) * 0.5f * PixelWidth, ((clip.Y / clip.W) + 1) * 0.5f * PixelHeight, depth);
     }
+
+    /// <summary>The projection the renderer uses for an image of that aspect: the one set from outside, if any.</summary>
+    internal Matrix4x4 ProjectionFor(float aspect) => _customProjection ?? Projection(aspect);
 
     internal Matrix4x4 Projection(float aspect)
     {

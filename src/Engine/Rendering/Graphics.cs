@@ -1,4 +1,4 @@
-using System.Reflection;
+using FireDrill.Engine.Core;
 using FireDrill.Engine.Rendering.Backends.Gl;
 
 namespace FireDrill.Engine.Rendering;
@@ -18,8 +18,6 @@ namespace FireDrill.Engine.Rendering;
 /// </summary>
 public sealed class Graphics : IFrameRenderer
 {
-    private static readonly Dictionary<Type, bool> s_hasRenderImage = [];
-
     private readonly World _world;
     private readonly List<Camera> _cameras = [];
     private readonly List<Renderer> _renderers = [];
@@ -152,6 +150,29 @@ public sealed class Graphics : IFrameRenderer
             _overlayOrder.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.SceneObject.Id.CompareTo(b.SceneObject.Id));
             _backend.DrawOverlays(_overlayOrder);
         }
+    }
+
+    /// <summary>
+    /// The topmost active overlay that covers the window point <paramref name="pixel"/> (from the
+    /// bottom left) and whose object hears the pointer (<see cref="IPointerHandler"/>), or null.
+    /// </summary>
+    internal ScreenOverlay? PointerTargetAt(System.Numerics.Vector2 pixel)
+    {
+        ScreenOverlay? top = null;
+        foreach (var o in _overlays)
+        {
+            if (!o.IsActiveAndEnabled || o.GetComponent<IPointerHandler>() is null)
+            {
+                continue;
+            }
+            var (at, size) = o.Place(ScreenWidth, ScreenHeight);
+            var inside = pixel.X >= at.X && pixel.Y >= at.Y && pixel.X <= at.X + size.X && pixel.Y <= at.Y + size.Y;
+            if (inside && (top is null || o.SortOrder > top.SortOrder || (o.SortOrder == top.SortOrder && o.SceneObject.Id > top.SceneObject.Id)))
+            {
+                top = o;
+            }
+        }
+        return top;
     }
 
     /// <summary>
@@ -450,7 +471,7 @@ public sealed class Graphics : IFrameRenderer
     }
 
     private static CameraView ViewOf(Camera camera, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, float aspect) =>
-        new(Camera.ViewMatrix(position, rotation), camera.Projection(aspect), position, camera.ClearFlags, camera.BackgroundColor, camera.CullingMask, camera.FarClipPlane);
+        new(Camera.ViewMatrix(position, rotation), camera.ProjectionFor(aspect), position, camera.ClearFlags, camera.BackgroundColor, camera.CullingMask, camera.FarClipPlane);
 
     private void Rendered(RenderTexture? target)
     {
@@ -474,24 +495,10 @@ public sealed class Graphics : IFrameRenderer
         var components = camera.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour b && b.IsActiveAndEnabled && OverridesRenderImage(b.GetType()))
+            if (components[i] is Behaviour b && b.IsActiveAndEnabled && BehaviourOverrides.Has(b.GetType(), nameof(Behaviour.OnRenderImage), typeof(RenderTexture), typeof(RenderTexture)))
             {
                 _hooks.Add(b);
             }
-        }
-    }
-
-    private static bool OverridesRenderImage(Type type)
-    {
-        lock (s_hasRenderImage)
-        {
-            if (!s_hasRenderImage.TryGetValue(type, out var has))
-            {
-                var method = type.GetMethod(nameof(Behaviour.OnRenderImage), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-                has = method is not null && method.DeclaringType != typeof(Behaviour);
-                s_hasRenderImage[type] = has;
-            }
-            return has;
         }
     }
 

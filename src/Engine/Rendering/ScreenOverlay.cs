@@ -14,6 +14,13 @@ public abstract class ScreenOverlay : Behaviour
 
     public Vector2 Offset { get; set; }
 
+    /// <summary>
+    /// Placed by its object's position instead of the anchor: x and y of the world position are the
+    /// window point, in pixels from the bottom left, where the element's <see cref="Anchor"/> point sits
+    /// (with <see cref="Offset"/> added). For elements that move over the window: markers, labels.
+    /// </summary>
+    public bool PlaceAtTransform { get; set; }
+
     /// <summary>Size in pixels; a zero component is taken from the content.</summary>
     public Vector2 Size { get; set; }
 
@@ -34,7 +41,8 @@ public abstract class ScreenOverlay : Behaviour
             Size.X > 0 ? Size.X : content?.Width ?? 0,
             Size.Y > 0 ? Size.Y : content?.Height ?? 0);
         var (ax, ay) = Fractions(Anchor);
-        var spot = new Vector2(ax * screenWidth, ay * screenHeight) + Offset;
+        var origin = PlaceAtTransform ? new Vector2(Transform.Position.X, Transform.Position.Y) : new Vector2(ax * screenWidth, ay * screenHeight);
+        var spot = origin + Offset;
         return (spot - new Vector2(ax * size.X, ay * size.Y), size);
     }
 

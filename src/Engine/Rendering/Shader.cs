@@ -70,6 +70,12 @@ public sealed class Shader
     /// bound as <c>sampler2D _CubeFace0</c> to <c>_CubeFace5</c> (in <see cref="CubemapFace"/> order).
     /// Headless, a blit through such a shader runs <paramref name="cpuProgram"/> per pixel, or
     /// copies the image unchanged when there is none.
+    /// <para>
+    /// Every shader needs both versions: the window draws with the GLSL, while headless runs (the
+    /// tests, <c>--headless</c>, a trainee without a display) have no GPU and run the CPU program.
+    /// Without it a headless blit is a plain copy, so what the shader does would be missing from
+    /// every headless stream and untested; the GPU tests hold the two versions to the same picture.
+    /// </para>
     /// </summary>
     public static Shader Register(string name, string fragmentSource, bool transparent = false, CpuFragmentProgram? cpuProgram = null)
     {

@@ -9,7 +9,8 @@ namespace FireDrill.Training.Assessment;
 /// What the trainee's run tells observers about the assessment, as UTF-8 JSON (the Czech names
 /// would not survive 7-bit text): a "status" now and then (who, which session, how many events
 /// so far), each "stage" and "mistake" with its number, and the "end". Observers ask for the
-/// numbers they lack with a "missed-events" request. Anything that does not parse is refused.
+/// numbers they lack with an observer's request (<c>Brisa.Requests.ObserverRequest</c>, kind
+/// "missed-events"). Anything that does not parse is refused.
 /// </summary>
 public sealed record AssessmentMessage
 {
@@ -17,7 +18,6 @@ public sealed record AssessmentMessage
     public const string Stage = "stage";
     public const string Mistake = "mistake";
     public const string End = "end";
-    public const string MissedEvents = "missed-events";
 
     /// <summary>The longest message taken: a status or event is a few hundred bytes.</summary>
     public const int MaxBytes = 16 * 1024;
@@ -45,9 +45,6 @@ public sealed record AssessmentMessage
     public StageRecord? StageRecord { get; init; }
 
     public MistakeRecord? MistakeRecord { get; init; }
-
-    /// <summary>The event numbers an observer asks for again.</summary>
-    public IReadOnlyList<int> Numbers { get; init; } = [];
 
     public static AssessmentMessage StatusOf(SessionRecord r, double now) => new()
     {
@@ -91,9 +88,6 @@ public sealed record AssessmentMessage
                 json["number"] = m.Number;
                 json["rule"] = m.Rule;
                 json["stage"] = m.Stage;
-                break;
-            case MissedEvents:
-                json["numbers"] = new JsonArray([.. Numbers.Select(n => (JsonNode)n)]);
                 break;
         }
         return JsonSerializer.SerializeToUtf8Bytes(json);
@@ -145,9 +139,6 @@ public sealed record AssessmentMessage
                     return Number(json) is { } mn && json["rule"]?.GetValue<string>() is { } rule && MistakeRules.Find(rule) is not null
                         ? new() { Type = type, Session = session, T = t, MistakeRecord = new MistakeRecord(mn, rule, t, json["stage"]?.GetValue<string>()) }
                         : null;
-                case MissedEvents:
-                    var numbers = (json["numbers"] as JsonArray)?.Select(n => n?.GetValue<int>() ?? 0).Where(n => n > 0).Take(256).ToArray() ?? [];
-                    return new() { Type = type, Session = session, Numbers = numbers };
                 default:
                     return null;
             }

@@ -3,14 +3,15 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brisa.Media;
 using Brisa.Network;
+using Brisa.Requests;
 
 namespace FireDrill.Training.Scenes;
 
 /// <summary>
-/// Measures the observer's delay to the trainee: once a second the observer sends a "ping" (UTF-8
-/// JSON under the observers' request label) and the trainee's run answers with a "pong" under its
-/// event label; half the round trip is the one-way network delay (the two machines' clocks are not
-/// compared, only the observer's own). Put on both sides; each side answers only the other's kind.
+/// Measures the observer's delay to the trainee: once a second the observer sends a "ping" (an
+/// <see cref="ObserverRequest"/>, which the trainee's run routes to <see cref="Action_PingRequest"/>)
+/// and the trainee's run answers with a "pong" (UTF-8 JSON under its event label); half the round trip is the one-way network delay (the two machines' clocks are not
+/// compared, only the observer's own). Put on both sides.
 /// </summary>
 public sealed class LinkProbe : Behaviour
 {
@@ -22,9 +23,11 @@ public sealed class LinkProbe : Behaviour
     /// <summary>Raised once per chunk; the scene wires it to the manager's send.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
 
+    /// <summary>This observer's id in its requests: random per run.</summary>
+    public string ObserverId = Guid.NewGuid().ToString("N");
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private ChunkAssembler? _incoming;
-    private int _outLabel;
     private int _dataId;
     private int _nextPing = 1;
     private double _nextPingAt;
@@ -38,13 +41,12 @@ public sealed class LinkProbe : Behaviour
     protected override void OnStart()
     {
         var manager = this.Require(Manager);
-        // The trainee reads requests and answers under its events' label; the observer the other way round.
-        var (inLabel, outLabel) = IsTrainee
-            ? (TraineeAssessmentStream.RequestLabel, TraineeAssessmentStream.EventLabel)
-            : (TraineeAssessmentStream.EventLabel, TraineeAssessmentStream.RequestLabel);
-        _incoming = new ChunkAssembler(ChunkLayout.File, inLabel) { MaxPayloadLength = 512 };
-        _outLabel = outLabel;
-        manager.OnReceivedByteDataEvent.AddListener(OnReceived);
+        // The trainee's run hears pings through its request router; the observer reads pongs among the trainee's events.
+        if (!IsTrainee)
+        {
+            _incoming = new ChunkAssembler(ChunkLayout.File, TraineeAssessmentStream.EventLabel) { MaxPayloadLength = 512 };
+            manager.OnReceivedByteDataEvent.AddListener(OnReceived);
+        }
     }
 
     protected override void OnDestroy() => Manager?.OnReceivedByteDataEvent.RemoveListener(OnReceived);
@@ -63,7 +65,16 @@ public sealed class LinkProbe : Behaviour
         {
             _sent.Remove(old);
         }
-        Send("ping", id);
+        OnDataByteReadyEvent.Invoke(new ObserverRequest(ObserverRequest.PingKind, ObserverId, new JsonObject { ["id"] = id }).ToChunk());
+    }
+
+    /// <summary>The trainee's side: an observer's ping, answered at once with a pong of the same number.</summary>
+    public void Action_PingRequest(ObserverRequest request)
+    {
+        if (IsTrainee && request.Fields?["id"] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<int>(out var id))
+        {
+            Pong(id);
+        }
     }
 
     private void OnReceived(byte[] chunk)
@@ -78,14 +89,9 @@ public sealed class LinkProbe : Behaviour
             {
                 return;
             }
-            switch (json["type"]?.GetValue<string>())
+            if (json["type"]?.GetValue<string>() == "pong" && _sent.Remove(id, out var at))
             {
-                case "ping" when IsTrainee:
-                    Send("pong", id);
-                    break;
-                case "pong" when !IsTrainee && _sent.Remove(id, out var at):
-                    RoundTripMs = _clock.Elapsed.TotalMilliseconds - at;
-                    break;
+                RoundTripMs = _clock.Elapsed.TotalMilliseconds - at;
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
@@ -94,7 +100,7 @@ public sealed class LinkProbe : Behaviour
         }
     }
 
-    private void Send(string type, int id) =>
-        StreamChunks.Cut(ChunkLayout.File, _outLabel, ref _dataId, StreamChunks.DefaultMaxId, StreamChunks.DefaultChunkSize,
-            JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["type"] = type, ["id"] = id }), compressed: false, colorReductionLevel: 0, OnDataByteReadyEvent);
+    private void Pong(int id) =>
+        StreamChunks.Cut(ChunkLayout.File, TraineeAssessmentStream.EventLabel, ref _dataId, StreamChunks.DefaultMaxId, StreamChunks.DefaultChunkSize,
+            JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["type"] = "pong", ["id"] = id }), compressed: false, colorReductionLevel: 0, OnDataByteReadyEvent);
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Brisa.Media;
 using Brisa.Network;
+using Brisa.Requests;
 using FireDrill.Training.Assessment;
 using FireDrill.Training.Texts;
 
@@ -32,10 +34,12 @@ public sealed class ObserverAssessment : Behaviour
     /// <summary>Raised once per request chunk; the scene wires it to the manager's send.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
 
+    /// <summary>This observer's id in its requests: random per run.</summary>
+    public string ObserverId = Guid.NewGuid().ToString("N");
+
     private readonly ChunkAssembler _events = new(ChunkLayout.File, TraineeAssessmentStream.EventLabel) { MaxPayloadLength = AssessmentMessage.MaxBytes };
     private Assessor? _assessor;
     private Texture2D? _texture;
-    private int _dataId;
     private int _announced;
     private double _lastRequest = double.NegativeInfinity;
     private double? _endAt;
@@ -107,7 +111,12 @@ public sealed class ObserverAssessment : Behaviour
         {
             _lastRequest = Clock.RealTime;
             RequestsSent++;
-            Send(new AssessmentMessage { Type = AssessmentMessage.MissedEvents, Session = r.SessionId, Numbers = missing });
+            var request = new ObserverRequest(ObserverRequest.MissedEventsKind, ObserverId, new JsonObject
+            {
+                ["session"] = r.SessionId.ToString(),
+                ["numbers"] = new JsonArray([.. missing.Select(n => (JsonNode)n)]),
+            });
+            OnDataByteReadyEvent.Invoke(request.ToChunk());
         }
         if (_dirty || Clock.RealTime >= _nextRedraw)
         {
@@ -214,10 +223,6 @@ public sealed class ObserverAssessment : Behaviour
         parts.AddRange(repeated);
         return string.Join("   ", parts);
     }
-
-    private void Send(AssessmentMessage message) =>
-        StreamChunks.Cut(ChunkLayout.File, TraineeAssessmentStream.RequestLabel, ref _dataId, StreamChunks.DefaultMaxId,
-            StreamChunks.DefaultChunkSize, message.ToBytes(), compressed: false, colorReductionLevel: 0, OnDataByteReadyEvent);
 
     private static readonly Color s_back = new(0.08f, 0.1f, 0.13f, 0.8f);
     private static readonly Color s_axis = new(0.45f, 0.5f, 0.58f);

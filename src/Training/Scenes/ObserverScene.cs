@@ -5,8 +5,9 @@ namespace FireDrill.Training.Scenes;
 
 /// <summary>
 /// The observer: a network manager in the client role that finds the trainee's machine by itself
-/// (or, asked for, a StereoPi receiver), the trainee's view as it arrives, the trainee's sound, and
-/// the list of trainees found by the discovery search.
+/// (or, asked for, a StereoPi receiver), the trainee's view as it arrives (or, asked for with
+/// <see cref="RunSettings.Panorama"/>, the trainee's 360° panorama to look around in), the trainee's
+/// sound, the frame rate, and the list of trainees found by the discovery search.
 /// </summary>
 public static class ObserverScene
 {
@@ -17,8 +18,9 @@ public static class ObserverScene
     private static void Build(Scene scene)
     {
         var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
-        var view = ObserverView.Add(scene, manager);
+        var view = RunSettings.Of(scene.World).Panorama ? ObserverPanorama.Add(scene, manager) : ObserverView.Add(scene, manager);
         ObserverSound.Add(scene, manager);
+        FrameRateDisplay.Add(scene);
         var timeline = ObserverTimeline.Add(scene, manager);
         // The overlay names the trainee as the assessment has heard of them.
         view.GetComponent<ObserverViewDisplay>()!.Assessment = timeline;

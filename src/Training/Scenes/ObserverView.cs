@@ -1,20 +1,28 @@
 using System.Numerics;
 using Brisa.Media;
 using Brisa.Network;
+using Brisa.Utilities;
 
 namespace FireDrill.Training.Scenes;
 
-/// <summary>The observer's picture: the trainee's view as it arrives, over the whole window, with the connection's status and the frame rate in a corner.</summary>
+/// <summary>The observer's picture: the trainee's view as it arrives, filling the whole window, with the connection's status and the frame rate in a corner.</summary>
 public static class ObserverView
 {
     public const string ObjectName = "View";
 
+    public const string ScreenName = "ViewScreen";
+
+    /// <summary>The layer of the observer's own picture objects, which only the observer's camera draws.</summary>
+    public const int PictureLayer = 8;
+
     /// <summary>
     /// Adds the object "View" to <paramref name="scene"/>: a <see cref="GameViewDecoder"/> fed by
     /// <paramref name="manager"/>'s received bytes (TurboJPEG on the main thread; in the StereoPi role
-    /// through its motion-JPEG input, with a <see cref="MotionJpegFeed"/> that tells a stream of another format), a full-window image
-    /// of the decoded frames with the manager's status text and the received frame rate in the
-    /// top-left corner, and a black backdrop camera that clears the window. Returns the decoder.
+    /// through its motion-JPEG input, with a <see cref="MotionJpegFeed"/> that tells a stream of another
+    /// format), a camera that shows the decoded frames on a quad that <see cref="FillCameraBackground"/>
+    /// keeps over the whole window (the picture cropped along one side where the window's aspect
+    /// differs, never with bars), and the manager's status text with the received frame rate in the
+    /// top-left corner. Returns the decoder.
     /// </summary>
     public static GameViewDecoder Add(Scene scene, DravNetworkManager manager)
     {
@@ -34,36 +42,21 @@ public static class ObserverView
             }
         });
 
-        // Nothing else draws into the window: this camera clears it, so bars and the empty window are black.
-        view.AddComponent<Camera>(c => { c.BackgroundColor = Color.Black; c.CullingMask = 0; });
-        var image = view.AddComponent<RawImage>(i => { i.Anchor = ScreenAnchor.Center; i.SortOrder = 0; });
-        var status = view.AddComponent<UIText>(t =>
+        var camera = view.AddComponent<Camera>(c =>
         {
-            t.Anchor = ScreenAnchor.TopLeft;
-            t.Offset = new Vector2(12, -12);
-            t.SortOrder = 1;
-            t.Style = new TextStyle { FontSize = 16, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
+            c.BackgroundColor = Color.Black;
+            c.CullingMask = 1 << PictureLayer;
         });
-        var message = view.AddComponent<UIText>(t =>
-        {
-            t.Anchor = ScreenAnchor.Center;
-            t.SortOrder = 3;
-            t.Style = new TextStyle { FontSize = 30, Bold = true, Background = new Color(0, 0, 0, 0.6f), Padding = 16 };
-            t.Enabled = false;
-        });
-        var probe = view.AddComponent<LinkProbe>(p => p.Manager = manager);
-        probe.OnDataByteReadyEvent.AddListener(manager.SendToAll);
-        var display = view.AddComponent<ObserverViewDisplay>(d =>
-        {
-            d.View = image;
-            d.Status = status;
-            d.Message = message;
-            d.Manager = manager;
-            d.Probe = probe;
-        });
-        manager.OnReceivedByteDataEvent.AddListener(display.TakeChunk);
-        manager.UIStatus = display;
-        decoder.OnReceivedTexture.AddListener(display.Show);
+        var screen = scene.CreateObject(ScreenName, view);
+        screen.Layer = PictureLayer;
+        var picture = new Material("TraineeView", Color.White, "Unlit");
+        screen.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
+        screen.AddComponent<MeshRenderer>(r => r.Material = picture);
+        screen.SetActive(false);
+        view.AddComponent<FillCameraBackground>(f => { f.quad = screen; f.mainCam = camera; });
+
+        var display = ObserverViewDisplay.AddTo(view, picture, screen, manager);
+        display.Listen(manager, decoder);
         motionJpeg.Display = display;
         decoder.OnReceivedTexture.AddListener(motionJpeg.PictureShown);
         return decoder;

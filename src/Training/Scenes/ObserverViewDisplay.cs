@@ -5,16 +5,18 @@ using Brisa.Network;
 namespace FireDrill.Training.Scenes;
 
 /// <summary>
-/// Shows the received view over the whole window, its aspect kept (bars where the window's
-/// differs), and in the top-left corner what a trainer needs to know of it: whom they watch and
+/// Shows the received view (as the main texture of <see cref="Picture"/>, on <see cref="Screen"/>
+/// once the first frame has come: the flat view's quad or the panorama's sphere), and in the
+/// top-left corner what a trainer needs to know of it: whom they watch and
 /// whether the trainee is there (searching, connected, left), the frame rate and size, the age of
 /// the last picture, the delay (half the round trip of a ping to the trainee's run: the network
 /// and both sides' queues, not the capture), the loss (chunks of frames that never completed over
 /// all chunks) and the received kbit/s. F3 adds the network manager's own status for diagnosis
 /// (the manager writes it here: this is its <c>UIStatus</c>). When the trainee has sent nothing
 /// for <see cref="LeftAfterSeconds"/>, the picture is dimmed under a message until they return.
-/// The decoder hands each frame to <see cref="Show"/>; the scene hands every received chunk to
-/// <see cref="TakeChunk"/>.
+/// While the trainee's device sleeps the picture would only freeze: it is hidden behind a notice
+/// instead, until the trainee is back (<see cref="Action_TraineeMessage"/>). The decoder hands each
+/// frame to <see cref="Show"/>; the scene hands every received chunk to <see cref="TakeChunk"/>.
 /// </summary>
 public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
 {
@@ -26,10 +28,25 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     public const string SearchingText = "Searching for the trainee…";
     public const string LeftText = "The trainee left — waiting for them to return";
 
+    public const string IdleText = "Trainee idle";
+
+    /// <summary>An idle notice not repeated for this long (real time) lapses: the trainee may be gone.</summary>
+    private const double IdleLastsSeconds = 3;
+
     /// <summary>Seconds without a chunk of the view after which the trainee counts as gone.</summary>
     public const double LeftAfterSeconds = 3;
 
-    public RawImage? View;
+    /// <summary>The material that shows the picture.</summary>
+    public Material? Picture;
+
+    /// <summary>The object that carries the picture, shown once there is one.</summary>
+    public SceneObject? Screen;
+
+    /// <summary>The notice shown while the trainee is idle (switched off otherwise).</summary>
+    public SceneObject? IdleNotice;
+
+    /// <summary>The label of the stream shown, whose chunks the figures count.</summary>
+    public int Label = 1001;
 
     public UIText? Status;
 
@@ -45,7 +62,8 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     /// <summary>Shows the network manager's status under the overlay (F3).</summary>
     public bool Details;
 
-    private readonly ChunkStreamMeter _meter = new(ChunkLayout.Media, 1001);
+    private ChunkStreamMeter? _meter;
+    private double _idleHeardAt = double.NegativeInfinity;
     private double _nextCompose;
     private double _lastShownAt = double.NaN;
 
@@ -74,20 +92,91 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     public int FramesPerSecond => _count;
 
     /// <summary>The view stream as received.</summary>
-    public ChunkStreamMeter Meter => _meter;
+    public ChunkStreamMeter Meter => _meter ??= new ChunkStreamMeter(ChunkLayout.Media, Label);
+
+    /// <summary>The trainee's device sleeps, as it last said.</summary>
+    public bool TraineeIdle { get; private set; }
+
+    /// <summary>
+    /// The display on <paramref name="view"/> with its status line, the message shown while the
+    /// trainee is gone, the idle notice and the link probe, showing the stream of <paramref name="label"/>
+    /// through <paramref name="picture"/> on <paramref name="screen"/>.
+    /// </summary>
+    public static ObserverViewDisplay AddTo(SceneObject view, Material picture, SceneObject screen, DravNetworkManager manager, int label = 1001)
+    {
+        var status = view.AddComponent<UIText>(t =>
+        {
+            t.Anchor = ScreenAnchor.TopLeft;
+            t.Offset = new Vector2(12, -12);
+            t.SortOrder = 1;
+            t.Style = new TextStyle { FontSize = 16, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
+        });
+        var message = view.AddComponent<UIText>(t =>
+        {
+            t.Anchor = ScreenAnchor.Center;
+            t.SortOrder = 3;
+            t.Style = new TextStyle { FontSize = 30, Bold = true, Background = new Color(0, 0, 0, 0.6f), Padding = 16 };
+            t.Enabled = false;
+        });
+        var notice = view.Scene.CreateObject("IdleNotice", view);
+        notice.AddComponent<UIText>(t =>
+        {
+            t.Text = IdleText;
+            t.Anchor = ScreenAnchor.Center;
+            t.SortOrder = 2;
+            t.Style = new TextStyle { FontSize = 34, Color = new Color(0.95f, 0.85f, 0.5f), Background = new Color(0.08f, 0.08f, 0.1f, 0.9f), Padding = 24 };
+        });
+        notice.SetActive(false);
+        var probe = view.AddComponent<LinkProbe>(p => p.Manager = manager);
+        probe.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        return view.AddComponent<ObserverViewDisplay>(d =>
+        {
+            d.Picture = picture;
+            d.Screen = screen;
+            d.Status = status;
+            d.Message = message;
+            d.IdleNotice = notice;
+            d.Manager = manager;
+            d.Probe = probe;
+            d.Label = label;
+        });
+    }
+
+    /// <summary>Makes this the manager's status display, and shows what the decoder, the stream's chunks and the trainee's messages bring.</summary>
+    public void Listen(DravNetworkManager manager, GameViewDecoder decoder)
+    {
+        manager.UIStatus = this;
+        manager.OnReceivedByteDataEvent.AddListener(TakeChunk);
+        manager.OnReceivedStringDataEvent.AddListener(Action_TraineeMessage);
+        decoder.OnReceivedTexture.AddListener(Show);
+    }
+
+    /// <summary>A text the trainee's run sent: whether its device sleeps.</summary>
+    public void Action_TraineeMessage(string text)
+    {
+        if (text == TraineeStreamSwitch.IdleMessage)
+        {
+            _idleHeardAt = Clock.RealTime;
+            SetIdle(true);
+        }
+        else if (text == TraineeStreamSwitch.ActiveMessage)
+        {
+            SetIdle(false);
+        }
+    }
 
     /// <summary>Counts a received chunk into the stream's figures (a chunk of another label counts nothing).</summary>
-    public void TakeChunk(byte[] chunk) => _meter.Take(chunk, Clock.RealTime);
+    public void TakeChunk(byte[] chunk) => Meter.Take(chunk, Clock.RealTime);
 
     /// <summary>Whether the trainee has been gone for <see cref="LeftAfterSeconds"/> after sending.</summary>
-    public bool TraineeLeft => !double.IsNaN(_meter.LastChunkAt) && Clock.RealTime - _meter.LastChunkAt > LeftAfterSeconds;
+    public bool TraineeLeft => !TraineeIdle && !double.IsNaN(Meter.LastChunkAt) && Clock.RealTime - Meter.LastChunkAt > LeftAfterSeconds;
 
     /// <summary>Shows a received frame.</summary>
     public void Show(Texture frame)
     {
-        if (View is not null)
+        if (Picture is not null)
         {
-            View.Texture = frame;
+            Picture.MainTexture = frame;
         }
         if (_count == _shownAt.Length)
         {
@@ -97,6 +186,8 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         _shownAt[(_first + _count) % _shownAt.Length] = Clock.RealTime;
         _lastShownAt = Clock.RealTime;
         _count++;
+        // Frames come only from a device that is awake.
+        SetIdle(false);
     }
 
     protected override void OnLateUpdate()
@@ -107,21 +198,20 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
             _first = (_first + 1) % _shownAt.Length;
             _count--;
         }
-        if (View is { Texture: { Width: > 0, Height: > 0 } frame })
+        if (TraineeIdle && now - _idleHeardAt > IdleLastsSeconds)
         {
-            var (w, h) = (World.Graphics.ScreenWidth, World.Graphics.ScreenHeight);
-            var scale = MathF.Min((float)w / frame.Width, (float)h / frame.Height);
-            View.Size = new Vector2(frame.Width * scale, frame.Height * scale);
+            SetIdle(false);
         }
+        Screen?.SetActive(!TraineeIdle && Picture?.MainTexture is not null);
         if (!World.Input.KeyboardCaptured && World.Input.GetKeyDown(Key.F3))
         {
             Details = !Details;
             _nextCompose = 0;
         }
         var left = TraineeLeft;
-        if (View is not null)
+        if (Picture is not null)
         {
-            View.Color = left ? new Color(0.3f, 0.3f, 0.3f) : Color.White;
+            Picture.Color = left ? new Color(0.3f, 0.3f, 0.3f) : Color.White;
         }
         if (Message is not null)
         {
@@ -132,8 +222,8 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         {
             return;
         }
-        var shown = View?.Texture;
-        var line = shown is null ? WaitingLine : $"View: {_count} fps, {shown.Width} x {shown.Height}";
+        var shown = Picture?.MainTexture;
+        var line = TraineeIdle ? "View: trainee idle" : shown is null ? WaitingLine : $"View: {_count} fps, {shown.Width} x {shown.Height}";
         if (Notice is not null)
         {
             line = Notice + "\n" + line;
@@ -159,7 +249,11 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         {
             return $"{who ?? "The trainee"}: left — waiting for them to return";
         }
-        if (double.IsNaN(_meter.LastChunkAt))
+        if (TraineeIdle)
+        {
+            return $"{who ?? "The trainee"}: idle — the trainee's device sleeps";
+        }
+        if (double.IsNaN(Meter.LastChunkAt))
         {
             return who is null ? SearchingText : $"Connected to {who} — waiting for the picture";
         }
@@ -173,9 +267,20 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         {
             age is { } a ? $"last picture {a:0.0} s ago" : "no picture yet",
             Probe?.RoundTripMs is { } rtt ? $"delay ≈ {rtt / 2:0} ms (half a ping)" : "delay: measuring…",
-            $"loss {_meter.Loss * 100:0.0} %",
-            $"{_meter.KilobitsPerSecond(now):N0} kbit/s",
+            $"loss {Meter.Loss * 100:0.0} %",
+            $"{Meter.KilobitsPerSecond(now):N0} kbit/s",
         };
         return string.Join(" · ", parts);
+    }
+
+    private void SetIdle(bool idle)
+    {
+        if (idle == TraineeIdle)
+        {
+            return;
+        }
+        TraineeIdle = idle;
+        IdleNotice?.SetActive(idle);
+        Log.Info(idle ? TraineeStreamSwitch.IdleMessage : TraineeStreamSwitch.ActiveMessage);
     }
 }

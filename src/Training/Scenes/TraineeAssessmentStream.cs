@@ -1,5 +1,8 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brisa.Media;
 using Brisa.Network;
+using Brisa.Requests;
 using FireDrill.Training.Assessment;
 
 namespace FireDrill.Training.Scenes;
@@ -8,13 +11,13 @@ namespace FireDrill.Training.Scenes;
 /// Tells observers how the trainee is doing: each stage and mistake as it happens (label
 /// <see cref="EventLabel"/>), the session's status every <see cref="StatusInterval"/> seconds so that
 /// an observer that joins late or missed a datagram knows what it lacks, and the events an observer
-/// asks for again (label <see cref="RequestLabel"/>). Every observer thus ends up with the trainee's
-/// record of stages and mistakes.
+/// asks for again (an <see cref="ObserverRequest"/> of kind "missed-events", handed over by the
+/// run's <see cref="ObserverRequestRouter"/>). Every observer thus ends up with the trainee's record
+/// of stages and mistakes.
 /// </summary>
 public sealed class TraineeAssessmentStream : Behaviour
 {
     public const int EventLabel = 3001;
-    public const int RequestLabel = 3002;
 
     /// <summary>Seconds between status messages.</summary>
     public const float StatusInterval = 2;
@@ -27,7 +30,6 @@ public sealed class TraineeAssessmentStream : Behaviour
     /// <summary>Raised once per chunk; the scene wires it to the manager's send.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
 
-    private readonly ChunkAssembler _requests = new(ChunkLayout.File, RequestLabel) { MaxPayloadLength = AssessmentMessage.MaxBytes };
     private Assessor? _assessor;
     private int _dataId;
     private double _nextStatus;
@@ -38,7 +40,6 @@ public sealed class TraineeAssessmentStream : Behaviour
         _assessor.StageReached += OnEvent;
         _assessor.MistakeMade += OnEvent;
         _assessor.SessionEnded += OnEnded;
-        this.Require(Manager).OnReceivedByteDataEvent.AddListener(OnReceived);
     }
 
     protected override void OnDestroy()
@@ -49,7 +50,6 @@ public sealed class TraineeAssessmentStream : Behaviour
             _assessor.MistakeMade -= OnEvent;
             _assessor.SessionEnded -= OnEnded;
         }
-        Manager?.OnReceivedByteDataEvent.RemoveListener(OnReceived);
     }
 
     protected override void OnUpdate()
@@ -65,16 +65,22 @@ public sealed class TraineeAssessmentStream : Behaviour
 
     private void OnEnded(SessionRecord record) => Send(AssessmentMessage.StatusOf(record, record.EndedAt));
 
-    private void OnReceived(byte[] chunk)
+    /// <summary>An observer asks again for events of the session it lacks (fields "session" and "numbers").</summary>
+    public void Action_MissedEventsRequest(ObserverRequest request)
     {
-        if (_requests.Accept(chunk) is not { } payload
-            || AssessmentMessage.TryParse(payload) is not { Type: AssessmentMessage.MissedEvents } request
-            || _assessor?.Current is not { } record
-            || request.Session != record.SessionId)
+        if (_assessor?.Current is not { } record
+            || request.Fields?["session"] is not JsonValue session
+            || session.GetValueKind() != JsonValueKind.String
+            || !Guid.TryParse(session.GetValue<string>(), out var id)
+            || id != record.SessionId
+            || request.Fields["numbers"] is not JsonArray numbers)
         {
             return;
         }
-        foreach (var number in request.Numbers.Distinct().Take(MaxResentPerRequest))
+        var asked = numbers.OfType<JsonValue>()
+            .Select(n => n.GetValueKind() == JsonValueKind.Number && n.TryGetValue<int>(out var number) ? number : 0)
+            .Where(n => n > 0);
+        foreach (var number in asked.Distinct().Take(MaxResentPerRequest))
         {
             IAssessmentEvent? e = record.Stages.FirstOrDefault(s => s.Number == number);
             e ??= record.Mistakes.FirstOrDefault(m => m.Number == number);

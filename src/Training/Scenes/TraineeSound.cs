@@ -5,7 +5,7 @@ namespace FireDrill.Training.Scenes;
 
 /// <summary>
 /// The trainee's sound streams: what the trainee hears, and the trainee's microphone where it is
-/// asked for (<see cref="MicrophoneStreaming"/>). Both go to every observer through the network manager's <see cref="DravNetworkManager.SendToAll(byte[])"/>
+/// asked for (<see cref="MicrophoneStreaming"/>). Both go to every observer through the network manager's <see cref="DravNetworkManager.SendDatagramToAll(byte[])"/>
 /// and start when <see cref="StreamingServerSetup.AfterFewSeconds"/> is raised. The microphone has a
 /// label of its own (<see cref="MicrophoneLabel"/>), so an observer plays the two streams side by
 /// side (<see cref="ObserverSound"/>) instead of one decoder interleaving them.
@@ -17,6 +17,13 @@ public static class TraineeSound
 
     /// <summary>Label of the microphone stream, next to the game sound's.</summary>
     public const int MicrophoneLabel = 2002;
+
+    /// <summary>
+    /// Payloads of game sound a second: small payloads keep the delay down (each waits for a payload's
+    /// worth of sound before it leaves). The microphone keeps its own rate: its payloads cannot be
+    /// shorter than the 512 samples a decoder plays, 46 ms at its 11,025 Hz.
+    /// </summary>
+    public const float GameSoundStreamFps = 50;
 
     /// <summary>Name of the object that carries the microphone encoder.</summary>
     public const string MicrophoneObjectName = "TraineeMicrophone";
@@ -37,7 +44,9 @@ public static class TraineeSound
         {
             e.Enabled = false;
             e.label = GameSoundLabel;
-            e.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+            e.StreamFPS = GameSoundStreamFps;
+            e.StreamTo = manager;
+            e.IsWatched = () => manager.Server is { ConnectionCount: > 0 };
         });
 
         MicEncoder? microphone = null;
@@ -47,7 +56,8 @@ public static class TraineeSound
             {
                 m.Enabled = false;
                 m.label = MicrophoneLabel;
-                m.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+                m.StreamTo = manager;
+                m.IsWatched = () => manager.Server is { ConnectionCount: > 0 };
             });
         }
 

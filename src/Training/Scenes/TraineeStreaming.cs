@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brisa.Media;
 using Brisa.Network;
+using Brisa.Requests;
+using Brisa.Utilities;
 
 namespace FireDrill.Training.Scenes;
 
@@ -26,14 +28,31 @@ public static class TraineeStreaming
     /// <summary>Captures per second.</summary>
     public const float ViewFps = 30;
 
+    /// <summary>Label of the panorama stream, beside the view's 1001.</summary>
+    public const int PanoramaLabel = 1003;
+
+    /// <summary>Size of the streamed panorama: 360° across, 180° up and down.</summary>
+    public static readonly Vector2 PanoramaResolution = new(2048, 1024);
+
+    /// <summary>Panorama captures per second: six faces each, so fewer than the view's.</summary>
+    public const float PanoramaFps = 5;
+
+    public const string StreamCameraName = "StreamCamera";
+
     /// <summary>
     /// Adds the object "Streaming" to <paramref name="scene"/>: a <see cref="DravNetworkManager"/> in the
     /// server role, a <see cref="StreamingServerSetup"/>, and a <see cref="GameViewEncoder"/> whose render
     /// camera is the eye camera on <paramref name="rig"/>'s "CenterEyeAnchor" (so the stream follows
     /// the trainee's head and shows what the trainee sees), at <see cref="ViewResolution"/> and
     /// <see cref="ViewFps"/>, JPEG-encoded by TurboJPEG on a dispatcher worker, sent through
-    /// <see cref="DravNetworkManager.SendToAll(byte[])"/> by the server's sender thread. The encoder is switched on by the setup's
+    /// <see cref="DravNetworkManager.SendDatagramToAll(byte[])"/> by the server's sender thread, and only while an
+    /// observer is registered (one that registers gets the current picture at once). The encoder is switched on by the setup's
     /// event; the game sound (and the microphone, where there is one) joins the same manager and setup.
+    /// With <see cref="RunSettings.StreamFov"/> the view is rendered by a stream camera of that field of
+    /// view instead of the eye camera itself. A second encoder streams the view as a panorama
+    /// (<see cref="PanoramaLabel"/>) while observers ask for it (<see cref="ObserverRequestRouter"/>);
+    /// a <see cref="TraineeStreamSwitch"/> switches the streams, and the device's energy saving
+    /// (<see cref="TraineeEnergySaving"/>) and frame rate (<see cref="FrameRateDisplay"/>) come with them.
     /// Returns the object.
     /// </summary>
     public static SceneObject Add(Scene scene, CameraRig rig)
@@ -48,10 +67,12 @@ public static class TraineeStreaming
             // would hold them until the next frame, a frame's worth of latency at the headset's rate.
             m.ServerSettings.UseMainThreadSender = false;
         });
+        var settings = RunSettings.Of(scene.World);
+        var source = settings.StreamFov is { } fov ? StreamCamera(eye, fov) : eye;
         var view = streaming.AddComponent<GameViewEncoder>(e =>
         {
             e.CaptureMode = GameViewCaptureMode.RenderCam;
-            e.RenderCam = eye;
+            e.RenderCam = source;
             e.Resolution = ViewResolution;
             e.StreamFPS = ViewFps;
             e.FastMode = true;
@@ -59,7 +80,10 @@ public static class TraineeStreaming
             e.SendParity = true;
             e.Enabled = false;
         });
-        view.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        view.StreamTo = manager;
+        // Nobody watching, nothing captured; a newcomer gets the current picture at once.
+        view.IsWatched = () => manager.Server is { ConnectionCount: > 0 };
+        manager.OnClientConnectedEvent.AddListener(_ => view.Action_SendCurrentFrame());
         // Observers that search learn here which port this run streams on; Q switches hands in the trainee's window, so it does not stop this.
         streaming.AddComponent<NetworkDiscovery>(d =>
         {
@@ -67,16 +91,43 @@ public static class TraineeStreaming
             d.StreamingPort = manager.ServerSettings.ServerListenPort;
             d.StopOnQKey = false;
         });
-        var setup = streaming.AddComponent<StreamingServerSetup>(s =>
+        var panorama = streaming.AddComponent<GameViewEncoder>(e =>
         {
-            s.TimeAfterInit = StartStreamingAfter;
-            s.AfterFewSeconds.AddListener(() => view.Enabled = true);
+            e.CaptureMode = GameViewCaptureMode.RenderCam;
+            e.RenderCam = eye;
+            e.PanoramaMode = true;
+            e.MatchScreenAspect = false;
+            e.Resolution = PanoramaResolution;
+            e.StreamFPS = PanoramaFps;
+            e.label = PanoramaLabel;
+            // Sent even when it has not changed: only while asked for, and an observer that hears
+            // nothing for a few seconds takes the trainee for gone.
+            e.ignoreSimilarTexture = false;
+            e.FastMode = true;
+            e.AsyncMode = true;
+            e.Enabled = false;
         });
-        TraineeSound.Add(scene, manager, setup);
+        panorama.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        var setup = streaming.AddComponent<StreamingServerSetup>(s => s.TimeAfterInit = StartStreamingAfter);
+        var sound = TraineeSound.Add(scene, manager, setup);
+        var streams = streaming.AddComponent<TraineeStreamSwitch>(w =>
+        {
+            w.Manager = manager;
+            w.View = view;
+            w.Panorama = panorama;
+            w.Sounds = [sound.GameSound, sound.Microphone];
+        });
+        // After the sound's own switch-on, so a device already asleep keeps its sound off.
+        setup.AfterFewSeconds.AddListener(streams.Action_Start);
+        var requests = streaming.AddComponent<ObserverRequestRouter>();
+        requests.Handle(ObserverRequest.PanoramaKind, streams.Action_PanoramaRequest);
+        manager.OnReceivedByteDataEvent.AddListener(requests.Action_ReceiveRequest);
         var assessment = streaming.AddComponent<TraineeAssessmentStream>(a => a.Manager = manager);
         assessment.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        requests.Handle(ObserverRequest.MissedEventsKind, assessment.Action_MissedEventsRequest);
         var probe = streaming.AddComponent<LinkProbe>(p => p.Manager = manager);
         probe.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        requests.Handle(ObserverRequest.PingKind, probe.Action_PingRequest);
         // Nobody is watched without seeing it: a badge in the corner counts the observers.
         var badge = streaming.AddComponent<UIText>(t =>
         {
@@ -87,6 +138,37 @@ public static class TraineeStreaming
             t.Enabled = false;
         });
         streaming.AddComponent<WatchersBadge>(b => { b.Manager = manager; b.Badge = badge; });
+        TraineeEnergySaving.Add(scene, streams);
+        FrameRateDisplay.Add(scene);
         return streaming;
+    }
+
+    /// <summary>
+    /// A camera beside the eye that renders only for the stream, with its own field of view: its
+    /// projection follows the eye camera's (clip planes, aspect) through a <see cref="TargetProjectionMatrix"/>,
+    /// with the field of view set to <paramref name="fov"/> even where it is wider than the eye's.
+    /// </summary>
+    private static Camera StreamCamera(Camera eye, float fov)
+    {
+        var holder = eye.SceneObject.Scene.CreateObject(StreamCameraName, eye.SceneObject);
+        var camera = holder.AddComponent<Camera>(c =>
+        {
+            // Switched off: it renders when the encoder asks, never into the window.
+            c.Enabled = false;
+            c.NearClipPlane = eye.NearClipPlane;
+            c.FarClipPlane = eye.FarClipPlane;
+            c.BackgroundColor = eye.BackgroundColor;
+            c.CullingMask = eye.CullingMask;
+            c.FieldOfView = fov;
+        });
+        holder.AddComponent<TargetProjectionMatrix>(t =>
+        {
+            t.referenceCam = eye;
+            t.targetCam = camera;
+            t.useCustomFOV = true;
+            t.fov = fov;
+            t.maxFovAsReference = false;
+        });
+        return camera;
     }
 }

@@ -127,6 +127,69 @@ public sealed class AudioDecoderTests : IDisposable
         Assert.Equal(2400, runs[2].Count);
     }
 
+    /// <summary>
+    /// A steady stream of 1000-sample payloads, one every other frame (what the clip plays in that
+    /// time), after <paramref name="burst"/> payloads at once; then one payload <paramref name="lateFrames"/>
+    /// frames late. Returns the queue just before each steady payload arrived.
+    /// </summary>
+    private List<int> Stream(int burst, double seconds, int lateFrames)
+    {
+        for (var k = 0; k < burst; k++)
+        {
+            Feed(Constant(48000, 1, 1000, 1000));
+        }
+        var before = new List<int>();
+        for (var frame = 0; frame < seconds * 96; frame += 2)
+        {
+            before.Add(_decoder.QueuedSamples);
+            Feed(Constant(48000, 1, 1000, 1000));
+            _world.Run(2);
+        }
+        _world.Run(lateFrames);
+        Feed(Constant(48000, 1, 1000, 1000));
+        _world.Run(2);
+        return before;
+    }
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(8, true)]
+    public void The_queue_stands_at_the_target_depth_and_rides_out_a_payload_that_much_late(int lateFrames, bool gap)
+    {
+        var before = Stream(burst: 0, seconds: 2, lateFrames);
+        var target = (int)(AudioDecoder.DefaultTargetQueuedSeconds * 48000);
+        Assert.All(before.Skip(10), q => Assert.InRange(q, target - 500, target + 500));
+        Assert.Equal(gap, _decoder.UnderrunSamples > 0);
+    }
+
+    [Fact]
+    public void After_a_senders_stall_its_burst_plays_at_once_and_the_queue_aims_deeper_then_gives_it_back()
+    {
+        var target = (int)(AudioDecoder.DefaultTargetQueuedSeconds * 48000);
+        Stream(burst: 0, seconds: 2, lateFrames: 0);
+        // The sender stalls for 12 frames (125 ms), then sends what it held back at once.
+        _world.Run(12);
+        var underrun = _decoder.UnderrunSamples;
+        Assert.True(underrun > 0);
+        var after = Stream(burst: 6, seconds: 2, lateFrames: 0);
+        Assert.Equal(underrun, _decoder.UnderrunSamples);
+        Assert.All(after.Skip(5), q => Assert.InRange(q, target, target + 5000));
+        var later = Stream(burst: 0, seconds: 15, lateFrames: 0);
+        Assert.All(later.TakeLast(10), q => Assert.InRange(q, target - 500, target + (int)(AudioDecoder.DefaultTargetSlackSeconds * 48000) + 500));
+        Assert.Equal(underrun, _decoder.UnderrunSamples);
+    }
+
+    [Fact]
+    public void A_queue_left_deep_by_a_start_up_burst_comes_down_to_the_target_without_a_gap()
+    {
+        var before = Stream(burst: 6, seconds: 3, lateFrames: 0);
+        var target = (int)(AudioDecoder.DefaultTargetQueuedSeconds * 48000);
+        Assert.True(before[5] > target + 2500, $"the burst should stand deep at first, not {string.Join(",", before)}");
+        Assert.All(before.TakeLast(20), q => Assert.InRange(q, target - 500, target + (int)(AudioDecoder.DefaultTargetSlackSeconds * 48000) + 500));
+        Assert.Equal(0, _decoder.UnderrunSamples);
+        Assert.True(_decoder.DroppedSamples > 0);
+    }
+
     [Fact]
     public void A_burst_beyond_the_queue_bound_drops_the_oldest_samples_and_plays_the_newest()
     {

@@ -58,12 +58,11 @@ public sealed class AudioEncoderTests : IDisposable
         Load(e => e.ForceMono = forceMono);
         _world.RunFor(1);
 
-        // The first payload goes out after one frame's sound; the rest carry five frames each:
-        // 2500 samples of the left channel (about 2400 per 50 ms), or 5000 interleaved.
+        // A payload goes out once 50 ms of sound is queued: five frames each, 2500 samples of the left
+        // channel (about 2400 per 50 ms), or 5000 interleaved.
         var payloads = Payloads();
         Assert.InRange(payloads.Count, 19, 20);
-        Assert.Equal(SamplesPerFrame * channels, payloads[0].Samples.Length);
-        foreach (var (rate, count, pcm) in payloads.Skip(1))
+        foreach (var (rate, count, pcm) in payloads)
         {
             Assert.Equal((48000, channels), (rate, count));
             Assert.Equal(FramesPerPayload * SamplesPerFrame * channels, pcm.Length);
@@ -72,6 +71,34 @@ public sealed class AudioEncoderTests : IDisposable
         Assert.Equal(SoundChunks.Assemble(_chunks)[^1].Length, _encoder.dataLength);
         Assert.All(_chunks, c => Assert.Equal((2001, 0, 0), (SoundChunks.Label(c), c[16], c[17])));
         Assert.Equal(Enumerable.Range(0, payloads.Count), _chunks.Select(SoundChunks.DataId).Distinct());
+    }
+
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(30, false)]
+    [InlineData(60, true)]
+    [InlineData(60, false)]
+    [InlineData(72, true)]
+    [InlineData(72, false)]
+    [InlineData(90, true)]
+    [InlineData(90, false)]
+    [InlineData(144, true)]
+    [InlineData(144, false)]
+    public void At_any_frame_rate_every_mixed_sample_goes_out_in_order_in_payloads_a_decoder_plays(int fps, bool forceMono)
+    {
+        // Each sample frame says where it came from: left i, right -i (modulo a range PCM keeps apart).
+        static float Ramp(long i, int c) => (c == 0 ? 1 : -1) * (i % 16384) / 32768f;
+        Load(e => e.ForceMono = forceMono, signal: Ramp, fps: fps);
+        _world.RunFor(2);
+
+        var channels = forceMono ? 1 : 2;
+        var payloads = Payloads();
+        Assert.All(payloads, p => Assert.InRange(p.Samples.Length, SoundPayloadSender.MinimumSamples, AudioEncoder.MaxQueuedSamples));
+        var pcm = payloads.SelectMany(p => p.Samples).ToArray();
+        // Two seconds were mixed; what is not sent yet waits for the next payload, less than one payload's worth.
+        Assert.InRange(pcm.Length, (2 * 48000 * channels) - AudioEncoder.MaxQueuedSamples, 2 * 48000 * channels);
+        Assert.Equal(Enumerable.Range(0, pcm.Length).Select(i => AudioPayload.ToPcm16(Ramp(i / channels, i % channels))), pcm);
+        Assert.InRange(payloads.Count / 2.0, 10, 31);
     }
 
     [Fact]
@@ -84,6 +111,22 @@ public sealed class AudioEncoderTests : IDisposable
         var (_, _, pcm) = Payloads().Single();
         Assert.Equal(AudioEncoder.MaxQueuedSamples, pcm.Length);
         Assert.Equal(Enumerable.Range(48000 - 5120, 5120).Select(i => AudioPayload.ToPcm16(i / 65536f)), pcm);
+    }
+
+    [Fact]
+    public void Unwatched_nothing_is_sent_and_a_listener_who_joins_hears_the_present()
+    {
+        var watched = false;
+        static float Ramp(long i, int c) => (i % 16384) / 32768f;
+        Load(e => e.IsWatched = () => watched, signal: Ramp);
+        _world.RunFor(1);
+        Assert.Empty(_chunks);
+
+        watched = true;
+        _world.RunFor(1);
+        var first = Payloads()[0].Samples;
+        // What was queued while nobody listened is gone: the first payload starts within the last frame's sound.
+        Assert.InRange(first[0], AudioPayload.ToPcm16(Ramp(48000 - SamplesPerFrame, 0)), AudioPayload.ToPcm16(Ramp(48000 + SamplesPerFrame, 0)));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class GameViewEncoderTests : IDisposable
     public void Dispose() => _media.Dispose();
 
     /// <summary>An encoder in RenderCam mode on a render camera that clears to <see cref="Background"/>, every chunk collected and reassembled.</summary>
-    private MediaWorld Start(Action<GameViewEncoder>? configure = null, int screenWidth = 1280, int screenHeight = 720, RenderTexture? cameraTarget = null)
+    private MediaWorld Start(Action<GameViewEncoder>? configure = null, int screenWidth = 1280, int screenHeight = 720, RenderTexture? cameraTarget = null, int fps = 72)
     {
         _media = new MediaWorld(scene =>
         {
@@ -30,7 +30,7 @@ public sealed class GameViewEncoderTests : IDisposable
                 e.OnDataByteReadyEvent.AddListener(Collect);
                 configure?.Invoke(e);
             });
-        }, screenWidth, screenHeight);
+        }, screenWidth, screenHeight, fps);
         return _media;
     }
 
@@ -136,7 +136,7 @@ public sealed class GameViewEncoderTests : IDisposable
     {
         using var flat = new Texture2D(640, 360, TextureFormat.RGB24);
         flat.Fill(Background);
-        var media = Start(e => { e.StreamFPS = 10; e.Resolution = new Vector2(640, 360); }, cameraTarget: new RenderTexture(640, 360, 0));
+        var media = Start(e => { e.StreamFPS = 10; e.Resolution = new Vector2(640, 360); e.ResendSeconds = 0; }, cameraTarget: new RenderTexture(640, 360, 0));
         Show(flat);
         media.World.RunFor(1);
         Assert.Single(Sent);
@@ -168,6 +168,56 @@ public sealed class GameViewEncoderTests : IDisposable
             var rebuilt = frame.Where((_, i) => i != lost).Append(parity).Select(c => assembler.Accept(c)).LastOrDefault(p => p is not null);
             Assert.Equal(_payloads[0], rebuilt);
         }
+    }
+
+    [Theory]
+    [InlineData(30, 30)]
+    [InlineData(60, 30)]
+    [InlineData(72, 30)]
+    [InlineData(90, 30)]
+    [InlineData(144, 30)]
+    [InlineData(72, 20)]
+    public void A_stream_sends_its_StreamFPS_at_any_frame_rate_at_or_above_it(int fps, int streamFps)
+    {
+        var media = Start(e => { e.StreamFPS = streamFps; e.ignoreSimilarTexture = false; e.Resolution = new Vector2(64, 36); }, fps: fps);
+        media.World.RunFor(1);
+        var before = Sent.Count;
+        media.World.RunFor(2);
+        Assert.InRange(Sent.Count - before, (2 * streamFps) - 1, (2 * streamFps) + 1);
+    }
+
+    /// <summary>
+    /// A still view (the similar-frame skip drops every frame after the first) and someone who starts
+    /// watching 5 s in: with the resend, or told of the newcomer, the encoder sends a frame in time;
+    /// without either it keeps skipping. Unwatched, nothing is captured at all.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 1f, false, 1.1)]
+    [InlineData(true, 0f, true, 0.1)]
+    [InlineData(false, 1f, true, 0.1)]
+    [InlineData(false, 0f, true, 0.1)]
+    [InlineData(true, 0f, false, double.PositiveInfinity)]
+    public void A_still_view_reaches_someone_who_starts_watching_5_s_in(bool watchedFromStart, float resendSeconds, bool told, double within)
+    {
+        var watched = watchedFromStart;
+        var media = Start(e => { e.StreamFPS = 30; e.FastMode = true; e.ResendSeconds = resendSeconds; e.IsWatched = () => watched; e.Resolution = new Vector2(64, 36); });
+        media.World.RunFor(5);
+        Assert.Equal(watchedFromStart, Sent.Count > 0);
+        Assert.Equal(watchedFromStart, _encoder.CapturedTexture is not null);
+
+        watched = true;
+        if (told)
+        {
+            _encoder.Action_SendCurrentFrame();
+        }
+        var sent = Sent.Count;
+        var from = media.World.Clock.RealTime;
+        while (Sent.Count == sent && media.World.Clock.RealTime - from < 1.5)
+        {
+            media.Step();
+        }
+        var waited = Sent.Count > sent ? media.World.Clock.RealTime - from : double.PositiveInfinity;
+        Assert.True(double.IsPositiveInfinity(within) ? double.IsPositiveInfinity(waited) : waited <= within, $"the first frame came after {waited:F3} s");
     }
 
     [Theory]

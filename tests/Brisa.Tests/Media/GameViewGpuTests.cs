@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brisa.Media;
-using FireDrill.Engine.Tests;
 
 namespace Brisa.Tests.Media;
 

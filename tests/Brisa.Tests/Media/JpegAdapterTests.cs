@@ -108,6 +108,29 @@ public sealed class JpegAdapterTests : IDisposable
     }
 
     [Fact]
+    public void Codecs_of_many_threads_at_once_are_pooled_and_the_pool_keeps_only_a_few()
+    {
+        var rows = RedBelowBlue(640, 480, JpegPixelLayout.Rgb);
+        using var start = new Barrier(16);
+        var sizes = new int[16];
+        var threads = Enumerable.Range(0, 16).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            var jpeg = DravExtensionMethods.EncodeRows(rows, 640, 480, JpegPixelLayout.Rgb, 80, DravChromaSubsamplingOption.Subsampling420);
+            sizes[i] = jpeg.DravJPGToRawTextureData(JpegPixelLayout.Rgb, out _, out _).Length;
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(30))));
+
+        Assert.All(sizes, s => Assert.Equal(rows.Length, s));
+        Assert.InRange(TurboJpegCodec.IdleCount, 0, TurboJpegCodec.MaxIdle);
+        TurboJpegCodec.ReleaseIdle();
+        // Released sets are made anew when needed.
+        Assert.Equal(rows.Length, DravExtensionMethods.EncodeRows(rows, 640, 480, JpegPixelLayout.Rgb, 80, DravChromaSubsamplingOption.Subsampling420)
+            .DravJPGToRawTextureData(JpegPixelLayout.Rgb, out _, out _).Length);
+    }
+
+    [Fact]
     public void A_header_announcing_65500_squared_and_random_bytes_are_refused_without_allocating()
     {
         var jpeg = DravExtensionMethods.EncodeRows(RedBelowBlue(16, 16, JpegPixelLayout.Rgb), 16, 16, JpegPixelLayout.Rgb, 80, DravChromaSubsamplingOption.Subsampling420);

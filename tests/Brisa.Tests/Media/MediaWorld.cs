@@ -8,8 +8,9 @@ namespace Brisa.Tests.Media;
 /// </summary>
 public sealed class MediaWorld : IDisposable
 {
-    public MediaWorld(Action<Scene> build, int screenWidth = 1280, int screenHeight = 720)
+    public MediaWorld(Action<Scene> build, int screenWidth = 1280, int screenHeight = 720, int fps = 72)
     {
+        World = new World(WorldOptions.Simulated(fps));
         World.Trace.AddSink(Trace);
         World.AddRenderer(World.Graphics);
         World.Graphics.SetHeadlessScreenSize(screenWidth, screenHeight);
@@ -17,7 +18,7 @@ public sealed class MediaWorld : IDisposable
         World.Step();
     }
 
-    public World World { get; } = new(WorldOptions.Simulated(72));
+    public World World { get; }
 
     public TraceRecorder Trace { get; } = new();
 

@@ -10,7 +10,7 @@ public sealed class MicEncoderTests : IDisposable
 {
     private const int Rate = 11025;
 
-    private readonly World _world = new(WorldOptions.Simulated(50));
+    private World _world = new(WorldOptions.Simulated(50));
     private readonly List<byte[]> _chunks = [];
     private MicEncoder _encoder = null!;
 
@@ -23,8 +23,14 @@ public sealed class MicEncoderTests : IDisposable
 
     private Microphone Microphone => _world.Audio.Microphone;
 
-    private void Load(Action<MicEncoder>? configure = null)
+    private void Load(Action<MicEncoder>? configure = null, int fps = 50)
     {
+        if (fps != 50)
+        {
+            _world.Shutdown();
+            _world = new World(WorldOptions.Simulated(fps));
+            _world.Audio.Microphone.AddVirtualDevice("Virtual", new AudioClip("ramp", [.. Enumerable.Range(0, Rate).Select(Ramp)], 1, Rate));
+        }
         _world.Scenes.LoadScene(new SceneDefinition("Mic", scene =>
             _encoder = scene.CreateObject("Mic").AddComponent<MicEncoder>(m =>
             {
@@ -54,14 +60,32 @@ public sealed class MicEncoderTests : IDisposable
         Assert.True(_encoder.AudioMic.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(72)]
+    [InlineData(90)]
+    [InlineData(144)]
+    public void At_any_frame_rate_each_payload_carries_at_least_what_a_decoder_plays_and_no_sample_is_lost(int fps)
+    {
+        Load(fps: fps);
+        _world.RunFor(2.5);
+
+        var payloads = Payloads().Where(p => p.Samples.Length > 0).ToList();
+        Assert.All(payloads, p => Assert.True(p.Samples.Length >= SoundPayloadSender.MinimumSamples, $"a payload of {p.Samples.Length} samples"));
+        var pcm = payloads.SelectMany(p => p.Samples).ToArray();
+        Assert.InRange(pcm.Length, 2 * Rate, 25 * Rate / 10);
+        Assert.Equal(Enumerable.Range(0, pcm.Length).Select(i => AudioPayload.ToPcm16(Ramp(i))), pcm);
+    }
+
     [Fact]
     public void A_position_wrapping_from_11000_to_20_appends_the_end_of_the_clip_then_its_start()
     {
         Load(m => m.StreamFPS = 1000);
         _world.Run(5);
         Assert.True(_encoder.IsCapturing);
-        // The capture sequence runs before the sender in each frame: after a frame nothing waits.
-        Assert.Equal(0, _encoder.QueuedBytes);
+        // Less than a payload's worth waits after a frame; the wrapped samples queue behind it.
+        var waiting = _encoder.QueuedBytes;
 
         var data = _encoder.AudioMic!.Clip!.Data;
         for (var i = 0; i < data.Length; i++)
@@ -70,14 +94,17 @@ public sealed class MicEncoderTests : IDisposable
         }
         _encoder.CurrentAudioTimeSample = 11000;
         _encoder.CollectNewSamples(20);
-        Assert.Equal(2 * 45, _encoder.QueuedBytes);
+        Assert.Equal(waiting + (2 * 45), _encoder.QueuedBytes);
         _encoder.CollectNewSamples(20);
-        Assert.Equal(2 * 45, _encoder.QueuedBytes);
+        Assert.Equal(waiting + (2 * 45), _encoder.QueuedBytes);
         Assert.Equal((20, 20), (_encoder.LastAudioTimeSample, _encoder.CurrentAudioTimeSample));
 
         _chunks.Clear();
-        _world.Step();
-        var sent = Payloads().Single().Samples[..45];
+        for (var frame = 0; frame < 50 && _chunks.Count == 0; frame++)
+        {
+            _world.Step();
+        }
+        var sent = Payloads().Single().Samples[(waiting / 2)..((waiting / 2) + 45)];
         Assert.Equal([.. Enumerable.Range(11000, 25).Concat(Enumerable.Range(0, 20)).Select(i => (short)(i + 1))], sent);
     }
 

@@ -7,9 +7,9 @@ public class ClientFixture : IDisposable
 {
     private readonly List<IDisposable> _owned = [];
 
-    public int ServerPort { get; } = TestPorts.Next();
+    public int ServerPort { get; } = TestPorts.FreeUdpPort();
 
-    public int ClientPort { get; } = TestPorts.Next();
+    public int ClientPort { get; } = TestPorts.FreeUdpPort();
 
     public virtual void Dispose()
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.NetworkInformation;
 using Brisa.Network;
 
 namespace Brisa.Tests.Network;
@@ -23,6 +24,23 @@ public sealed class LocalAddressTests
         Assert.Equal(expected, LocalNetworkAddress.Choose(addresses.Select((a, i) => (IPAddress.Parse(a), lifetimes[i]))));
 
     [Fact]
-    public void This_machine_reports_a_dotted_address() =>
-        Assert.True(Datagram.TryParseAddress(LocalNetworkAddress.Find(), stackalloc byte[4]));
+    public void This_machine_reports_one_of_its_own_addresses_and_the_fallback_only_when_it_has_none()
+    {
+        // Each interface address on its own, through the rules the table above checks.
+        var own = NetworkInterface.GetAllNetworkInterfaces()
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(u => LocalNetworkAddress.Choose([(u.Address, null)]))
+            .Where(a => a != "0.0.0.0")
+            .ToHashSet();
+        var found = LocalNetworkAddress.Find();
+        Assert.True(Datagram.TryParseAddress(found, stackalloc byte[4]));
+        if (own.Count == 0)
+        {
+            Assert.Equal("0.0.0.0", found);
+        }
+        else
+        {
+            Assert.Contains(found, own);
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using Brisa.Media;
 using Brisa.Network;
 
 namespace Brisa.Tests.Network;
@@ -25,6 +26,40 @@ public sealed class ManagerRoutingTests : ClientFixture
         server.Node.Manager.SendToAll(data);
         Assert.Equal(1, queuedWhenRaised);
         Assert.Same(data, Assert.Single(server.Node.Bytes));
+    }
+
+    [Fact]
+    public void A_payload_cut_straight_into_datagrams_reaches_a_client_as_SendToAll_would_send_it_and_sent_datagrams_are_cut_into_again()
+    {
+        using var server = new ServerFixture();
+        var peer = server.Join("127.0.0.1");
+        var payload = new byte[20_000];
+        new Random(5).NextBytes(payload);
+        var raised = new List<byte[]>();
+        var events = new ByteArrayEvent();
+        events.AddListener(raised.Add);
+        var id = 0;
+        StreamChunks.Cut(ChunkLayout.Media, 1001, ref id, 1024, 8096, payload, false, 0, events, server.Node.Manager);
+        server.Node.Step();
+
+        Assert.Equal(3, raised.Count);
+        Assert.Equal(raised.Select(c => Datagram.Data(DatagramKind.Bytes, DravSendType.All, c)), raised.Select(_ => peer.Expect()));
+        Assert.Equal(raised, server.Node.Bytes);
+
+        // Nobody listening on either side: once the server has sent a frame's datagrams, the next frame of
+        // the same sizes is cut into those very arrays, and nothing is allocated for it.
+        server.Node.Manager.OnReceivedByteDataEvent.RemoveAllListeners();
+        var quiet = new ByteArrayEvent();
+        StreamChunks.Cut(ChunkLayout.Media, 1001, ref id, 1024, 8096, payload, false, 0, quiet, server.Node.Manager);
+        server.Node.Step();
+        var header = Datagram.HeaderLength + (int)ChunkLayout.Media;
+        Assert.Equal(payload, Enumerable.Range(0, 3).SelectMany(_ => peer.Expect()[header..]));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        payload.AsSpan().Reverse();
+        StreamChunks.Cut(ChunkLayout.Media, 1001, ref id, 1024, 8096, payload, false, 0, quiet, server.Node.Manager);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 3 * 64);
+        server.Node.Step();
+        Assert.Equal(payload, Enumerable.Range(0, 3).SelectMany(_ => peer.Expect()[header..]));
     }
 
     [Theory]
@@ -87,7 +122,10 @@ public sealed class ManagerRoutingTests : ClientFixture
         client.Step();
         Assert.Equal(Datagram.Text(DravSendType.Server, "hello"), fakeServer.Expect());
         Assert.Equal(Datagram.Targeted(DatagramKind.Bytes, [127, 0, 0, 1], [9]), fakeServer.Expect());
-        Assert.Null(fakeServer.Receive(50));
+        // The target "1.2.3" went nowhere: the marker sent after it is the next datagram.
+        client.Manager.SendToAll([0xEE]);
+        client.Step();
+        Assert.Equal(Datagram.Data(DatagramKind.Bytes, DravSendType.All, [0xEE]), fakeServer.Expect());
     }
 
     [Fact]

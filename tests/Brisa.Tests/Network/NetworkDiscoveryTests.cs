@@ -9,7 +9,7 @@ namespace Brisa.Tests.Network;
 
 public sealed class NetworkDiscoveryTests : ClientFixture
 {
-    private readonly int _port = TestPorts.Next();
+    private readonly int _port = TestPorts.FreeUdpPort();
 
     [Theory]
     [InlineData(false)]

@@ -13,9 +13,9 @@ public class ServerFixture : IDisposable
         Node.StartRoles();
     }
 
-    public int ServerPort { get; } = TestPorts.Next();
+    public int ServerPort { get; } = TestPorts.FreeUdpPort();
 
-    public int ClientPort { get; } = TestPorts.Next();
+    public int ClientPort { get; } = TestPorts.FreeUdpPort();
 
     public NetNode Node { get; }
 

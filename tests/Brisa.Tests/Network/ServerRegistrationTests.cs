@@ -102,10 +102,13 @@ public sealed class ServerRegistrationTests : ServerFixture
         Node.Step(2);
 
         Assert.Equal([1, 2, 3], Assert.Single(Node.Bytes));
-        Assert.Null(member.Receive(50));
+        // Nothing was relayed to the member: a marker sent now is the first datagram it gets.
+        Node.Manager.SendToAll("marker");
+        Node.Step();
+        Assert.Equal(Datagram.Text(DravSendType.All, "marker"), member.Expect());
         Assert.Equal(["127.0.0.2"], Server.ConnectedIPs);
-        Assert.Null(stranger.Receive(50));
 
+        // Nothing was sent to the stranger either: the welcome is the first datagram it gets.
         stranger.SendTo(ServerPort, Datagram.HandshakeSignal);
         Assert.Equal([Datagram.HandshakeSignal], stranger.Expect());
         stranger.SendTo(ServerPort, Datagram.Data(DatagramKind.Bytes, DravSendType.All, [4, 5]));

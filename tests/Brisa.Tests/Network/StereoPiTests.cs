@@ -7,7 +7,7 @@ namespace Brisa.Tests.Network;
 
 public sealed class StereoPiTests : ClientFixture
 {
-    private readonly int _port = FreeTcpPort();
+    private readonly int _port = TestPorts.FreeUdpAndTcpPort();
 
     [Fact]
     public void Over_UDP_every_datagram_is_one_event_with_exactly_its_bytes()
@@ -269,25 +269,5 @@ public sealed class StereoPiTests : ClientFixture
         var bytes = new byte[length];
         new Random(seed).NextBytes(bytes);
         return bytes;
-    }
-
-    /// <summary>A port that is free for both TCP and UDP right now, from the test ports' range.</summary>
-    private static int FreeTcpPort()
-    {
-        while (true)
-        {
-            var port = TestPorts.Next();
-            try
-            {
-                var probe = new TcpListener(IPAddress.Any, port);
-                probe.Start();
-                probe.Stop();
-                return port;
-            }
-            catch (SocketException)
-            {
-                // Taken for TCP: the next one.
-            }
-        }
     }
 }

@@ -56,7 +56,17 @@ public sealed class StopAndRestartTests : ClientFixture
         Assert.Equal(0, fixture.Server.QueuedPacketCount);
         Assert.False(fixture.Server.IsListening);
         fixture.Node.Step(3);
-        Assert.Null(a.Receive(50));
+
+        // After a restart the welcome is the first datagram A gets and a marker the next: what was
+        // queued before the stop was sent neither before the stop nor after the restart.
+        fixture.Server.StartAll();
+        fixture.Node.StartRoles();
+        a.SendTo(fixture.ServerPort, Datagram.HandshakeSignal);
+        Assert.Equal([Datagram.HandshakeSignal], a.Expect());
+        Net.StepUntil(() => fixture.Node.Connected.Count(c => c == "127.0.0.2") == 2, "A registered again", fixture.Node.World);
+        fixture.Node.Manager.SendToAll("marker");
+        fixture.Node.Step(2);
+        Assert.Equal(Datagram.Text(DravSendType.All, "marker"), a.Expect());
     }
 
     [Fact]

@@ -3,9 +3,11 @@ using FireDrill.Training.Interaction;
 
 namespace FireDrill.Training.Tests.Interaction;
 
-public sealed class GazeAndCheckTests
+public sealed class GazeAndCheckTests : IDisposable
 {
     private readonly World _world = new(WorldOptions.Simulated(72));
+
+    public void Dispose() => _world.Dispose();
 
     /// <summary>A 1 m box whose near face is <paramref name="distance"/> ahead of x on the z axis.</summary>
     private SceneObject Box(string name, float x, float distance = 5)

@@ -3,9 +3,11 @@ using FireDrill.Training.Interaction;
 
 namespace FireDrill.Training.Tests.Interaction;
 
-public sealed class SceneToggleTests
+public sealed class SceneToggleTests : IDisposable
 {
     private readonly World _world = new(WorldOptions.Simulated(72));
+
+    public void Dispose() => _world.Dispose();
     private readonly TraceRecorder _trace = new();
 
     public SceneToggleTests() => _world.Trace.AddSink(_trace);

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Engine.Events;
@@ -18,9 +16,9 @@ public sealed class ObserverOverlayTests : IDisposable
         {
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
             LoopbackOnly = true,
-            ServerListenPort = FreeUdpPort(),
-            ClientListenPort = FreeUdpPort(),
-            DiscoveryPort = FreeUdpPort(),
+            ServerListenPort = TestPorts.FreeUdpPort(),
+            ClientListenPort = TestPorts.FreeUdpPort(),
+            DiscoveryPort = TestPorts.FreeUdpPort(),
         });
         _world.Scenes.Register(ObserverScene.Definition);
         _world.Scenes.LoadScene(0);
@@ -62,14 +60,14 @@ public sealed class ObserverOverlayTests : IDisposable
         Assert.True(Display.Message.Enabled);
         Assert.Equal(ObserverViewDisplay.LeftText, Display.Message.Text);
         Assert.Equal("The trainee: left — waiting for them to return", Lines[1]);
-        Assert.True(Display.View!.Color.R < 0.5f, "the picture is dimmed");
+        Assert.True(Display.Picture!.Color.R < 0.5f, "the picture is dimmed");
 
         // Back, with a dataID sequence of a new run.
         dataId = 700;
         Frame();
         _world.Step();
         Assert.False(Display.Message.Enabled);
-        Assert.Equal(Color.White, Display.View.Color);
+        Assert.Equal(Color.White, Display.Picture.Color);
         Assert.Equal("Watching the trainee — connected", Lines[1]);
     }
 
@@ -91,13 +89,6 @@ public sealed class ObserverOverlayTests : IDisposable
             _world.Step();
             _world.RemoveInputSource(source);
         }
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     private sealed class KeyHeld(Key key, bool down) : IInputSource

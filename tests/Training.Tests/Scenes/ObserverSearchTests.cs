@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Engine;
@@ -77,7 +75,7 @@ public sealed class ObserverSearchTests : IDisposable
     [Fact]
     public void A_StereoPi_board_that_sends_no_motion_JPEG_gets_one_message_and_its_first_picture_clears_it()
     {
-        var world = Observer(new NetworkOverrides { StereoPi = (DravProtocol.UDP, FreeUdpPort()) });
+        var world = Observer(new NetworkOverrides { StereoPi = (DravProtocol.UDP, TestPorts.FreeUdpPort()) });
         var manager = world.FindComponent<DravNetworkManager>()!;
         Assert.Equal(DravNetworkType.StereoPi, manager.NetworkType);
         Assert.False(world.FindComponent<NetworkDiscovery>()!.Enabled);
@@ -114,8 +112,8 @@ public sealed class ObserverSearchTests : IDisposable
         {
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
             LoopbackOnly = true,
-            ClientListenPort = FreeUdpPort(),
-            DiscoveryPort = FreeUdpPort(),
+            ClientListenPort = TestPorts.FreeUdpPort(),
+            DiscoveryPort = TestPorts.FreeUdpPort(),
         });
         world.Scenes.Register(ObserverScene.Definition);
         world.Scenes.LoadScene(0);
@@ -143,13 +141,6 @@ public sealed class ObserverSearchTests : IDisposable
     private static string List(World world) => world.FindComponent<TraineeChooser>()!.List!.Text;
 
     private static string Status(World world) => world.FindComponent<ObserverViewDisplay>()!.Status!.Text;
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
 
     private sealed class KeyHeld(Key key) : IInputSource
     {

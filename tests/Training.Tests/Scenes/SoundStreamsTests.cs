@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Training.Scenes;
@@ -28,9 +26,9 @@ public sealed class SoundStreamsTests : IDisposable
         var overrides = new NetworkOverrides
         {
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = FreeUdpPort(),
-            ClientListenPort = FreeUdpPort(),
-            DiscoveryPort = FreeUdpPort(),
+            ServerListenPort = TestPorts.FreeUdpPort(),
+            ClientListenPort = TestPorts.FreeUdpPort(),
+            DiscoveryPort = TestPorts.FreeUdpPort(),
             ServerIP = "127.0.0.1",
         };
         NetworkOverrides.Provide(_trainee, overrides);
@@ -87,27 +85,9 @@ public sealed class SoundStreamsTests : IDisposable
         Assert.True(game.Count >= 48000 && mic.Count >= MicRate, $"the observer got {game.Count} game samples and {mic.Count} microphone samples in 10 s");
 
         Assert.Equal([("game", 48000.0), ("mic", MicRate)], rates.Order());
-        Assert.InRange(Frequency(game, 48000), 990, 1010);
-        Assert.InRange(Frequency(mic, MicRate), 590, 610);
+        Assert.InRange(ZeroCrossings.Frequency(game, 48000), 990, 1010);
+        Assert.InRange(ZeroCrossings.Frequency(mic, MicRate), 590, 610);
         Assert.InRange(game.Max(), 0.49f, 0.51f);
         Assert.InRange(mic.Max(), 0.39f, 0.41f);
-    }
-
-    /// <summary>Frequency of a steady tone from its zero crossings.</summary>
-    private static double Frequency(List<float> samples, int rate)
-    {
-        var crossings = 0;
-        for (var i = 1; i < samples.Count; i++)
-        {
-            crossings += samples[i - 1] < 0 && samples[i] >= 0 ? 1 : 0;
-        }
-        return crossings * (double)rate / samples.Count;
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 }

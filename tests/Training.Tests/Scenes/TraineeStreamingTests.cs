@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Training.Scenes;
@@ -26,9 +24,9 @@ public sealed class TraineeStreamingTests : IDisposable
         var overrides = new NetworkOverrides
         {
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = FreeUdpPort(),
-            ClientListenPort = FreeUdpPort(),
-            DiscoveryPort = FreeUdpPort(),
+            ServerListenPort = TestPorts.FreeUdpPort(),
+            ClientListenPort = TestPorts.FreeUdpPort(),
+            DiscoveryPort = TestPorts.FreeUdpPort(),
         };
         foreach (var world in new[] { _trainee, _observer })
         {
@@ -61,7 +59,7 @@ public sealed class TraineeStreamingTests : IDisposable
     /// A still headless picture would be sent once and then skipped as unchanged, and the observer may
     /// find the server a little after the first frame: send every frame, as a moving trainee's view is.
     /// </summary>
-    private void SendEveryFrame() => _trainee.FindComponents<GameViewEncoder>(includeInactive: true).Single().ignoreSimilarTexture = false;
+    private void SendEveryFrame() => _trainee.FindComponents<GameViewEncoder>(includeInactive: true).Single(e => e.label == 1001).ignoreSimilarTexture = false;
 
     private GameViewDecoder Decoder => _observer.FindComponent<GameViewDecoder>()!;
 
@@ -99,9 +97,15 @@ public sealed class TraineeStreamingTests : IDisposable
         // corner; the network manager's own status comes with the details (F3).
         _observer.FindComponent<ObserverViewDisplay>()!.Details = true;
         _observer.Step();
-        var image = _observer.FindComponent<RawImage>()!;
-        Assert.Same(shown, image.Texture);
-        Assert.Equal(new System.Numerics.Vector2(1280, 720), image.Size);
+        var screen = _observer.Find(ObserverView.ScreenName)!;
+        Assert.Same(shown, screen.GetComponent<MeshRenderer>()!.Material!.MainTexture);
+        var camera = _observer.Find(ObserverView.ObjectName)!.GetComponent<Camera>()!;
+        var bottomLeft = camera.WorldToScreenPoint(screen.Transform.TransformPoint(new System.Numerics.Vector3(-0.5f, -0.5f, 0)));
+        var topRight = camera.WorldToScreenPoint(screen.Transform.TransformPoint(new System.Numerics.Vector3(0.5f, 0.5f, 0)));
+        Assert.Equal(0, bottomLeft.X, 0.5f);
+        Assert.Equal(0, bottomLeft.Y, 0.5f);
+        Assert.Equal(1280, topRight.X, 0.5f);
+        Assert.Equal(720, topRight.Y, 0.5f);
         var status = _observer.FindComponent<UIText>()!.Text;
         Assert.Matches(@"^View: \d+ fps, 1280 x 720\nWatching 127\.0\.0\.1 — connected\nlast picture 0\.0 s ago · ", status);
         Assert.Contains("Network Type: Client", status, StringComparison.Ordinal);
@@ -124,10 +128,23 @@ public sealed class TraineeStreamingTests : IDisposable
         Assert.Equal(0L, Convert.ToInt64(again[0]["dataID"]));
     }
 
-    private static int FreeUdpPort()
+    [Fact]
+    public void A_still_view_is_captured_only_once_an_observer_registers_and_reaches_it_at_once()
     {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Any, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+        var encoder = _trainee.FindComponents<GameViewEncoder>(includeInactive: true).Single(e => e.label == 1001);
+        encoder.ignoreSimilarTexture = true;
+        // Encoded on the main thread, so the send follows the capture by a frame of the simulated clock
+        // (a worker would take its real time, many simulated frames on a loaded machine).
+        encoder.AsyncMode = false;
+        // Only the trainee runs: nobody has registered, so nothing is captured.
+        _trainee.RunFor(TraineeStreaming.StartStreamingAfter + 5);
+        Assert.Empty(_traineeTrace.Of("frame-sent"));
+        Assert.Null(encoder.CapturedTexture);
+
+        StepUntil(() => _observerTrace.Of("frame-shown").Count > 0, "the late observer to show the still view");
+        var sent = _traineeTrace.Of("frame-sent");
+        var registered = _traineeTrace.Of("net").Where(e => (string)e["event"]! == "client-connected").ToList();
+        Assert.NotEmpty(registered);
+        Assert.True(sent[0].T - registered[0].T < 0.1, $"the first frame went out {sent[0].T - registered[0].T:F3} s after the registration");
     }
 }

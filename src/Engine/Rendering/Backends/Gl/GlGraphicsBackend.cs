@@ -9,6 +9,12 @@ namespace FireDrill.Engine.Rendering.Backends.Gl;
 /// first with depth, then translucent ones and particles back to front, blended, without depth
 /// writes. Textures upload their CPU pixels when their version changes; render textures are
 /// framebuffers; readback is glReadPixels, rows bottom first as GL stores them.
+/// <para>
+/// Why our own renderer and not Raylib's drawing: Raylib's meshes hold 16-bit indices (65,536
+/// vertices at most) and its mesh drawing knows only triangles, while the engine's meshes have
+/// 32-bit indices and point topology (a point cloud is one mesh of points). Raylib still makes the
+/// window and the context and reads input; everything drawn goes through here.
+/// </para>
 /// </summary>
 internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
 {

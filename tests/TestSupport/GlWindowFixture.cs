@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
 
-namespace FireDrill.Engine.Tests;
+namespace FireDrill.TestSupport;
 
 /// <summary>
 /// One hidden window with its GL context for the GPU tests, owned by one thread: a GL context is

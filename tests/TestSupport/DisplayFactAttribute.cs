@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Tests;
+namespace FireDrill.TestSupport;
 
 /// <summary>A test that needs an X display (scripts/test runs the tests under xvfb-run); skipped without one.</summary>
 public sealed class DisplayFactAttribute : FactAttribute

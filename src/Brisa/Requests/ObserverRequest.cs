@@ -1,0 +1,115 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brisa.Media;
+
+namespace Brisa.Requests;
+
+/// <summary>
+/// What an observer asks of the trainee's run, as it travels: one chunk of label
+/// <see cref="Label"/> in the file layout (label, dataID, total length, offset 0) whose payload is a
+/// UTF-8 JSON object with a "kind" (what is asked for), an "observer" (the asking observer's id,
+/// random per run, so the trainee can tell several observers' asks apart) and whatever else the kind
+/// needs, for example <c>{"kind":"panorama","observer":"4f…","on":true}</c>. A request is small
+/// enough for one chunk; anything else under the label is not a request.
+/// </summary>
+public sealed record ObserverRequest(string Kind, string Observer, JsonObject? Fields = null)
+{
+    /// <summary>Chunk label of observers' requests (observer → trainee).</summary>
+    public const int Label = 3002;
+
+    /// <summary>Kind: stream the view as a panorama while asked for; field "on" (bool).</summary>
+    public const string PanoramaKind = "panorama";
+
+    /// <summary>Kind: send again the assessment events this observer lacks; fields "session" (the session's id) and "numbers" (the events' numbers).</summary>
+    public const string MissedEventsKind = "missed-events";
+
+    /// <summary>Kind: answer at once, to measure the delay; field "id" (the ping's number), answered in kind by the trainee's run.</summary>
+    public const string PingKind = "ping";
+
+    /// <summary>The largest payload a request may have: one chunk's worth.</summary>
+    public const int MaxPayloadBytes = StreamChunks.DefaultChunkSize;
+
+    private const int MaxNameLength = 64;
+
+    /// <summary>A request for the panorama stream, or (<paramref name="on"/> false) the end of one.</summary>
+    public static ObserverRequest Panorama(string observer, bool on) => new(PanoramaKind, observer, new JsonObject { ["on"] = on });
+
+    /// <summary>A boolean field of the request; false when it is missing or not a boolean.</summary>
+    public bool Flag(string name) =>
+        Fields?[name] is JsonValue value && value.GetValueKind() == JsonValueKind.True;
+
+    /// <summary>The chunk to send through the network manager as byte data.</summary>
+    public byte[] ToChunk()
+    {
+        var body = new JsonObject { ["kind"] = Kind, ["observer"] = Observer };
+        if (Fields is not null)
+        {
+            foreach (var (name, value) in Fields)
+            {
+                if (name is not ("kind" or "observer"))
+                {
+                    body[name] = value?.DeepClone();
+                }
+            }
+        }
+        var json = Encoding.UTF8.GetBytes(body.ToJsonString());
+        if (json.Length > MaxPayloadBytes)
+        {
+            throw new ArgumentException($"a request is at most {MaxPayloadBytes} bytes of JSON, this one {json.Length}");
+        }
+        var header = (int)ChunkLayout.File;
+        var chunk = new byte[header + json.Length];
+        StreamChunks.WriteHeader(chunk, ChunkLayout.File, Label, 0, json.Length, 0, compressed: false, colorReductionLevel: 0);
+        json.CopyTo(chunk, header);
+        return chunk;
+    }
+
+    /// <summary>
+    /// Reads a received chunk. False for chunks of other labels and for anything malformed: a chunk
+    /// that is not whole, JSON that is not an object, a kind or observer id that is missing, empty or
+    /// longer than 64 characters.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> chunk, out ObserverRequest? request)
+    {
+        request = null;
+        var header = (int)ChunkLayout.File;
+        if (chunk.Length < header || BinaryPrimitives.ReadInt32LittleEndian(chunk) != Label)
+        {
+            return false;
+        }
+        var total = BinaryPrimitives.ReadInt32LittleEndian(chunk[8..]);
+        var offset = BinaryPrimitives.ReadInt32LittleEndian(chunk[12..]);
+        if (offset != 0 || total != chunk.Length - header || total > MaxPayloadBytes)
+        {
+            return false;
+        }
+        JsonObject body;
+        try
+        {
+            if (JsonNode.Parse(chunk[header..]) is not JsonObject parsed)
+            {
+                return false;
+            }
+            body = parsed;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        if (Name(body["kind"]) is not { } kind || Name(body["observer"]) is not { } observer)
+        {
+            return false;
+        }
+        body.Remove("kind");
+        body.Remove("observer");
+        request = new ObserverRequest(kind, observer, body);
+        return true;
+    }
+
+    private static string? Name(JsonNode? node) =>
+        node is JsonValue value && value.GetValueKind() == JsonValueKind.String && value.GetValue<string>() is { Length: > 0 and <= MaxNameLength } text
+            ? text
+            : null;
+}

@@ -1,0 +1,123 @@
+using Brisa.Media;
+using Brisa.Network;
+using Brisa.Requests;
+
+namespace FireDrill.Training.Scenes;
+
+/// <summary>
+/// Decides which of the trainee's streams run: none before the scene has settled
+/// (<see cref="Action_Start"/>) or while the device sleeps; the view and the sound otherwise; the
+/// panorama only while at least one observer asks for it. Observers ask again every second
+/// (<see cref="PanoramaRequester"/>), and an ask older than <see cref="AskLastsSeconds"/> lapses, so
+/// an observer that went away without a word stops the panorama too. While asleep it tells the
+/// observers so (<see cref="IdleMessage"/>, repeated every second for those who join meanwhile).
+/// </summary>
+public sealed class TraineeStreamSwitch : Behaviour
+{
+    /// <summary>Text sent to observers while the trainee's device sleeps.</summary>
+    public const string IdleMessage = "trainee idle";
+
+    /// <summary>Text sent to observers when it wakes.</summary>
+    public const string ActiveMessage = "trainee active";
+
+    /// <summary>Seconds (real time) an observer's ask for the panorama holds without being repeated.</summary>
+    public const double AskLastsSeconds = 3;
+
+    private const double IdleRepeatSeconds = 1;
+
+    public DravNetworkManager? Manager;
+
+    public GameViewEncoder? View;
+
+    public GameViewEncoder? Panorama;
+
+    public Behaviour?[] Sounds = [];
+
+    private readonly Dictionary<string, double> _panoramaAskedAt = new(StringComparer.Ordinal);
+    private double _idleSentAt = double.NegativeInfinity;
+
+    public bool Started { get; private set; }
+
+    public bool Asleep { get; private set; }
+
+    /// <summary>Observers whose ask for the panorama holds.</summary>
+    public int PanoramaAsks => _panoramaAskedAt.Count;
+
+    /// <summary>The scene has settled: streaming may begin.</summary>
+    public void Action_Start()
+    {
+        Started = true;
+        Apply();
+    }
+
+    public void Action_Sleep()
+    {
+        Asleep = true;
+        Apply();
+        SendIdle();
+    }
+
+    public void Action_Wake()
+    {
+        Asleep = false;
+        Apply();
+        Manager?.SendToAll(ActiveMessage);
+    }
+
+    /// <summary>An observer asks for the panorama ("on" true) or no longer wants it.</summary>
+    public void Action_PanoramaRequest(ObserverRequest request)
+    {
+        if (request.Flag("on"))
+        {
+            _panoramaAskedAt[request.Observer] = Clock.RealTime;
+        }
+        else
+        {
+            _panoramaAskedAt.Remove(request.Observer);
+        }
+        Apply();
+    }
+
+    protected override void OnUpdate()
+    {
+        var now = Clock.RealTime;
+        foreach (var (observer, at) in _panoramaAskedAt)
+        {
+            if (now - at > AskLastsSeconds)
+            {
+                _panoramaAskedAt.Remove(observer);
+            }
+        }
+        if (Asleep && now - _idleSentAt >= IdleRepeatSeconds)
+        {
+            SendIdle();
+        }
+        Apply();
+    }
+
+    private void Apply()
+    {
+        var streaming = Started && !Asleep;
+        if (View is not null)
+        {
+            View.Enabled = streaming;
+        }
+        foreach (var sound in Sounds)
+        {
+            if (sound is not null)
+            {
+                sound.Enabled = streaming;
+            }
+        }
+        if (Panorama is not null)
+        {
+            Panorama.Enabled = streaming && _panoramaAskedAt.Count > 0;
+        }
+    }
+
+    private void SendIdle()
+    {
+        _idleSentAt = Clock.RealTime;
+        Manager?.SendToAll(IdleMessage);
+    }
+}
