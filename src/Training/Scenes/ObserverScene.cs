@@ -7,7 +7,8 @@ namespace FireDrill.Training.Scenes;
 /// The observer: a network manager in the client role that finds the trainee's machine by itself
 /// (or, asked for, a StereoPi receiver), the trainee's view as it arrives (or, asked for with
 /// <see cref="RunSettings.Panorama"/>, the trainee's 360° panorama to look around in), the trainee's
-/// sound, the frame rate, and the list of trainees found by the discovery search.
+/// sound, the frame rate, the list of trainees found by the discovery search, and the 3D view of
+/// the trainee's point cloud (key V).
 /// </summary>
 public static class ObserverScene
 {
@@ -19,6 +20,7 @@ public static class ObserverScene
     {
         var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
         var view = RunSettings.Of(scene.World).Panorama ? ObserverPanorama.Add(scene, manager) : ObserverView.Add(scene, manager);
+        ObserverPointCloud.Add(scene, manager, view.GetComponent<RawImage>());
         ObserverSound.Add(scene, manager);
         FrameRateDisplay.Add(scene);
         var timeline = ObserverTimeline.Add(scene, manager);

@@ -53,6 +53,8 @@ public static class TraineeStreaming
     /// (<see cref="PanoramaLabel"/>) while observers ask for it (<see cref="ObserverRequestRouter"/>);
     /// a <see cref="TraineeStreamSwitch"/> switches the streams, and the device's energy saving
     /// (<see cref="TraineeEnergySaving"/>) and frame rate (<see cref="FrameRateDisplay"/>) come with them.
+    /// The point cloud of what the eye camera sees (<see cref="TraineePointCloud"/>) is streamed likewise
+    /// only while observers ask for it.
     /// Returns the object.
     /// </summary>
     public static SceneObject Add(Scene scene, CameraRig rig)
@@ -110,17 +112,20 @@ public static class TraineeStreaming
         panorama.OnDataByteReadyEvent.AddListener(manager.SendToAll);
         var setup = streaming.AddComponent<StreamingServerSetup>(s => s.TimeAfterInit = StartStreamingAfter);
         var sound = TraineeSound.Add(scene, manager, setup);
+        var pointCloud = TraineePointCloud.Add(scene, manager, eye);
         var streams = streaming.AddComponent<TraineeStreamSwitch>(w =>
         {
             w.Manager = manager;
             w.View = view;
             w.Panorama = panorama;
             w.Sounds = [sound.GameSound, sound.Microphone];
+            w.PointCloud = pointCloud.Encoder;
         });
         // After the sound's own switch-on, so a device already asleep keeps its sound off.
         setup.AfterFewSeconds.AddListener(streams.Action_Start);
         var requests = streaming.AddComponent<ObserverRequestRouter>();
         requests.Handle(ObserverRequest.PanoramaKind, streams.Action_PanoramaRequest);
+        requests.Handle(ObserverRequest.PointCloudKind, streams.Action_PointCloudRequest);
         manager.OnReceivedByteDataEvent.AddListener(requests.Action_ReceiveRequest);
         var assessment = streaming.AddComponent<TraineeAssessmentStream>(a => a.Manager = manager);
         assessment.OnDataByteReadyEvent.AddListener(manager.SendToAll);
