@@ -86,6 +86,8 @@ def main(relay_log, observer_trace, survivable):
         print(f"{p['fault']:<16} {len(view):>11} {len(got):>6} {pct:>5.1f}%   {len(sound):>10} {len(played):>6} {gap * 1000:>9.0f}ms   {'; '.join(notes)}")
         if p["fault"] in survivable and view and not got:
             failures.append(f"no frame shown under {p['fault']}")
+    if not view_seq:
+        failures.append("the trainee sent no frame through the relay")
     print(f"observer: {len(shown_view)} frames shown in all, {refused} refused by its decoder (logged as dropped)")
     for f in failures:
         print(f"faults: FAILED: {f}")
