@@ -633,6 +633,9 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
             case Texture2D { Width: > 0, Height: > 0, IsDestroyed: false } t:
                 Interop.Gl.BindTexture(Interop.Gl.TEXTURE_2D, Upload(t).Id);
                 break;
+            case WebCamTexture { IsDestroyed: false, Image: { Width: > 0, IsDestroyed: false } image }:
+                Interop.Gl.BindTexture(Interop.Gl.TEXTURE_2D, Upload(image).Id);
+                break;
             case RenderTexture { IsDestroyed: false } rt:
                 var target = TargetOf(rt);
                 Interop.Gl.BindTexture(Interop.Gl.TEXTURE_2D, target.Colors[0]);
