@@ -46,14 +46,15 @@ public sealed class TraineeGrid : Behaviour
     /// The local address cell <paramref name="index"/> of the observer process <paramref name="processId"/>
     /// listens on for a trainee on this machine. A trainee's run sends to each observer's address at one
     /// client port and keeps one registration per address, so every cell needs an address of its own:
-    /// 127.A.B.(index + 1), with A.B from the process id, so two grids on one machine do not share one.
+    /// the process id and the cell's index spelled in the 24 bits of 127.0.0.0/8, so two grids on one
+    /// machine share none, and clear of 127.0.0.x (the trainees and single observers) and of the
+    /// broadcast address 127.255.255.255.
     /// </summary>
     public static string CellBindAddress(int processId, int index)
     {
-        var high = (processId >> 8) & 0xFF;
-        var low = processId & 0xFF;
-        // 127.0.0.x is where single observers and the trainees themselves are.
-        return $"127.{Math.Max(1, high)}.{low}.{index + 1}";
+        const int span = (1 << 20) - 32;
+        var value = ((processId % span) + 16) * 16 + index;
+        return $"127.{(value >> 16) & 0xFF}.{(value >> 8) & 0xFF}.{value & 0xFF}";
     }
 
     /// <summary>Wired to the discovery's server-address event; the port came with the same answer.</summary>
