@@ -81,6 +81,7 @@ public sealed class GridCell : Behaviour
         Opened = opened;
         OpenedAt = Clock.RealTime;
         World.Trace.Write("cell-opened", ("cell", Number), ("opened", opened));
+        Log.Info(opened ? $"Cell {Number} opened" : $"Cell {Number} back in the grid");
         FullFrameAt = null;
         foreach (var sound in Sounds)
         {
@@ -171,6 +172,7 @@ public sealed class GridCell : Behaviour
         {
             _tracedState = state;
             World.Trace.Write("cell-state", ("cell", Number), ("state", state), ("address", Address), ("port", Port));
+            Log.Info($"Cell {Number} ({Address} : {Port}): {state}");
         }
         if (now - _askedAt >= AskEverySeconds && Manager is { Client.IsConnected: true } manager)
         {
