@@ -131,9 +131,9 @@ public static class CommandLine
         {
             throw new UsageException("--stereopi is an observer's option: use it with 'observe'");
         }
-        if (options.Grid && (options.Mode != AppMode.Observe || options.StereoPi is not null || options.Panorama || options.ServerIp is not null))
+        if (options.Grid && (options.Mode != AppMode.Observe || options.StereoPi is not null || options.Panorama || options.ServerIp is not null || options.RecordPath is not null))
         {
-            throw new UsageException("--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama or --server-ip (the grid finds its trainees)");
+            throw new UsageException("--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)");
         }
         if (options.BindAddress is not null && options.ServerIp is null)
         {
