@@ -24,6 +24,18 @@ public sealed class CommandLineTests
         Assert.True(o.Mic);
     }
 
+    [Theory]
+    [InlineData(new[] { "observe", "--camera" }, true, null, false)]
+    [InlineData(new[] { "observe", "--camera", "USB Camera", "--talk" }, true, "USB Camera", true)]
+    [InlineData(new[] { "observe", "--camera", "--headless" }, true, null, false)]
+    [InlineData(new[] { "observe", "--camera-file", "clip.mp4" }, false, null, false)]
+    public void The_trainers_camera_is_asked_for_with_or_without_a_device_name(string[] args, bool camera, string? name, bool talk)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal((camera, name, talk), (o.Camera, o.CameraName, o.Talk));
+        Assert.Equal(args.Contains("--camera-file") ? "clip.mp4" : null, o.CameraFilePath);
+    }
+
     [Fact]
     public void Bind_takes_the_observers_local_address() =>
         Assert.Equal("127.0.0.2", CommandLine.Parse(["observe", "--bind", "127.0.0.2", "--server-ip", "127.0.0.1"]).BindAddress);
@@ -91,6 +103,9 @@ public sealed class CommandLineTests
         { ["observe", "--grid", "--panorama"], "--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)" },
         { ["observe", "--grid", "--server-ip", "127.0.0.1"], "--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)" },
         { ["--stream-fov", "180"], "--stream-fov takes an angle in degrees from 1 to 170, not '180'" },
+        { ["--camera"], "--camera is an option of 'observe'" },
+        { ["--talk"], "--talk is an option of 'observe'" },
+        { ["observe", "--camera-file"], "--camera-file needs a value" },
     };
 
     /// <summary>Each through the real executable: its one line, the usage after it, and exit code 2.</summary>

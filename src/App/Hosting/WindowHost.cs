@@ -117,6 +117,12 @@ public static class WindowHost
                 }
             }
         }
+        session.SendRecordAndWait(() =>
+        {
+            Raylib.BeginDrawing();
+            world.Step();
+            Raylib.EndDrawing();
+        });
         return session.ExitCode;
     }
 
