@@ -48,7 +48,7 @@ public sealed class GridProcessTests : IDisposable
             var again = Trainee(2);
             Assert.True(grid.WaitForLines($"Cell {cells[third]} (127.0.0.1 : {third}): watching", 2, within),
                 $"the trainee that started again was not shown again:\n{grid.Output}\n--- trainee:\n{again.Output}");
-            Assert.Equal(3, grid.Output.Split('\n').Count(l => l.EndsWith(": connecting…", StringComparison.Ordinal)));
+            Assert.Equal(3, grid.Output.Split('\n').Count(l => l.EndsWith(": connecting", StringComparison.Ordinal)));
         }
         finally
         {

@@ -72,6 +72,9 @@ public sealed record AppOptions
     /// <summary>The window's size in pixels at start (--window WxH).</summary>
     public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
 
+    /// <summary>The language of the panels, signs, help line, subtitles and overlay (the report's is the trainee's).</summary>
+    public Training.Texts.Language Language { get; init; } = Training.Texts.Language.Cs;
+
     /// <summary>Seconds without activity after which the trainee's run sleeps; null keeps the scene's 120.</summary>
     public double? SleepAfter { get; init; }
 

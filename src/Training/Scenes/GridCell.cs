@@ -67,10 +67,11 @@ public sealed class GridCell : Behaviour
 
     public double OpenedAt { get; private set; }
 
-    public string State => LeftAt is { } left ? $"left {left.ToLocalTime():HH:mm:ss}"
-        : _idle ? "idle"
-        : LastHeard is null ? "connecting…"
-        : "watching";
+    /// <summary>"connecting", "watching", "idle" or "left", as the console and the trace say it.</summary>
+    public string State => LeftAt is not null ? "left" : _idle ? "idle" : LastHeard is null ? "connecting" : "watching";
+
+    /// <summary>The state as the label shows it, in the observer's language; "left" with the time.</summary>
+    public string StateText => TextTable.Text(World, "grid." + State).Replace("{0}", LeftAt?.ToLocalTime().ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
 
     public void Open(bool opened)
     {
@@ -166,8 +167,7 @@ public sealed class GridCell : Behaviour
             LeftAt = DateTimeOffset.Now - TimeSpan.FromSeconds(now - heard);
             _idle = false;
         }
-        // "left" with its time would trace once a second otherwise.
-        var state = LeftAt is null ? State : "left";
+        var state = State;
         if (state != _tracedState)
         {
             _tracedState = state;
@@ -200,7 +200,7 @@ public sealed class GridCell : Behaviour
     {
         var record = Assessment?.Record;
         var who = record is null ? $"{Address} : {Port}" : record.Trainee is { Length: > 0 } and not "?" ? record.Trainee : record.Station;
-        var line = $"{Number}  {who}   {State}";
+        var line = $"{Number}  {who}   {StateText}";
         if (record is null)
         {
             return line;
@@ -209,7 +209,7 @@ public sealed class GridCell : Behaviour
         var stage = record.Outcome == SessionOutcome.InProgress && record.NextStage is { } next
             ? TextTable.Get(lang, next.NameKey)
             : TextTable.Get(lang, "report.outcome." + record.Outcome);
-        var mistakes = record.Mistakes.Count == 0 ? "no mistakes" : $"✗ {record.Mistakes.Count}: {TextTable.Get(lang, $"mistake.{record.Mistakes[^1].Rule}.name")}";
+        var mistakes = record.Mistakes.Count == 0 ? TextTable.Text(World, "grid.no-mistakes") : $"✗ {record.Mistakes.Count}: {TextTable.Get(lang, $"mistake.{record.Mistakes[^1].Rule}.name")}";
         return $"{line}\n▶ {stage}   ✓ {record.Stages.Count}/{Procedure.Stages.Count}   {mistakes}";
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisa.Network;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.Training.Scenes;
 
@@ -14,9 +15,9 @@ public sealed class TraineeGrid : Behaviour
 {
     public const int MaxCells = 9;
 
-    public const string HelpText = "1–9 or click: open that trainee · Esc quit";
+    public const string HelpKey = "grid.help";
 
-    public const string OpenedHelpText = "Esc back to the grid · 1–9 another trainee · T timeline · N note";
+    public const string OpenedHelpKey = "grid.opened-help";
 
     public NetworkDiscovery? Discovery;
 
@@ -139,7 +140,8 @@ public sealed class TraineeGrid : Behaviour
         }
         if (Help is not null)
         {
-            var text = Opened is not null ? OpenedHelpText : _cells.Count == 0 ? $"{TraineeChooser.SearchingText}\n{HelpText}" : HelpText;
+            var help = TextTable.Text(World, Opened is not null ? OpenedHelpKey : HelpKey);
+            var text = _cells.Count == 0 ? $"{TextTable.Text(World, TraineeChooser.SearchingKey)}\n{help}" : help;
             if (Help.Text != text)
             {
                 Help.Text = text;
