@@ -59,6 +59,7 @@ public static class CommandLine
           --quit-at HH:MM     quit the trainee's run at that time of day (repeatable)
           --stream-fov DEG    stream the trainee's view with this vertical field of view
           --panorama          observe: look around in the trainee's 360° panorama
+          --grid              observe: every trainee found, in a grid (click or 1-9 opens one, Esc back)
           --quiet             print only warnings and errors
           -h, --help          show this help
         """;
@@ -126,6 +127,7 @@ public static class CommandLine
                 "--quit-at" => AddTimeOfDay(options, quits, arg, Value()),
                 "--stream-fov" => options with { StreamFov = FieldOfView(arg, Value()) },
                 "--panorama" => options with { Panorama = true },
+                "--grid" => options with { Grid = true },
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
@@ -137,6 +139,10 @@ public static class CommandLine
         if (options.StereoPi is not null && options.Mode != AppMode.Observe)
         {
             throw new UsageException("--stereopi is an observer's option: use it with 'observe'");
+        }
+        if (options.Grid && (options.Mode != AppMode.Observe || options.StereoPi is not null || options.Panorama || options.ServerIp is not null || options.RecordPath is not null))
+        {
+            throw new UsageException("--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)");
         }
         if (options.BindAddress is not null && options.ServerIp is null)
         {
