@@ -66,9 +66,11 @@ public sealed class NetworkHostingTests
     [InlineData(AppMode.Observe, "--client-port")]
     public void A_listening_port_another_program_holds_is_refused_naming_the_port_and_its_option(AppMode mode, string option)
     {
+        // A port the test kit handed to this test alone: no other test of the run binds it once the
+        // holder lets it go (the kernel's own pick for port 0 could go to another test meanwhile).
+        var port = TestPorts.FreeUdpPort();
         using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        holder.Bind(new IPEndPoint(IPAddress.Any, 0));
-        var port = ((IPEndPoint)holder.LocalEndPoint!).Port;
+        holder.Bind(new IPEndPoint(IPAddress.Any, port));
         var options = new AppOptions { Mode = mode, ServerPort = port, ClientPort = port };
 
         var ex = Assert.Throws<BadInputException>(() => NetworkHosting.RefuseTakenPort(options));
