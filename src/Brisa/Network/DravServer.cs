@@ -56,6 +56,7 @@ public sealed class DravServer : DravRole
     private UdpListener? _receiver;
     private PairingHost? _pairing;
     private readonly object _pairingRepliesLock = new();
+    private readonly ConcurrentQueue<PairedObserver> _appendQueuePaired = new();
     private Socket? _pairingReplies;
 
     /// <summary>Receive through asynchronous receives instead of a receiver thread.</summary>
@@ -359,7 +360,17 @@ public sealed class DravServer : DravRole
     }
 
     // Names and addresses only: the code and the keys never go to a log.
-    private void TracePaired(PairedObserver observer) => DebugLog($"{this}: paired with observer \"{observer.Name}\" at {observer.Address}");
+    private void TracePaired(PairedObserver observer) => _appendQueuePaired.Enqueue(observer);
+
+    /// <summary>On the main thread: the log and the trace hear of each new pairing.</summary>
+    private void ReportPairings()
+    {
+        while (_appendQueuePaired.TryDequeue(out var observer))
+        {
+            DebugLog($"{this}: paired with observer \"{observer.Name}\" at {observer.Address}");
+            World.Trace.Write("net", ("event", "paired"), ("name", observer.Name), ("address", observer.Address));
+        }
+    }
 
     private void TraceRefused(string ip, PairingRefusal why) =>
         DebugLog(why == PairingRefusal.CodeChanged
@@ -565,6 +576,7 @@ public sealed class DravServer : DravRole
         IsConnected = ConnectionCount > 0;
         CmdLength = SendQueue.Count;
 
+        ReportPairings();
         ReportConnectionChanges();
         var refused = RefusedRegistrations;
         if (refused != _reportedRefusals && TickCounter.Elapsed(now, _refusalsReportedAtMS) >= 1000)
