@@ -101,4 +101,13 @@ public sealed record AppOptions
     public DateOnly? ResultsTo { get; init; }
 
     public string? ResultsCsv { get; init; }
+
+    /// <summary>The trainee pairs its observers: it shows a code, and only observers that typed it watch.</summary>
+    public bool Pair { get; init; }
+
+    /// <summary>observe: the code the trainee's screen shows, to pair with it.</summary>
+    public string? PairCode { get; init; }
+
+    /// <summary>observe --pair: the name the trainee's list shows; the host name when not given.</summary>
+    public string? ObserverName { get; init; }
 }

@@ -54,6 +54,10 @@ public static class CommandLine
           --quit-at HH:MM     quit the trainee's run at that time of day (repeatable)
           --stream-fov DEG    stream the trainee's view with this vertical field of view
           --panorama          observe: look around in the trainee's 360° panorama
+          --pair              only observers that pair with the code on this screen watch, and
+                              everything sent is sealed (F5 marks a watching observer, F8 drops it)
+          --pair CODE         observe: pair with the trainee showing this six-digit code
+          --name NAME         observe --pair: the name the trainee's list shows (default: host name)
           --quiet             print only warnings and errors
           -h, --help          show this help
         """;
@@ -117,6 +121,9 @@ public static class CommandLine
                 "--quit-at" => AddTimeOfDay(options, quits, arg, Value()),
                 "--stream-fov" => options with { StreamFov = FieldOfView(arg, Value()) },
                 "--panorama" => options with { Panorama = true },
+                "--pair" when options.Mode == AppMode.Observe => options with { PairCode = PairingCode(arg, Value()) },
+                "--pair" => options with { Pair = true },
+                "--name" => options with { ObserverName = NonEmpty(arg, Value()) },
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
@@ -132,6 +139,14 @@ public static class CommandLine
         if (options.BindAddress is not null && options.ServerIp is null)
         {
             throw new UsageException("--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching");
+        }
+        if (options.ObserverName is not null && options.PairCode is null)
+        {
+            throw new UsageException("--name is the name an observer pairs under: use it with 'observe --pair CODE'");
+        }
+        if (options.PairCode is not null && options.StereoPi is not null)
+        {
+            throw new UsageException("--pair pairs with a trainee, not with a StereoPi board: use one or the other");
         }
         if (!options.FpsGiven && options.Mode == AppMode.Observe)
         {
@@ -248,6 +263,9 @@ public static class CommandLine
         DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
             ? day
             : throw new UsageException($"{arg} takes a day as YYYY-MM-DD, not '{value}'");
+
+    private static string PairingCode(string arg, string value) =>
+        Brisa.Pairing.PairingCode.IsWellFormed(value) ? value : throw new UsageException($"{arg} takes the six digits the trainee's screen shows, not '{value}'");
 
     private static string NonEmpty(string arg, string value) =>
         !string.IsNullOrWhiteSpace(value) ? value.Trim() : throw new UsageException($"{arg} takes a name, not an empty text");

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Brisa.Network;
+using Brisa.Pairing;
 
 namespace FireDrill.App.Hosting;
 
@@ -11,7 +12,12 @@ namespace FireDrill.App.Hosting;
 /// </summary>
 public static class NetworkHosting
 {
-    public static void Register(World world, AppOptions options) => NetworkOverrides.Provide(world, Overrides(options));
+    public static void Register(World world, AppOptions options) => NetworkOverrides.Provide(world, Overrides(options) with
+    {
+        // Made once per run: the code and the keys live in this process only.
+        TraineePairing = options.Pair && options.Mode == AppMode.Train ? new PairingHost(new PairingCode()) : null,
+        ObserverPairing = options.PairCode is { } code ? new PairingGuest(code, options.ObserverName ?? Environment.MachineName) : null,
+    });
 
     public static NetworkOverrides Overrides(AppOptions options) => new()
     {

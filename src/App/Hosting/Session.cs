@@ -98,7 +98,7 @@ public sealed class Session : IDisposable
             {
                 CheckWritable(world, record);
             }
-            Observer.ObserverHosting.Attach(world, options.RecordPath);
+            Observer.ObserverHosting.Attach(world, options.RecordPath, options.PairCode is not null);
         }
         AppScenes.Register(world);
         AppScenes.LoadFirst(world, options);
