@@ -2,9 +2,14 @@ using BenchmarkDotNet.Running;
 
 // Needs an X display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/App.Bench/FireDrill.App.Bench.csproj
 // "frames [ROUNDS]" times the training frame one by one, capture frames apart, against an empty scene.
+// "pointcloud [ROUNDS]" measures the point-cloud encoder and the observer's 3D view; anything else goes to BenchmarkDotNet.
 if (args is ["frames", ..])
 {
     FireDrill.App.Bench.TrainingFrames.Run(args);
+}
+else if (args is ["pointcloud", ..])
+{
+    FireDrill.App.Bench.PointCloudMeasurement.Run(args);
 }
 else
 {

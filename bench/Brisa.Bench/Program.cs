@@ -4,7 +4,8 @@ using FireDrill.Brisa.Bench;
 // "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS [TARGET_MS]]" the
 // sound path's latency (with the decoder's target depth TARGET_MS), queue, drift and audio-thread allocations,
 // "stereopi [ROUNDS]" the StereoPi receiver's TCP throughput against a plain read loop, "attacks [--app DLL]
-// [--only NAME]" hostile peers against the real applications; anything else goes to BenchmarkDotNet.
+// [--only NAME]" hostile peers against the real applications, "media" large-file
+// throughput and the texture encoder's frame rate; anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();
@@ -12,6 +13,11 @@ if (args is ["stream", ..])
 else if (args is ["sound", ..])
 {
     SoundMeasurement.Run(args);
+}
+else if (args is ["media", ..])
+{
+    LargeFileMeasurement.Run();
+    TextureEncoderMeasurement.Run();
 }
 else if (args is ["attacks", ..])
 {

@@ -103,14 +103,17 @@ public static class ViewFrame
     private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k);
 
     /// <summary>Writes the rows as a binary PPM (top row first, as image files have it) for tjbench.</summary>
-    public static void WritePpm(byte[] bottomFirstRgb, string path)
+    public static void WritePpm(byte[] bottomFirstRgb, string path) => WritePpm(bottomFirstRgb, Width, Height, path);
+
+    /// <summary>Writes RGB rows (bottom first) of any size as a binary PPM, top row first, as tjbench reads it.</summary>
+    public static void WritePpm(byte[] bottomFirstRgb, int width, int height, string path)
     {
         using var file = File.Create(path);
-        var header = System.Text.Encoding.ASCII.GetBytes($"P6\n{Width} {Height}\n255\n");
+        var header = System.Text.Encoding.ASCII.GetBytes($"P6\n{width} {height}\n255\n");
         file.Write(header);
-        for (var y = Height - 1; y >= 0; y--)
+        for (var y = height - 1; y >= 0; y--)
         {
-            file.Write(bottomFirstRgb, y * Width * 3, Width * 3);
+            file.Write(bottomFirstRgb, y * width * 3, width * 3);
         }
     }
 }

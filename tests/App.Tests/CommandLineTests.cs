@@ -24,6 +24,18 @@ public sealed class CommandLineTests
         Assert.True(o.Mic);
     }
 
+    [Theory]
+    [InlineData(new[] { "observe", "--camera" }, true, null, false)]
+    [InlineData(new[] { "observe", "--camera", "USB Camera", "--talk" }, true, "USB Camera", true)]
+    [InlineData(new[] { "observe", "--camera", "--headless" }, true, null, false)]
+    [InlineData(new[] { "observe", "--camera-file", "clip.mp4" }, false, null, false)]
+    public void The_trainers_camera_is_asked_for_with_or_without_a_device_name(string[] args, bool camera, string? name, bool talk)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal((camera, name, talk), (o.Camera, o.CameraName, o.Talk));
+        Assert.Equal(args.Contains("--camera-file") ? "clip.mp4" : null, o.CameraFilePath);
+    }
+
     [Fact]
     public void Bind_takes_the_observers_local_address() =>
         Assert.Equal("127.0.0.2", CommandLine.Parse(["observe", "--bind", "127.0.0.2", "--server-ip", "127.0.0.1"]).BindAddress);
@@ -87,6 +99,9 @@ public sealed class CommandLineTests
         { ["--reload-at", "7:5"], "--reload-at takes a time of day HH:MM from 00:00 to 23:59, not '7:5'" },
         { ["--quit-at", "noon"], "--quit-at takes a time of day HH:MM from 00:00 to 23:59, not 'noon'" },
         { ["--stream-fov", "180"], "--stream-fov takes an angle in degrees from 1 to 170, not '180'" },
+        { ["--camera"], "--camera is an option of 'observe'" },
+        { ["--talk"], "--talk is an option of 'observe'" },
+        { ["observe", "--camera-file"], "--camera-file needs a value" },
     };
 
     /// <summary>Each through the real executable: its one line, the usage after it, and exit code 2.</summary>

@@ -33,9 +33,10 @@ public sealed class RecordingProcessTests : IDisposable
         var observer = Start(["observe", "--headless", "--realtime", "--seconds", "8", "--server-ip", "127.0.0.1", "--record", file, "--trace", trace, .. ports]);
         Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(30)) == 0, $"the observer did not end well:\n{observer.Output}");
 
-        var shown = File.ReadLines(trace).Count(l => l.Contains("\"kind\":\"frame-shown\"", StringComparison.Ordinal));
+        // The view's pictures: the demo room streams two small ones of other labels beside it, which are not recorded.
+        var shown = File.ReadLines(trace).Count(l => l.Contains("\"kind\":\"frame-shown\",\"label\":1001", StringComparison.Ordinal));
         Assert.True(shown > 0, $"the observer showed nothing:\n{observer.Output}");
-        Assert.Contains($"recorded {shown} pictures with their sound to {file}", observer.Output);
+        Assert.True(observer.Output.Contains($"recorded {shown} pictures with their sound to {file}", StringComparison.Ordinal), observer.Output);
         var probe = Ffprobe("-count_frames", "-show_entries", "stream=codec_type,codec_name,nb_read_frames", "-of", "csv=p=0", file);
         Assert.Equal([$"mjpeg,video,{shown}", "pcm_s16le,audio"], probe.Select(l => l.StartsWith("pcm", StringComparison.Ordinal) ? string.Join(',', l.Split(',')[..2]) : l));
     }

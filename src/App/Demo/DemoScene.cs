@@ -7,7 +7,8 @@ namespace FireDrill.App.Demo;
 /// <summary>
 /// A small room to try the engine in: press the red button and a sign appears one second later.
 /// Around it: lit shapes, a panel with Czech text, a translucent glass pane, a flame with smoke, a
-/// steady tone, a second camera whose picture is shown as a preview in the corner, and a status line.
+/// steady tone, a second camera whose picture is shown as a preview in the corner, moving stripes, and a
+/// status line. The stripes and the second camera are streamed to observers beside the view.
 /// </summary>
 public static class DemoScene
 {
@@ -129,7 +130,11 @@ public static class DemoScene
         veil.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
         veil.AddComponent<MeshRenderer>(r => r.Material = new Material("Veil", new Color(0, 0, 0, 0.9f), "Unlit"));
         veil.AddComponent<DemoVeil>();
-        TraineeStreaming.Add(scene, rig);
+        // Stripes that move, on the wall left of the sign: a texture whose CPU pixels change every frame.
+        var stripes = Block(scene, "Stripes", new Vector3(-1.9f, 1.5f, 2.14f), new Vector3(1.2f, 0.675f, 1), PrimitiveType.Quad, Color.White);
+        var moving = stripes.AddComponent<DemoStripes>();
+        stripes.GetComponent<MeshRenderer>()!.Material = new Material("Stripes", Color.White, "Unlit") { MainTexture = moving.Texture };
+        DemoStreaming.Add(scene, rig, moving.Texture, preview);
     }
 
     /// <summary>A shape of one colour at a position and size.</summary>

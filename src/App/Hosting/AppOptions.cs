@@ -54,6 +54,18 @@ public sealed record AppOptions
     /// <summary>Only warnings and errors on the console.</summary>
     public bool Quiet { get; init; }
 
+    /// <summary>The observer streams the trainer's camera to the trainee (<c>--camera [NAME]</c>).</summary>
+    public bool Camera { get; init; }
+
+    /// <summary>The camera to use, by its name in the device list; null lets the observer choose.</summary>
+    public string? CameraName { get; init; }
+
+    /// <summary>A video or picture file played in a loop as a camera (and, for an observer, streamed as the trainer's).</summary>
+    public string? CameraFilePath { get; init; }
+
+    /// <summary>The observer sends the trainer's microphone with the camera.</summary>
+    public bool Talk { get; init; }
+
     /// <summary>Start at this scene (build index or name) instead of the first.</summary>
     public string? Scene { get; init; }
 

@@ -37,7 +37,10 @@ public static class CommandLine
           --audio-out FILE    also write the final sound mix to a WAV file
           --mic               stream the trainee's microphone to observers
           --mic-file FILE     use a WAV file as the trainee's microphone (and stream it)
-          --trainee NAME      the trainee's name in reports (default: the user's name)
+          --camera-file FILE  play a video or picture file in a loop as a camera
+          --camera [NAME]     observe: send the trainer's camera (NAME from the list) to the trainee
+          --talk              observe: send the trainer's microphone too (see --mic-file)
+          --trainee NAME      the trainee's name in reports and the session record (default: the user's)
           --report DIR        where each session's report goes (default: reports)
           --store FILE|URL    the session store: a SQLite file (default: the user's) or
                               postgresql://USER@HOST:PORT/DATABASE (password: settings or
@@ -115,6 +118,9 @@ public static class CommandLine
                 "--csv" => options with { ResultsCsv = Value() },
                 "--from" => options with { ResultsFrom = Day(arg, Value()) },
                 "--to" => options with { ResultsTo = Day(arg, Value()) },
+                "--camera" => options with { Camera = true, CameraName = i + 1 < args.Count && !args[i + 1].StartsWith('-') ? args[++i] : null },
+                "--camera-file" => options with { CameraFilePath = Value() },
+                "--talk" => options with { Talk = true },
                 "--screenshot" => AddScreenshot(options, screenshots, arg, Value()),
                 "--sleep-after" => options with { SleepAfter = SleepSeconds(arg, Value()) },
                 "--reload-at" => AddTimeOfDay(options, reloads, arg, Value()),
@@ -151,6 +157,10 @@ public static class CommandLine
         if (!options.FpsGiven && options.Mode == AppMode.Observe)
         {
             options = options with { Fps = ObserverFps };
+        }
+        if (options.Mode != AppMode.Observe && (options.Camera || options.Talk))
+        {
+            throw new UsageException($"{(options.Camera ? "--camera" : "--talk")} is an option of 'observe'");
         }
         return options with { Screenshots = screenshots, ReloadAt = reloads, QuitAt = quits };
     }

@@ -32,6 +32,18 @@ public static class HeadlessHost
                 }
             }
         }
+        // The observers answer in wall time, and hear this run's sound meanwhile: the wait keeps
+        // pace with the wall clock, as --realtime does, instead of racing ahead.
+        var waitFrom = (Wall: wall.Elapsed.TotalSeconds, Simulated: world.Clock.RealTime);
+        session.SendRecordAndWait(() =>
+        {
+            world.Step();
+            var ahead = (world.Clock.RealTime - waitFrom.Simulated) - (wall.Elapsed.TotalSeconds - waitFrom.Wall);
+            if (ahead > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        });
         return session.ExitCode;
     }
 }

@@ -1,5 +1,7 @@
 using FireDrill.App.Automation;
+using System.Diagnostics;
 using FireDrill.Training.Scenes;
+using FireDrill.Training.SessionRecords;
 
 namespace FireDrill.App.Hosting;
 
@@ -92,6 +94,7 @@ public sealed class Session : IDisposable
         var records = RecordsHosting.Attach(world, options, settings);
         AttachSound(world, options);
         ApplyRunSettings(world, options);
+        AttachCameras(world, options);
         if (options.Mode == AppMode.Observe)
         {
             if (options.RecordPath is { } record)
@@ -99,6 +102,10 @@ public sealed class Session : IDisposable
                 CheckWritable(world, record);
             }
             Observer.ObserverHosting.Attach(world, options.RecordPath, options.PairCode is not null);
+        }
+        else
+        {
+            KeepRecord(world, options);
         }
         AppScenes.Register(world);
         AppScenes.LoadFirst(world, options);
@@ -134,6 +141,93 @@ public sealed class Session : IDisposable
                 world.Shutdown();
                 throw new BadInputException($"cannot write the sound to '{wav}': {ex.Message}");
             }
+        }
+    }
+
+    /// <summary>
+    /// Sets up what the command line asks of the cameras: a file played as a camera, and, for an
+    /// observer, streaming the trainer's camera (the one named, the file, or the observer's choice)
+    /// and microphone. Asking for a camera where there is none is a mistake the user hears of.
+    /// </summary>
+    private static void AttachCameras(World world, AppOptions options)
+    {
+        string? chosen = options.CameraName;
+        if (options.CameraFilePath is { } file)
+        {
+            if (VideoFiles.Problem(file) is { } problem)
+            {
+                world.Shutdown();
+                throw new BadInputException($"cannot use '{file}' as a camera: {problem}");
+            }
+            world.WebCams.AddVirtualDevice(VirtualCameraName(file), file);
+            chosen ??= VirtualCameraName(file);
+        }
+        if (options.Mode != AppMode.Observe)
+        {
+            return;
+        }
+        var trainer = TrainerCamera.Of(world);
+        trainer.Enabled = options.Camera || options.CameraFilePath is not null;
+        trainer.Talk = options.Talk;
+        if (!trainer.Enabled)
+        {
+            return;
+        }
+        var cameras = world.WebCams.AllDevices;
+        if (chosen is not null && !cameras.Any(c => c.Name == chosen))
+        {
+            world.Shutdown();
+            throw new BadInputException(cameras.Length == 0
+                ? $"there is no camera named '{chosen}': this machine has no camera"
+                : $"there is no camera named '{chosen}'; the cameras are: {string.Join(", ", cameras.Select(c => $"'{c.Name}'"))}");
+        }
+        if (cameras.Length == 0)
+        {
+            world.Shutdown();
+            throw new BadInputException("there is no camera to send (--camera-file FILE plays a video file as one)");
+        }
+        world.WebCams.OnlyDevice = chosen;
+    }
+
+    /// <summary>The device name under which <c>--camera-file</c> appears among the cameras.</summary>
+    public static string VirtualCameraName(string path) => $"Virtual camera ({Path.GetFileName(path)})";
+
+    /// <summary>The trainee's run keeps its trace as the session record that goes to the observers.</summary>
+    private static void KeepRecord(World world, AppOptions options)
+    {
+        var identity = SessionIdentity.ForRun(options);
+        var recorder = new SessionRecorder();
+        world.Trace.AddSink(recorder);
+        SessionRecordSource.Of(world).Provide = () => new SessionRecordFile(identity.RecordFileName, recorder.Compressed());
+        world.Log.Info($"session {identity.SessionId}, trainee {identity.Trainee}");
+    }
+
+    /// <summary>Longest a run that ends waits for its session record to reach the observers.</summary>
+    public static readonly TimeSpan RecordWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// The run is ending: unless a record went out already (at the finish), sends it now, then steps
+    /// the world (<paramref name="step"/>) until every observer has it or has given up, at most
+    /// <see cref="RecordWait"/> of wall time, before the server stops and its queue is dropped.
+    /// </summary>
+    public void SendRecordAndWait(Action step)
+    {
+        if (Options.Mode == AppMode.Observe || World.FindComponent<SessionRecordSender>() is not { } sender)
+        {
+            return;
+        }
+        if (SessionRecordSource.Of(World).SentCount == 0)
+        {
+            sender.Action_SendRecord();
+        }
+        var wall = Stopwatch.StartNew();
+        while (!sender.IsSettled && wall.Elapsed < RecordWait)
+        {
+            step();
+        }
+        if (!sender.IsSettled)
+        {
+            World.Log.Warning("session record: not every observer confirmed it within 5 s");
         }
     }
 

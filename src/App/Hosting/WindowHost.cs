@@ -116,6 +116,12 @@ public static class WindowHost
                 }
             }
         }
+        session.SendRecordAndWait(() =>
+        {
+            Raylib.BeginDrawing();
+            world.Step();
+            Raylib.EndDrawing();
+        });
         return session.ExitCode;
     }
 

@@ -22,6 +22,9 @@ public sealed record ObserverRequest(string Kind, string Observer, JsonObject? F
     /// <summary>Kind: stream the view as a panorama while asked for; field "on" (bool).</summary>
     public const string PanoramaKind = "panorama";
 
+    /// <summary>Kind: stream the point cloud of what the trainee sees while asked for; field "on" (bool).</summary>
+    public const string PointCloudKind = "point-cloud";
+
     /// <summary>Kind: send again the assessment events this observer lacks; fields "session" (the session's id) and "numbers" (the events' numbers).</summary>
     public const string MissedEventsKind = "missed-events";
 
@@ -35,6 +38,9 @@ public sealed record ObserverRequest(string Kind, string Observer, JsonObject? F
 
     /// <summary>A request for the panorama stream, or (<paramref name="on"/> false) the end of one.</summary>
     public static ObserverRequest Panorama(string observer, bool on) => new(PanoramaKind, observer, new JsonObject { ["on"] = on });
+
+    /// <summary>A request for the point-cloud stream, or (<paramref name="on"/> false) the end of one.</summary>
+    public static ObserverRequest PointCloud(string observer, bool on) => new(PointCloudKind, observer, new JsonObject { ["on"] = on });
 
     /// <summary>A boolean field of the request; false when it is missing or not a boolean.</summary>
     public bool Flag(string name) =>

@@ -34,6 +34,7 @@ public sealed class World : IDisposable
         Headset = new HeadsetState();
         Graphics = new Graphics(this);
         Audio = new AudioSystem(this);
+        WebCams = new WebCams(this);
         Log.AddListener(entry =>
         {
             if (Trace.IsEnabled)
@@ -68,6 +69,9 @@ public sealed class World : IDisposable
 
     /// <summary>The mixer, its listeners and output, and the microphones.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>The cameras of the machine and the virtual ones, and their live images.</summary>
+    public WebCams WebCams { get; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -120,8 +124,8 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Runs one frame. The order of a frame, defined here and nowhere else:
-    /// 1. apply a pending scene load; 2. read input (input sources, then the headset rig, the
-    /// gyroscope where it reports the head pose, and the pointer's calls to screen overlays);
+    /// 1. apply a pending scene load; 2. read input (cameras' newest pictures, input sources, then the
+    /// headset rig, the gyroscope where it reports the head pose, and the pointer's calls to screen overlays);
     /// 3. physics step (bodies move, then trigger exit / enter / stay calls);
     /// 4. start the behaviours that have not started; 5. per-frame step of every enabled behaviour;
     /// 6. resume sequences whose wait is over; 7. advance animation controllers;
@@ -151,6 +155,7 @@ public sealed class World : IDisposable
 
         Scenes.ApplyPendingLoad();
         Input.BeginFrame();
+        WebCams.BeginFrame();
         foreach (var source in _inputSources)
         {
             Guarded(source, static (s, w) => ((IInputSource)s).Update(w));
@@ -349,6 +354,7 @@ public sealed class World : IDisposable
         Sequences.StopAll();
         Physics.Dispose();
         Audio.Shutdown();
+        WebCams.Shutdown();
         Graphics.Shutdown();
         Application.IsPlaying = false;
     }

@@ -37,6 +37,9 @@ public sealed class Camera : Behaviour
     /// <summary>Half the view's height in world units, for an orthographic camera.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>What the camera renders besides its image for its post-render hooks (see <see cref="Rendering.DepthTextureMode"/>).</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
     /// <summary>Width of the image in pixels: the target texture's, or the window's.</summary>
     public int PixelWidth => TargetTexture?.Width ?? World.Graphics.ScreenWidth;
 

@@ -44,6 +44,16 @@ public sealed class Graphics : IFrameRenderer
     /// <summary>Whether the window can be captured (false headless).</summary>
     public bool SupportsScreenCapture => _backend.SupportsScreenCapture;
 
+    /// <summary>Whether cameras with <see cref="DepthTextureMode.DepthNormals"/> get a depth-and-normals texture (the GPU renderer; headless: no).</summary>
+    public bool SupportsDepthNormals => _backend.SupportsDepthNormals;
+
+    /// <summary>
+    /// While a camera with <see cref="DepthTextureMode.DepthNormals"/> hands its image to its post-render
+    /// hooks: its depth-and-normals texture of this render, which every shader drawn meanwhile sees as
+    /// <c>sampler2D _CameraDepthNormalsTexture</c>. Null at any other time, and always headless.
+    /// </summary>
+    public RenderTexture? CameraDepthNormalsTexture { get; private set; }
+
     /// <summary>Size of the window's drawing area in pixels (headless: a set size, 1280 × 720 by default).</summary>
     public int ScreenWidth => _backend.ScreenWidth;
 
@@ -369,6 +379,38 @@ public sealed class Graphics : IFrameRenderer
         _backend.RenderScene(this, view, source, null);
         Rendered(source);
         var hooks = _hooks.ToArray();
+        var depthNormals = RenderDepthNormals(camera, view, descriptor);
+        try
+        {
+            RunHooks(hooks, source, target, descriptor);
+        }
+        finally
+        {
+            if (depthNormals is not null)
+            {
+                CameraDepthNormalsTexture = null;
+                ReleaseTemporary(depthNormals);
+            }
+        }
+    }
+
+    /// <summary>The camera's depth-and-normals texture for its hooks, when it asks for one and the renderer draws it.</summary>
+    private RenderTexture? RenderDepthNormals(Camera camera, in CameraView view, RenderTextureDescriptor descriptor)
+    {
+        if ((camera.DepthTextureMode & DepthTextureMode.DepthNormals) == 0 || !_backend.SupportsDepthNormals)
+        {
+            return null;
+        }
+        var texture = GetTemporary(descriptor);
+        texture.FilterMode = FilterMode.Point;
+        _backend.RenderDepthNormals(this, view, texture);
+        texture.ContentVersion++;
+        CameraDepthNormalsTexture = texture;
+        return texture;
+    }
+
+    private void RunHooks(Behaviour[] hooks, RenderTexture source, RenderTexture? target, RenderTextureDescriptor descriptor)
+    {
         for (var i = 0; i < hooks.Length; i++)
         {
             var last = i == hooks.Length - 1;

@@ -30,8 +30,9 @@ public sealed class Shader
         [ColorAdjustmentName] = new(ColorAdjustmentName, ShaderKind.ColorAdjustment, transparent: false),
     };
 
-    private Shader(string name, ShaderKind kind, bool transparent, string? fragmentSource = null, CpuFragmentProgram? cpuProgram = null)
+    private Shader(string name, ShaderKind kind, bool transparent, string? fragmentSource = null, CpuFragmentProgram? cpuProgram = null, string? vertexSource = null)
     {
+        VertexSource = vertexSource;
         Name = name;
         Kind = kind;
         IsTransparent = transparent;
@@ -48,6 +49,9 @@ public sealed class Shader
 
     /// <summary>GLSL 330 fragment program of a registered shader (see <see cref="Register"/>).</summary>
     internal string? FragmentSource { get; }
+
+    /// <summary>GLSL 330 vertex program of a registered shader, or null for the engine's own (see <see cref="Register"/>).</summary>
+    internal string? VertexSource { get; }
 
     /// <summary>What a headless blit through a registered shader runs instead of its GLSL (none: a plain copy).</summary>
     internal CpuFragmentProgram? CpuProgram { get; }
@@ -76,12 +80,22 @@ public sealed class Shader
     /// Without it a headless blit is a plain copy, so what the shader does would be missing from
     /// every headless stream and untested; the GPU tests hold the two versions to the same picture.
     /// </para>
+    /// <para>
+    /// A shader may bring its own GLSL 330 vertex program (<paramref name="vertexSource"/>, with its
+    /// version line; its fragment program then declares its own inputs too). It receives the
+    /// attributes <c>vertexPosition</c> (location 0), <c>vertexNormal</c> (1), <c>vertexTexCoord</c> (2)
+    /// and <c>vertexColor</c> (3), the uniforms <c>mat4 mvp</c>, <c>mat4 matModel</c>,
+    /// <c>vec4 _ScreenParams</c> (the target's width and height in pixels, then 1 + 1/width and
+    /// 1 + 1/height), <c>sampler2D _MainTex</c> (which a vertex program may sample), <c>vec4 _Color</c>
+    /// and the float properties, and sets <c>gl_PointSize</c> for point meshes (the engine's own vertex
+    /// program takes it from the float property "_PointSize", in pixels).
+    /// </para>
     /// </summary>
-    public static Shader Register(string name, string fragmentSource, bool transparent = false, CpuFragmentProgram? cpuProgram = null)
+    public static Shader Register(string name, string fragmentSource, bool transparent = false, CpuFragmentProgram? cpuProgram = null, string? vertexSource = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
-        var shader = new Shader(name, ShaderKind.Custom, transparent, fragmentSource, cpuProgram);
+        var shader = new Shader(name, ShaderKind.Custom, transparent, fragmentSource, cpuProgram, vertexSource);
         lock (s_lock)
         {
             if (s_shaders.TryGetValue(name, out var existing) && existing.Kind != ShaderKind.Custom)

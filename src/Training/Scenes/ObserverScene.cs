@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisa.Network;
+using FireDrill.Training.SessionRecords;
 
 namespace FireDrill.Training.Scenes;
 
@@ -7,7 +8,9 @@ namespace FireDrill.Training.Scenes;
 /// The observer: a network manager in the client role that finds the trainee's machine by itself
 /// (or, asked for, a StereoPi receiver), the trainee's view as it arrives (or, asked for with
 /// <see cref="RunSettings.Panorama"/>, the trainee's 360° panorama to look around in), the trainee's
-/// sound, the frame rate, and the list of trainees found by the discovery search.
+/// sound, the frame rate, the list of trainees found by the discovery search, the 3D view of the
+/// trainee's point cloud (key V), the session record at the end of the run and, when asked for, the
+/// trainer's camera and voice sent back.
 /// </summary>
 public static class ObserverScene
 {
@@ -19,7 +22,11 @@ public static class ObserverScene
     {
         var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.NetworkType = DravNetworkType.Client);
         var view = RunSettings.Of(scene.World).Panorama ? ObserverPanorama.Add(scene, manager) : ObserverView.Add(scene, manager);
+        ObserverPointCloud.Add(scene, manager, view.GetComponent<RawImage>());
         ObserverSound.Add(scene, manager);
+        ObserverPictures.Add(scene, manager);
+        TrainerStreaming.Add(scene, manager);
+        SessionRecordReceiving.Add(scene, manager);
         FrameRateDisplay.Add(scene);
         var timeline = ObserverTimeline.Add(scene, manager);
         // The overlay names the trainee as the assessment has heard of them.

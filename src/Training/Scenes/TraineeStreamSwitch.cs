@@ -7,9 +7,10 @@ namespace FireDrill.Training.Scenes;
 /// <summary>
 /// Decides which of the trainee's streams run: none before the scene has settled
 /// (<see cref="Action_Start"/>) or while the device sleeps; the view and the sound otherwise; the
-/// panorama only while at least one observer asks for it. Observers ask again every second
-/// (<see cref="PanoramaRequester"/>), and an ask older than <see cref="AskLastsSeconds"/> lapses, so
-/// an observer that went away without a word stops the panorama too. While asleep it tells the
+/// panorama and the point cloud each only while at least one observer asks for it. Observers ask
+/// again every second (<see cref="PanoramaRequester"/>, <see cref="PointCloudViewer"/>), and an ask
+/// older than <see cref="AskLastsSeconds"/> lapses, so an observer that went away without a word
+/// stops them too. While asleep it tells the
 /// observers so (<see cref="IdleMessage"/>, repeated every second for those who join meanwhile).
 /// </summary>
 public sealed class TraineeStreamSwitch : Behaviour
@@ -33,7 +34,10 @@ public sealed class TraineeStreamSwitch : Behaviour
 
     public Behaviour?[] Sounds = [];
 
+    public DravPCStreamEncoder? PointCloud;
+
     private readonly Dictionary<string, double> _panoramaAskedAt = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _pointCloudAskedAt = new(StringComparer.Ordinal);
     private double _idleSentAt = double.NegativeInfinity;
 
     public bool Started { get; private set; }
@@ -42,6 +46,9 @@ public sealed class TraineeStreamSwitch : Behaviour
 
     /// <summary>Observers whose ask for the panorama holds.</summary>
     public int PanoramaAsks => _panoramaAskedAt.Count;
+
+    /// <summary>Observers whose ask for the point cloud holds.</summary>
+    public int PointCloudAsks => _pointCloudAskedAt.Count;
 
     /// <summary>The scene has settled: streaming may begin.</summary>
     public void Action_Start()
@@ -65,29 +72,40 @@ public sealed class TraineeStreamSwitch : Behaviour
     }
 
     /// <summary>An observer asks for the panorama ("on" true) or no longer wants it.</summary>
-    public void Action_PanoramaRequest(ObserverRequest request)
+    public void Action_PanoramaRequest(ObserverRequest request) => Ask(_panoramaAskedAt, request);
+
+    /// <summary>An observer asks for the point cloud ("on" true) or no longer wants it.</summary>
+    public void Action_PointCloudRequest(ObserverRequest request) => Ask(_pointCloudAskedAt, request);
+
+    private void Ask(Dictionary<string, double> asks, ObserverRequest request)
     {
         if (request.Flag("on"))
         {
-            _panoramaAskedAt[request.Observer] = Clock.RealTime;
+            asks[request.Observer] = Clock.RealTime;
         }
         else
         {
-            _panoramaAskedAt.Remove(request.Observer);
+            asks.Remove(request.Observer);
         }
         Apply();
+    }
+
+    private static void Lapse(Dictionary<string, double> asks, double now)
+    {
+        foreach (var (observer, at) in asks)
+        {
+            if (now - at > AskLastsSeconds)
+            {
+                asks.Remove(observer);
+            }
+        }
     }
 
     protected override void OnUpdate()
     {
         var now = Clock.RealTime;
-        foreach (var (observer, at) in _panoramaAskedAt)
-        {
-            if (now - at > AskLastsSeconds)
-            {
-                _panoramaAskedAt.Remove(observer);
-            }
-        }
+        Lapse(_panoramaAskedAt, now);
+        Lapse(_pointCloudAskedAt, now);
         if (Asleep && now - _idleSentAt >= IdleRepeatSeconds)
         {
             SendIdle();
@@ -112,6 +130,12 @@ public sealed class TraineeStreamSwitch : Behaviour
         if (Panorama is not null)
         {
             Panorama.Enabled = streaming && _panoramaAskedAt.Count > 0;
+        }
+        var pointCloud = streaming && _pointCloudAskedAt.Count > 0;
+        if (PointCloud is not null && PointCloud.Enabled != pointCloud)
+        {
+            PointCloud.Enabled = pointCloud;
+            Log.Info(pointCloud ? "point cloud: an observer asked for it, streaming" : "point cloud: stopped (nobody asks for it, or the trainee's device sleeps)");
         }
     }
 

@@ -3,6 +3,7 @@ using Brisa.Media;
 using Brisa.Network;
 using Brisa.Requests;
 using Brisa.Utilities;
+using FireDrill.Training.SessionRecords;
 
 namespace FireDrill.Training.Scenes;
 
@@ -53,9 +54,13 @@ public static class TraineeStreaming
     /// (<see cref="PanoramaLabel"/>) while observers ask for it (<see cref="ObserverRequestRouter"/>);
     /// a <see cref="TraineeStreamSwitch"/> switches the streams, and the device's energy saving
     /// (<see cref="TraineeEnergySaving"/>) and frame rate (<see cref="FrameRateDisplay"/>) come with them.
-    /// Returns the object.
+    /// The point cloud of what the eye camera sees (<see cref="TraineePointCloud"/>) is streamed likewise
+    /// only while observers ask for it. The trainer's camera and voice, when an observer sends them, appear
+    /// on <paramref name="tablet"/> (or in the window's corner without one) and play
+    /// (<see cref="TrainerOnTablet"/>). The session record goes to every observer through a
+    /// <see cref="SessionRecordSender"/>. Returns the object.
     /// </summary>
-    public static SceneObject Add(Scene scene, CameraRig rig)
+    public static SceneObject Add(Scene scene, CameraRig rig, SceneObject? tablet = null)
     {
         var eye = rig.CenterEyeAnchor.SceneObject.GetComponent<Camera>()
             ?? throw new ArgumentException("the rig's CenterEyeAnchor has no camera", nameof(rig));
@@ -109,17 +114,26 @@ public static class TraineeStreaming
         panorama.OnDataByteReadyEvent.AddListener(manager.SendToAll);
         var setup = streaming.AddComponent<StreamingServerSetup>(s => s.TimeAfterInit = StartStreamingAfter);
         var sound = TraineeSound.Add(scene, manager, setup);
+        var pointCloud = TraineePointCloud.Add(scene, manager, eye);
+        TrainerOnTablet.Add(scene, manager, tablet);
+        streaming.AddComponent<SessionRecordSender>(r =>
+        {
+            r.Manager = manager;
+            r.Encoder = streaming.AddComponent<LargeFileEncoder>();
+        });
         var streams = streaming.AddComponent<TraineeStreamSwitch>(w =>
         {
             w.Manager = manager;
             w.View = view;
             w.Panorama = panorama;
             w.Sounds = [sound.GameSound, sound.Microphone];
+            w.PointCloud = pointCloud.Encoder;
         });
         // After the sound's own switch-on, so a device already asleep keeps its sound off.
         setup.AfterFewSeconds.AddListener(streams.Action_Start);
         var requests = streaming.AddComponent<ObserverRequestRouter>();
         requests.Handle(ObserverRequest.PanoramaKind, streams.Action_PanoramaRequest);
+        requests.Handle(ObserverRequest.PointCloudKind, streams.Action_PointCloudRequest);
         manager.OnReceivedByteDataEvent.AddListener(requests.Action_ReceiveRequest);
         var assessment = streaming.AddComponent<TraineeAssessmentStream>(a => a.Manager = manager);
         assessment.OnDataByteReadyEvent.AddListener(manager.SendToAll);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.SessionRecords;
 
 namespace FireDrill.Training.Scenes;
 
@@ -75,6 +76,8 @@ public static class TrainingScene
         });
 
         // Observers see and hear the trainee from this scene on, again after every load.
-        TraineeStreaming.Add(scene, headset.Rig);
+        var streaming = TraineeStreaming.Add(scene, headset.Rig, parts.Tablet.Root);
+        // The session record goes to the observers once the training is done.
+        streaming.GetComponent<SessionRecordSender>()!.FinishPanel = parts.Tablet.ButtonFinish;
     }
 }

@@ -4,7 +4,8 @@ using Brisa.Media;
 namespace Brisa.Tests.Media;
 
 /// <summary>The view encoder on the GL renderer, in a hidden window: screen capture, the camera's own output, and the panorama shader's GLSL against its CPU program's table.</summary>
-public sealed class GameViewGpuTests(GlWindowFixture gl) : IClassFixture<GlWindowFixture>
+[Collection(GlWindow.Name)]
+public sealed class GameViewGpuTests(GlWindowFixture gl)
 {
     private const int Face = 128;
 

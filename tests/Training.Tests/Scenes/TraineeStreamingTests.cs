@@ -147,4 +147,17 @@ public sealed class TraineeStreamingTests : IDisposable
         Assert.NotEmpty(registered);
         Assert.True(sent[0].T - registered[0].T < 0.1, $"the first frame went out {sent[0].T - registered[0].T:F3} s after the registration");
     }
+
+    [Fact]
+    public void The_observer_s_3D_view_switches_the_trainee_s_point_cloud_on_and_off_over_the_network()
+    {
+        StepUntil(() => _observerTrace.Of("frame-shown").Count > 0, "the observer to be connected");
+        var encoder = _trainee.FindComponents<DravPCStreamEncoder>(includeInactive: true).Single();
+        var viewer = _observer.FindComponent<PointCloudViewer>()!;
+        Assert.False(encoder.Enabled);
+        viewer.Toggle();
+        StepUntil(() => encoder.Enabled, "the trainee to start the point cloud");
+        viewer.Toggle();
+        StepUntil(() => !encoder.Enabled, "the trainee to stop it");
+    }
 }

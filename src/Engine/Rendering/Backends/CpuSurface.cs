@@ -188,6 +188,8 @@ internal sealed class CpuSurface : IGpuResource
         {
             Texture2D t => new SourceReader(t.PixelArray, t.Width, t.Height, t.Format),
             RenderTexture rt => OfFace(rt, 0),
+            WebCamTexture { Image: { } image } => Of(image),
+            WebCamTexture camera => new SourceReader(new byte[camera.Width * camera.Height * 3], camera.Width, camera.Height, TextureFormat.RGB24),
             _ => throw new NotSupportedException($"cannot read {source.GetType().Name} headless"),
         };
 

@@ -13,6 +13,9 @@ internal interface IGraphicsBackend : IDisposable
 
     bool SupportsScreenCapture { get; }
 
+    /// <summary>Whether <see cref="RenderDepthNormals"/> draws anything.</summary>
+    bool SupportsDepthNormals { get; }
+
     int ScreenWidth { get; }
 
     int ScreenHeight { get; }
@@ -22,6 +25,9 @@ internal interface IGraphicsBackend : IDisposable
 
     /// <summary>Draws the scene's renderers as seen by <paramref name="view"/> into the target (null: the window), or one face of a cube target.</summary>
     void RenderScene(Graphics scene, in CameraView view, RenderTexture? target, CubemapFace? face);
+
+    /// <summary>Draws the opaque renderers' view-space depth and normals as seen by <paramref name="view"/> into <paramref name="target"/> (layout: <see cref="DepthTextureMode.DepthNormals"/>).</summary>
+    void RenderDepthNormals(Graphics scene, in CameraView view, RenderTexture target);
 
     /// <summary>Draws <paramref name="source"/> over the whole destination (null: the window) through the material's shader (none: a copy).</summary>
     void Blit(Graphics scene, Texture source, RenderTexture? destination, Material? material);

@@ -3,7 +3,8 @@ namespace FireDrill.Engine.Rendering.Backends;
 /// <summary>
 /// The headless renderer: draws no geometry and touches no GPU. Render textures live in memory,
 /// so a camera render clears its target to the background colour, blits copy (and apply the colour
-/// adjustment, or a registered shader's CPU program) on the CPU and readback returns those pixels. There is no window to capture.
+/// adjustment, or a registered shader's CPU program) on the CPU and readback returns those pixels. There is no window to capture
+/// and no depth-and-normals texture (nothing is drawn to have a depth).
 /// </summary>
 internal sealed class NullGraphicsBackend : IGraphicsBackend
 {
@@ -16,6 +17,8 @@ internal sealed class NullGraphicsBackend : IGraphicsBackend
     public bool SupportsAsyncReadback => false;
 
     public bool SupportsScreenCapture => false;
+
+    public bool SupportsDepthNormals => false;
 
     public int ScreenWidth => _width;
 
@@ -40,6 +43,10 @@ internal sealed class NullGraphicsBackend : IGraphicsBackend
         }
         var surface = CpuSurface.Of(target);
         surface.Clear(face is { } f ? (int)f : 0, view.Background);
+    }
+
+    public void RenderDepthNormals(Graphics scene, in CameraView view, RenderTexture target)
+    {
     }
 
     public void Blit(Graphics scene, Texture source, RenderTexture? destination, Material? material)

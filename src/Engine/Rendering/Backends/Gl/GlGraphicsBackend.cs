@@ -43,6 +43,8 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     private Vector3 _viewPosition;
     private Color _ambient;
     private GlProgram? _current;
+    private GlProgram? _depthNormals;
+    private (int Width, int Height) _viewport = (1, 1);
     private Graphics? _scene;
 
     /// <param name="screenSize">The window's drawing area in pixels, asked whenever the window is drawn into.</param>
@@ -75,6 +77,8 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     public bool SupportsAsyncReadback => false;
 
     public bool SupportsScreenCapture => true;
+
+    public bool SupportsDepthNormals => true;
 
     public int ScreenWidth => Math.Max(1, _screenSize().Width);
 
@@ -119,6 +123,8 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         // Front faces run clockwise on screen, as the primitives' triangles do seen from outside.
         Interop.Gl.FrontFace(Interop.Gl.CW);
 
+        // The window library's own drawing may have switched it off since the last frame.
+        Interop.Gl.Enable(Interop.Gl.PROGRAM_POINT_SIZE);
         _translucent.Clear();
         foreach (var renderer in scene.Renderers)
         {
@@ -185,6 +191,52 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         return target.Multisample;
     }
 
+    public void RenderDepthNormals(Graphics scene, in CameraView view, RenderTexture target)
+    {
+        _scene = scene;
+        BindTarget(target, 0);
+        // 1 in the depth bytes where nothing is drawn; a normal facing the camera.
+        Interop.Gl.ClearColor(1, 1, 0.5f, 0.5f);
+        Interop.Gl.DepthMask(true);
+        Interop.Gl.Clear(Interop.Gl.COLOR_BUFFER_BIT | Interop.Gl.DEPTH_BUFFER_BIT);
+        Interop.Gl.Enable(Interop.Gl.DEPTH_TEST);
+        Interop.Gl.DepthFunc(Interop.Gl.LEQUAL);
+        Interop.Gl.Disable(Interop.Gl.BLEND);
+        Interop.Gl.Enable(Interop.Gl.CULL_FACE);
+        Interop.Gl.CullFace(Interop.Gl.BACK);
+        Interop.Gl.FrontFace(Interop.Gl.CW);
+        var program = _depthNormals ??= new GlProgram(GlShaderSources.DepthNormalsVertex, GlShaderSources.DepthNormalsFragment, "DepthNormals");
+        Use(program);
+        Uniform(program, "_FarClipPlane", view.FarClipPlane);
+        var viewProjection = view.View * view.Projection;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(viewProjection, planes);
+        var modelViewLocation = program.Location("matModelView");
+        var normalViewLocation = program.Location("matNormalView");
+        foreach (var renderer in scene.Renderers)
+        {
+            if (!renderer.IsActiveAndEnabled || renderer.Material is not { IsTransparent: false }
+                || renderer.GetComponent<MeshFilter>()?.Mesh is not { } mesh
+                || (view.CullingMask & (1 << renderer.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+            var model = renderer.Transform.LocalToWorld;
+            var bounds = mesh.Bounds;
+            if (!Visible(planes, Vector3.Transform(bounds.Center, model), (bounds.Extents * renderer.Transform.LossyScale).Length()))
+            {
+                continue;
+            }
+            var mvp = model * viewProjection;
+            var modelView = model * view.View;
+            var normalView = Matrix4x4.Invert(modelView, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
+            Interop.Gl.UniformMatrix4fv(program.Mvp, 1, false, (float*)&mvp);
+            Interop.Gl.UniformMatrix4fv(modelViewLocation, 1, false, (float*)&modelView);
+            Interop.Gl.UniformMatrix4fv(normalViewLocation, 1, false, (float*)&normalView);
+            MeshOf(mesh).Draw();
+        }
+    }
+
     public void Blit(Graphics scene, Texture source, RenderTexture? destination, Material? material)
     {
         _scene = scene;
@@ -212,6 +264,8 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         Use(program);
         SetCommon(program, mvp, Matrix4x4.Identity, material?.Color ?? Color.White, Vector4.UnitX + Vector4.UnitY);
         SetFloats(program, material);
+        SetScreenParams(program);
+        BindDepthNormals(program);
         BindTexture(source);
         if (source is RenderTexture { Dimension: TextureDimension.Cube } cube)
         {
@@ -296,6 +350,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         {
             p?.Dispose();
         }
+        _depthNormals?.Dispose();
         _white.Free();
         _quad.Free();
         _particleMesh.Free();
@@ -327,6 +382,8 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         {
             SetLights(program);
         }
+        SetScreenParams(program);
+        BindDepthNormals(program);
         BindTexture(material.MainTexture);
         gl.Draw();
     }
@@ -452,6 +509,29 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         Interop.Gl.Uniform1f(program.PointSize, DefaultPointSize);
     }
 
+    private void SetScreenParams(GlProgram program)
+    {
+        if (program.ScreenParams >= 0)
+        {
+            var (w, h) = _viewport;
+            Interop.Gl.Uniform4f(program.ScreenParams, w, h, 1 + (1f / w), 1 + (1f / h));
+        }
+    }
+
+    /// <summary>Binds the camera's depth-and-normals texture to unit 1 for a program that reads it (white when there is none).</summary>
+    private void BindDepthNormals(GlProgram program)
+    {
+        if (program.DepthNormals < 0)
+        {
+            return;
+        }
+        Interop.Gl.ActiveTexture(Interop.Gl.TEXTURE0 + 1);
+        var texture = _scene?.CameraDepthNormalsTexture;
+        Interop.Gl.BindTexture(Interop.Gl.TEXTURE_2D, texture is { IsDestroyed: false } ? TargetOf(texture).Colors[0] : _white.Id);
+        Interop.Gl.Uniform1i(program.DepthNormals, 1);
+        Interop.Gl.ActiveTexture(Interop.Gl.TEXTURE0);
+    }
+
     private void SetFloats(GlProgram program, Material? material)
     {
         if (_scene is { } scene)
@@ -495,7 +575,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         {
             try
             {
-                program = new GlProgram(GlShaderSources.Vertex, GlShaderSources.Custom(shader.FragmentSource!), shader.Name);
+                program = new GlProgram(shader.VertexSource ?? GlShaderSources.Vertex, GlShaderSources.Custom(shader.FragmentSource!), shader.Name);
             }
             catch (InvalidOperationException ex)
             {
@@ -523,11 +603,13 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
             Interop.Gl.BindFramebuffer(Interop.Gl.FRAMEBUFFER, 0);
             var (w, h) = (ScreenWidth, ScreenHeight);
             Interop.Gl.Viewport(0, 0, w, h);
+            _viewport = (w, h);
             return (w, h);
         }
         var gl = TargetOf(target);
         Interop.Gl.BindFramebuffer(Interop.Gl.FRAMEBUFFER, gl.Framebuffers[face]);
         Interop.Gl.Viewport(0, 0, target.Width, target.Height);
+        _viewport = (target.Width, target.Height);
         return (target.Width, target.Height);
     }
 
@@ -550,6 +632,9 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         {
             case Texture2D { Width: > 0, Height: > 0, IsDestroyed: false } t:
                 Interop.Gl.BindTexture(Interop.Gl.TEXTURE_2D, Upload(t).Id);
+                break;
+            case WebCamTexture { IsDestroyed: false, Image: { Width: > 0, IsDestroyed: false } image }:
+                Interop.Gl.BindTexture(Interop.Gl.TEXTURE_2D, Upload(image).Id);
                 break;
             case RenderTexture { IsDestroyed: false } rt:
                 var target = TargetOf(rt);

@@ -32,6 +32,8 @@ internal sealed unsafe class GlProgram : IDisposable
         MainTex = Location("_MainTex");
         MainTexST = Location("_MainTex_ST");
         PointSize = Location("_PointSize");
+        ScreenParams = Location("_ScreenParams");
+        DepthNormals = Location("_CameraDepthNormalsTexture");
     }
 
     public uint Id { get; }
@@ -49,6 +51,11 @@ internal sealed unsafe class GlProgram : IDisposable
     public int MainTexST { get; }
 
     public int PointSize { get; }
+
+    public int ScreenParams { get; }
+
+    /// <summary>The camera's depth-and-normals texture, bound to texture unit 1 while it exists.</summary>
+    public int DepthNormals { get; }
 
     /// <summary>The uniform's location, or −1 when the program has none of that name.</summary>
     public int Location(string name)

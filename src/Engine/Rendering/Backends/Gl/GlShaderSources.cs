@@ -107,4 +107,42 @@ internal static class GlShaderSources
     /// <summary>A registered shader's fragment program with the common inputs in front when it has no version line of its own.</summary>
     public static string Custom(string fragment) =>
         fragment.TrimStart().StartsWith("#version", StringComparison.Ordinal) ? fragment : Inputs + fragment;
+
+    /// <summary>View-space position and normal of the opaque objects, for the depth-and-normals pass.</summary>
+    public const string DepthNormalsVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModelView;
+        uniform mat4 matNormalView;
+        out vec3 viewPosition;
+        out vec3 viewNormal;
+        void main()
+        {
+            viewPosition = (matModelView * vec4(vertexPosition, 1.0)).xyz;
+            viewNormal = mat3(matNormalView) * vertexNormal;
+            gl_PointSize = 2.0;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Depth over the far plane in 16 bits (red high byte, green low byte), the normal's x and y in blue and alpha.</summary>
+    public const string DepthNormalsFragment = """
+        #version 330
+        in vec3 viewPosition;
+        in vec3 viewNormal;
+        uniform float _FarClipPlane;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = clamp(-viewPosition.z / _FarClipPlane, 0.0, 1.0);
+            float v = floor(d * 65535.0 + 0.5);
+            float hi = floor(v / 256.0);
+            vec3 n = normalize(viewNormal);
+            // The view looks along -z: a normal facing the camera has a positive z.
+            if (dot(n, viewPosition) > 0.0) n = -n;
+            finalColor = vec4(hi / 255.0, (v - hi * 256.0) / 255.0, n.x * 0.5 + 0.5, n.y * 0.5 + 0.5);
+        }
+        """;
 }
