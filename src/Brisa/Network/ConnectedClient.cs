@@ -114,6 +114,9 @@ public sealed class ConnectedClient
         }
     }
 
+    /// <summary>A client of no server, sending to <paramref name="ip"/>:<paramref name="port"/>, for measurements.</summary>
+    internal static ConnectedClient ForBench(string ip, int port, SealedLink? link) => new(ip, port, TickCounter.Platform) { Link = link };
+
     /// <summary>A new entry for a client whose handshake came from <paramref name="sourcePort"/>.</summary>
     internal static ConnectedClient Registered(string ip, int port, int sourcePort, TickCounter ticks, SealedLink? link = null)
     {
