@@ -18,7 +18,9 @@ public sealed class PairingGuest
     /// <summary>The hello goes again after this long without a challenge.</summary>
     public const int HelloEveryMs = 1000;
 
+    // The code typed, or the reconnect secret of a remembered pairing.
     private readonly byte[] _code;
+    private readonly string? _resumeAs;
     private readonly SecureRandom _random = new();
     private readonly object _lock = new();
     private Srp6Client? _exchange;
@@ -42,6 +44,21 @@ public sealed class PairingGuest
         _code = Encoding.ASCII.GetBytes(code);
         Name = name;
     }
+
+    private PairingGuest(PairingCredential credential, string name)
+    {
+        _code = Convert.FromHexString(credential.Secret);
+        _resumeAs = credential.Fingerprint;
+        Name = name;
+    }
+
+    /// <summary>A guest that reconnects with what an earlier pairing left (<see cref="Credential"/>), without a code.</summary>
+    public static PairingGuest Resuming(PairingCredential credential, string name) => new(credential, name);
+
+    /// <summary>After a pairing with the code: what reconnects later without one (to be kept by the user only).</summary>
+    public PairingCredential? Credential { get; private set; }
+
+    public bool IsResuming => _resumeAs is not null;
 
     public string Name { get; }
 
@@ -76,7 +93,7 @@ public sealed class PairingGuest
             }
             _helloSent = true;
             _lastHelloMS = now;
-            return PairingMessage.Hello(Name);
+            return _resumeAs is { } fingerprint ? PairingMessage.Resume(fingerprint, Name) : PairingMessage.Hello(Name);
         }
     }
 
@@ -191,7 +208,11 @@ public sealed class PairingGuest
             return;
         }
         var key = exchange.CalculateSessionKey();
-        Fingerprint = PairingSrp.Fingerprint(key, _salt);
+        Fingerprint = _resumeAs ?? PairingSrp.Fingerprint(key, _salt);
+        if (_resumeAs is null)
+        {
+            Credential = new PairingCredential(Fingerprint, Convert.ToHexString(PairingSrp.ReconnectSecret(key, _salt)));
+        }
         _link = PairingSrp.ObserverLink(key, _salt);
         _exchange = null;
         _state = (int)PairingGuestState.Paired;

@@ -39,6 +39,9 @@ public sealed class PairingHost
 
     public PairingCode Code { get; }
 
+    /// <summary>Where approved observers are remembered, so they reconnect without a code; none when null.</summary>
+    public ObserverMemory? Memory { get; init; }
+
     /// <summary>What was dropped before reaching the role.</summary>
     public SealDrops Drops { get; } = new();
 
@@ -126,7 +129,11 @@ public sealed class PairingHost
         switch (PairingMessage.StepOf(message))
         {
             case PairingStep.Hello when PairingMessage.TryReadHello(message, out var name):
-                return Challenge(source, name);
+                return Challenge(source, name, null);
+            case PairingStep.Resume when PairingMessage.TryReadResume(message, out var fingerprint, out var name):
+                return Memory?.Find(fingerprint) is { } remembered
+                    ? Challenge(source, name, remembered)
+                    : PairingMessage.Refuse(PairingRefusal.NotRemembered);
             case PairingStep.Proof when PairingMessage.TryReadProof(message, out var a, out var m1) && _pending.TryRemove(source, out var pending):
                 return Check(source, pending, a, m1);
             default:
@@ -134,7 +141,7 @@ public sealed class PairingHost
         }
     }
 
-    private byte[]? Challenge(string source, string name)
+    private byte[]? Challenge(string source, string name, RememberedObserver? remembered)
     {
         var now = _ticks.Now;
         foreach (var (address, old) in _pending)
@@ -155,16 +162,25 @@ public sealed class PairingHost
         {
             return PairingMessage.Refuse(PairingRefusal.Busy);
         }
-        var salt = new byte[PairingMessage.SaltLength];
-        _random.NextBytes(salt);
         var generation = Code.Generation;
-        var verifiers = new Srp6VerifierGenerator();
-        verifiers.Init(PairingSrp.Group, PairingSrp.Digest());
-        var verifier = verifiers.GenerateVerifier(salt, PairingSrp.Identity, System.Text.Encoding.ASCII.GetBytes(Code.Value));
+        byte[] salt;
+        Org.BouncyCastle.Math.BigInteger verifier;
+        if (remembered is not null)
+        {
+            (salt, verifier) = ObserverMemory.Parse(remembered);
+        }
+        else
+        {
+            salt = new byte[PairingMessage.SaltLength];
+            _random.NextBytes(salt);
+            var verifiers = new Srp6VerifierGenerator();
+            verifiers.Init(PairingSrp.Group, PairingSrp.Digest());
+            verifier = verifiers.GenerateVerifier(salt, PairingSrp.Identity, System.Text.Encoding.ASCII.GetBytes(Code.Value));
+        }
         var server = new Srp6Server();
         server.Init(PairingSrp.Group, verifier, PairingSrp.Digest(), _random);
         var b = server.GenerateServerCredentials();
-        _pending[source] = new Pending(name, salt, server, generation, now);
+        _pending[source] = new Pending(name, salt, server, generation, now, remembered);
         return PairingMessage.Challenge(salt, PairingSrp.Bytes(b));
     }
 
@@ -180,7 +196,13 @@ public sealed class PairingHost
         {
             proven = false;
         }
-        if (pending.Generation != Code.Generation)
+        if (pending.Remembered is not null && !proven)
+        {
+            // A reconnect secret is not a guessable code: a failure costs the code nothing.
+            Refused?.Invoke(source, PairingRefusal.NotRemembered);
+            return PairingMessage.Refuse(PairingRefusal.NotRemembered);
+        }
+        if (pending.Remembered is null && pending.Generation != Code.Generation)
         {
             // Checked against a code no longer shown: no guess to count, but no pairing either.
             Refused?.Invoke(source, PairingRefusal.CodeChanged);
@@ -195,10 +217,17 @@ public sealed class PairingHost
         }
         var m2 = pending.Server.CalculateServerEvidenceMessage();
         var key = pending.Server.CalculateSessionKey();
-        var observer = new PairedObserver(pending.Name, source, PairingSrp.Fingerprint(key, pending.Salt))
+        var fingerprint = pending.Remembered?.Fingerprint ?? PairingSrp.Fingerprint(key, pending.Salt);
+        var observer = new PairedObserver(pending.Name, source, fingerprint)
         {
             Link = PairingSrp.TraineeLink(key, pending.Salt),
         };
+        if (pending.Remembered is null && Memory is { } memory)
+        {
+            var secret = PairingSrp.ReconnectSecret(key, pending.Salt);
+            memory.Remember(fingerprint, pending.Name, secret);
+            System.Security.Cryptography.CryptographicOperations.ZeroMemory(secret);
+        }
         if (_observers.TryGetValue(source, out var earlier))
         {
             Forget(earlier.Address);
@@ -208,5 +237,5 @@ public sealed class PairingHost
         return PairingMessage.Accept(PairingSrp.Bytes(m2));
     }
 
-    private sealed record Pending(string Name, byte[] Salt, Srp6Server Server, int Generation, int StartedMS);
+    private sealed record Pending(string Name, byte[] Salt, Srp6Server Server, int Generation, int StartedMS, RememberedObserver? Remembered);
 }

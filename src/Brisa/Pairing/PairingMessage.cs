@@ -12,6 +12,7 @@ namespace Brisa.Pairing;
 /// <item>Proof (observer): A, M1.</item>
 /// <item>Accept (trainee): M2.</item>
 /// <item>Refuse (trainee): a <see cref="PairingRefusal"/>.</item>
+/// <item>Resume (observer): its fingerprint (<see cref="FingerprintLength"/> ASCII characters), then as a hello.</item>
 /// </list>
 /// </summary>
 public static class PairingMessage
@@ -19,6 +20,7 @@ public static class PairingMessage
     public const byte Marker = 0xB7;
     public const int SaltLength = 16;
     public const int MaxNameBytes = 48;
+    public const int FingerprintLength = 16;
 
     public static bool IsPairing(ReadOnlySpan<byte> datagram) => datagram.Length >= 2 && datagram[0] == Marker;
 
@@ -44,6 +46,25 @@ public static class PairingMessage
         // A name is shown on the trainee's screen: control characters are not.
         name = new string([.. Encoding.UTF8.GetString(message[3..]).Where(c => !char.IsControl(c))]);
         return true;
+    }
+
+    public static byte[] Resume(string fingerprint, string name)
+    {
+        var hello = Hello(name);
+        return [Marker, (byte)PairingStep.Resume, .. Encoding.ASCII.GetBytes(fingerprint.PadRight(FingerprintLength)[..FingerprintLength]), .. hello[2..]];
+    }
+
+    public static bool TryReadResume(ReadOnlySpan<byte> message, out string fingerprint, out string name)
+    {
+        fingerprint = "";
+        name = "";
+        if (message.Length < 2 + FingerprintLength + 1 || StepOf(message) != PairingStep.Resume)
+        {
+            return false;
+        }
+        fingerprint = Encoding.ASCII.GetString(message.Slice(2, FingerprintLength));
+        byte[] hello = [Marker, (byte)PairingStep.Hello, .. message[(2 + FingerprintLength)..]];
+        return TryReadHello(hello, out name);
     }
 
     public static byte[] Challenge(byte[] salt, byte[] b) => Build(PairingStep.Challenge, salt, [b]);

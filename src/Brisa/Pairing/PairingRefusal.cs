@@ -11,4 +11,7 @@ public enum PairingRefusal : byte
 
     /// <summary>Too many pairings at once; try again shortly.</summary>
     Busy = 3,
+
+    /// <summary>A reconnect the trainee does not remember (forgotten), or whose secret was wrong.</summary>
+    NotRemembered = 4,
 }

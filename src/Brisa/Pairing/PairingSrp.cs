@@ -38,11 +38,15 @@ internal static class PairingSrp
         Link(sessionKey, salt, TraineeToObserver, ObserverToTrainee);
 
     /// <summary>
-    /// A short fingerprint of the session, the same on both sides: shown nowhere yet, but it names
-    /// an observer in the trainee's list without revealing anything of the key.
+    /// A short fingerprint of the pairing, the same on both sides: it names a remembered observer
+    /// without revealing anything of the key.
     /// </summary>
     public static string Fingerprint(BigInteger sessionKey, byte[] salt) =>
         Convert.ToHexString(HKDF.DeriveKey(HashAlgorithmName.SHA256, Bytes(sessionKey), 8, salt, "fire-drill fingerprint"u8.ToArray()));
+
+    /// <summary>The observer's reconnect secret, the same on both sides; the trainee keeps only its verifier.</summary>
+    public static byte[] ReconnectSecret(BigInteger sessionKey, byte[] salt) =>
+        HKDF.DeriveKey(HashAlgorithmName.SHA256, Bytes(sessionKey), 32, salt, "fire-drill reconnect"u8.ToArray());
 
     private static readonly byte[] ObserverToTrainee = "fire-drill observer to trainee"u8.ToArray();
     private static readonly byte[] TraineeToObserver = "fire-drill trainee to observer"u8.ToArray();

@@ -8,4 +8,7 @@ public enum PairingStep : byte
     Proof = 3,
     Accept = 4,
     Refuse = 5,
+
+    /// <summary>An observer the trainee remembers, asking to reconnect without a code.</summary>
+    Resume = 6,
 }

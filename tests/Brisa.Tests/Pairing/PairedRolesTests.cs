@@ -95,6 +95,8 @@ public sealed class PairedRolesTests : IDisposable
         Assert.Equal(PairingGuestState.Paired, guest.State);
         peer.SendTo(_trainee.ServerPort, guest.Link!.Seal(Datagram.Handshake));
         Assert.Equal([Datagram.HandshakeSignal], Open(guest.Link, peer.Expect()));
+        // The welcome goes out just before the table lists the peer.
+        Net.StepUntil(() => _trainee.Server.IsRegistered(peer.Address), $"{peer.Address} registered", _trainee.Node.World);
         return guest.Link;
     }
 

@@ -1,0 +1,69 @@
+using System.Security.Cryptography;
+using Org.BouncyCastle.Crypto.Agreement.Srp;
+using Org.BouncyCastle.Math;
+
+namespace Brisa.Pairing;
+
+/// <summary>
+/// The trainee's file of approved observers (see <see cref="RememberedObserver"/>): an observer that
+/// paired with the code once reconnects with its reconnect secret until the file is forgotten.
+/// </summary>
+public sealed class ObserverMemory
+{
+    private readonly object _lock = new();
+    private readonly List<RememberedObserver> _observers;
+
+    public ObserverMemory(string path)
+    {
+        Path = path;
+        _observers = PairingFile.Read<RememberedObserver>(path);
+    }
+
+    public string Path { get; }
+
+    public IReadOnlyList<RememberedObserver> Observers
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return [.. _observers];
+            }
+        }
+    }
+
+    /// <summary>Deletes the file at <paramref name="path"/>; how many observers it remembered.</summary>
+    public static int ForgetAll(string path)
+    {
+        var count = PairingFile.Read<RememberedObserver>(path).Count;
+        File.Delete(path);
+        return count;
+    }
+
+    internal RememberedObserver? Find(string fingerprint)
+    {
+        lock (_lock)
+        {
+            return _observers.Find(o => o.Fingerprint == fingerprint);
+        }
+    }
+
+    /// <summary>Remembers an observer by the verifier of <paramref name="secret"/>, replacing one of the same fingerprint.</summary>
+    internal void Remember(string fingerprint, string name, byte[] secret)
+    {
+        var salt = RandomNumberGenerator.GetBytes(PairingMessage.SaltLength);
+        var verifiers = new Srp6VerifierGenerator();
+        verifiers.Init(PairingSrp.Group, PairingSrp.Digest());
+        var verifier = verifiers.GenerateVerifier(salt, PairingSrp.Identity, secret);
+        var entry = new RememberedObserver(fingerprint, name, Convert.ToHexString(salt), Convert.ToHexString(PairingSrp.Bytes(verifier)));
+        lock (_lock)
+        {
+            _observers.RemoveAll(o => o.Fingerprint == fingerprint);
+            _observers.Add(entry);
+            PairingFile.Write(Path, _observers);
+        }
+    }
+
+    internal static (byte[] Salt, BigInteger Verifier) Parse(RememberedObserver observer) =>
+        (Convert.FromHexString(observer.Salt), PairingSrp.Number(Convert.FromHexString(observer.Verifier)));
+}
