@@ -8,6 +8,12 @@ try
     {
         return ResultsCommand.Run(options, Console.Out, Console.Error);
     }
+    if (options.ForgetObservers)
+    {
+        var forgotten = Brisa.Pairing.ObserverMemory.ForgetAll(PairingPaths.Observers);
+        Console.Out.WriteLine($"forgot {forgotten} approved observer{(forgotten == 1 ? "" : "s")}: each needs the pairing code again");
+        return 0;
+    }
     NetworkHosting.RefuseTakenPort(options);
     return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
 }

@@ -42,6 +42,9 @@ public sealed class CommandLineTests
         Assert.True(CommandLine.Parse(["--pair"]).Pair);
         var observer = CommandLine.Parse(["observe", "--pair", "048213", "--name", " Ana's laptop "]);
         Assert.Equal(("048213", "Ana's laptop", false), (observer.PairCode, observer.ObserverName, observer.Pair));
+        var remembered = CommandLine.Parse(["observe", "--pair", "--name", "Ana"]);
+        Assert.Equal((null, "Ana", true), (remembered.PairCode, remembered.ObserverName, remembered.Pair));
+        Assert.True(CommandLine.Parse(["--forget-observers"]).ForgetObservers);
     }
 
     [Fact]

@@ -59,7 +59,9 @@ public static class CommandLine
           --panorama          observe: look around in the trainee's 360° panorama
           --pair              only observers that pair with the code on this screen watch, and
                               everything sent is sealed (F5 marks a watching observer, F8 drops it)
-          --pair CODE         observe: pair with the trainee showing this six-digit code
+          --pair CODE         observe: pair with the trainee showing this six-digit code; without
+                              a code, reconnect to the trainee that approved this machine last
+          --forget-observers  the trainee forgets every approved observer (they need a code again)
           --name NAME         observe --pair: the name the trainee's list shows (default: host name)
           --quiet             print only warnings and errors
           -h, --help          show this help
@@ -127,8 +129,10 @@ public static class CommandLine
                 "--quit-at" => AddTimeOfDay(options, quits, arg, Value()),
                 "--stream-fov" => options with { StreamFov = FieldOfView(arg, Value()) },
                 "--panorama" => options with { Panorama = true },
-                "--pair" when options.Mode == AppMode.Observe => options with { PairCode = PairingCode(arg, Value()) },
+                "--pair" when options.Mode == AppMode.Observe && i + 1 < args.Count && !args[i + 1].StartsWith('-') =>
+                    options with { PairCode = PairingCode(arg, Value()) },
                 "--pair" => options with { Pair = true },
+                "--forget-observers" => options with { ForgetObservers = true },
                 "--name" => options with { ObserverName = NonEmpty(arg, Value()) },
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
@@ -146,11 +150,11 @@ public static class CommandLine
         {
             throw new UsageException("--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching");
         }
-        if (options.ObserverName is not null && options.PairCode is null)
+        if (options.ObserverName is not null && !(options.Mode == AppMode.Observe && (options.PairCode is not null || options.Pair)))
         {
             throw new UsageException("--name is the name an observer pairs under: use it with 'observe --pair CODE'");
         }
-        if (options.PairCode is not null && options.StereoPi is not null)
+        if ((options.PairCode is not null || options.Pair) && options.StereoPi is not null)
         {
             throw new UsageException("--pair pairs with a trainee, not with a StereoPi board: use one or the other");
         }
