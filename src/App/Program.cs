@@ -10,7 +10,16 @@ try
     }
     if (options.ForgetObservers)
     {
-        var forgotten = Brisa.Pairing.ObserverMemory.ForgetAll(PairingPaths.Observers);
+        int forgotten;
+        try
+        {
+            forgotten = Brisa.Pairing.ObserverMemory.ForgetAll(PairingPaths.Observers);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"fire-drill: cannot forget the approved observers in {PairingPaths.Observers}: {ex.Message}");
+            return 1;
+        }
         Console.Out.WriteLine($"forgot {forgotten} approved observer{(forgotten == 1 ? "" : "s")}: each needs the pairing code again");
         return 0;
     }

@@ -32,11 +32,14 @@ public sealed class ObserverMemory
         }
     }
 
-    /// <summary>Deletes the file at <paramref name="path"/>; how many observers it remembered.</summary>
+    /// <summary>Deletes the file at <paramref name="path"/>; how many observers it remembered. A file that cannot be deleted throws.</summary>
     public static int ForgetAll(string path)
     {
         var count = PairingFile.Read<RememberedObserver>(path).Count;
-        File.Delete(path);
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
         return count;
     }
 
