@@ -43,10 +43,13 @@ public sealed class ObserverMemory
         return count;
     }
 
+    /// <summary>The remembered observer of <paramref name="fingerprint"/>, read from the file afresh: a forget in another run counts at once.</summary>
     internal RememberedObserver? Find(string fingerprint)
     {
         lock (_lock)
         {
+            _observers.Clear();
+            _observers.AddRange(PairingFile.Read<RememberedObserver>(Path));
             return _observers.Find(o => o.Fingerprint == fingerprint);
         }
     }

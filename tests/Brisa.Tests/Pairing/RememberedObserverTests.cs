@@ -29,8 +29,9 @@ public sealed class RememberedObserverTests : IDisposable
         Assert.Equal(PairingRefusal.NotRemembered, forged.Refusal);
         Assert.Equal(PairingCode.MaxWrongTries, next.Code.TriesLeft);
 
+        // Forgotten from another run: the trainee running now forgets too.
         Assert.Equal(1, ObserverMemory.ForgetAll(File));
-        var afterForget = new PairingHost(new PairingCode("111111")) { Memory = new ObserverMemory(File) };
+        var afterForget = next;
         var again = PairingGuest.Resuming(credential, "Ana's laptop");
         again.TraineeAddress = "127.0.0.1";
         again.Take(afterForget.Answer(Pairings.Observer, again.HelloDue(0)!)!);
