@@ -70,6 +70,20 @@ public sealed class ObserverMemory
         }
     }
 
+    /// <summary>Forgets the observer of <paramref name="fingerprint"/>: it needs the code again.</summary>
+    internal void Forget(string fingerprint)
+    {
+        lock (_lock)
+        {
+            _observers.Clear();
+            _observers.AddRange(PairingFile.Read<RememberedObserver>(Path));
+            if (_observers.RemoveAll(o => o.Fingerprint == fingerprint) > 0)
+            {
+                PairingFile.Write(Path, _observers);
+            }
+        }
+    }
+
     internal static (byte[] Salt, BigInteger Verifier) Parse(RememberedObserver observer) =>
         (Convert.FromHexString(observer.Salt), PairingSrp.Number(Convert.FromHexString(observer.Verifier)));
 }

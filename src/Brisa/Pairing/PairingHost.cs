@@ -66,8 +66,22 @@ public sealed class PairingHost
 
     public bool IsPaired(string address) => _observers.ContainsKey(address);
 
-    /// <summary>Forgets an observer's keys: nothing it sends is taken any more, and it must pair again.</summary>
+    /// <summary>
+    /// Forgets an observer's keys, and its place in <see cref="Memory"/>: nothing it sends is taken
+    /// any more, and it must pair again with the code.
+    /// </summary>
     public bool Forget(string address)
+    {
+        if (!_observers.TryGetValue(address, out var observer))
+        {
+            return false;
+        }
+        Memory?.Forget(observer.Fingerprint);
+        return Unpair(address);
+    }
+
+    /// <summary>Drops the keys of <paramref name="address"/> (replaced, or forgotten).</summary>
+    private bool Unpair(string address)
     {
         if (!_observers.TryRemove(address, out var observer))
         {
@@ -228,10 +242,7 @@ public sealed class PairingHost
             memory.Remember(fingerprint, pending.Name, secret);
             System.Security.Cryptography.CryptographicOperations.ZeroMemory(secret);
         }
-        if (_observers.TryGetValue(source, out var earlier))
-        {
-            Forget(earlier.Address);
-        }
+        Unpair(source);
         _observers[source] = observer;
         Paired?.Invoke(observer);
         return PairingMessage.Accept(PairingSrp.Bytes(m2));

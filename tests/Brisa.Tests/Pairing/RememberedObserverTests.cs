@@ -29,6 +29,12 @@ public sealed class RememberedObserverTests : IDisposable
         Assert.Equal(PairingRefusal.NotRemembered, forged.Refusal);
         Assert.Equal(PairingCode.MaxWrongTries, next.Code.TriesLeft);
 
+        // Dropped from the trainee's list, it is not remembered any more either.
+        var dropped = Pairings.Run(next, "111111", "127.0.0.6", "Bo");
+        Assert.Equal(2, new ObserverMemory(File).Observers.Count);
+        Assert.True(next.Forget("127.0.0.6"));
+        Assert.DoesNotContain(new ObserverMemory(File).Observers, o => o.Fingerprint == dropped.Fingerprint);
+
         // Forgotten from another run: the trainee running now forgets too.
         Assert.Equal(1, ObserverMemory.ForgetAll(File));
         var afterForget = next;
