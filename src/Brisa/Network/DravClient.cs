@@ -422,7 +422,8 @@ public sealed class DravClient : DravRole
     {
         if (pairing.State != PairingGuestState.Paired)
         {
-            if (pairing.HelloDue(now) is { } hello && UdpSockets.Destination(pairing.TraineeAddress ?? "", ServerListenPort) is { } trainee)
+            // Not before the listening socket is bound: the challenge comes back to it.
+            if (IsListening && pairing.HelloDue(now) is { } hello && UdpSockets.Destination(pairing.TraineeAddress ?? "", ServerListenPort) is { } trainee)
             {
                 Client!.SendTo(hello, SocketFlags.None, trainee);
             }

@@ -18,6 +18,9 @@ public sealed class PairingGuest
     /// <summary>The hello goes again after this long without a challenge.</summary>
     public const int HelloEveryMs = 1000;
 
+    /// <summary>A proof unanswered for this long since the hello is taken for lost, and pairing starts over.</summary>
+    public const int ProofAnswerWithinMs = 3000;
+
     // The code typed, or the reconnect secret of a remembered pairing.
     private readonly byte[] _code;
     private readonly string? _resumeAs;
@@ -87,6 +90,13 @@ public sealed class PairingGuest
     {
         lock (_lock)
         {
+            if (State == PairingGuestState.Proving && TickCounter.Elapsed(now, _lastHelloMS) >= ProofAnswerWithinMs)
+            {
+                // The proof or its answer was lost on the way: start over (the trainee replaces the exchange).
+                _exchange = null;
+                _state = (int)PairingGuestState.Waiting;
+                _helloSent = false;
+            }
             if (State != PairingGuestState.Waiting || _trainee is null || (_helloSent && TickCounter.Elapsed(now, _lastHelloMS) < HelloEveryMs))
             {
                 return null;

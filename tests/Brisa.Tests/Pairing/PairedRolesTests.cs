@@ -9,6 +9,9 @@ public sealed class PairedRolesTests : IDisposable
 {
     private const string Code = "482915";
 
+    // An exchange is a few 2048-bit exponentiations on each side: slow on a machine busy with other test runs.
+    private const int PairingDeadlineMs = 20_000;
+
     private readonly ServerFixture _trainee;
     private readonly PairingHost _host = new(new PairingCode(Code));
     private readonly List<IDisposable> _owned = [];
@@ -28,7 +31,7 @@ public sealed class PairedRolesTests : IDisposable
     public void A_paired_observer_role_watches_and_is_heard()
     {
         var observer = Observer(Code, "127.0.0.1");
-        Net.StepUntil(() => observer.Found.Count == 1 && _trainee.Node.Connected.Contains("127.0.0.1"), "the paired observer to be registered", observer.World, _trainee.Node.World);
+        Net.StepUntil(() => observer.Found.Count == 1 && _trainee.Node.Connected.Contains("127.0.0.1"), "the paired observer to be registered", [observer.World, _trainee.Node.World], PairingDeadlineMs);
 
         _trainee.Server.Action_AddPacket([5, 6, 7], DravSendType.All);
         observer.Client.Action_AddPacket("ready", DravSendType.Server);
@@ -47,7 +50,7 @@ public sealed class PairedRolesTests : IDisposable
     public void An_observer_role_with_a_wrong_code_is_refused_and_never_registered()
     {
         var wrong = Observer("000000", "127.0.0.1");
-        Net.StepUntil(() => wrong.Client.Pairing!.State == PairingGuestState.Refused, "the wrong code to be refused", wrong.World, _trainee.Node.World);
+        Net.StepUntil(() => wrong.Client.Pairing!.State == PairingGuestState.Refused, "the wrong code to be refused", [wrong.World, _trainee.Node.World], PairingDeadlineMs);
 
         Assert.Equal(PairingRefusal.WrongCode, wrong.Client.Pairing!.Refusal);
         wrong.Step(10);

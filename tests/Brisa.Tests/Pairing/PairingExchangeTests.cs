@@ -69,6 +69,25 @@ public class PairingExchangeTests
     }
 
     [Fact]
+    public void A_hello_is_repeated_each_second_and_a_lost_proof_starts_over_after_three()
+    {
+        var host = new PairingHost(new PairingCode("482915"));
+        var guest = new PairingGuest("482915", "trainer") { TraineeAddress = "127.0.0.1" };
+        Assert.NotNull(guest.HelloDue(0));
+        Assert.Null(guest.HelloDue(PairingGuest.HelloEveryMs - 1));
+        var hello = guest.HelloDue(PairingGuest.HelloEveryMs)!;
+        guest.Take(host.Answer(Pairings.Observer, hello)!);
+
+        // The proof never arrives.
+        Assert.Null(guest.HelloDue(PairingGuest.HelloEveryMs + PairingGuest.ProofAnswerWithinMs - 1));
+        var again = guest.HelloDue(PairingGuest.HelloEveryMs + PairingGuest.ProofAnswerWithinMs)!;
+        var proof = guest.Take(host.Answer(Pairings.Observer, again)!)!;
+        guest.Take(host.Answer(Pairings.Observer, proof)!);
+
+        Assert.Equal(PairingGuestState.Paired, guest.State);
+    }
+
+    [Fact]
     public void A_trainee_that_does_not_know_the_code_is_not_trusted()
     {
         // A device posing as the trainee answers the proof with an acceptance it cannot have computed.
