@@ -34,7 +34,7 @@ public static class TrainingFrames
             });
             training.Frames(1);
             training.World.Headset.Pitch = 14;
-            var encoder = training.World.FindComponents<GameViewEncoder>(includeInactive: true).Single();
+            var encoder = training.World.FindComponents<GameViewEncoder>(includeInactive: true).Single(e => e.label == 1001);
             // As while an observer is registered: the encoder captures at its rate.
             encoder.IsWatched = () => true;
             training.Frames(72 * 4);

@@ -110,6 +110,8 @@ public sealed class CommandLineTests
         { ["--reload-at", "7:5"], "--reload-at takes a time of day HH:MM from 00:00 to 23:59, not '7:5'" },
         { ["--quit-at", "noon"], "--quit-at takes a time of day HH:MM from 00:00 to 23:59, not 'noon'" },
         { ["--stream-fov", "180"], "--stream-fov takes an angle in degrees from 1 to 170, not '180'" },
+        { ["--language", "de"], "--language takes cs or en, not 'de'" },
+        { ["--language", "1"], "--language takes cs or en, not '1'" },
         { ["--camera"], "--camera is an option of 'observe'" },
         { ["--talk"], "--talk is an option of 'observe'" },
         { ["observe", "--camera-file"], "--camera-file needs a value" },
@@ -139,6 +141,14 @@ public sealed class CommandLineTests
         Assert.Equal((protocol, port), o.StereoPi);
         Assert.Equal(41002, o.DiscoveryPort);
     }
+
+    [Theory]
+    [InlineData(new string[0], Training.Texts.Language.Cs)]
+    [InlineData(new[] { "--language", "en" }, Training.Texts.Language.En)]
+    [InlineData(new[] { "observe", "--language", "EN" }, Training.Texts.Language.En)]
+    [InlineData(new[] { "--language", "cs" }, Training.Texts.Language.Cs)]
+    public void The_language_is_Czech_unless_English_is_asked_for(string[] args, Training.Texts.Language language) =>
+        Assert.Equal(language, CommandLine.Parse(args).Language);
 
     [Theory]
     [InlineData("training", "Training")]

@@ -36,9 +36,15 @@ public sealed class RecordingProcessTests : IDisposable
         // The view's pictures: the demo room streams two small ones of other labels beside it, which are not recorded.
         var shown = File.ReadLines(trace).Count(l => l.Contains("\"kind\":\"frame-shown\",\"label\":1001", StringComparison.Ordinal));
         Assert.True(shown > 0, $"the observer showed nothing:\n{observer.Output}");
-        Assert.True(observer.Output.Contains($"recorded {shown} pictures with their sound to {file}", StringComparison.Ordinal), observer.Output);
+        // Every picture shown is either in the file or said to be dropped (a machine too busy to keep up).
+        var said = System.Text.RegularExpressions.Regex.Match(observer.Output,
+            $@"recorded (\d+) pictures with their sound to {System.Text.RegularExpressions.Regex.Escape(file)}(?: \((\d+) pictures and \d+ sound blocks dropped while the disk was behind\))?");
+        Assert.True(said.Success, observer.Output);
+        var written = int.Parse(said.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var dropped = said.Groups[2].Success ? int.Parse(said.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        Assert.Equal(shown, written + dropped);
         var probe = Ffprobe("-count_frames", "-show_entries", "stream=codec_type,codec_name,nb_read_frames", "-of", "csv=p=0", file);
-        Assert.Equal([$"mjpeg,video,{shown}", "pcm_s16le,audio"], probe.Select(l => l.StartsWith("pcm", StringComparison.Ordinal) ? string.Join(',', l.Split(',')[..2]) : l));
+        Assert.Equal([$"mjpeg,video,{written}", "pcm_s16le,audio"], probe.Select(l => l.StartsWith("pcm", StringComparison.Ordinal) ? string.Join(',', l.Split(',')[..2]) : l));
     }
 
     /// <summary>The trainee's run ends and a new one starts: the observer, never restarted, shows the new run within 10 s.</summary>

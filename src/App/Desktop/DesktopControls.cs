@@ -1,3 +1,5 @@
+using System.Globalization;
+using FireDrill.Training.Texts;
 using Raylib_cs;
 using FireDrill.Engine.XR;
 using MouseButton = Raylib_cs.MouseButton;
@@ -23,6 +25,8 @@ public static class DesktopControls
     /// <summary>Degrees per second that the arrow keys turn the head.</summary>
     public const float ArrowTurnSpeed = 90f;
 
-    public static string HelpLine(Handedness hand, bool tracked) =>
-        $"right mouse drag or arrows: look   ·   left click: poke   ·   E (hold): pinch   ·   Q: switch hand ({(hand == Handedness.Right ? "right" : "left")})   ·   T: hand tracking ({(tracked ? "on" : "off")})   ·   F: frame rate   ·   H: hide this line   ·   Esc: quit";
+    public static string HelpLine(Language language, Handedness hand, bool tracked) =>
+        string.Format(CultureInfo.InvariantCulture, TextTable.Get(language, "help.line"),
+            TextTable.Get(language, hand == Handedness.Right ? "help.hand.right" : "help.hand.left"),
+            TextTable.Get(language, tracked ? "help.on" : "help.off"));
 }

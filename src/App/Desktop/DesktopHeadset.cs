@@ -150,7 +150,8 @@ public sealed class DesktopHeadset
         foreach (var hand in new[] { rig.RightHand, rig.LeftHand })
         {
             var tip = hand.IndexTip;
-            if (tip.Find(MarkerName) is not null)
+            // A scene that draws its hands needs no marker.
+            if (tip.Find(MarkerName) is not null || hand.SceneObject.GetComponent<Training.Scenes.HandModel>() is not null)
             {
                 continue;
             }

@@ -72,6 +72,9 @@ public sealed record AppOptions
     /// <summary>The window's size in pixels at start (--window WxH).</summary>
     public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
 
+    /// <summary>The language of the panels, signs, help line, subtitles and overlay (the report's is the trainee's).</summary>
+    public Training.Texts.Language Language { get; init; } = Training.Texts.Language.Cs;
+
     /// <summary>Seconds without activity after which the trainee's run sleeps; null keeps the scene's 120.</summary>
     public double? SleepAfter { get; init; }
 
@@ -86,6 +89,7 @@ public sealed record AppOptions
 
     /// <summary>The observer asks for the trainee's 360° panorama and shows it.</summary>
     public bool Panorama { get; init; }
+
     /// <summary>The trainee's name in reports and on observers; the user's name when not given.</summary>
     public string? Trainee { get; init; }
 

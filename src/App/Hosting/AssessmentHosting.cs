@@ -15,6 +15,8 @@ public static class AssessmentHosting
     public static void Attach(World world, AppOptions options, TextWriter summaryOut)
     {
         var assessor = Assessor.Of(world);
+        // Set before the first scene is built: the scenes draw their texts in it.
+        assessor.Language = options.Language;
         if (options.Trainee is { } trainee)
         {
             assessor.Trainee = trainee;

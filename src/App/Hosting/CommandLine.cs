@@ -23,6 +23,8 @@ public static class CommandLine
           --trace FILE        write a JSON-lines trace of what happens
           --screenshot S:FILE save a PNG of the window at S seconds (repeatable; needs the window)
           --window WxH        the window's size at start (default 1280x720)
+          --language cs|en    the language of everything the trainee and the observer read
+                              (default cs)
           --scene NAME|INDEX  start in another scene (names in any case): {scenes}
           --lan               broadcast on and take datagrams from the local network
                               (default: this machine only; other sources are dropped)
@@ -102,6 +104,7 @@ public static class CommandLine
                 "--trace" => options with { TracePath = Value() },
                 "--scene" => options with { Scene = Scene(arg, Value()) },
                 "--window" => options with { WindowSize = Size(arg, Value()) },
+                "--language" => options with { Language = LanguageOf(arg, Value()) },
                 "--server-port" => options with { ServerPort = Port(arg, Value()) },
                 "--client-port" => options with { ClientPort = Port(arg, Value()) },
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
@@ -232,6 +235,11 @@ public static class CommandLine
             ? (w, h)
             : throw new UsageException($"{arg} takes WIDTHxHEIGHT in pixels, as in 1920x1080, not '{value}'");
     }
+
+    private static Training.Texts.Language LanguageOf(string arg, string value) =>
+        Training.Texts.TextTable.TryParse(value, out var language)
+            ? language
+            : throw new UsageException($"{arg} takes cs or en, not '{value}'");
 
     private static string Scene(string arg, string value) =>
         AppScenes.Resolve(value) ?? throw new UsageException($"{arg}: there is no scene '{value}'; the scenes are {string.Join(", ", AppScenes.Names)}");

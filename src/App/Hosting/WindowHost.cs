@@ -83,7 +83,7 @@ public static class WindowHost
                     help.Shown = !help.Shown;
                 }
                 var hand = world.Headset.Hand(desktop.WorkingHand);
-                help.Draw(world.Graphics, DesktopControls.HelpLine(desktop.WorkingHand, hand.IsTracked), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+                help.Draw(world.Graphics, DesktopControls.HelpLine(options.Language, desktop.WorkingHand, hand.IsTracked), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
             }
             while (timed.Count > 0 && world.Clock.GameTime >= timed.Peek().Seconds - 1e-9)
             {
@@ -165,6 +165,7 @@ public static class WindowHost
         private readonly FireDrill.Engine.Rendering.Texture2D _band = SolidPixel();
         private FireDrill.Engine.Rendering.Texture2D? _texture;
         private string? _text;
+        private int _width;
 
         public bool Shown { get; set; } = true;
 
@@ -174,11 +175,18 @@ public static class WindowHost
         public void Draw(Graphics graphics, string text, (int Width, int Height) window)
         {
             var style = StyleFor(window.Height);
-            if (_text != text || style.FontSize != _style.FontSize)
+            if (_text != text || style.FontSize != _style.FontSize || window.Width != _width)
             {
                 _texture?.Dispose();
                 _texture = TextRenderer.Render(text, style);
-                (_text, _style) = (text, style);
+                // A line longer than the window (a longer language, a narrow window) is made smaller to fit whole.
+                if (_texture.Width > window.Width)
+                {
+                    var smaller = style with { FontSize = MathF.Floor(style.FontSize * window.Width / _texture.Width * 0.98f) };
+                    _texture.Dispose();
+                    _texture = TextRenderer.Render(text, smaller);
+                }
+                (_text, _style, _width) = (text, style, window.Width);
             }
             if (!Shown)
             {

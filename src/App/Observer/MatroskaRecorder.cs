@@ -30,7 +30,8 @@ public sealed class MatroskaRecorder : IDisposable
     private readonly Thread _soundWriter;
     private readonly List<string> _ffmpegErrors = [];
     private int _written;
-    private int _dropped;
+    private int _droppedPictures;
+    private int _droppedSound;
     private volatile string? _failure;
 
     private MatroskaRecorder(string path, string dir, Process ffmpeg, int sampleRate, int channels)
@@ -66,8 +67,11 @@ public sealed class MatroskaRecorder : IDisposable
     /// <summary>Pictures handed to ffmpeg.</summary>
     public int PicturesWritten => Volatile.Read(ref _written);
 
-    /// <summary>Pictures and sound blocks dropped because the writer fell behind.</summary>
-    public int Dropped => Volatile.Read(ref _dropped);
+    /// <summary>Pictures dropped because the writer fell behind.</summary>
+    public int DroppedPictures => Volatile.Read(ref _droppedPictures);
+
+    /// <summary>Sound blocks dropped because the writer fell behind.</summary>
+    public int DroppedSound => Volatile.Read(ref _droppedSound);
 
     /// <summary>Why the recording stopped by itself (ffmpeg's own words), or null while it goes on.</summary>
     public string? Failure => _failure;
@@ -118,7 +122,7 @@ public sealed class MatroskaRecorder : IDisposable
         }
         if (!_pictures.TryAdd(new ShownPicture(rows.ToArray(), width, height, layout)))
         {
-            Interlocked.Increment(ref _dropped);
+            Interlocked.Increment(ref _droppedPictures);
         }
     }
 
@@ -138,7 +142,7 @@ public sealed class MatroskaRecorder : IDisposable
         }
         if (!_sound.TryAdd(bytes))
         {
-            Interlocked.Increment(ref _dropped);
+            Interlocked.Increment(ref _droppedSound);
         }
     }
 

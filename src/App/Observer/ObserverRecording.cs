@@ -109,7 +109,9 @@ public sealed class ObserverRecording : Behaviour
         }
         else if (!quiet)
         {
-            var dropped = recorder.Dropped > 0 ? $" ({recorder.Dropped} dropped while the disk was behind)" : "";
+            var dropped = recorder.DroppedPictures + recorder.DroppedSound > 0
+                ? $" ({recorder.DroppedPictures} pictures and {recorder.DroppedSound} sound blocks dropped while the disk was behind)"
+                : "";
             World.Log.Info($"recorded {recorder.PicturesWritten} pictures with their sound to {recorder.Path}{dropped}");
         }
     }

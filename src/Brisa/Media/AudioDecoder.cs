@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Brisa.Media;
 
 /// <summary>
@@ -181,12 +179,16 @@ public sealed class AudioDecoder : Behaviour
         }
         _assembler.Label = label;
         var payload = _assembler.Accept(chunk);
-        if (chunk.Length >= _assembler.MinimumLength && BinaryPrimitives.ReadInt32LittleEndian(chunk) == label)
+        if (_assembler.HasAccepted)
         {
             GZipMode = _assembler.GZipMode;
         }
         if (payload is not null)
         {
+            if (World.Trace.IsEnabled)
+            {
+                World.Trace.Write("sound-received", ("label", label), ("dataID", _assembler.DataId), ("bytes", payload.Length));
+            }
             StartSequence(Process(payload, _assembler.GZipMode));
         }
     }
@@ -212,7 +214,7 @@ public sealed class AudioDecoder : Behaviour
         {
             try
             {
-                payload = DravZipHelper.DravUnzipBytes(payload);
+                payload = DravZipHelper.DravUnzipBytes(payload, MaxPayloadBytes);
             }
             catch (InvalidDataException ex)
             {

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Brisa.Media;
 
 /// <summary>
@@ -42,14 +40,12 @@ public sealed class ChunkStreamMeter(ChunkLayout layout, int label)
 
     public void Take(ReadOnlySpan<byte> chunk, double now)
     {
-        var header = (int)layout;
-        if (chunk.Length < header || BinaryPrimitives.ReadInt32LittleEndian(chunk) != label)
+        if (!ChunkHeader.TryRead(chunk, layout, out var fields) || fields.Label != label)
         {
             return;
         }
-        var id = BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
-        var total = BinaryPrimitives.ReadInt32LittleEndian(chunk[8..]);
-        var offset = BinaryPrimitives.ReadInt32LittleEndian(chunk[12..]);
+        var header = (int)layout;
+        var (id, total, offset) = (fields.DataId, fields.TotalLength, fields.Offset);
         Chunks++;
         LastChunkAt = now;
         _bytes.Enqueue((now, chunk.Length));

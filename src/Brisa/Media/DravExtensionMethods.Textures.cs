@@ -47,6 +47,7 @@ public static partial class DravExtensionMethods
         var format = texture?.Format ?? TextureFormat.RGBA32;
         var (width, height) = ReadJpegSize(jpeg);
         CheckDecodable(width, height);
+        CheckDataCoverImage(jpeg, width, height, texture is { IsDestroyed: false } held ? held.PixelData.Length : 0, BytesPerPixel(JpegLayoutOf(format)));
         texture.DravMatchResolution(ref field, width, height);
         var target = field!;
         DecodeInto(jpeg, target.PixelData, width, height, JpegLayoutOf(format));

@@ -15,6 +15,13 @@ public static partial class DravExtensionMethods
     public const long MaxDecodePixels = 8192L * 8192;
 
     /// <summary>
+    /// Images above this many pixels are first decoded at an eighth of their size before a buffer of
+    /// their full size is made, so a header that claims more than its data hold costs 1/64 of it.
+    /// 2048 × 2048, over four times a 720p frame: the stream itself never pays for the trial.
+    /// </summary>
+    public const long TrialDecodeAbovePixels = 2048L * 2048;
+
+    /// <summary>
     /// Compresses raw rows (bottom row first) into one JPEG. Bytes per pixel are
     /// raw.Length / (width × height): 3 is RGB, anything else is taken as RGBA.
     /// </summary>
@@ -94,6 +101,7 @@ public static partial class DravExtensionMethods
     {
         (width, height) = ReadJpegSize(jpeg);
         CheckDecodable(width, height);
+        CheckDataCoverImage(jpeg, width, height, heldBytes: 0, BytesPerPixel(layout));
         var rows = new byte[(long)width * height * BytesPerPixel(layout)];
         DecodeInto(jpeg, rows, width, height, layout);
         return rows;
@@ -119,6 +127,39 @@ public static partial class DravExtensionMethods
                         TurboJpeg.TJFLAG_BOTTOMUP | TurboJpeg.TJFLAG_LIMITSCANS) != 0)
                 {
                     throw codec.DecompressorFailed();
+                }
+            }
+        }
+        finally
+        {
+            codec.Return();
+        }
+    }
+
+    /// <summary>
+    /// Before a buffer of a large image's full size is made (more than <paramref name="heldBytes"/>, the
+    /// buffer already there): decodes it at an eighth of its width and height, which reads all of its
+    /// data, and throws <see cref="JpegException"/> when the data end before the picture does.
+    /// </summary>
+    internal static unsafe void CheckDataCoverImage(ReadOnlySpan<byte> jpeg, int width, int height, long heldBytes, int bytesPerPixel)
+    {
+        if ((long)width * height <= TrialDecodeAbovePixels || (long)width * height * bytesPerPixel <= heldBytes)
+        {
+            return;
+        }
+        var (w, h) = ((width + 7) / 8, (height + 7) / 8);
+        var trial = new byte[w * h];
+        var codec = TurboJpegCodec.Rent();
+        try
+        {
+            fixed (byte* src = jpeg)
+            fixed (byte* dst = trial)
+            {
+                if (TurboJpeg.tjDecompress2(codec.Decompressor, src, (nuint)jpeg.Length, dst, w, w, h, TurboJpeg.TJPF_GRAY,
+                        TurboJpeg.TJFLAG_STOPONWARNING | TurboJpeg.TJFLAG_LIMITSCANS) != 0)
+                {
+                    var error = codec.DecompressorFailed();
+                    throw new JpegException($"the JPEG's data do not hold the {width} × {height} pixels it announces: {error.Message}");
                 }
             }
         }

@@ -94,7 +94,7 @@ public sealed class DravPCStreamDecoder : Behaviour
         }
         _assembler.Label = label;
         var payload = _assembler.Accept(chunk);
-        if (_assembler.DataByte is not null)
+        if (_assembler.HasAccepted)
         {
             GZipMode = _assembler.GZipMode;
         }

@@ -34,31 +34,46 @@ public static class DravZipHelper
         return output.ToArray();
     }
 
+    /// <summary>One GZip member back to its bytes, up to <see cref="MaxUnzippedBytes"/>; see <see cref="DravUnzipBytes(byte[], int)"/>.</summary>
+    public static byte[] DravUnzipBytes(byte[] zipped) => DravUnzipBytes(zipped, MaxUnzippedBytes);
+
     /// <summary>
-    /// One GZip member back to its bytes; throws <see cref="InvalidDataException"/> on damaged,
-    /// cut-off or oversized input. The member's CRC and size record are checked by the inflater
-    /// when they are there; a stream cut short is caught by comparing its size record with what
-    /// came out.
+    /// One GZip member back to its bytes; throws <see cref="InvalidDataException"/> on damaged or
+    /// cut-off input, and on input that unpacks to more than <paramref name="maxBytes"/>. The output
+    /// is one array of the size the member's size record announces, refused above the limit before
+    /// anything is inflated; a member that unpacks to more or less than its record says fails, so a
+    /// forged record cannot make inflation run past the buffer. The inflater checks the CRC.
     /// </summary>
-    public static byte[] DravUnzipBytes(byte[] zipped)
+    public static byte[] DravUnzipBytes(byte[] zipped, int maxBytes)
     {
-        using var input = new MemoryStream(zipped, writable: false);
-        using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream(Math.Min(zipped.Length * 4, MaxUnzippedBytes));
-        var buffer = new byte[81920];
-        int read;
-        while ((read = gzip.Read(buffer)) > 0)
-        {
-            if (output.Length + read > MaxUnzippedBytes)
-            {
-                throw new InvalidDataException($"the GZip payload unpacks to more than {MaxUnzippedBytes} bytes");
-            }
-            output.Write(buffer, 0, read);
-        }
-        if (zipped.Length < 18 || BinaryPrimitives.ReadUInt32LittleEndian(zipped.AsSpan(zipped.Length - 4)) != (uint)output.Length)
+        if (zipped.Length < 18)
         {
             throw new InvalidDataException("the GZip payload is cut short");
         }
-        return output.ToArray();
+        var announced = BinaryPrimitives.ReadUInt32LittleEndian(zipped.AsSpan(zipped.Length - 4));
+        if (announced > (uint)Math.Max(maxBytes, 0))
+        {
+            throw new InvalidDataException($"the GZip payload unpacks to more than {maxBytes} bytes");
+        }
+        var output = new byte[announced];
+        using var input = new MemoryStream(zipped, writable: false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        var filled = 0;
+        int read;
+        while (filled < output.Length && (read = gzip.Read(output, filled, output.Length - filled)) > 0)
+        {
+            filled += read;
+        }
+        if (filled < output.Length)
+        {
+            throw new InvalidDataException("the GZip payload is cut short");
+        }
+        // Reading on to the end makes the inflater check the CRC; one byte more means the size record lied.
+        Span<byte> more = stackalloc byte[1];
+        if (gzip.Read(more) > 0)
+        {
+            throw new InvalidDataException($"the GZip payload unpacks to more than its size record of {announced} bytes");
+        }
+        return output;
     }
 }

@@ -59,6 +59,15 @@ public sealed class GameViewDecoder : Behaviour
     /// <summary>Set from byte 16 of every accepted chunk.</summary>
     public bool GZipMode;
 
+    /// <summary>
+    /// Frames announcing more pixels are dropped before they are decoded: 4096 × 2304 takes a 4K or
+    /// a 4096 × 2048 panorama, and decodes and brightens within a frame or two, while one 8192 × 8192
+    /// frame would hold the main thread for seconds and keep half a gigabyte.
+    /// </summary>
+    public long MaxFramePixels = DefaultMaxFramePixels;
+
+    public const long DefaultMaxFramePixels = 4096L * 2304;
+
     private readonly ChunkAssembler _assembler = new(ChunkLayout.Media, 1001);
     private readonly MotionJpegParser _motionJpeg = new(MotionJpegBufferBytes);
     private float DecoderDelay_old;
@@ -87,8 +96,10 @@ public sealed class GameViewDecoder : Behaviour
             return;
         }
         _assembler.Label = label;
+        // The stream's own parity chunks rebuild a frame's one lost chunk.
+        _assembler.ParityLabel = ChunkLabels.ParityOf(label);
         var payload = _assembler.Accept(chunk);
-        if (_assembler.DataByte is not null)
+        if (_assembler.HasAccepted)
         {
             // The sender's settings, from the last chunk of this stream (not overwritten before the first).
             GZipMode = _assembler.GZipMode;
@@ -211,6 +222,11 @@ public sealed class GameViewDecoder : Behaviour
                 return false;
             }
         }
+        if (!IsShowable(jpeg, dataId))
+        {
+            ReadyToGetFrame = true;
+            return false;
+        }
         var wanted = Mono ? TextureFormat.R8 : TextureFormat.RGB24;
         if (ReceivedTexture2D is { } existing && existing.Format != wanted)
         {
@@ -219,6 +235,26 @@ public sealed class GameViewDecoder : Behaviour
         }
         ReceivedTexture2D ??= new Texture2D(0, 0, wanted, mipChain: false) { Name = "ReceivedTexture2D" };
         return true;
+    }
+
+    /// <summary>False, with a warning, for a frame whose header announces more than <see cref="MaxFramePixels"/>.</summary>
+    private bool IsShowable(byte[] jpeg, int dataId)
+    {
+        try
+        {
+            var (width, height) = DravExtensionMethods.ReadJpegSize(jpeg);
+            if ((long)width * height <= MaxFramePixels)
+            {
+                return true;
+            }
+            Log.Warning($"{this}: frame {dataId} dropped: {width} × {height} pixels, more than the {MaxFramePixels} this decoder shows");
+            return false;
+        }
+        catch (JpegException)
+        {
+            // Not a JPEG header TurboJPEG reads: the decoding path says why when it fails on it.
+            return true;
+        }
     }
 
     /// <summary>Loads the decoded frame (from the worker, or decoding it here), checks it, brightens it and shows it; the decoder is ready again after.</summary>
@@ -297,12 +333,14 @@ public sealed class GameViewDecoder : Behaviour
     private void Brighten(Texture2D texture)
     {
         var format = Mono ? RenderTextureFormat.R8 : RenderTextureFormat.ARGB32;
-        if (ReceivedRenderTexture is { } existing && existing.Format != format)
+        // Sized to the frame shown: one huge frame must not leave a huge target that every later
+        // frame is scaled into.
+        if (ReceivedRenderTexture is { } existing
+            && (existing.Format != format || existing.Width != texture.Width || existing.Height != texture.Height))
         {
             existing.Dispose();
             ReceivedRenderTexture = null;
         }
-        // Kept in later frames of another size: the frame is scaled into it.
         ReceivedRenderTexture ??= new RenderTexture(texture.Width, texture.Height, 0, format) { Name = "ReceivedRenderTexture" };
         ReceivedRenderTexture.FilterMode = DecodedFilterMode;
         ReceivedRenderTexture.WrapMode = DecodedWrapMode;

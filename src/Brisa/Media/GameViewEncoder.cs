@@ -97,6 +97,13 @@ public sealed class GameViewEncoder : Behaviour
 
     public int label = 1001;
 
+    /// <summary>
+    /// After each frame's chunks, send its parity chunk under the stream's parity label
+    /// (<see cref="ChunkLabels.ParityOf"/>: 1002 for the view), so a decoder that knows that label
+    /// rebuilds one lost chunk of the frame; one chunk more per frame.
+    /// </summary>
+    public bool SendParity;
+
     /// <summary>Length of the payload last sent (after compression).</summary>
     public int dataLength;
 
@@ -511,6 +518,11 @@ public sealed class GameViewEncoder : Behaviour
         dataByte = GZipMode ? DravZipHelper.DravZipBytes(jpeg) : jpeg;
         var id = dataID;
         dataLength = StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, ColorReductionLevel, OnDataByteReadyEvent, StreamTo);
+        if (SendParity && ChunkLabels.ParityOf(label) is > 0 and var parityLabel
+            && ParityChunk.Build(parityLabel, id, chunkSize, dataByte, GZipMode, ColorReductionLevel) is { } parity)
+        {
+            StreamChunks.Raise(parity, OnDataByteReadyEvent, StreamTo);
+        }
         if (World.Trace.IsEnabled)
         {
             World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", _capture.Width), ("height", _capture.Height));

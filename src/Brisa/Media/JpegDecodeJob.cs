@@ -44,7 +44,9 @@ internal sealed class JpegDecodeJob
             var (width, height) = DravExtensionMethods.ReadJpegSize(_jpeg);
             DravExtensionMethods.CheckDecodable(width, height);
             var length = width * height * DravExtensionMethods.BytesPerPixel(_layout);
-            if (_rows.Length < length)
+            DravExtensionMethods.CheckDataCoverImage(_jpeg, width, height, _rows.Length, DravExtensionMethods.BytesPerPixel(_layout));
+            // Grown for a bigger picture, and given back once the pictures are much smaller again.
+            if (_rows.Length < length || _rows.Length > 2L * length + (1 << 20))
             {
                 _rows = new byte[length];
             }

@@ -1,12 +1,10 @@
-using System.Buffers.Binary;
 using Brisa.Network;
 
 namespace Brisa.Media;
 
 /// <summary>
-/// Cutting a payload into labelled chunks, the one rule every encoder shares. All integers are
-/// little-endian int32: label at 0, dataID at 4, total length at 8, offset at 12; then, by layout,
-/// the compression flag at 16 and the colour-reduction level at 17; then the slice.
+/// Cutting a payload into labelled chunks, the one rule every encoder shares; the header is
+/// <see cref="ChunkHeader"/>.
 /// </summary>
 public static class StreamChunks
 {
@@ -56,20 +54,25 @@ public static class StreamChunks
         return length;
     }
 
-    public static void WriteHeader(Span<byte> chunk, ChunkLayout layout, int label, int dataID, int totalLength, int offset,
-        bool compressed, int colorReductionLevel)
+    /// <summary>
+    /// Sends one chunk made apart from <see cref="Cut"/> (a parity chunk) the way it sends its own:
+    /// raised, or with <paramref name="network"/> in a datagram to all (and raised only when something listens).
+    /// </summary>
+    public static void Raise(byte[] chunk, SceneEvent<byte[]> raise, DravNetworkManager? network = null)
     {
-        BinaryPrimitives.WriteInt32LittleEndian(chunk, label);
-        BinaryPrimitives.WriteInt32LittleEndian(chunk[4..], dataID);
-        BinaryPrimitives.WriteInt32LittleEndian(chunk[8..], totalLength);
-        BinaryPrimitives.WriteInt32LittleEndian(chunk[12..], offset);
-        if (layout >= ChunkLayout.PointCloud)
+        if (network is null)
         {
-            chunk[16] = compressed ? (byte)1 : (byte)0;
+            raise.Invoke(chunk);
+            return;
         }
-        if (layout == ChunkLayout.Media)
+        if (raise.ListenerCount > 0)
         {
-            chunk[17] = unchecked((byte)colorReductionLevel);
+            raise.Invoke(chunk);
         }
+        network.SendDatagramToAll(Datagram.Data(DatagramKind.Bytes, DravSendType.All, chunk));
     }
+
+    public static void WriteHeader(Span<byte> chunk, ChunkLayout layout, int label, int dataID, int totalLength, int offset,
+        bool compressed, int colorReductionLevel) =>
+        new ChunkHeader(label, dataID, totalLength, offset, compressed, colorReductionLevel).Write(chunk, layout);
 }

@@ -55,7 +55,7 @@ public sealed class DravClient : DravRole
     private const long FoundAnswered = 2;
 
     private readonly object _sendLock = new();
-    private volatile ConcurrentQueue<ReceivedDatagram> _appendQueueReceivedPacket = new();
+    private volatile ReceiveQueue<ReceivedDatagram> _appendQueueReceivedPacket = new(ReceiveQueue<ReceivedDatagram>.DefaultCapacity);
     private volatile string _serverIP = "0,0,0,0";
     private long _foundServer;
     private long _destroy;
@@ -220,7 +220,7 @@ public sealed class DravClient : DravRole
         Interlocked.Exchange(ref _foundServer, Searching);
         StopAllSequences();
         ReplaceSendQueue();
-        _appendQueueReceivedPacket = new ConcurrentQueue<ReceivedDatagram>();
+        _appendQueueReceivedPacket = new ReceiveQueue<ReceivedDatagram>(_appendQueueReceivedPacket.Capacity);
     }
 
     /// <summary>Sends the handshake signal to <paramref name="destination"/> through the sending socket, if there is one.</summary>
@@ -612,7 +612,8 @@ public sealed class DravClient : DravRole
 
     /// <summary>
     /// The per-frame pump: forgets a found server that never answered, reports the server found or
-    /// lost, then hands every datagram received before the frame to the manager, in arrival order.
+    /// lost, then hands the datagrams received before the frame to the manager, in arrival order, for
+    /// at most the receive queue's pump budget (the rest waits for the next frame).
     /// </summary>
     private void Pump()
     {
@@ -633,7 +634,12 @@ public sealed class DravClient : DravRole
             IsConnected = reachable;
         }
         var received = _appendQueueReceivedPacket;
-        Drain<ReceivedDatagram>(received.TryDequeue, Consume, () => ReceivedCount = received.Count);
+        if (received.DropReport(now) is { } dropped)
+        {
+            Log.Warning($"{this}: {dropped}");
+        }
+        received.BeginPump();
+        Drain<ReceivedDatagram>(received.TryTakeForPump, Consume, () => ReceivedCount = received.Count);
     }
 
     /// <summary>

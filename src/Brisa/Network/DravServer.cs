@@ -44,7 +44,7 @@ public sealed class DravServer : DravRole
     private readonly Dictionary<string, ConnectedClient> _clientsByIP = [];
     private readonly ConcurrentQueue<string> _appendQueueConnectedClient = new();
     private readonly ConcurrentQueue<string> _appendQueueDisconnectedClient = new();
-    private volatile ConcurrentQueue<DravPacket> _appendQueueReceivedPacket = new();
+    private volatile ReceiveQueue<DravPacket> _appendQueueReceivedPacket = new(ReceiveQueue<DravPacket>.DefaultCapacity);
     private volatile ConnectedClient[] _clientsView = [];
     private RateWindow? _registrations;
     private int _connectionCount;
@@ -221,7 +221,7 @@ public sealed class DravServer : DravRole
         Volatile.Write(ref _connectionCount, 0);
         StopAllSequences();
         ReplaceSendQueue();
-        _appendQueueReceivedPacket = new ConcurrentQueue<DravPacket>();
+        _appendQueueReceivedPacket = new ReceiveQueue<DravPacket>(_appendQueueReceivedPacket.Capacity);
     }
 
     protected override void OnDestroy()
@@ -567,7 +567,7 @@ public sealed class DravServer : DravRole
 
     /// <summary>
     /// The per-frame pump: hands connection changes and received data to the manager, and relays what
-    /// clients addressed to others. Every datagram received before the frame is handled in it.
+    /// clients addressed to others, for at most the receive queue's pump budget; the rest waits a frame.
     /// </summary>
     private void Pump()
     {
@@ -585,7 +585,13 @@ public sealed class DravServer : DravRole
             _reportedRefusals = refused;
             _refusalsReportedAtMS = now;
         }
-        Drain<DravPacket>(_appendQueueReceivedPacket.TryDequeue, Consume);
+        var received = _appendQueueReceivedPacket;
+        if (received.DropReport(now) is { } dropped)
+        {
+            Log.Warning($"{this}: {dropped}");
+        }
+        received.BeginPump();
+        Drain<DravPacket>(received.TryTakeForPump, Consume);
     }
 
     private void ReportConnectionChanges()

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -81,12 +80,11 @@ public sealed record ObserverRequest(string Kind, string Observer, JsonObject? F
     {
         request = null;
         var header = (int)ChunkLayout.File;
-        if (chunk.Length < header || BinaryPrimitives.ReadInt32LittleEndian(chunk) != Label)
+        if (!ChunkHeader.TryRead(chunk, ChunkLayout.File, out var fields) || fields.Label != Label)
         {
             return false;
         }
-        var total = BinaryPrimitives.ReadInt32LittleEndian(chunk[8..]);
-        var offset = BinaryPrimitives.ReadInt32LittleEndian(chunk[12..]);
+        var (total, offset) = (fields.TotalLength, fields.Offset);
         if (offset != 0 || total != chunk.Length - header || total > MaxPayloadBytes)
         {
             return false;

@@ -39,12 +39,12 @@ public sealed record ControlRoom(
         Furniture.Chair(velin, "ZidleEPS", new Vector3(4.4f, 0, 4.75f), 0, p);
         velin.Box("Telefon", new Vector3(4.9f, 0.8f, 5.35f), new Vector3(0.18f, 0.06f, 0.2f), p.Black);
         Furniture.Panel(velin, "NapisVelin", new Vector3(2.0f, 2.45f, 0.07f), 0, new Vector2(0.9f, 0.22f),
-            pictures.Sign("NapisVelinObraz", "VELÍN", Tone.Neutral, new Vector2(0.9f, 0.22f)), p);
+            pictures.Sign("NapisVelinObraz", pictures.Text("sign.control-room"), Tone.Neutral, new Vector2(0.9f, 0.22f)), p);
         Furniture.Cabinet(velin, "Skrin", new Vector3(5.65f, 0, 0.8f), -90, new Vector3(0.9f, 1.2f, 0.5f), p.LightWood, p);
 
         // The fire alarm control panel on the north wall, right of door 1.
         var fireAlarm = Furniture.Panel(velin, "FireAlarm", new Vector3(4.6f, 1.68f, 5.93f), 180, new Vector2(0.7f, 0.42f),
-            pictures.Sign("FireAlarmObraz", "ÚSTŘEDNA EPS\nPožární signalizace\nProvoz", Tone.Neutral, new Vector2(0.7f, 0.42f)), p);
+            pictures.Sign("FireAlarmObraz", pictures.Text("sign.fire-panel"), Tone.Neutral, new Vector2(0.7f, 0.42f)), p);
         // A wall screen with the picture of the building's camera in the corridor, left of the door.
         var feed = new RenderTexture(320, 180) { Name = "KameraCCTV" };
         owner.Own(feed);
@@ -63,11 +63,11 @@ public sealed record ControlRoom(
         });
         cctv.AddComponent<CctvCamera>(c => c.Target = camera);
         Furniture.Panel(velin, "NapisCCTV", new Vector3(1.3f, 2.05f, 5.93f), 180, new Vector2(0.5f, 0.1f),
-            pictures.Sign("NapisCCTVObraz", "KAMERA – CHODBA", Tone.Neutral, new Vector2(0.5f, 0.1f)), p);
+            pictures.Sign("NapisCCTVObraz", pictures.Text("sign.cctv"), Tone.Neutral, new Vector2(0.5f, 0.1f)), p);
 
         Effects.Beacon(smokeAlarm, velin, "MajakVelin", new Vector3(Building.DoorOneX, 2.45f, 5.92f), 180, p);
         smokeAlarm.Child("PoplachEPS").At(4.6f, 2.0f, 5.92f).Sized(0.5f, 0.12f, 1)
-            .Shape(PrimitiveType.Quad, pictures.Sign("PoplachEPSObraz", "POPLACH – POŽÁR", Tone.Alarm, new Vector2(0.5f, 0.12f)));
+            .Shape(PrimitiveType.Quad, pictures.Sign("PoplachEPSObraz", pictures.Text("sign.fire-panel-alarm"), Tone.Alarm, new Vector2(0.5f, 0.12f)));
 
         var door = Mechanisms.Door(velin, "Dvere", new Vector3(Building.DoorOneX - 0.47f, 0, Building.MiddleWallZ), 0, -90, p.Door, p);
         // The door to the corridor stays shut in the training.

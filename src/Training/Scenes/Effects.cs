@@ -7,7 +7,8 @@ public static class Effects
 {
     /// <summary>
     /// Flames rising from a disc of <paramref name="radius"/> metres, with the orange light they
-    /// throw on what is around them.
+    /// throw on what is around them; it catches over its first seconds and its light flickers
+    /// (<see cref="FireGrowth"/>).
     /// </summary>
     public static SceneObject Fire(SceneObject parent, string name, Vector3 at, float radius, int seed)
     {
@@ -28,12 +29,17 @@ public static class Effects
             ps.EndColor = new Color(0.85f, 0.12f, 0.02f, 0f);
             ps.Material = new Material(name + "Plamen", Color.White, "Particles/Additive");
         });
-        fire.AddComponent<Light>(l =>
+        var glow = fire.AddComponent<Light>(l =>
         {
             l.Type = LightType.Point;
             l.Color = new Color(1f, 0.55f, 0.2f);
             l.Intensity = 0.8f + (radius * 2);
             l.Range = 1.5f + (radius * 8);
+        });
+        fire.AddComponent<FireGrowth>(g =>
+        {
+            g.Flames = fire.GetComponent<ParticleSystem>();
+            g.Glow = glow;
         });
         return fire;
     }

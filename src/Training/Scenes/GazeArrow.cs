@@ -1,4 +1,5 @@
 using System.Numerics;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.Training.Scenes;
 
@@ -8,15 +9,18 @@ namespace FireDrill.Training.Scenes;
 /// </summary>
 public sealed class GazeArrow : Behaviour
 {
-    public const string LeftText = "◀ trainee's gaze";
+    public const string LeftKey = "observer.gaze-left";
 
-    public const string RightText = "trainee's gaze ▶";
+    public const string RightKey = "observer.gaze-right";
 
     public Transform? Target;
 
     public Camera? Camera;
 
     public UIText? Arrow;
+
+    private string? _left;
+    private string? _right;
 
     protected override void OnLateUpdate()
     {
@@ -28,6 +32,6 @@ public sealed class GazeArrow : Behaviour
         var right = seen.X >= 0;
         Arrow.Anchor = right ? ScreenAnchor.Right : ScreenAnchor.Left;
         Arrow.Offset = new Vector2(right ? -12 : 12, 0);
-        Arrow.Text = right ? RightText : LeftText;
+        Arrow.Text = right ? (_right ??= TextTable.Text(World, RightKey)) : (_left ??= TextTable.Text(World, LeftKey));
     }
 }

@@ -1,5 +1,6 @@
 using Brisa.Media;
 using Brisa.Network;
+using FireDrill.Training.Texts;
 using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
@@ -17,9 +18,12 @@ public sealed class MotionJpegFeed : Behaviour
     /// <summary>Bytes without a picture after which the stream counts as another format: a few motion-JPEG frames of any usual size.</summary>
     public const int UndecidedBytes = 1 << 20;
 
+    /// <summary>The console's warning; the overlay shows it in the observer's language (<see cref="WrongFormatKey"/>).</summary>
     public const string WrongFormatMessage = "The StereoPi board's stream is not motion JPEG: no picture in its last 1 MB";
 
-    public const string WaitingText = "Waiting for the StereoPi board's stream…";
+    public const string WrongFormatKey = "observer.stereopi-wrong-format";
+
+    public const string WaitingKey = "observer.stereopi-waiting";
 
     public DravNetworkManager? Manager;
 
@@ -38,7 +42,7 @@ public sealed class MotionJpegFeed : Behaviour
     {
         if (Manager is { NetworkType: DravNetworkType.StereoPi } && Display is not null)
         {
-            Display.WaitingLine = WaitingText;
+            Display.WaitingLine = WaitingKey;
         }
     }
 
@@ -73,7 +77,7 @@ public sealed class MotionJpegFeed : Behaviour
             Log.Warning(WrongFormatMessage);
             if (Display is not null)
             {
-                Display.Notice = WrongFormatMessage;
+                Display.Notice = TextTable.Text(World, WrongFormatKey);
             }
         }
     }

@@ -208,18 +208,19 @@ public sealed class ObserverAssessment : Behaviour
     }
 
     /// <summary>The last stage against the trainee's best and the centre's median, and the mistakes made before.</summary>
-    private static string PastLine(SessionRecord record, PastSessions past)
+    private static string PastLine(SessionRecord record, PastSessions past, Language lang)
     {
-        var parts = new List<string> { $"{past.Count} earlier" };
+        string F(string key, params object[] values) => string.Format(System.Globalization.CultureInfo.InvariantCulture, TextTable.Get(lang, key), values);
+        var parts = new List<string> { F("observer.past.earlier", past.Count) };
         if (record.Stages.Count > 0)
         {
             var s = record.Stages[^1];
-            var best = past.BestSince.TryGetValue(s.Stage, out var b) ? $"best {b:0} s" : "no best yet";
-            var median = past.CentreMedianSince.TryGetValue(s.Stage, out var m) ? $", median {m:0} s" : "";
-            parts.Add($"{TextTable.Get(record.Language, "stage." + s.Stage)}: {s.SincePrevious:0} s ({best}{median})");
+            var best = past.BestSince.TryGetValue(s.Stage, out var b) ? F("observer.past.best", b) : F("observer.past.no-best");
+            var median = past.CentreMedianSince.TryGetValue(s.Stage, out var m) ? F("observer.past.median", m) : "";
+            parts.Add($"{TextTable.Get(lang, "stage." + s.Stage)}: {s.SincePrevious:0} s ({best}{median})");
         }
         var repeated = record.Mistakes.Select(x => x.Rule).Distinct().Where(past.MistakeSessions.ContainsKey)
-            .Select(r => $"{TextTable.Get(record.Language, $"mistake.{r}.name")} again ({past.MistakeSessions[r]}× before)");
+            .Select(r => F("observer.past.again", TextTable.Get(lang, $"mistake.{r}.name"), past.MistakeSessions[r]));
         parts.AddRange(repeated);
         return string.Join("   ", parts);
     }
@@ -289,7 +290,8 @@ public sealed class ObserverAssessment : Behaviour
         {
             return "";
         }
-        var lang = record.Language;
+        // The trainer reads the caption in the observer's own language, whatever the trainee's.
+        var lang = Assessor.Of(World).Language;
         var next = record.NextStage;
         var current = record.Outcome == SessionOutcome.InProgress && next is not null
             ? TextTable.Get(lang, next.NameKey)
@@ -299,9 +301,9 @@ public sealed class ObserverAssessment : Behaviour
         var line = $"{record.Trainee}   {TimeText.Of(record.Outcome == SessionOutcome.InProgress ? TraineeTime : record.EndedAt)}   ▶ {current}   ✓ {record.Stages.Count}/{Procedure.Stages.Count} {last}{mistakes}";
         if (_assessor?.Past is { Count: > 0 } past)
         {
-            line += "\n" + PastLine(record, past);
+            line += "\n" + PastLine(record, past, lang);
         }
-        var help = _typing is not null ? $"\nNote: {_typing}_   (Enter: save, Esc: drop)" : "\nT: timeline   N: note";
+        var help = "\n" + (_typing is not null ? string.Format(System.Globalization.CultureInfo.InvariantCulture, TextTable.Text(World, "observer.note"), _typing) : TextTable.Text(World, "observer.timeline-help"));
         return line + help;
     }
 }

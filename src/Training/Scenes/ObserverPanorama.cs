@@ -2,6 +2,7 @@ using System.Numerics;
 using Brisa.Media;
 using Brisa.Network;
 using Brisa.Utilities;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.Training.Scenes;
 
@@ -23,7 +24,7 @@ public static class ObserverPanorama
 
     public const float SphereRadius = 10;
 
-    public const string HelpText = "right mouse drag or three fingers: look around   ·   wheel, pinch or hold + / −: zoom   ·   F: frame rate   ·   Esc: quit";
+    public const string HelpKey = "panorama.help";
 
     public static GameViewDecoder Add(Scene scene, DravNetworkManager manager)
     {
@@ -63,7 +64,7 @@ public static class ObserverPanorama
         Gaze(scene, sphere, camera);
         scene.CreateObject("PanoramaHelp", view).AddComponent<UIText>(t =>
         {
-            t.Text = HelpText;
+            t.Text = TextTable.Text(scene.World, HelpKey);
             // Above the zoom buttons: the top left is the status's, the bottom the procedure timeline's.
             t.Anchor = ScreenAnchor.BottomRight;
             t.Offset = new Vector2(-16, 160);
@@ -126,7 +127,7 @@ public static class ObserverPanorama
         var label = scene.CreateObject("GazeLabel", markers);
         label.AddComponent<UIText>(t =>
         {
-            t.Text = "▼ trainee's gaze";
+            t.Text = TextTable.Text(scene.World, "observer.gaze-here");
             t.Anchor = ScreenAnchor.Bottom;
             t.PlaceAtTransform = true;
             t.SortOrder = 15;

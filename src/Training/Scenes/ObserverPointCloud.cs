@@ -49,7 +49,7 @@ public static class ObserverPointCloud
             t.Offset = new Vector2(0, 8);
             t.SortOrder = 1;
             t.Style = new TextStyle { FontSize = 15, Background = new Color(0, 0, 0, 0.6f), Padding = 6 };
-            t.Text = PointCloudViewer.HelpText;
+            t.Text = Texts.TextTable.Text(scene.World, PointCloudViewer.HelpKey);
         });
         var viewer = view.AddComponent<PointCloudViewer>(v =>
         {

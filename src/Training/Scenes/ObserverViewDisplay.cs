@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brisa.Media;
 using Brisa.Network;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.Training.Scenes;
 
@@ -20,15 +21,16 @@ namespace FireDrill.Training.Scenes;
 /// </summary>
 public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
 {
-    public const string WaitingText = "Waiting for the trainee's view…";
+    /// <summary>The keys of the overlay's fixed lines in the text tables.</summary>
+    public const string WaitingKey = "observer.waiting";
 
     /// <summary>The frame rate counts the frames shown during this many seconds of real time.</summary>
     private const double RateWindowSeconds = 1;
 
-    public const string SearchingText = "Searching for the trainee…";
-    public const string LeftText = "The trainee left — waiting for them to return";
+    public const string SearchingKey = "observer.searching";
+    public const string LeftKey = "observer.left";
 
-    public const string IdleText = "Trainee idle";
+    public const string IdleKey = "observer.idle";
 
     /// <summary>An idle notice not repeated for this long (real time) lapses: the trainee may be gone.</summary>
     private const double IdleLastsSeconds = 3;
@@ -67,8 +69,8 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     private double _nextCompose;
     private double _lastShownAt = double.NaN;
 
-    /// <summary>The first line while no frame has been shown.</summary>
-    public string WaitingLine = WaitingText;
+    /// <summary>The key of the first line while no frame has been shown.</summary>
+    public string WaitingLine = WaitingKey;
 
     /// <summary>A message about the stream that stands above everything else (a stream in the wrong format), or null.</summary>
     public string? Notice;
@@ -121,7 +123,7 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         var notice = view.Scene.CreateObject("IdleNotice", view);
         notice.AddComponent<UIText>(t =>
         {
-            t.Text = IdleText;
+            t.Text = TextTable.Text(view.Scene.World, IdleKey);
             t.Anchor = ScreenAnchor.Center;
             t.SortOrder = 2;
             t.Style = new TextStyle { FontSize = 34, Color = new Color(0.95f, 0.85f, 0.5f), Background = new Color(0.08f, 0.08f, 0.1f, 0.9f), Padding = 24 };
@@ -216,14 +218,14 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         if (Message is not null)
         {
             Message.Enabled = left;
-            Message.Text = LeftText;
+            Message.Text = T(LeftKey);
         }
         if (Status is null)
         {
             return;
         }
         var shown = Picture?.MainTexture;
-        var line = TraineeIdle ? "View: trainee idle" : shown is null ? WaitingLine : $"View: {_count} fps, {shown.Width} x {shown.Height}";
+        var line = TraineeIdle ? T("observer.view-idle") : shown is null ? T(WaitingLine) : F("observer.view", _count, shown.Width, shown.Height);
         if (Notice is not null)
         {
             line = Notice + "\n" + line;
@@ -233,7 +235,7 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         {
             _nextCompose = now + 0.25;
             (_composedStatus, _composedLine) = (_networkStatus, line);
-            Status.Text = line + "\n" + StateLine(left) + "\n" + FiguresLine(now) + "\n" + (Details ? _networkStatus : "F3: details");
+            Status.Text = line + "\n" + StateLine(left) + "\n" + FiguresLine(now) + "\n" + (Details ? _networkStatus : T("observer.details"));
         }
     }
 
@@ -241,23 +243,23 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     {
         if (Manager is { NetworkType: DravNetworkType.StereoPi } board)
         {
-            return board.StereoPiSettings.IsConnected ? "StereoPi board — connected" : "StereoPi board — not connected";
+            return T(board.StereoPiSettings.IsConnected ? "observer.stereopi-connected" : "observer.stereopi-disconnected");
         }
         var address = Manager?.Client is { FoundServer: true } client ? client.ServerIP : null;
         var who = Assessment?.Record?.Trainee is { } name ? (address is null ? name : $"{name} ({address})") : address;
         if (left)
         {
-            return $"{who ?? "The trainee"}: left — waiting for them to return";
+            return who is null ? T("observer.left-anon") : F("observer.left-who", who);
         }
         if (TraineeIdle)
         {
-            return $"{who ?? "The trainee"}: idle — the trainee's device sleeps";
+            return who is null ? T("observer.idle-anon") : F("observer.idle-who", who);
         }
         if (double.IsNaN(Meter.LastChunkAt))
         {
-            return who is null ? SearchingText : $"Connected to {who} — waiting for the picture";
+            return who is null ? T(SearchingKey) : F("observer.connected-waiting", who);
         }
-        return $"Watching {who ?? "the trainee"} — connected";
+        return who is null ? T("observer.watching-anon") : F("observer.watching-who", who);
     }
 
     private string FiguresLine(double now)
@@ -265,9 +267,9 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         var age = double.IsNaN(_lastShownAt) ? (double?)null : now - _lastShownAt;
         var parts = new List<string>
         {
-            age is { } a ? $"last picture {a:0.0} s ago" : "no picture yet",
-            Probe?.RoundTripMs is { } rtt ? $"delay ≈ {rtt / 2:0} ms (half a ping)" : "delay: measuring…",
-            $"loss {Meter.Loss * 100:0.0} %",
+            age is { } a ? F("observer.last-picture", a) : T("observer.no-picture"),
+            Probe?.RoundTripMs is { } rtt ? F("observer.delay", rtt / 2) : T("observer.delay-measuring"),
+            F("observer.loss", Meter.Loss * 100),
             $"{Meter.KilobitsPerSecond(now):N0} kbit/s",
         };
         return string.Join(" · ", parts);
@@ -283,4 +285,9 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         IdleNotice?.SetActive(idle);
         Log.Info(idle ? TraineeStreamSwitch.IdleMessage : TraineeStreamSwitch.ActiveMessage);
     }
+
+    /// <summary>A line of the overlay in the observer's language.</summary>
+    private string T(string key) => TextTable.Text(World, key);
+
+    private string F(string key, params object[] values) => string.Format(System.Globalization.CultureInfo.InvariantCulture, T(key), values);
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using FireDrill.Training.Assessment;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.Training.Scenes;
 
@@ -20,9 +22,9 @@ public enum Tone
 
 /// <summary>
 /// The pictures of the display panels, the labels of the buttons and the signs of the building:
-/// Czech text drawn into textures when the scene is built, on unlit materials named after the
-/// field that refers to them. The textures belong to the scene: an owner object disposes of them
-/// when the scene is unloaded.
+/// text in the world's language (<see cref="Assessor.Language"/>) drawn into textures when the scene
+/// is built, on unlit materials named after the field that refers to them. The textures belong to
+/// the scene: an owner object disposes of them when the scene is unloaded.
 /// </summary>
 public sealed class Pictures
 {
@@ -36,11 +38,27 @@ public sealed class Pictures
     private const float SignPixelsPerMetre = 700;
     private const int MaxPixels = 1024;
 
+    /// <summary>The least share of a label's font size it may shrink to and still read as a button's label.</summary>
+    public const float MinLabelShare = 0.7f;
+
     private static readonly Color s_panel = new(0.09f, 0.12f, 0.17f);
     private static readonly Color s_tray = new(0.06f, 0.08f, 0.11f);
     private static readonly Color s_ink = new(0.97f, 0.97f, 0.95f);
 
-    public Pictures(Scene scene) => Owner = scene.CreateObject("Textury").AddComponent<TextureOwner>();
+    private readonly World _world;
+
+    public Pictures(Scene scene)
+    {
+        _world = scene.World;
+        Language = Assessor.Of(scene.World).Language;
+        Owner = scene.CreateObject("Textury").AddComponent<TextureOwner>();
+    }
+
+    /// <summary>The language the pictures are drawn in.</summary>
+    public Language Language { get; }
+
+    /// <summary>The text under <paramref name="key"/> in the pictures' language (see <see cref="TextTable.Get"/>).</summary>
+    public string Text(string key) => TextTable.Text(_world, Language, key);
 
     /// <summary>The scene's owner of textures: these pictures and any other the scene makes.</summary>
     public TextureOwner Owner { get; }
@@ -77,19 +95,32 @@ public sealed class Pictures
         Frame(canvas, 0.35f);
         var pad = Math.Max(4, Math.Min(w, h) / 10);
         var style = new TextStyle { FontSize = Math.Min(h * 0.36f, w * 0.2f), Bold = true, Color = s_ink, Alignment = TextAlignment.Center, Padding = 0 };
-        StampCentred(canvas, Fit(label, style, w - (2 * pad), h - (2 * pad), wrap: true), 0, h);
+        var (drawn, size) = FitSized(label, style, w - (2 * pad), h - (2 * pad), wrap: true);
+        StampCentred(canvas, drawn, 0, h);
+        // A label squeezed far below its size is a text too long for its button: seen in the log.
+        if (size < style.FontSize * MinLabelShare)
+        {
+            _world.Log.Warning($"the label '{label}' of '{name}' shrinks to {size / style.FontSize:P0} of its size to fit its button");
+        }
         return Finish(name, canvas);
     }
 
     /// <summary>A sign in the building, <paramref name="metres"/> wide and high: its lines centred on the tone's colour.</summary>
-    public Material Sign(string name, string text, Tone tone, Vector2 metres)
+    public Material Sign(string name, string text, Tone tone, Vector2 metres) =>
+        Lines(name, text, Colour(tone), Size(metres * SignPixelsPerMetre), wrap: false);
+
+    /// <summary>A subtitle of <paramref name="pixels"/>: light words on a dark band, wrapped onto two lines when long.</summary>
+    public Material Subtitle(string name, string text, Vector2 pixels) => Lines(name, text, s_panel, Size(pixels), wrap: true);
+
+    private Material Lines(string name, string text, Color background, (int W, int H) size, bool wrap)
     {
-        var (w, h) = Size(metres * SignPixelsPerMetre);
-        var canvas = Canvas(name, w, h, Colour(tone));
-        var lines = text.Split('\n').Length;
+        var (w, h) = size;
+        var canvas = Canvas(name, w, h, background);
+        var lines = wrap ? 2 : text.Split('\n').Length;
         var pad = Math.Max(4, Math.Min(w, h) / 12);
-        var style = new TextStyle { FontSize = (h - (2 * pad)) * 0.8f / lines, Bold = lines == 1, Color = s_ink, Alignment = TextAlignment.Center, Padding = 0 };
-        StampCentred(canvas, Fit(text, style, w - (2 * pad), h - (2 * pad), wrap: false), 0, h);
+        // Bold throughout: a sign is seen from afar, and thin strokes vanish when its picture is drawn small.
+        var style = new TextStyle { FontSize = (h - (2 * pad)) * 0.8f / lines, Bold = !wrap, Color = s_ink, Alignment = TextAlignment.Center, Padding = 0 };
+        StampCentred(canvas, Fit(text, style, w - (2 * pad), h - (2 * pad), wrap), 0, h);
         return Finish(name, canvas);
     }
 
@@ -165,7 +196,10 @@ public sealed class Pictures
     /// <paramref name="width"/> by <paramref name="height"/> pixels: wrapped between words when
     /// <paramref name="wrap"/> is set, else each line whole.
     /// </summary>
-    private static Texture2D Fit(string text, TextStyle style, int width, int height, bool wrap)
+    private static Texture2D Fit(string text, TextStyle style, int width, int height, bool wrap) =>
+        FitSized(text, style, width, height, wrap).Drawn;
+
+    private static (Texture2D Drawn, float FontSize) FitSized(string text, TextStyle style, int width, int height, bool wrap)
     {
         // A word is never broken, so wrapped text must also fit its longest word on one line.
         var longest = text.Split((char[])[' ', '\n'], StringSplitOptions.RemoveEmptyEntries).MaxBy(w => w.Length) ?? text;
@@ -180,7 +214,7 @@ public sealed class Pictures
             }
             if (scale >= 0.999f || attempt == 6)
             {
-                return drawn;
+                return (drawn, style.FontSize);
             }
             drawn.Dispose();
             // Wrapped text reflows as it shrinks, so it shrinks in steps rather than in one go.

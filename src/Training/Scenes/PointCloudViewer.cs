@@ -14,7 +14,7 @@ namespace FireDrill.Training.Scenes;
 /// </summary>
 public sealed class PointCloudViewer : Behaviour
 {
-    public const string HelpText = "V: flat view   right-drag: orbit   middle-drag: pan   wheel: zoom   0: trainee's viewpoint";
+    public const string HelpKey = "pointcloud.help";
 
     /// <summary>Seconds of real time between repeated requests; the trainee's run lets one lapse after <see cref="TraineeStreamSwitch.AskLastsSeconds"/>.</summary>
     public const double RepeatSeconds = 1;

@@ -34,9 +34,9 @@ public sealed record Reception(
         Furniture.Plant(recepce, "Kvetina1", new Vector3(12.5f, 0, 0.5f), p);
         Furniture.Plant(recepce, "Kvetina2", new Vector3(17.5f, 0, 5.5f), p);
         Furniture.Panel(recepce, "NapisRecepce", new Vector3(14.2f, 2.3f, 5.93f), 180, new Vector2(1.2f, 0.3f),
-            pictures.Sign("NapisRecepceObraz", "RECEPCE", Tone.Safe, new Vector2(1.2f, 0.3f)), p);
+            pictures.Sign("NapisRecepceObraz", pictures.Text("sign.reception"), Tone.Safe, new Vector2(1.2f, 0.3f)), p);
         Furniture.Panel(recepce, "NapisTechnicka", new Vector3(Building.DoorThreeX, 2.35f, 5.93f), 180, new Vector2(0.9f, 0.2f),
-            pictures.Sign("NapisTechnickaObraz", "Technická místnost – rozvaděč", Tone.Neutral, new Vector2(0.9f, 0.2f)), p);
+            pictures.Sign("NapisTechnickaObraz", pictures.Text("sign.technical-room"), Tone.Neutral, new Vector2(0.9f, 0.2f)), p);
         // The main entrance: a glass door in the south wall.
         recepce.Box("VchodSklo", new Vector3(15.5f, 1.15f, 0), new Vector3(1.8f, 2.3f, 0.02f), p.Glass);
 
@@ -47,7 +47,7 @@ public sealed record Reception(
             .Trigger(new Vector3(0.18f, 0.08f, 0.12f), new Vector3(0, 0.02f, 0));
         key.Box("Klic", new Vector3(0, 0.008f, 0), new Vector3(0.08f, 0.012f, 0.025f), p.Yellow);
         key.Child("Stitek").At(0, 0.016f, 0.03f).Turned(90, 0, 0).Sized(0.16f, 0.06f, 1)
-            .Shape(PrimitiveType.Quad, pictures.Button("TlacitkoZavreni3", "Klíč: technická místnost", Tone.Action, new Vector2(0.16f, 0.06f)));
+            .Shape(PrimitiveType.Quad, pictures.Button("TlacitkoZavreni3", pictures.Text("button.technical-key"), Tone.Action, new Vector2(0.16f, 0.06f)));
 
         var bell = recepce.Child("Zvonek").At(SpawnPoint.X - 0.3f, 1.14f, 2.95f).Trigger(new Vector3(0.1f, 0.08f, 0.1f), new Vector3(0, 0.03f, 0));
         bell.Child("Kopule").At(0, 0.03f, 0).Sized(0.07f, 0.05f, 0.07f).Shape(PrimitiveType.Sphere, p.Metal);

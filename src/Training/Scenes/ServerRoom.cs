@@ -42,12 +42,12 @@ public sealed record ServerRoom(
         Furniture.Plant(chodba, "Kvetina1", new Vector3(6.5f, 0, 5.4f), p);
         Furniture.Plant(chodba, "Kvetina2", new Vector3(11.5f, 0, 0.5f), p);
         Furniture.Panel(chodba, "EvakuacniPlan", new Vector3(7.3f, 1.55f, WallFace - 0.01f), 180, new Vector2(0.6f, 0.42f),
-            pictures.Sign("EvakuacniPlanObraz", "EVAKUAČNÍ PLÁN\nÚniková cesta:\nchodba → recepce → hlavní vchod", Tone.Safe, new Vector2(0.6f, 0.42f)), p);
+            pictures.Sign("EvakuacniPlanObraz", pictures.Text("sign.evacuation-plan"), Tone.Safe, new Vector2(0.6f, 0.42f)), p);
 
         var door = Mechanisms.Door(server, "Dvere2", new Vector3(Building.DoorTwoX - 0.47f, 0, Building.MiddleWallZ), 0, -90, p.FireDoor, p);
         // The push plate on the corridor face of the leaf, at the trainee's hand height.
         var plate = door.Child("Tlacitko2").At(0.78f, 1.42f, -0.04f);
-        plate.Child("Stitek").Facing(0).Sized(0.16f, 0.2f, 1).Shape(PrimitiveType.Quad, pictures.Button("Tlacitko2", "Otevřít", Tone.Action, new Vector2(0.16f, 0.2f)));
+        plate.Child("Stitek").Facing(0).Sized(0.16f, 0.2f, 1).Shape(PrimitiveType.Quad, pictures.Button("Tlacitko2", pictures.Text("button.door2-open"), Tone.Action, new Vector2(0.16f, 0.2f)));
         plate.Trigger(new Vector3(0.16f, 0.2f, 0.05f), new Vector3(0, 0, -0.015f));
 
         // The fire alarm call point: the red box is always on the wall; the call point object is
@@ -59,14 +59,14 @@ public sealed record ServerRoom(
         var hlasic = chodba.Child("HlasicPozaru").At(callPointAt).Hidden();
         hlasic.Box("Zvyrazneni", new Vector3(0, 0, -0.003f), new Vector3(0.2f, 0.2f, 0.004f), Palette.Unlit("ZvyrazneniHlasice", 1f, 0.85f, 0.2f));
         var button = hlasic.Child("Tlacitko").At(0, 0, -0.06f).Trigger(new Vector3(0.1f, 0.1f, 0.05f));
-        button.Child("Sklo").At(0, 0, 0.0055f).Sized(0.09f, 0.09f, 1).Shape(PrimitiveType.Quad, pictures.Button("Tlacitko", "STISKNI", Tone.Alarm, new Vector2(0.09f, 0.09f)));
+        button.Child("Sklo").At(0, 0, 0.0055f).Sized(0.09f, 0.09f, 1).Shape(PrimitiveType.Quad, pictures.Button("Tlacitko", pictures.Text("button.call-point"), Tone.Alarm, new Vector2(0.09f, 0.09f)));
         var pressed = hlasic.Child("hlasicPozaru").At(0, 0, -0.056f).Hidden();
         pressed.Child("Rozbito").Sized(0.09f, 0.09f, 1).Shape(PrimitiveType.Quad, Palette.Unlit("HlasicStisknuty", 0.15f, 0.02f, 0.02f));
         pressed.Box("Kontrolka", new Vector3(0, 0.058f, 0), new Vector3(0.03f, 0.015f, 0.01f), Palette.Unlit("KontrolkaHlasice", 1f, 0.9f, 0.2f));
 
         var close = chodba.Child("tlacitkoZavreni2").At(callPointAt.X, 1.22f, WallFace - 0.012f);
         close.Box("Deska", Vector3.Zero, new Vector3(0.17f, 0.1f, 0.02f), p.DarkMetal);
-        close.Child("Stitek").At(0, 0, -0.011f).Sized(0.15f, 0.08f, 1).Shape(PrimitiveType.Quad, pictures.Button("tlacitkoZavreni2", "Zavřít dveře", Tone.Action, new Vector2(0.15f, 0.08f)));
+        close.Child("Stitek").At(0, 0, -0.011f).Sized(0.15f, 0.08f, 1).Shape(PrimitiveType.Quad, pictures.Button("tlacitkoZavreni2", pictures.Text("button.door2-close"), Tone.Action, new Vector2(0.15f, 0.08f)));
         close.Trigger(new Vector3(0.17f, 0.1f, 0.05f), new Vector3(0, 0, -0.02f));
 
         // The extinguisher hangs beside the call point, within reach; its holder is a snap zone that it goes back into.

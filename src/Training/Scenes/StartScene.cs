@@ -35,8 +35,8 @@ public static class StartScene
         Walls.AlongZ(room, "StenaZapad", -3, -3, 4, p.Outside, p.StartRoom.Wall, p);
         Walls.AlongZ(room, "StenaVychod", 3, -3, 4, p.StartRoom.Wall, p.Outside, p);
         Furniture.Panel(room, "Nazev", new Vector3(0, 1.9f, 3.93f), 180, new Vector2(2.4f, 1.1f),
-            pictures.Instruction("NazevObraz", "FireDrill – požár v kancelářské budově",
-                "Výcvik chování při požáru: vyhlášení poplachu, hlášení požáru, volání hasičů, vypnutí elektřiny.\nPokyny uvidíte na tabletu. Začnete stisknutím tlačítka na pultu.",
+            pictures.Instruction("NazevObraz", pictures.Text("panel.title.title"),
+                pictures.Text("panel.title.text"),
                 Tone.Neutral, new Vector2(1024, 470), buttons: false), p);
         Furniture.Plant(room, "Kvetina1", new Vector3(-2.5f, 0, 3.4f), p);
         Furniture.Plant(room, "Kvetina2", new Vector3(2.5f, 0, 3.4f), p);
@@ -53,10 +53,10 @@ public static class StartScene
         var start = loader.Add<NacteniSceny>(c => c.Presun = load);
         var helper = scene.CreateObject("SceneManager_helper").Add<SceneManager_helper>();
 
-        var startButton = Button(room, "Start", new Vector3(-0.14f, ButtonHeight, ButtonDistance), "Zahájit výcvik", Tone.Action, pictures);
+        var startButton = Button(room, "Start", new Vector3(-0.14f, ButtonHeight, ButtonDistance), pictures.Text("button.begin"), Tone.Action, pictures);
         startButton.With<TouchButton>(b => b.Pressed.AddListener(start.NacteniS1))
             .With<StartMeshOff>(m => m.Start = startButton.Transform.Find("Stitek")!.SceneObject.GetComponent<MeshRenderer>());
-        Button(room, "Konec", new Vector3(0.14f, ButtonHeight, ButtonDistance), "Ukončit", Tone.Neutral, pictures)
+        Button(room, "Konec", new Vector3(0.14f, ButtonHeight, ButtonDistance), pictures.Text("button.quit"), Tone.Neutral, pictures)
             .With<TouchButton>(b => b.Pressed.AddListener(helper.Action_Quit));
 
         // The trainee stands at the room's origin facing the lectern and the title.

@@ -121,68 +121,68 @@ public sealed class Tablet
         // The highlight: a glowing border around the tablet, shown once the training has started.
         TabletZvyrazneni = Root.Box("TabletZvyrazneni", new Vector3(0, 0, 0.004f), new Vector3(Width + 0.03f, Height + 0.03f, 0.012f),
             Palette.Unlit("Zvyrazneni", 1f, 0.85f, 0.2f)).Hidden();
-        TlacitkoS = Button(Root, "TlacitkoS", new Vector2(0, -0.045f), new Vector2(0.3f, 0.075f), "START", Tone.Action);
+        TlacitkoS = Button(Root, "TlacitkoS", new Vector2(0, -0.045f), new Vector2(0.3f, 0.075f), _pictures.Text("button.start"), Tone.Action);
     }
 
     private void BuildMenuDisplay()
     {
-        Welcome = _pictures.Instruction("Uvod", "Požár v kancelářské budově",
-            "Jste na velínu. Tablet vám dává pokyny.\n1. Stiskněte START.\n2. Položte na tablet ruku, kterou budete mačkat tlačítka.",
+        Welcome = _pictures.Instruction("Uvod", _pictures.Text("panel.welcome.title"),
+            _pictures.Text("panel.welcome.text"),
             Tone.Neutral);
         DisplejMenu = Panel("DisplejMenu", Welcome);
 
         TlacitkaMenu = DisplejMenu.Child("TlacitkaMenu").Hidden();
-        TypPozaru = Button(TlacitkaMenu, "TypPozaru", 0, "Typ požáru");
-        TypPozaruS = Button(TlacitkaMenu, "TypPozaruS", 5, "Typ požáru", Tone.Alarm).Hidden();
-        Premisteni = Button(TlacitkaMenu, "Premisteni", 1, "Přemístění");
-        PremisteniR = Button(TlacitkaMenu, "PremisteniR", 8, "Přemístění").Hidden();
-        Tlacitko1 = Button(TlacitkaMenu, "Tlacitko1", 2, "Otevřít dveře kanceláře", Tone.Action);
-        TlacitkoCall = Button(TlacitkaMenu, "TlacitkoCall", 6, "Zavolat hasiče 150", Tone.Alarm).Hidden();
-        TlacitkoKRecepci = Button(TlacitkaMenu, "TlacitkoKRecepci", 7, "Jít na recepci", Tone.Action).Hidden();
+        TypPozaru = Button(TlacitkaMenu, "TypPozaru", 0, _pictures.Text("button.fire-type"));
+        TypPozaruS = Button(TlacitkaMenu, "TypPozaruS", 5, _pictures.Text("button.fire-type"), Tone.Alarm).Hidden();
+        Premisteni = Button(TlacitkaMenu, "Premisteni", 1, _pictures.Text("button.relocation"));
+        PremisteniR = Button(TlacitkaMenu, "PremisteniR", 8, _pictures.Text("button.relocation")).Hidden();
+        Tlacitko1 = Button(TlacitkaMenu, "Tlacitko1", 2, _pictures.Text("button.office-door"), Tone.Action);
+        TlacitkoCall = Button(TlacitkaMenu, "TlacitkoCall", 6, _pictures.Text("button.call-brigade"), Tone.Alarm).Hidden();
+        TlacitkoKRecepci = Button(TlacitkaMenu, "TlacitkoKRecepci", 7, _pictures.Text("button.to-reception"), Tone.Action).Hidden();
 
         TlacitkaMenu2 = DisplejMenu.Child("TlacitkaMenu2").Hidden();
-        Premisteni2 = Button(TlacitkaMenu2, "Premisteni2", 4, "Přemístění", Tone.Action);
+        Premisteni2 = Button(TlacitkaMenu2, "Premisteni2", 4, _pictures.Text("button.relocation"), Tone.Action);
 
-        DvereZavreni1 = Button(DisplejMenu, "DvereZavreni1", 3, "Zavřít dveře, zpět na velín", Tone.Action).Hidden();
+        DvereZavreni1 = Button(DisplejMenu, "DvereZavreni1", 3, _pictures.Text("button.office-door-close"), Tone.Action).Hidden();
     }
 
     private void BuildFireDisplay()
     {
-        FireQuestion = _pictures.Instruction("TypPozaruObraz", "Typ požáru",
-            "O jaký poplach jde? Rozhodněte až podle toho, co jste viděli na místě.", Tone.Alarm);
+        FireQuestion = _pictures.Instruction("TypPozaruObraz", _pictures.Text("panel.fire-type.title"),
+            _pictures.Text("panel.fire-type.text"), Tone.Alarm);
         DisplejPozar = Panel("DisplejPozar", FireQuestion).Hidden();
         TlacickaPozar = DisplejPozar.Child("TlacickaPozar").Hidden();
         // Both answers at each alarm, each always in its own place: the false alarm left, the
         // real fire right. The first alarm's pair goes when it is judged, the second's comes with
         // the second alarm's fire display.
-        FalesnyPoplach = Button(TlacickaPozar, "FalesnyPoplach", 3, "Planý poplach", Tone.Safe);
-        SkutecnyPoplach1 = Button(TlacickaPozar, "SkutecnyPoplach1", 5, "Skutečný požár – nahlásit", Tone.Alarm);
-        FalesnyPoplach2 = Button(TlacickaPozar, "FalesnyPoplach2", 3, "Planý poplach", Tone.Safe).Hidden();
-        SkutecnyPoplach = Button(TlacickaPozar, "SkutecnyPoplach", 5, "Skutečný požár – nahlásit", Tone.Alarm).Hidden();
-        ZpetMenuPozar = Button(TlacickaPozar, "ZpetMenuPozar", 8, "Zpět");
+        FalesnyPoplach = Button(TlacickaPozar, "FalesnyPoplach", 3, _pictures.Text("button.false-alarm"), Tone.Safe);
+        SkutecnyPoplach1 = Button(TlacickaPozar, "SkutecnyPoplach1", 5, _pictures.Text("button.real-fire"), Tone.Alarm);
+        FalesnyPoplach2 = Button(TlacickaPozar, "FalesnyPoplach2", 3, _pictures.Text("button.false-alarm"), Tone.Safe).Hidden();
+        SkutecnyPoplach = Button(TlacickaPozar, "SkutecnyPoplach", 5, _pictures.Text("button.real-fire"), Tone.Alarm).Hidden();
+        ZpetMenuPozar = Button(TlacickaPozar, "ZpetMenuPozar", 8, _pictures.Text("button.back"));
     }
 
     private void BuildRelocationDisplay()
     {
-        DisplejPremisteni = Panel("DisplejPremisteni", _pictures.Instruction("PremisteniObraz", "Přemístění",
-            "Kam se chcete přemístit?", Tone.Neutral)).Hidden();
+        DisplejPremisteni = Panel("DisplejPremisteni", _pictures.Instruction("PremisteniObraz", _pictures.Text("panel.relocation.title"),
+            _pictures.Text("panel.relocation.text"), Tone.Neutral)).Hidden();
         TlacitkaPremisteni = DisplejPremisteni.Child("TlacitkaPremisteni").Hidden();
-        ZpetVelin = Button(TlacitkaPremisteni, "ZpetVelin", 0, "Velín");
-        PremisteniPokoj = Button(TlacitkaPremisteni, "PremisteniPokoj", 1, "Kancelář");
-        PremisteniServer = Button(TlacitkaPremisteni, "PremisteniServer", 1, "Serverovna", Tone.Alarm).Hidden();
-        RecepceTel = Button(TlacitkaPremisteni, "RecepceTel", 2, "Recepce");
-        TechMTel = Button(TlacitkaPremisteni, "TechMTel", 3, "Technická místnost");
-        ZpetMenuPremisteni = Button(TlacitkaPremisteni, "ZpetMenuPremisteni", 8, "Zpět");
+        ZpetVelin = Button(TlacitkaPremisteni, "ZpetVelin", 0, _pictures.Text("button.to-control-room"));
+        PremisteniPokoj = Button(TlacitkaPremisteni, "PremisteniPokoj", 1, _pictures.Text("button.to-office"));
+        PremisteniServer = Button(TlacitkaPremisteni, "PremisteniServer", 1, _pictures.Text("button.to-server-room"), Tone.Alarm).Hidden();
+        RecepceTel = Button(TlacitkaPremisteni, "RecepceTel", 2, _pictures.Text("button.to-reception-place"));
+        TechMTel = Button(TlacitkaPremisteni, "TechMTel", 3, _pictures.Text("button.to-technical-room"));
+        ZpetMenuPremisteni = Button(TlacitkaPremisteni, "ZpetMenuPremisteni", 8, _pictures.Text("button.back"));
     }
 
     private void BuildFinish()
     {
         ButtonFinish = Root.Child("ButtonFinish").At(0, 0, FinishZ).Hidden();
         ButtonFinish.Child("Obraz").Sized(Width - 0.02f, Height - 0.02f, 1).Shape(PrimitiveType.Quad,
-            _pictures.Instruction("Dokonceno", "Výcvik dokončen",
-                "Elektřina je vypnutá a hasiči přijíždějí. Zvládli jste celý postup.\nChcete začít znovu, nebo skončit?", Tone.Safe));
-        ResetScene = Button(ButtonFinish, "ResetScene", 6, "Začít znovu", Tone.Action, FinishButtonZ);
-        QUIT_APK = Button(ButtonFinish, "QUIT_APK", 8, "Ukončit", Tone.Neutral, FinishButtonZ);
+            _pictures.Instruction("Dokonceno", _pictures.Text("panel.finished.title"),
+                _pictures.Text("panel.finished.text"), Tone.Safe));
+        ResetScene = Button(ButtonFinish, "ResetScene", 6, _pictures.Text("button.restart"), Tone.Action, FinishButtonZ);
+        QUIT_APK = Button(ButtonFinish, "QUIT_APK", 8, _pictures.Text("button.quit"), Tone.Neutral, FinishButtonZ);
     }
 
     /// <summary>A display panel over the whole face; its mesh renderer shows the picture.</summary>

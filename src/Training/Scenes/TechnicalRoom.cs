@@ -51,7 +51,7 @@ public sealed record TechnicalRoom(
         Furniture.Shelf(techM, "RegalNaradi", new Vector3(17.75f, 0, 8.5f), -90, p, p.Red);
         Furniture.Cabinet(techM, "Vzduchotechnika", new Vector3(14.5f, 0, 11.5f), 180, new Vector3(1.4f, 1.4f, 0.7f), p.Metal, p);
         Furniture.Panel(techM, "Vystraha", new Vector3(BoxX + 0.62f, 1.45f, 11.93f), 180, new Vector2(0.35f, 0.25f),
-            pictures.Sign("VystrahaObraz", "⚡ POZOR\nElektrické zařízení", Tone.Action, new Vector2(0.35f, 0.25f)), p);
+            pictures.Sign("VystrahaObraz", pictures.Text("sign.electrical-warning"), Tone.Action, new Vector2(0.35f, 0.25f)), p);
 
         // The fuse box: an open cabinet in the wall (back, sides), the breakers on their rail inside,
         // and in front the lid on its left-hand hinge. Local z runs into the wall.
@@ -79,7 +79,7 @@ public sealed record TechnicalRoom(
             [.. Enumerable.Range(1, 6).Select(i => ($"Paka{i}", TransformProperty.LocalEulerAngles, new Vector3(LeverOff, 0, 0)))]);
         // Above the box: its plate and the green lamp that shows the building has power.
         box.Child("Stitek").At(0, BoxHeight + 0.07f, -0.005f).Sized(0.4f, 0.08f, 1)
-            .Shape(PrimitiveType.Quad, pictures.Sign("StitekRozvadece", "Hlavní rozvaděč RH1", Tone.Neutral, new Vector2(0.4f, 0.08f)));
+            .Shape(PrimitiveType.Quad, pictures.Sign("StitekRozvadece", pictures.Text("sign.fuse-box"), Tone.Neutral, new Vector2(0.4f, 0.08f)));
         var napeti = box.Child("Napeti").At(0.25f, BoxHeight + 0.07f, -0.01f);
         napeti.Child("Kontrolka").Sized(0.035f, 0.035f, 0.015f).Shape(PrimitiveType.Sphere, Palette.Unlit("KontrolkaNapeti", 0.2f, 1f, 0.3f));
 
@@ -92,11 +92,11 @@ public sealed record TechnicalRoom(
         Mechanisms.PlayOnceWhenSwitchedOn(lid, "OtevreniVika", 0.9f, ("", TransformProperty.LocalEulerAngles, new Vector3(0, 105, 0)));
 
         var lidZone = box.Child("OtevreniVika").At((BoxWidth / 2) - 0.08f, BoxHeight / 2, -0.05f).Trigger(new Vector3(0.14f, 0.22f, 0.06f)).Hidden();
-        lidZone.Child("Zvyrazneni").Sized(0.14f, 0.22f, 1).Shape(PrimitiveType.Quad, pictures.Button("OtevreniVikaStitek", "Otevřít víko", Tone.Action, new Vector2(0.14f, 0.22f)));
+        lidZone.Child("Zvyrazneni").Sized(0.14f, 0.22f, 1).Shape(PrimitiveType.Quad, pictures.Button("OtevreniVikaStitek", pictures.Text("button.fuse-box-lid"), Tone.Action, new Vector2(0.14f, 0.22f)));
 
         var fuseZone = box.Child("ZonaPojistka").At(0, 0.45f, 0.02f).Trigger(new Vector3(0.5f, 0.16f, 0.1f)).Hidden();
         fuseZone.Child("Zvyrazneni").At(0, 0.17f, 0.06f).Sized(0.5f, 0.06f, 1)
-            .Shape(PrimitiveType.Quad, pictures.Button("ZonaPojistkaStitek", "Vypnout hlavní jistič", Tone.Action, new Vector2(0.5f, 0.06f)));
+            .Shape(PrimitiveType.Quad, pictures.Button("ZonaPojistkaStitek", pictures.Text("button.main-breaker"), Tone.Action, new Vector2(0.5f, 0.06f)));
 
         var shirt = Palette.Solid("MonterkyUdrzbar", 0.2f, 0.3f, 0.55f);
         var avatar15 = People.Person(techM, "Avatar15", shirt, Pose.Standing, p, shirt).At(13.8f, 0, 9.5f).Facing(90);

@@ -1,5 +1,6 @@
 using System.Text;
 using Brisa.Network;
+using FireDrill.Training.Texts;
 using FireDrill.Engine;
 
 namespace FireDrill.Training.Scenes;
@@ -17,11 +18,11 @@ public sealed class TraineeChooser : Behaviour
 {
     public const double ForgetAfterSeconds = 5;
 
-    public const string SearchingText = "Searching for trainees…";
+    public const string SearchingKey = "chooser.searching";
 
-    public const string StoppedText = "Search stopped";
+    public const string StoppedKey = "chooser.stopped";
 
-    public const string HelpText = "1–9 watch that trainee · Q stop searching";
+    public const string HelpKey = "chooser.help";
 
     public NetworkDiscovery? Discovery;
 
@@ -152,23 +153,25 @@ public sealed class TraineeChooser : Behaviour
         var text = new StringBuilder();
         if (_trainees.Count == 0)
         {
-            text.Append(Discovery is { stop: true } ? StoppedText : SearchingText);
+            text.Append(T(Discovery is { stop: true } ? StoppedKey : SearchingKey));
         }
         else
         {
-            text.Append(Discovery is { stop: true } ? "Trainees (search stopped):" : "Trainees:");
+            text.Append(T(Discovery is { stop: true } ? "chooser.title-stopped" : "chooser.title"));
             for (var i = 0; i < _trainees.Count; i++)
             {
                 var (address, port, _) = _trainees[i];
                 text.Append('\n').Append(i + 1).Append("   ").Append(address).Append(" : ").Append(port);
                 if (Watching == (address, port))
                 {
-                    text.Append("   ◀ watching");
+                    text.Append("   ").Append(T("chooser.watching"));
                 }
             }
         }
-        return text.Append('\n').Append(HelpText).ToString();
+        return text.Append('\n').Append(T(HelpKey)).ToString();
     }
+
+    private string T(string key) => TextTable.Text(World, key);
 
     private bool IsPreferred(string address, int port)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisa.Utilities;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.Training.Scenes;
 
@@ -15,7 +16,7 @@ public static class TraineeEnergySaving
 
     public const string PanelName = "SleepPanel";
 
-    public const string PanelText = "Režim spánku\nNikdo necvičí. Pohněte hlavou, klikněte nebo stiskněte klávesu.";
+    public const string PanelKey = "sleep.panel";
 
     public static EnergySavingManager Add(Scene scene, TraineeStreamSwitch streams)
     {
@@ -24,7 +25,7 @@ public static class TraineeEnergySaving
         var panel = scene.CreateObject(PanelName, holder);
         panel.AddComponent<UIText>(t =>
         {
-            t.Text = PanelText;
+            t.Text = TextTable.Text(scene.World, PanelKey);
             t.Anchor = ScreenAnchor.Center;
             t.SortOrder = 100;
             t.Style = new TextStyle

@@ -37,6 +37,8 @@ public sealed record TraineeHeadset(CameraRig Rig, Camera Kamera, SceneObject fa
         eye.AddComponent<SceneFaderOUT>(f => f.fadeObject = overlay);
 
         rig.SceneObject.AddComponent<Vochcavka>();
+        HandModel.Add(rig.RightHand, palette);
+        HandModel.Add(rig.LeftHand, palette);
         Tracking<MyRightHandTracking>(rig.RightHand);
         Tracking<MyLeftHandTracking>(rig.LeftHand);
         scene.CreateObject(GameDirector.ObjectName).AddComponent<GameDirector>();

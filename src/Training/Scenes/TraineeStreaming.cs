@@ -82,6 +82,7 @@ public static class TraineeStreaming
             e.StreamFPS = ViewFps;
             e.FastMode = true;
             e.AsyncMode = true;
+            e.SendParity = true;
             e.Enabled = false;
         });
         view.StreamTo = manager;

@@ -22,13 +22,13 @@ public static class TrainingScenario
         var camera = headset.Kamera;
         var scenario = scene.CreateObject("Scenar");
 
-        var hlaseniP1 = pictures.Instruction("HlaseniP1", "POPLACH – hlásič kouře v kanceláři",
-            "Čidlo v kanceláři za dveřmi hlásí kouř. Ověřte na místě, co se děje: otevřete dveře kanceláře. Pak určete typ poplachu.",
+        var hlaseniP1 = pictures.Instruction("HlaseniP1", pictures.Text("panel.first-alarm.title"),
+            pictures.Text("panel.first-alarm.text"),
             Tone.Alarm);
-        var bezPozaru = pictures.Instruction("BezPozaru", "Bez požáru – planý poplach",
-            "Kouř byl ze spáleného toastu, alarm je vypnutý. Zavřete dveře kanceláře a vraťte se na velín.", Tone.Safe);
-        var hlaseniP2 = pictures.Instruction("HlaseniP2", "POŽÁR – serverovna",
-            "Čidlo v serverovně hlásí požár. Přemístěte se k serverovně, otevřete dveře a stiskněte tlačítkový hlásič požáru vedle nich.",
+        var bezPozaru = pictures.Instruction("BezPozaru", pictures.Text("panel.no-fire.title"),
+            pictures.Text("panel.no-fire.text"), Tone.Safe);
+        var hlaseniP2 = pictures.Instruction("HlaseniP2", pictures.Text("panel.second-alarm.title"),
+            pictures.Text("panel.second-alarm.text"),
             Tone.Alarm);
 
         SpawnPoints(scene, headset, velin.SPVelin, pokoj.PresunPokoj, server.PresunServer, recepce.PresunRecepce, techM.PresunTechM, techM.SPPojistky);
@@ -171,6 +171,7 @@ public static class TrainingScenario
 
         // The call is heard from the tablet, the trainee's phone.
         var phone = tablet.Root.Child("Volani").Add<AudioSource>(s => s.Clip = Sounds.PhoneCall());
+        CallSubtitles.Add(headset, phone, pictures);
         var call = scenario.Child("VolaniHasici").Add<VolaniHasici>(c =>
         {
             c.Volani = phone;

@@ -47,15 +47,30 @@ public static class TrainingScene
             smokeAlarm,
             palette,
             pictures);
-        foreach (var (name, at, facing) in new[]
+        var beacons = new[]
         {
             ("MajakKancelar", new Vector3(0.06f, 2.4f, 8f), 90f),
             ("MajakChodba", new Vector3(Building.DoorTwoX + 1.2f, 2.4f, 5.94f), 180f),
             ("MajakRecepce", new Vector3(17.94f, 2.4f, 3f), -90f),
             ("MajakTechnicka", new Vector3(17.94f, 2.4f, 9f), -90f),
-        })
+        };
+        foreach (var (name, at, facing) in beacons)
         {
             Effects.Beacon(smokeAlarm, scene.CreateObject(name + "Stena"), name, at, facing, palette);
+        }
+        // The people on their feet turn while the alarm sounds: the office's to its beacon, the
+        // corridor's to the server room's door.
+        foreach (var (person, towards) in new[]
+        {
+            (parts.Pokoj.Avatar4, beacons[0].Item2),
+            (parts.Server.Avatar9, new Vector3(Building.DoorTwoX, 1.6f, Building.MiddleWallZ)),
+        })
+        {
+            person.AddComponent<AlarmReaction>(r =>
+            {
+                r.Alarm = smokeAlarm;
+                r.Towards = towards;
+            });
         }
 
         // A lamp under the ceiling of every room; the technical room's is part of it, shown with it.
@@ -66,6 +81,11 @@ public static class TrainingScene
             ("SvetloServerovna", new Vector3(9, 2.8f, 9.5f), new Color(0.55f, 0.75f, 1f), null),
             ("SvetloRecepce", new Vector3(15, 2.8f, 3), new Color(1f, 0.95f, 0.82f), null),
             ("SvetloTechnicka", new Vector3(15, 2.8f, 9), new Color(1f, 0.87f, 0.6f), parts.TechM.TechM));
+        // The server room's smoke under the ceilings: its own room's while the fire burns, the
+        // corridor's only through the open door 2.
+        var smokeLayers = scene.CreateObject("KourPodStropem");
+        SmokeLayer.Add(smokeLayers, "KourStropServerovna", new Vector2(6, 6), new Vector2(12, 12), parts.Server.horeni2, null);
+        SmokeLayer.Add(smokeLayers, "KourStropChodba", new Vector2(6, 0), new Vector2(12, 6), parts.Server.horeni2, parts.Server.Dvere2);
         TrainingScenario.Wire(scene, parts);
         SceneObject[] building = [shell, parts.Velin.Velin, parts.Pokoj.Pokoj, parts.Server.Server, parts.Recepce.Recepce, parts.TechM.TechM];
         StaticBatching.Merge(scene, Building.RoomAt, building);

@@ -95,8 +95,8 @@ public static class TrainingTriggers
         tablet.PremisteniServer.With<KServeru>(t => t.Corutina = toServer);
         server.Tlacitko2.With<DvereOtevreni2Trigger>(t => t.Korotin = doors);
         server.Tlacitko.With<HlasicPozaruTrigger>(t => t.Korutina = callPoint)
-            .With<ZmenaMatTrigger>(t => Picture(t, "PoHlasici", "Poplach vyhlášen",
-                "Tlačítkový hlásič je stisknutý, budova je varována. Určete typ požáru a nahlaste ho.", Tone.Alarm));
+            .With<ZmenaMatTrigger>(t => Picture(t, "PoHlasici", pictures.Text("panel.alarm-raised.title"),
+                pictures.Text("panel.alarm-raised.text"), Tone.Alarm));
 
         // The extinguisher by door 2 comes off its holder and goes back in: the holder takes it
         // from the hand as soon as it is brought back.
@@ -111,17 +111,17 @@ public static class TrainingTriggers
         // Reporting the fire and the call.
         tablet.TypPozaruS.With<TypPozaru2>(t => t.Corutina = displays);
         tablet.SkutecnyPoplach.With<HlaseniPozaruTrigger>(t => t.Corutina = alarm)
-            .With<ZmenaMatTrigger>(t => Picture(t, "PoNahlaseni", "Požár nahlášen",
-                "Zavolejte hasiče na tísňovou linku 150.", Tone.Alarm));
-        tablet.TlacitkoCall.With<ZmenaMatTrigger>(t => Picture(t, "PoHovoru", "Hasiči jsou na cestě",
-                "Dveře serverovny se zavírají. Ověřte to tlačítkem Zavřít dveře vedle nich a pak jděte na recepci.", Tone.Action))
+            .With<ZmenaMatTrigger>(t => Picture(t, "PoNahlaseni", pictures.Text("panel.fire-reported.title"),
+                pictures.Text("panel.fire-reported.text"), Tone.Alarm));
+        tablet.TlacitkoCall.With<ZmenaMatTrigger>(t => Picture(t, "PoHovoru", pictures.Text("panel.brigade-coming.title"),
+                pictures.Text("panel.brigade-coming.text"), Tone.Action))
             .With<VolaniHasiciTrigger>(t => t.Volej = call);
 
         // Door 2 closed, and on to the reception.
         server.tlacitkoZavreni2.With<ZavreniDveriD2>(t => t.Korutin = alarm);
         tablet.TlacitkoKRecepci.With<KRecepci>(t => t.Corutina = toReception)
-            .With<ZmenaMatTrigger>(t => Picture(t, "NaRecepci", "Recepce",
-                "Vypněte přívod elektřiny do budovy. Rozvaděč je v technické místnosti: vezměte klíč na pultu.", Tone.Action))
+            .With<ZmenaMatTrigger>(t => Picture(t, "NaRecepci", pictures.Text("panel.reception.title"),
+                pictures.Text("panel.reception.text"), Tone.Action))
             .With<VypniObjTrigger>(t => t.Vypni = tablet.TlacitkoKRecepci);
         tablet.PremisteniR.With<PremisteniRTrigger>(t => t.Corutina = displays);
         recepce.Zvonek.With<PrepniAvatary>(t =>
@@ -132,8 +132,8 @@ public static class TrainingTriggers
 
         // The fuse box and the finish.
         recepce.TlacitkoZavreni3.With<KPojistce>(t => t.Korutina = alarm)
-            .With<ZmenaMatTrigger>(t => Picture(t, "URozvadece", "Rozvaděč",
-                "Otevřete víko rozvaděče a vypněte hlavní jistič.", Tone.Action));
+            .With<ZmenaMatTrigger>(t => Picture(t, "URozvadece", pictures.Text("panel.fuse-box.title"),
+                pictures.Text("panel.fuse-box.text"), Tone.Action));
         techM.OtevreniVika.With<VikoPojistka>(t => t.Corutina = fuseBox);
         var clack = techM.Pojistka.Add<AudioSource>(s => s.Clip = Sounds.BreakerClack());
         // The maintenance man, who showed the way to the box, cheers when the power goes off.
@@ -179,8 +179,8 @@ public static class TrainingTriggers
             g.events.AddListener(headset.Eye.Add<ZmenaMaterialu>(m =>
             {
                 m.Obj = tablet.DisplejMenu;
-                m.Mat = pictures.Instruction("VidimPozar", "Hoří!",
-                    "V serverovně hoří. Nehaste sami hořící elektrická zařízení. Stiskněte tlačítkový hlásič požáru vpravo od dveří.", Tone.Alarm);
+                m.Mat = pictures.Instruction("VidimPozar", pictures.Text("panel.fire-seen.title"),
+                    pictures.Text("panel.fire-seen.text"), Tone.Alarm);
             }).ZmenitMat);
         });
 

@@ -1,4 +1,5 @@
 using Brisa.Network;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.Training.Scenes;
 
@@ -23,6 +24,6 @@ public sealed class WatchersBadge : Behaviour
         }
         _shown = watching;
         Badge.Enabled = watching > 0;
-        Badge.Text = $"{watching} watching";
+        Badge.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, TextTable.Text(World, "watchers.count"), watching);
     }
 }

@@ -22,10 +22,38 @@ public static class TextTable
         return s_cs.TryGetValue(key, out var cs) ? cs : key;
     }
 
+    /// <summary>
+    /// <see cref="Get"/> for a text the world shows: a key the language's table lacks is logged as a
+    /// warning, so a missing translation is seen in the run rather than only as Czech on screen.
+    /// </summary>
+    public static string Text(World world, Language language, string key)
+    {
+        if (!(language == Language.En ? s_en : s_cs).ContainsKey(key))
+        {
+            world.Log.Warning($"no {language.ToString().ToLowerInvariant()} text for '{key}'");
+        }
+        return Get(language, key);
+    }
+
+    /// <summary>The text under <paramref name="key"/> in the world's language (see <see cref="Text(World, Language, string)"/>).</summary>
+    public static string Text(World world, string key) => Text(world, Assessment.Assessor.Of(world).Language, key);
+
     /// <summary>Every key of the given language's table.</summary>
     public static IEnumerable<string> Keys(Language language) => language == Language.En ? s_en.Keys : s_cs.Keys;
 
     /// <summary>Reads "cs" or "en" (any case).</summary>
-    public static bool TryParse(string text, out Language language) =>
-        Enum.TryParse(text, ignoreCase: true, out language) && Enum.IsDefined(language);
+    public static bool TryParse(string text, out Language language)
+    {
+        // By name only: Enum.TryParse would also take "1" for English.
+        language = Language.Cs;
+        foreach (var candidate in Enum.GetValues<Language>())
+        {
+            if (text.Equals(candidate.ToString(), StringComparison.OrdinalIgnoreCase))
+            {
+                language = candidate;
+                return true;
+            }
+        }
+        return false;
+    }
 }

@@ -267,6 +267,21 @@ public sealed class AudioDecoderTests : IDisposable
     }
 
     [Fact]
+    public void A_decompression_bomb_is_refused_without_inflating_past_the_sound_limit()
+    {
+        var bomb = DravZipHelper.DravZipBytes(new byte[64 << 20]);
+        var chunks = SoundChunks.Cut(bomb, ref _dataId, compressed: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var chunk in chunks)
+        {
+            _decoder.Action_ProcessData(chunk);
+        }
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 2 * bomb.Length + (256 << 10));
+        Assert.Null(_decoder.Clip);
+        Assert.True(_decoder.ReadyToGetFrame);
+    }
+
+    [Fact]
     public void Chunks_of_another_label_and_all_chunks_while_switched_off_are_ignored()
     {
         Feed(Constant(48000, 1, 600, 5), label: 2002);

@@ -113,6 +113,77 @@ public sealed class GameViewDecoderTests : IDisposable
         Assert.InRange(Mean(read, 2), b - 3 * (1 << level), b + 3 * (1 << level));
     }
 
+    [Fact]
+    public void A_header_claiming_more_pixels_than_its_data_hold_is_refused_before_its_texture_is_made()
+    {
+        var media = Start(DecodePath.Fast);
+        var forged = WithClaimedSize(Jpeg(640, 360, 90, 90, 90), 4096, 4096);
+        var chunks = Chunks(forged, ref _dataId);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Feed(_decoder, chunks);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 << 20);
+        Assert.Empty(_received);
+        Assert.True(_decoder.ReadyToGetFrame);
+
+        Send(Jpeg(64, 48, 90, 90, 90));
+        StepUntilShown(1);
+    }
+
+    [Fact]
+    public void A_frame_whose_chunk_was_lost_is_shown_from_its_parity_and_a_repeated_chunk_changes_nothing()
+    {
+        var media = Start(DecodePath.Fast);
+        var jpeg = Jpeg(64, 48, 90, 90, 90);
+        var chunks = Chunks(jpeg, ref _dataId);
+        Feed(_decoder, [ParityChunk.Build(ChunkLabels.ViewParity, 0, StreamChunks.DefaultChunkSize, jpeg, false, 0)!]);
+        StepUntilShown(1);
+        Feed(_decoder, chunks);
+        Feed(_decoder, Chunks(jpeg, ref _dataId).SelectMany(c => new[] { c, c }));
+        StepUntilShown(2);
+        media.Step(3);
+
+        Assert.Equal([0, 1], ShownIds());
+        Assert.Equal(1, _decoder.Assembler.Repaired);
+
+        // The view's parity is the view's alone: a decoder of another stream ignores it.
+        _decoder.label = ChunkLabels.TrainerCamera;
+        Feed(_decoder, [ParityChunk.Build(ChunkLabels.ViewParity, 9, StreamChunks.DefaultChunkSize, jpeg, false, 0)!]);
+        media.Step(3);
+        Assert.Equal(2, _received.Count);
+    }
+
+    [Theory]
+    [InlineData(DecodePath.Engine)]
+    [InlineData(DecodePath.Fast)]
+    [InlineData(DecodePath.Worker)]
+    public void A_frame_larger_than_MaxFramePixels_is_dropped_before_decoding(DecodePath path)
+    {
+        var media = Start(path, d => d.MaxFramePixels = 100 * 100);
+        Send(Jpeg(128, 128, 90, 90, 90));
+        media.Step(3);
+        Assert.Empty(_received);
+        Assert.Null(_decoder.ReceivedTexture2D);
+        Assert.True(_decoder.ReadyToGetFrame);
+        Assert.Contains(media.World.Log.Entries, e => e.Message.Contains("128 × 128 pixels, more than the 10000"));
+
+        Send(Jpeg(64, 48, 90, 90, 90));
+        StepUntilShown(1);
+    }
+
+    [Fact]
+    public void The_brightening_target_follows_the_size_of_the_frame_shown()
+    {
+        var media = Start(DecodePath.Fast);
+        Send(Jpeg(1024, 1024, 20, 10, 5), colorReduction: 5);
+        StepUntilShown(1);
+        var huge = _decoder.ReceivedRenderTexture!;
+        Send(Jpeg(64, 48, 20, 10, 5), colorReduction: 1);
+        StepUntilShown(2);
+
+        Assert.Equal((64, 48), (_decoder.ReceivedRenderTexture!.Width, _decoder.ReceivedRenderTexture.Height));
+        Assert.True(huge.IsDestroyed);
+    }
+
     [Theory]
     [InlineData(DecodePath.Engine)]
     [InlineData(DecodePath.Fast)]
@@ -280,10 +351,10 @@ public sealed class GameViewDecoderTests : IDisposable
         var media = Start(DecodePath.Fast);
         _decoder.Enabled = false;
         Send(Jpeg(64, 48, 50, 50, 50));
-        Assert.Null(_decoder.Assembler.DataByte);
+        Assert.False(_decoder.Assembler.HasAccepted);
         _decoder.Enabled = true;
         Feed(_decoder, Chunks(Jpeg(64, 48, 50, 50, 50), ref _dataId, label: 2001));
-        Assert.Null(_decoder.Assembler.DataByte);
+        Assert.False(_decoder.Assembler.HasAccepted);
         Send(Jpeg(64, 48, 50, 50, 50));
         media.Step();
         Assert.Single(_received);

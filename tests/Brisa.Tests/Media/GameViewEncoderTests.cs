@@ -149,6 +149,27 @@ public sealed class GameViewEncoderTests : IDisposable
         Assert.Equal(2, _encoder.DataId);
     }
 
+    [Fact]
+    public void With_SendParity_each_frame_ends_with_its_parity_chunk_which_rebuilds_any_one_lost_chunk()
+    {
+        using var noise = Noise(640, 360, seed: 2);
+        var media = Start(e => { e.SendParity = true; e.FastMode = true; e.Resolution = new Vector2(640, 360); }, cameraTarget: new RenderTexture(640, 360, 0));
+        Show(noise);
+        media.StepUntil(() => _payloads.Count > 0, "a frame");
+        media.Step();
+
+        var frame = _chunks.TakeWhile(c => SoundChunks.Label(c) == 1001).ToList();
+        var parity = _chunks[frame.Count];
+        Assert.True(frame.Count > 2, $"a noisy frame should take several chunks, not {frame.Count}");
+        Assert.Equal((ChunkLabels.ViewParity, 0, 18 + StreamChunks.DefaultChunkSize), (SoundChunks.Label(parity), SoundChunks.DataId(parity), parity.Length));
+        for (var lost = 0; lost < frame.Count; lost++)
+        {
+            var assembler = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ChunkLabels.ViewParity };
+            var rebuilt = frame.Where((_, i) => i != lost).Append(parity).Select(c => assembler.Accept(c)).LastOrDefault(p => p is not null);
+            Assert.Equal(_payloads[0], rebuilt);
+        }
+    }
+
     [Theory]
     [InlineData(30, 30)]
     [InlineData(60, 30)]

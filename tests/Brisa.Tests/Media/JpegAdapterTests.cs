@@ -162,6 +162,20 @@ public sealed class JpegAdapterTests : IDisposable
         Assert.Equal(16 * 16 * 3, jpeg.DravJPGToRawTextureData(JpegPixelLayout.Rgb, out _, out _).Length);
     }
 
+    [Fact]
+    public void A_large_image_whose_data_end_early_is_refused_after_a_trial_at_an_eighth_and_a_whole_one_decodes()
+    {
+        var whole = DravExtensionMethods.EncodeRows(RedBelowBlue(2400, 2000, JpegPixelLayout.Rgb), 2400, 2000, JpegPixelLayout.Rgb, 40, DravChromaSubsamplingOption.Subsampling420);
+        Assert.Equal(2400 * 2000, whole.DravJPGToRawTextureData(JpegPixelLayout.Gray, out var w, out var h).Length);
+        Assert.Equal((2400, 2000), (w, h));
+
+        var cut = whole[..(whole.Length * 3 / 4)];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var ex = Assert.Throws<JpegException>(() => cut.DravJPGToRawTextureData(JpegPixelLayout.Rgb, out _, out _));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
+        Assert.Contains("do not hold", ex.Message);
+    }
+
     private static int FindMarker(byte[] jpeg, byte marker)
     {
         for (var i = 0; i < jpeg.Length - 1; i++)

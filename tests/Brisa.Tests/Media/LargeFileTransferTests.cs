@@ -90,7 +90,8 @@ public sealed class LargeFileTransferTests : IDisposable
         _decoder.Action_ProcessData(Chunk(8001, 5, int.MaxValue, 0, 100));
 
         Assert.Equal((0, 0, 0), (_decoder.Assembler.DataId, _decoder.Assembler.DataLength, _decoder.Assembler.ReceivedLength));
-        Assert.Null(_decoder.Assembler.DataByte);
+        Assert.False(_decoder.Assembler.HasAccepted);
+        Assert.Equal(0, _decoder.Assembler.HeldBytes);
         Assert.Empty(_received);
     }
 

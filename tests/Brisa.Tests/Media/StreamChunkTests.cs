@@ -66,11 +66,12 @@ public sealed class StreamChunkTests
     }
 
     [Fact]
-    public void Another_data_id_restarts_assembly_and_another_label_changes_nothing()
+    public void Two_payloads_assemble_side_by_side_a_third_abandons_the_stalest_and_another_label_changes_nothing()
     {
         var id = 7;
         var seven = Cut(20000, ref id);
         var eight = Cut(20000, ref id);
+        var nine = Cut(20000, ref id);
         var foreign = Cut(100, ref id, label: 2001);
         var assembler = new ChunkAssembler(ChunkLayout.Media, 1001);
 
@@ -78,11 +79,117 @@ public sealed class StreamChunkTests
         assembler.Accept(eight[1]);
         assembler.Accept(foreign[0]);
         Assert.Equal((8, 16192), (assembler.DataId, assembler.ReceivedLength));
+        // A late chunk of the previous frame no longer costs the one in progress.
         assembler.Accept(seven[2]);
         Assert.Equal((7, 3808), (assembler.DataId, assembler.ReceivedLength));
-        Assert.Null(assembler.Accept(eight[2]));
+        Assert.Equal(Payload(20000), assembler.Accept(eight[2]));
         Assert.Equal(8, assembler.DataId);
-        Assert.Equal(3808, assembler.ReceivedLength);
+
+        // Nine takes the delivered eight's place; ten that of seven, the one longest without a chunk,
+        // so seven can no longer complete.
+        var ten = Cut(20000, ref id);
+        assembler.Accept(nine[0]);
+        assembler.Accept(ten[0]);
+        Assert.Null(assembler.Accept(seven[0]));
+        Assert.Null(assembler.Accept(seven[1]));
+        Assert.Equal(2, assembler.Abandoned);
+    }
+
+    [Fact]
+    public void A_repeated_chunk_is_counted_once_and_a_delivered_payload_takes_no_more_chunks()
+    {
+        var id = 0;
+        var chunks = Cut(20000, ref id);
+        var assembler = new ChunkAssembler(ChunkLayout.Media, 1001);
+        assembler.Accept(chunks[0]);
+        assembler.Accept(chunks[0]);
+        assembler.Accept(chunks[1]);
+        Assert.Equal(16192, assembler.ReceivedLength);
+        var done = assembler.Accept(chunks[2]);
+        Assert.Equal(Payload(20000), done);
+
+        // Late repeats, and a chunk of the same dataID with other bytes, leave the delivered buffer alone.
+        var forged = (byte[])chunks[0].Clone();
+        forged.AsSpan(18).Fill(0x44);
+        Assert.Null(assembler.Accept(chunks[2]));
+        Assert.Null(assembler.Accept(forged));
+        Assert.Equal(Payload(20000), done);
+    }
+
+    [Fact]
+    public void A_chunk_that_contradicts_the_total_in_progress_is_ignored_and_memory_follows_what_arrived()
+    {
+        var assembler = new ChunkAssembler(ChunkLayout.Media, 1001);
+        var huge = new byte[18 + 100];
+        StreamChunks.WriteHeader(huge, ChunkLayout.Media, 1001, 7, 64 << 20, 0, false, 0);
+        Assert.Null(assembler.Accept(huge));
+        Assert.Equal(100, assembler.HeldBytes);
+
+        // One slice in: the newer header wins; two slices in: a contradicting chunk is ignored, and the
+        // payload is delivered at its own length.
+        Assert.Null(assembler.Accept(Slice(7, 300, 0)));
+        Assert.Null(assembler.Accept(Slice(7, 300, 100)));
+        Assert.Null(assembler.Accept(huge));
+        Assert.Equal(1, assembler.Contradicted);
+        Assert.Equal(300, assembler.Accept(Slice(7, 300, 200))!.Length);
+
+        // A flood of new dataIDs announcing 64 MiB each holds no more than the slices of two of them.
+        for (var i = 100; i < 2100; i++)
+        {
+            StreamChunks.WriteHeader(huge, ChunkLayout.Media, 1001, i, 64 << 20, 0, false, 0);
+            assembler.Accept(huge);
+        }
+        Assert.Equal(200, assembler.HeldBytes);
+    }
+
+    private static byte[] Slice(int dataId, int total, int offset)
+    {
+        var chunk = new byte[18 + 100];
+        StreamChunks.WriteHeader(chunk, ChunkLayout.Media, 1001, dataId, total, offset, false, 0);
+        return chunk;
+    }
+
+    [Theory]
+    [InlineData(20000, 0)]
+    [InlineData(20000, 1)]
+    [InlineData(20000, 2)]
+    [InlineData(16192, 1)]
+    [InlineData(5000, 0)]
+    public void A_parity_chunk_rebuilds_the_one_lost_chunk_of_its_payload(int length, int lost)
+    {
+        var id = 3;
+        var chunks = Cut(length, ref id).Where(c => c.Length > 18).ToList();
+        var parity = ParityChunk.Build(ChunkLabels.ViewParity, 3, StreamChunks.DefaultChunkSize, Payload(length), false, 0)!;
+        var assembler = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ChunkLabels.ViewParity };
+        byte[]? done = null;
+        foreach (var chunk in chunks.Where((_, i) => i != lost).Append(parity))
+        {
+            done ??= assembler.Accept(chunk);
+        }
+        Assert.Equal(Payload(length), done);
+        Assert.Equal(1, assembler.Repaired);
+    }
+
+    [Fact]
+    public void Parity_cannot_rebuild_two_lost_chunks_and_is_ignored_by_a_decoder_without_its_label()
+    {
+        var id = 3;
+        var chunks = Cut(30000, ref id);
+        var parity = ParityChunk.Build(ChunkLabels.ViewParity, 3, StreamChunks.DefaultChunkSize, Payload(30000), false, 0)!;
+        var withParity = new ChunkAssembler(ChunkLayout.Media, 1001) { ParityLabel = ChunkLabels.ViewParity };
+        Assert.Null(withParity.Accept(parity));
+        Assert.Null(withParity.Accept(chunks[0]));
+        Assert.Null(withParity.Accept(chunks[3]));
+
+        var plain = new ChunkAssembler(ChunkLayout.Media, 1001);
+        Assert.Null(plain.Accept(parity));
+        Assert.False(plain.HasAccepted);
+        byte[]? done = null;
+        foreach (var chunk in chunks)
+        {
+            done = plain.Accept(chunk);
+        }
+        Assert.Equal(Payload(30000), done);
     }
 
     [Fact]
@@ -106,8 +213,8 @@ public sealed class StreamChunkTests
         var chunk = new byte[18 + 10];
         StreamChunks.WriteHeader(chunk, ChunkLayout.Media, 1001, 3, total, offset, false, 0);
         Assert.Null(assembler.Accept(chunk));
-        Assert.Null(assembler.DataByte);
-        Assert.Equal((0, 0), (assembler.DataId, assembler.ReceivedLength));
+        Assert.False(assembler.HasAccepted);
+        Assert.Equal((0, 0, 0L), (assembler.DataId, assembler.ReceivedLength, assembler.HeldBytes));
     }
 
     [Fact]
@@ -118,53 +225,5 @@ public sealed class StreamChunkTests
         StreamChunks.WriteHeader(chunk, ChunkLayout.File, 8001, 0, 0, 0, false, 0);
         Assert.Equal([], assembler.Accept(chunk)!);
         Assert.Null(assembler.Accept(chunk));
-    }
-
-    [Fact]
-    public void Reassembly_under_seeded_shuffle_loss_and_duplication_matches_a_simple_model()
-    {
-        var random = new Random(20261229);
-        var assembler = new ChunkAssembler(ChunkLayout.Media, 1001);
-        var id = 0;
-        for (var round = 0; round < 300; round++)
-        {
-            var length = random.Next(0, 40_000);
-            var chunks = Cut(length, ref id);
-            var sent = chunks.Where(_ => random.NextDouble() > 0.1).ToList();
-            if (random.NextDouble() < 0.2 && sent.Count > 0)
-            {
-                sent.Add(sent[random.Next(sent.Count)]);
-            }
-            sent = [.. sent.OrderBy(_ => random.Next())];
-
-            // The model: complete once the byte count of the slices that arrived, duplicates included,
-            // reaches the total, with header-only chunks ignored.
-            var completions = new List<byte[]>();
-            var counted = 0;
-            var expectedAt = -1;
-            for (var i = 0; i < sent.Count; i++)
-            {
-                if (sent[i].Length <= 18)
-                {
-                    continue;
-                }
-                counted += sent[i].Length - 18;
-                if (counted == length && expectedAt < 0)
-                {
-                    expectedAt = i;
-                }
-                if (assembler.Accept(sent[i]) is { } done)
-                {
-                    completions.Add(done);
-                    Assert.Equal(expectedAt, i);
-                }
-            }
-            var duplicated = sent.Count != sent.Distinct().Count();
-            if (expectedAt >= 0 && !duplicated)
-            {
-                Assert.Equal(Payload(length), Assert.Single(completions));
-            }
-            Assert.True(completions.Count <= 1);
-        }
     }
 }

@@ -16,6 +16,16 @@ public static class StreamFrames
         return DravExtensionMethods.EncodeRows(rows, width, height, JpegPixelLayout.Rgb, 95, DravChromaSubsamplingOption.Subsampling444);
     }
 
+    /// <summary>A copy of a baseline JPEG whose frame header claims another size than its data hold.</summary>
+    public static byte[] WithClaimedSize(byte[] jpeg, int width, int height)
+    {
+        var forged = (byte[])jpeg.Clone();
+        var sof = forged.AsSpan().IndexOf((ReadOnlySpan<byte>)[0xFF, 0xC0]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(forged.AsSpan(sof + 5), (ushort)height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(forged.AsSpan(sof + 7), (ushort)width);
+        return forged;
+    }
+
     /// <summary>The media chunks of one payload, as <see cref="StreamChunks.Cut"/> makes them; <paramref name="dataId"/> advances.</summary>
     public static List<byte[]> Chunks(byte[] payload, ref int dataId, bool gzip = false, int colorReduction = 0, int label = 1001)
     {

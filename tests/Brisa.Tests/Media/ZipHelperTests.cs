@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Brisa.Media;
 
 namespace Brisa.Tests.Media;
@@ -33,5 +34,21 @@ public sealed class ZipHelperTests
         Assert.True(bomb.Length < 200_000);
         var ex = Assert.Throws<InvalidDataException>(() => DravZipHelper.DravUnzipBytes(bomb));
         Assert.Contains("more than", ex.Message);
+    }
+
+    [Fact]
+    public void Inflation_stops_at_the_callers_limit_and_a_forged_size_record_stops_it_too()
+    {
+        var bomb = DravZipHelper.DravZipBytes(new byte[16 << 20]);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => DravZipHelper.DravUnzipBytes(bomb, 1 << 20));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 256 << 10);
+
+        // The record says 1000 bytes: inflation ends after 1001, whatever the stream holds.
+        var lying = (byte[])bomb.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(lying.AsSpan(lying.Length - 4), 1000);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => DravZipHelper.DravUnzipBytes(lying, 1 << 20));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 256 << 10);
     }
 }

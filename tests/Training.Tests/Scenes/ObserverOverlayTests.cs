@@ -1,7 +1,9 @@
 using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Engine.Events;
+using FireDrill.Training.Assessment;
 using FireDrill.Training.Scenes;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.Training.Tests.Scenes;
 
@@ -20,6 +22,8 @@ public sealed class ObserverOverlayTests : IDisposable
             ClientListenPort = TestPorts.FreeUdpPort(),
             DiscoveryPort = TestPorts.FreeUdpPort(),
         });
+        // Read in English here; the observer's Czech is read in the search tests.
+        Assessor.Of(_world).Language = Language.En;
         _world.Scenes.Register(ObserverScene.Definition);
         _world.Scenes.LoadScene(0);
         _world.Step();
@@ -34,7 +38,7 @@ public sealed class ObserverOverlayTests : IDisposable
     [Fact]
     public void It_searches_then_watches_dims_when_the_trainee_has_been_gone_3_s_and_clears_when_they_return()
     {
-        Assert.Equal([ObserverViewDisplay.WaitingText, ObserverViewDisplay.SearchingText], Lines[..2]);
+        Assert.Equal(["Waiting for the trainee's view…", "Searching for the trainee…"], Lines[..2]);
         Assert.Equal("F3: details", Lines[^1]);
 
         var dataId = 0;
@@ -58,7 +62,7 @@ public sealed class ObserverOverlayTests : IDisposable
 
         _world.RunFor(2.8);
         Assert.True(Display.Message.Enabled);
-        Assert.Equal(ObserverViewDisplay.LeftText, Display.Message.Text);
+        Assert.Equal("The trainee left — waiting for them to return", Display.Message.Text);
         Assert.Equal("The trainee: left — waiting for them to return", Lines[1]);
         Assert.True(Display.Picture!.Color.R < 0.5f, "the picture is dimmed");
 

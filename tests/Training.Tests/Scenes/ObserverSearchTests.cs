@@ -31,7 +31,8 @@ public sealed class ObserverSearchTests : IDisposable
         Assert.Equal(("127.0.0.1", 4101), chooser.Watching);
         Assert.Equal((4101, "127.0.0.1", false), (manager.Client!.ServerListenPort, manager.Client.ServerIP, manager.Client.AutoNetworkDiscovery));
         world.Step();
-        Assert.Equal("Trainees:\n1   127.0.0.1 : 4101   ◀ watching\n2   127.0.0.2 : 4102\n" + TraineeChooser.HelpText, List(world));
+        // In the default language, Czech.
+        Assert.Equal("Cvičící:\n1   127.0.0.1 : 4101   ◀ sleduji\n2   127.0.0.2 : 4102\n1–9 sledovat cvičícího · Q zastavit hledání", List(world));
 
         Press(world, Key.Digit2);
         Assert.Equal(("127.0.0.2", 4102), chooser.Watching);
@@ -80,7 +81,7 @@ public sealed class ObserverSearchTests : IDisposable
         Assert.Equal(DravNetworkType.StereoPi, manager.NetworkType);
         Assert.False(world.FindComponent<NetworkDiscovery>()!.Enabled);
         world.Step();
-        Assert.StartsWith(MotionJpegFeed.WaitingText + "\n", Status(world));
+        Assert.StartsWith("Čekám na obraz z desky StereoPi…\n", Status(world));
 
         var junk = new byte[64 * 1024];
         new Random(5).NextBytes(junk);
@@ -90,7 +91,7 @@ public sealed class ObserverSearchTests : IDisposable
         }
         world.Step();
         Assert.Equal([MotionJpegFeed.WrongFormatMessage], world.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
-        Assert.StartsWith(MotionJpegFeed.WrongFormatMessage + "\n", Status(world));
+        Assert.StartsWith("Obraz z desky StereoPi není motion JPEG: v posledním 1 MB žádný snímek\n", Status(world));
 
         var picture = new Texture2D(64, 48, TextureFormat.RGB24, mipChain: false);
         var jpeg = ImageConversion.EncodeToJPG(picture);
@@ -100,7 +101,7 @@ public sealed class ObserverSearchTests : IDisposable
         manager.OnReceivedByteDataEvent.Invoke(jpeg[10..]);
         world.FindComponent<ObserverViewDisplay>()!.Details = true;
         world.Step();
-        Assert.True(Status(world).StartsWith("View: 1 fps, 64 x 48\n", StringComparison.Ordinal), Status(world) + string.Join("\n", world.Log.Entries.Select(e => e.Message)));
+        Assert.True(Status(world).StartsWith("Obraz: 1 sn./s, 64 × 48\n", StringComparison.Ordinal), Status(world) + string.Join("\n", world.Log.Entries.Select(e => e.Message)));
         Assert.Contains("Network Type: StereoPi\n", Status(world));
         Assert.Contains("StereoPi picture shown: 64 x 48", world.Log.Entries.Select(e => e.Message));
     }

@@ -107,7 +107,7 @@ public sealed class TraineeStreamingTests : IDisposable
         Assert.Equal(1280, topRight.X, 0.5f);
         Assert.Equal(720, topRight.Y, 0.5f);
         var status = _observer.FindComponent<UIText>()!.Text;
-        Assert.Matches(@"^View: \d+ fps, 1280 x 720\nWatching 127\.0\.0\.1 — connected\nlast picture 0\.0 s ago · ", status);
+        Assert.Matches(@"^Obraz: \d+ sn\./s, 1280 × 720\nSleduji: 127\.0\.0\.1 – připojeno\nposlední obraz před 0\.0 s · ", status);
         Assert.Contains("Network Type: Client", status, StringComparison.Ordinal);
         Assert.Contains("Is Connected: True", status, StringComparison.Ordinal);
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using FireDrill.Training.Assessment;
 using FireDrill.Training.Scenes;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.Training.Tests.Scenes;
 
@@ -10,8 +12,9 @@ namespace FireDrill.Training.Tests.Scenes;
 /// </summary>
 internal sealed class TrainingRun : IDisposable
 {
-    public TrainingRun(int buildIndex = 1)
+    public TrainingRun(int buildIndex = 1, Language language = Language.Cs)
     {
+        Assessor.Of(World).Language = language;
         World.Trace.AddSink(Recorder);
         World.Scenes.Register(StartScene.Definition);
         World.Scenes.Register(TrainingScene.Definition);

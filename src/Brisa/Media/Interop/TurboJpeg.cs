@@ -27,6 +27,9 @@ internal static partial class TurboJpeg
     /// <summary>Compress into the caller's buffer; never reallocate it.</summary>
     public const int TJFLAG_NOREALLOC = 1024;
 
+    /// <summary>End at the first warning (data that end early, a damaged marker) instead of finishing with grey.</summary>
+    public const int TJFLAG_STOPONWARNING = 8192;
+
     /// <summary>Refuse progressive images with more scans than any sane encoder writes.</summary>
     public const int TJFLAG_LIMITSCANS = 32768;
 
