@@ -17,7 +17,7 @@ public static class BenchNetwork
         });
     }
 
-    private static int FreeUdpPort()
+    public static int FreeUdpPort()
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         probe.Bind(new IPEndPoint(IPAddress.Any, 0));

@@ -2,10 +2,15 @@ using BenchmarkDotNet.Running;
 
 // Needs an X display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/App.Bench/FireDrill.App.Bench.csproj
 // "frames [ROUNDS]" times the training frame one by one, capture frames apart, against an empty scene.
+// "grid [TRAINEES]" (under the same xvfb-run) runs the trainer's grid against trainees' runs (8 by default) beside one observer of one trainee.
 // "pointcloud [ROUNDS]" measures the point-cloud encoder and the observer's 3D view; anything else goes to BenchmarkDotNet.
 if (args is ["frames", ..])
 {
     FireDrill.App.Bench.TrainingFrames.Run(args);
+}
+else if (args is ["grid", ..])
+{
+    FireDrill.App.Bench.GridMeasurement.Run(args);
 }
 else if (args is ["pointcloud", ..])
 {

@@ -62,6 +62,7 @@ public sealed class CommandLineTests
         Assert.Equal(72, o.Fps);
         Assert.Equal(60, CommandLine.Parse(["observe", "--panorama"]).Fps);
         Assert.True(CommandLine.Parse(["observe", "--panorama"]).Panorama);
+        Assert.True(CommandLine.Parse(["observe", "--grid"]).Grid);
         Assert.Equal(90, CommandLine.Parse(["observe", "--fps", "90"]).Fps);
     }
 
@@ -100,8 +101,8 @@ public sealed class CommandLineTests
         { ["serve"], "unknown command 'serve'" },
         { ["observe", "--bind", "127.0.0.2"], "--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching" },
         { ["observe", "--bind", "nowhere", "--server-ip", "127.0.0.1"], "--bind takes an IPv4 address, not 'nowhere'" },
-        { ["--scene", "Nope"], "--scene: there is no scene 'Nope'; the scenes are Start, Training, Demo, Observer, SoundCheck" },
-        { ["--scene", "9"], "--scene: there is no scene '9'; the scenes are Start, Training, Demo, Observer, SoundCheck" },
+        { ["--scene", "Nope"], "--scene: there is no scene 'Nope'; the scenes are Start, Training, Demo, Observer, SoundCheck, ObserverGrid" },
+        { ["--scene", "9"], "--scene: there is no scene '9'; the scenes are Start, Training, Demo, Observer, SoundCheck, ObserverGrid" },
         { ["--window", "1920"], "--window takes WIDTHxHEIGHT in pixels, as in 1920x1080, not '1920'" },
         { ["--headless", "--screenshot", "1:a.png"], "--screenshot needs the window: a --headless run draws nothing to capture (run it under xvfb-run without --headless)" },
         { ["observe", "--record"], "--record needs a value" },
@@ -109,6 +110,9 @@ public sealed class CommandLineTests
         { ["--reload-at", "24:00"], "--reload-at takes a time of day HH:MM from 00:00 to 23:59, not '24:00'" },
         { ["--reload-at", "7:5"], "--reload-at takes a time of day HH:MM from 00:00 to 23:59, not '7:5'" },
         { ["--quit-at", "noon"], "--quit-at takes a time of day HH:MM from 00:00 to 23:59, not 'noon'" },
+        { ["--grid"], "--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)" },
+        { ["observe", "--grid", "--panorama"], "--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)" },
+        { ["observe", "--grid", "--server-ip", "127.0.0.1"], "--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)" },
         { ["--stream-fov", "180"], "--stream-fov takes an angle in degrees from 1 to 170, not '180'" },
         { ["--language", "de"], "--language takes cs or en, not 'de'" },
         { ["--language", "1"], "--language takes cs or en, not '1'" },

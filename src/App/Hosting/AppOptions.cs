@@ -90,6 +90,8 @@ public sealed record AppOptions
     /// <summary>The observer asks for the trainee's 360° panorama and shows it.</summary>
     public bool Panorama { get; init; }
 
+    /// <summary>observe: every trainee found, in a grid of their own cells.</summary>
+    public bool Grid { get; init; }
     /// <summary>The trainee's name in reports and on observers; the user's name when not given.</summary>
     public string? Trainee { get; init; }
 

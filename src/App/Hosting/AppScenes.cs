@@ -16,7 +16,7 @@ public static class AppScenes
     }
 
     private static IReadOnlyList<SceneDefinition> All =>
-        [StartScene.Definition, TrainingScene.Definition, DemoScene.Definition, ObserverScene.Definition, SoundCheckScene.Definition];
+        [StartScene.Definition, TrainingScene.Definition, DemoScene.Definition, ObserverScene.Definition, SoundCheckScene.Definition, ObserverGridScene.Definition];
 
     /// <summary>The scene names in build order, as <c>--scene</c> takes them.</summary>
     public static IReadOnlyList<string> Names => [.. All.Select(d => d.Name)];
@@ -35,9 +35,9 @@ public static class AppScenes
         return names.FirstOrDefault(n => string.Equals(n, scene, StringComparison.OrdinalIgnoreCase));
     }
 
-    /// <summary>The first scene for the command line: <c>--scene</c> if given, else the observer for <c>observe</c>, else scene 0.</summary>
+    /// <summary>The first scene for the command line: <c>--scene</c> if given, else the observer (or its grid) for <c>observe</c>, else scene 0.</summary>
     public static void LoadFirst(World world, AppOptions options) =>
-        LoadFirst(world, options.Scene ?? (options.Mode == AppMode.Observe ? ObserverScene.Name : null));
+        LoadFirst(world, options.Scene ?? (options.Mode == AppMode.Observe ? (options.Grid ? ObserverGridScene.Name : ObserverScene.Name) : null));
 
     /// <summary>Loads the scene named by <c>--scene</c> (a build index or a name), or the first one.</summary>
     public static void LoadFirst(World world, string? scene)

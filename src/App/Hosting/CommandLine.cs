@@ -65,6 +65,7 @@ public static class CommandLine
                               a code, reconnect to the trainee that approved this machine last
           --forget-observers  the trainee forgets every approved observer (they need a code again)
           --name NAME         observe --pair: the name the trainee's list shows (default: host name)
+          --grid              observe: every trainee found, in a grid (click or 1-9 opens one, Esc back)
           --quiet             print only warnings and errors
           -h, --help          show this help
         """;
@@ -137,6 +138,7 @@ public static class CommandLine
                 "--pair" => options with { Pair = true },
                 "--forget-observers" => options with { ForgetObservers = true },
                 "--name" => options with { ObserverName = NonEmpty(arg, Value()) },
+                "--grid" => options with { Grid = true },
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
@@ -149,6 +151,10 @@ public static class CommandLine
         {
             throw new UsageException("--stereopi is an observer's option: use it with 'observe'");
         }
+        if (options.Grid && (options.Mode != AppMode.Observe || options.StereoPi is not null || options.Panorama || options.ServerIp is not null || options.RecordPath is not null))
+        {
+            throw new UsageException("--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)");
+        }
         if (options.BindAddress is not null && options.ServerIp is null)
         {
             throw new UsageException("--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching");
@@ -156,6 +162,10 @@ public static class CommandLine
         if (options.ObserverName is not null && !(options.Mode == AppMode.Observe && (options.PairCode is not null || options.Pair)))
         {
             throw new UsageException("--name is the name an observer pairs under: use it with 'observe --pair CODE'");
+        }
+        if ((options.PairCode is not null || (options.Pair && options.Mode == AppMode.Observe)) && options.Grid)
+        {
+            throw new UsageException("--pair pairs with one trainee: a --grid of every trainee found cannot pair with them yet");
         }
         if ((options.PairCode is not null || options.Pair) && options.StereoPi is not null)
         {

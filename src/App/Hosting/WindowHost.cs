@@ -69,9 +69,10 @@ public static class WindowHost
         // The window opens without vertical sync; the world's setting is applied whenever it changes.
         var vsync = 0;
 
-        // Esc quits, unless a text field (an observer's note) has the keyboard and takes it as "cancel".
+        // Esc quits, unless a text field (an observer's note) has the keyboard and takes it as "cancel",
+        // or the scene takes it to close what it opened (a grid's opened trainee).
         Raylib.SetExitKey(KeyboardKey.Null);
-        while (!Raylib.WindowShouldClose() && !(Raylib.IsKeyPressed(KeyboardKey.Escape) && !world.Input.KeyboardCaptured))
+        while (!Raylib.WindowShouldClose() && !(Raylib.IsKeyPressed(KeyboardKey.Escape) && !world.Input.KeyboardCaptured && !world.Input.EscapeTaken))
         {
             Raylib.BeginDrawing();
             world.Step();

@@ -30,6 +30,12 @@ public sealed record ObserverRequest(string Kind, string Observer, JsonObject? F
     /// <summary>Kind: answer at once, to measure the delay; field "id" (the ping's number), answered in kind by the trainee's run.</summary>
     public const string PingKind = "ping";
 
+    /// <summary>
+    /// Kind: the picture this observer needs now; fields "width" and "height" (pixels of the capture)
+    /// and "fps", or "full" (bool) for the whole stream. Repeated while it holds; an ask lapses.
+    /// </summary>
+    public const string PictureKind = "picture";
+
     /// <summary>The largest payload a request may have: one chunk's worth.</summary>
     public const int MaxPayloadBytes = StreamChunks.DefaultChunkSize;
 
@@ -40,6 +46,17 @@ public sealed record ObserverRequest(string Kind, string Observer, JsonObject? F
 
     /// <summary>A request for the point-cloud stream, or (<paramref name="on"/> false) the end of one.</summary>
     public static ObserverRequest PointCloud(string observer, bool on) => new(PointCloudKind, observer, new JsonObject { ["on"] = on });
+
+    /// <summary>An ask for a capture of at most <paramref name="width"/> × <paramref name="height"/> at <paramref name="fps"/> frames a second.</summary>
+    public static ObserverRequest Picture(string observer, int width, int height, float fps) =>
+        new(PictureKind, observer, new JsonObject { ["width"] = width, ["height"] = height, ["fps"] = fps });
+
+    /// <summary>An ask for the whole stream, as the trainee's run streams it to an observer that asks for nothing.</summary>
+    public static ObserverRequest FullPicture(string observer) => new(PictureKind, observer, new JsonObject { ["full"] = true });
+
+    /// <summary>A numeric field of the request; null when it is missing, not a number or not finite.</summary>
+    public double? Number(string name) =>
+        Fields?[name] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<double>(out var n) && double.IsFinite(n) ? n : null;
 
     /// <summary>A boolean field of the request; false when it is missing or not a boolean.</summary>
     public bool Flag(string name) =>

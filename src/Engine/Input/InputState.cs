@@ -35,6 +35,9 @@ public sealed class InputState
     /// </summary>
     public bool KeyboardCaptured { get; set; }
 
+    /// <summary>The scene takes Esc for itself (closing what it opened): the window does not quit on it.</summary>
+    public bool EscapeTaken { get; set; }
+
     public int TouchCount => _touches.Count;
 
     public bool AnyKey => Array.IndexOf(_keys, true) >= 0;

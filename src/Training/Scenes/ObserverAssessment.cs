@@ -31,6 +31,22 @@ public sealed class ObserverAssessment : Behaviour
     public RawImage? Strip;
     public UIText? Caption;
 
+    /// <summary>The assessor that follows the watched session; the world's when not given (a grid's cells have one each).</summary>
+    public Assessor? Assessor;
+
+    /// <summary>Off, the timeline and caption are hidden and the keys left to others; the record still follows the trainee (a grid's cell while not opened).</summary>
+    public bool Shown
+    {
+        get => _shown;
+        set
+        {
+            _dirty |= _shown != value;
+            _shown = value;
+        }
+    }
+
+    private bool _shown = true;
+
     /// <summary>Raised once per request chunk; the scene wires it to the manager's send.</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
 
@@ -66,7 +82,7 @@ public sealed class ObserverAssessment : Behaviour
 
     protected override void OnStart()
     {
-        _assessor = Assessor.Of(World);
+        _assessor = Assessor ?? Assessor.Of(World);
         this.Require(Manager).OnReceivedByteDataEvent.AddListener(OnReceived);
         _texture = new Texture2D(StripWidth, StripHeight, TextureFormat.RGBA32) { Name = "Casova osa" };
         if (Strip is not null)
@@ -99,7 +115,10 @@ public sealed class ObserverAssessment : Behaviour
 
     protected override void OnUpdate()
     {
-        ReadKeys();
+        if (Shown)
+        {
+            ReadKeys();
+        }
         if (_endAt is { } at && Record is { Outcome: SessionOutcome.InProgress } record
             && (!record.Missing(_announced).Any() || Clock.RealTime - at > EndGraceSeconds))
         {
@@ -237,7 +256,7 @@ public sealed class ObserverAssessment : Behaviour
     {
         _dirty = false;
         _nextRedraw = Clock.RealTime + 1;
-        var shown = TimelineShown && Record is not null;
+        var shown = Shown && TimelineShown && Record is not null;
         if (Strip is not null)
         {
             Strip.Enabled = shown;
@@ -245,7 +264,7 @@ public sealed class ObserverAssessment : Behaviour
         }
         if (Caption is not null)
         {
-            Caption.Enabled = shown || _typing is not null;
+            Caption.Enabled = shown || (Shown && _typing is not null);
             Caption.Text = CaptionText();
         }
         if (!shown || _texture is null || Record is not { } record)

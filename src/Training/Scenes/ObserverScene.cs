@@ -34,6 +34,15 @@ public static class ObserverScene
         AddTraineeSearch(scene, manager);
     }
 
+    /// <summary>A discovery client on <paramref name="holder"/> that goes on searching, so a trainee started later still appears.</summary>
+    public static NetworkDiscovery AddSearch(SceneObject holder) => holder.AddComponent<NetworkDiscovery>(d =>
+    {
+        d.NT = NetworkDiscovery.NetworkType.Client;
+        d.StopAfterFoundIP = false;
+        // Unanswered requests are the normal state of a search: the list says "Searching", the log stays quiet.
+        d.ShowLog = false;
+    });
+
     /// <summary>
     /// The object "Trainees": a discovery client that goes on searching (a trainee started later
     /// still appears) and the list of the trainees that answered in the top-right corner, from
@@ -42,13 +51,7 @@ public static class ObserverScene
     private static void AddTraineeSearch(Scene scene, DravNetworkManager manager)
     {
         var trainees = scene.CreateObject("Trainees");
-        var discovery = trainees.AddComponent<NetworkDiscovery>(d =>
-        {
-            d.NT = NetworkDiscovery.NetworkType.Client;
-            d.StopAfterFoundIP = false;
-            // Unanswered requests are the normal state of a search: the list says "Searching", the log stays quiet.
-            d.ShowLog = false;
-        });
+        var discovery = AddSearch(trainees);
         var list = trainees.AddComponent<UIText>(t =>
         {
             t.Anchor = ScreenAnchor.TopRight;

@@ -8,20 +8,22 @@ public static class ObserverTimeline
 {
     public const string ObjectName = "Timeline";
 
-    public static ObserverAssessment Add(Scene scene, DravNetworkManager manager)
+    public static ObserverAssessment Add(Scene scene, DravNetworkManager manager) => AddTo(scene.CreateObject(ObjectName), manager);
+
+    /// <summary>The strip, caption and assessment on <paramref name="timeline"/>, raised by <paramref name="raise"/> pixels (above a help line along the bottom).</summary>
+    public static ObserverAssessment AddTo(SceneObject timeline, DravNetworkManager manager, float raise = 0)
     {
-        var timeline = scene.CreateObject(ObjectName);
         var strip = timeline.AddComponent<RawImage>(i =>
         {
             i.Anchor = ScreenAnchor.Bottom;
-            i.Offset = new Vector2(0, 12);
+            i.Offset = new Vector2(0, 12 + raise);
             i.SortOrder = 2;
             i.Enabled = false;
         });
         var caption = timeline.AddComponent<UIText>(t =>
         {
             t.Anchor = ScreenAnchor.BottomLeft;
-            t.Offset = new Vector2(12, 44);
+            t.Offset = new Vector2(12, 44 + raise);
             t.SortOrder = 2;
             t.Style = new TextStyle { FontSize = 16, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };
             t.Enabled = false;

@@ -136,6 +136,9 @@ public static class TraineeStreaming
         requests.Handle(ObserverRequest.PanoramaKind, streams.Action_PanoramaRequest);
         requests.Handle(ObserverRequest.PointCloudKind, streams.Action_PointCloudRequest);
         manager.OnReceivedByteDataEvent.AddListener(requests.Action_ReceiveRequest);
+        var size = streaming.AddComponent<TraineePictureSize>(p => { p.Manager = manager; p.View = view; });
+        requests.Handle(ObserverRequest.PictureKind, size.Action_PictureRequest);
+        manager.OnClientDisconnectedEvent.AddListener(size.Action_ObserverLeft);
         var assessment = streaming.AddComponent<TraineeAssessmentStream>(a => a.Manager = manager);
         assessment.OnDataByteReadyEvent.AddListener(manager.SendToAll);
         requests.Handle(ObserverRequest.MissedEventsKind, assessment.Action_MissedEventsRequest);

@@ -20,6 +20,35 @@ public sealed class ObserverRequestTests
         Assert.False(ObserverRequest.Panorama("observer-1", on: false).Flag("on"));
     }
 
+    [Theory]
+    [InlineData("""{"kind":"picture","observer":"o","width":480,"height":270,"fps":10}""", 480.0, 270.0, 10.0, false)]
+    [InlineData("""{"kind":"picture","observer":"o","full":true}""", null, null, null, true)]
+    [InlineData("""{"kind":"picture","observer":"o","width":"480","height":1e999,"fps":null}""", null, null, null, false)]
+    public void A_picture_request_reads_its_size_and_rate_and_nothing_that_is_not_a_finite_number(string json, double? width, double? height, double? fps, bool full)
+    {
+        var body = Encoding.UTF8.GetBytes(json);
+        var chunk = new byte[16 + body.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(chunk, ObserverRequest.Label);
+        BinaryPrimitives.WriteInt32LittleEndian(chunk.AsSpan(8), body.Length);
+        body.CopyTo(chunk, 16);
+        if (!ObserverRequest.TryParse(chunk, out var request))
+        {
+            // 1e999 is no JSON number .NET reads: the whole request is refused, which is as good.
+            Assert.Null(width);
+            return;
+        }
+        Assert.Equal((width, height, fps, full), (request!.Number("width"), request.Number("height"), request.Number("fps"), request.Flag("full")));
+    }
+
+    [Fact]
+    public void The_picture_asks_go_out_as_the_trainee_reads_them()
+    {
+        Assert.True(ObserverRequest.TryParse(ObserverRequest.Picture("o", 480, 270, 10).ToChunk(), out var small));
+        Assert.Equal(("picture", 480.0, 270.0, 10.0, false), (small!.Kind, small.Number("width"), small.Number("height"), small.Number("fps"), small.Flag("full")));
+        Assert.True(ObserverRequest.TryParse(ObserverRequest.FullPicture("o").ToChunk(), out var full));
+        Assert.True(full!.Flag("full"));
+    }
+
     public static TheoryData<string, byte[]> Malformed()
     {
         static byte[] Chunk(string json, int label = ObserverRequest.Label, int? total = null, int offset = 0)

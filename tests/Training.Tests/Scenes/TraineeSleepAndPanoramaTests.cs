@@ -64,10 +64,13 @@ public sealed class TraineeSleepAndPanoramaTests : IDisposable
 
     private ObserverViewDisplay Display => _observer.FindComponent<ObserverViewDisplay>()!;
 
+    private const double MaxSpeedUp = 4;
+
     private void StepUntil(Func<bool> condition, string what, double maxSeconds = 30)
     {
         var clock = Stopwatch.StartNew();
-        var end = _trainee.Clock.GameTime + maxSeconds;
+        var start = _trainee.Clock.GameTime;
+        var end = start + maxSeconds;
         while (!condition())
         {
             if (clock.ElapsedMilliseconds > 60_000 || _trainee.Clock.GameTime > end)
@@ -80,9 +83,12 @@ public sealed class TraineeSleepAndPanoramaTests : IDisposable
             }
             _trainee.Step();
             _observer.Step();
-            // Real sockets between the worlds: give the receivers a moment; the condition decides. The
-            // wall-clock bound is generous: on a busy machine a simulated second can take several.
-            Thread.Sleep(1);
+            // Real sockets between the worlds, whose search and handshakes take real time: the
+            // simulated clocks may run ahead of the wall clock, but at most four times as fast, so
+            // the bounds in simulated time hold on a quiet machine as on a busy one (where a
+            // simulated second can take several, hence the generous wall-clock bound).
+            var ahead = ((_trainee.Clock.GameTime - start) / MaxSpeedUp) - clock.Elapsed.TotalSeconds;
+            Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
         }
     }
 
