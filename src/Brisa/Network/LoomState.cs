@@ -110,7 +110,26 @@ public sealed class LoomState
             Thread.Sleep(1);
         }
         Interlocked.Increment(ref _numThreads);
+        KeepPoolAhead(Interlocked.Increment(ref s_runningWorkers));
         ThreadPool.UnsafeQueueUserWorkItem(new Worker(this, action), preferLocal: false);
+    }
+
+    /// <summary>
+    /// Workers of every world in the process. Many of them block for as long as their role runs, and
+    /// the thread pool adds threads only slowly (about one a second) once its own are all blocked:
+    /// several roles in one process (an observer's grid, tests side by side) would otherwise wait
+    /// seconds for a thread. The pool is told to keep at least one thread per processor beyond them.
+    /// </summary>
+    private static int s_runningWorkers;
+
+    private static void KeepPoolAhead(int running)
+    {
+        var wanted = running + Environment.ProcessorCount;
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        if (workers < wanted)
+        {
+            ThreadPool.SetMinThreads(wanted, io);
+        }
     }
 
     internal void Register(Loom loom)
@@ -159,6 +178,7 @@ public sealed class LoomState
             {
                 t_workerOf = outer;
                 Interlocked.Decrement(ref state._numThreads);
+                Interlocked.Decrement(ref s_runningWorkers);
             }
         }
     }

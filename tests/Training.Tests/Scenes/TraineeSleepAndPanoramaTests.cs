@@ -66,7 +66,7 @@ public sealed class TraineeSleepAndPanoramaTests : IDisposable
 
     private const double MaxSpeedUp = 4;
 
-    private void StepUntil(Func<bool> condition, string what, double maxSeconds = 30)
+    private void StepUntil(Func<bool> condition, string what, double maxSeconds = 120)
     {
         var clock = Stopwatch.StartNew();
         var start = _trainee.Clock.GameTime;

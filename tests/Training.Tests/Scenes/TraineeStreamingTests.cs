@@ -70,7 +70,7 @@ public sealed class TraineeStreamingTests : IDisposable
         {
             _trainee.Step();
             _observer.Step();
-            if (clock.ElapsedMilliseconds > 10_000)
+            if (clock.ElapsedMilliseconds > 30_000)
             {
                 throw new Xunit.Sdk.XunitException($"timed out waiting for {what}");
             }

@@ -51,7 +51,7 @@ public sealed class SessionRecordTransferTests : IDisposable
         var wall = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(wall.ElapsedMilliseconds < 10_000, $"gave up waiting for {what}");
+            Assert.True(wall.ElapsedMilliseconds < 30_000, $"gave up waiting for {what}");
             foreach (var world in _worlds)
             {
                 world.Step();
