@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using FireDrill.Brisa.Bench;
 
-// "stream" measures the end-to-end rates and allocations, "view" the view stream's, "sound [SECONDS [TARGET_MS]]" the
+// "stream" measures the end-to-end rates and allocations, "pairing" the paired stream's against the unpaired, "view" the view stream's, "sound [SECONDS [TARGET_MS]]" the
 // sound path's latency (with the decoder's target depth TARGET_MS), queue, drift and audio-thread allocations,
 // "stereopi [ROUNDS]" the StereoPi receiver's TCP throughput against a plain read loop, "attacks [--app DLL]
 // [--only NAME]" hostile peers against the real applications, "media" large-file
@@ -9,6 +9,10 @@ using FireDrill.Brisa.Bench;
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();
+}
+else if (args is ["pairing", ..])
+{
+    PairingMeasurement.Run();
 }
 else if (args is ["sound", ..])
 {

@@ -120,9 +120,9 @@ public static class StreamMeasurement
         return (count / seconds, (double)allocated / count);
     }
 
-    private static IEnumerable<double> Ratios(List<double> values, List<double> anchors) => values.Zip(anchors, (v, a) => v / a);
+    internal static IEnumerable<double> Ratios(List<double> values, List<double> anchors) => values.Zip(anchors, (v, a) => v / a);
 
-    private static string Spread(IEnumerable<double> values, string format = "N0")
+    internal static string Spread(IEnumerable<double> values, string format = "N0")
     {
         var sorted = values.Order().ToArray();
         return $"{sorted[sorted.Length / 2].ToString(format),9} [{sorted[0].ToString(format)} - {sorted[^1].ToString(format)}]";

@@ -8,6 +8,21 @@ try
     {
         return ResultsCommand.Run(options, Console.Out, Console.Error);
     }
+    if (options.ForgetObservers)
+    {
+        int forgotten;
+        try
+        {
+            forgotten = Brisa.Pairing.ObserverMemory.ForgetAll(PairingPaths.Observers);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"fire-drill: cannot forget the approved observers in {PairingPaths.Observers}: {ex.Message}");
+            return 1;
+        }
+        Console.Out.WriteLine($"forgot {forgotten} approved observer{(forgotten == 1 ? "" : "s")}: each needs the pairing code again");
+        return 0;
+    }
     NetworkHosting.RefuseTakenPort(options);
     return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
 }

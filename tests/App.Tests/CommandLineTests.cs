@@ -37,6 +37,17 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Pair_is_a_switch_for_the_trainee_and_takes_the_code_on_an_observer()
+    {
+        Assert.True(CommandLine.Parse(["--pair"]).Pair);
+        var observer = CommandLine.Parse(["observe", "--pair", "048213", "--name", " Ana's laptop "]);
+        Assert.Equal(("048213", "Ana's laptop", false), (observer.PairCode, observer.ObserverName, observer.Pair));
+        var remembered = CommandLine.Parse(["observe", "--pair", "--name", "Ana"]);
+        Assert.Equal((null, "Ana", true), (remembered.PairCode, remembered.ObserverName, remembered.Pair));
+        Assert.True(CommandLine.Parse(["--forget-observers"]).ForgetObservers);
+    }
+
+    [Fact]
     public void Bind_takes_the_observers_local_address() =>
         Assert.Equal("127.0.0.2", CommandLine.Parse(["observe", "--bind", "127.0.0.2", "--server-ip", "127.0.0.1"]).BindAddress);
 
@@ -108,6 +119,8 @@ public sealed class CommandLineTests
         { ["--camera"], "--camera is an option of 'observe'" },
         { ["--talk"], "--talk is an option of 'observe'" },
         { ["observe", "--camera-file"], "--camera-file needs a value" },
+        { ["observe", "--pair", "12345"], "--pair takes the six digits the trainee's screen shows, not '12345'" },
+        { ["--name", "Ana"], "--name is the name an observer pairs under: use it with 'observe --pair CODE'" },
     };
 
     /// <summary>Each through the real executable: its one line, the usage after it, and exit code 2.</summary>

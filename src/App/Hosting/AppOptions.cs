@@ -119,4 +119,19 @@ public sealed record AppOptions
     public DateOnly? ResultsTo { get; init; }
 
     public string? ResultsCsv { get; init; }
+
+    /// <summary>
+    /// The trainee pairs its observers: it shows a code, and only observers that typed it watch. On
+    /// an observer without <see cref="PairCode"/>: reconnect as the trainee remembers this machine.
+    /// </summary>
+    public bool Pair { get; init; }
+
+    /// <summary>observe: the code the trainee's screen shows, to pair with it.</summary>
+    public string? PairCode { get; init; }
+
+    /// <summary>The trainee forgets every approved observer and quits.</summary>
+    public bool ForgetObservers { get; init; }
+
+    /// <summary>observe --pair: the name the trainee's list shows; the host name when not given.</summary>
+    public string? ObserverName { get; init; }
 }

@@ -59,6 +59,12 @@ public static class CommandLine
           --quit-at HH:MM     quit the trainee's run at that time of day (repeatable)
           --stream-fov DEG    stream the trainee's view with this vertical field of view
           --panorama          observe: look around in the trainee's 360° panorama
+          --pair              only observers that pair with the code on this screen watch, and
+                              everything sent is sealed (F5 marks a watching observer, F8 drops it)
+          --pair CODE         observe: pair with the trainee showing this six-digit code; without
+                              a code, reconnect to the trainee that approved this machine last
+          --forget-observers  the trainee forgets every approved observer (they need a code again)
+          --name NAME         observe --pair: the name the trainee's list shows (default: host name)
           --grid              observe: every trainee found, in a grid (click or 1-9 opens one, Esc back)
           --quiet             print only warnings and errors
           -h, --help          show this help
@@ -127,6 +133,11 @@ public static class CommandLine
                 "--quit-at" => AddTimeOfDay(options, quits, arg, Value()),
                 "--stream-fov" => options with { StreamFov = FieldOfView(arg, Value()) },
                 "--panorama" => options with { Panorama = true },
+                "--pair" when options.Mode == AppMode.Observe && i + 1 < args.Count && !args[i + 1].StartsWith('-') =>
+                    options with { PairCode = PairingCode(arg, Value()) },
+                "--pair" => options with { Pair = true },
+                "--forget-observers" => options with { ForgetObservers = true },
+                "--name" => options with { ObserverName = NonEmpty(arg, Value()) },
                 "--grid" => options with { Grid = true },
                 "-h" or "--help" => throw new HelpRequestedException(),
                 _ => throw new UsageException($"unknown option '{arg}'"),
@@ -147,6 +158,18 @@ public static class CommandLine
         if (options.BindAddress is not null && options.ServerIp is null)
         {
             throw new UsageException("--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching");
+        }
+        if (options.ObserverName is not null && !(options.Mode == AppMode.Observe && (options.PairCode is not null || options.Pair)))
+        {
+            throw new UsageException("--name is the name an observer pairs under: use it with 'observe --pair CODE'");
+        }
+        if ((options.PairCode is not null || (options.Pair && options.Mode == AppMode.Observe)) && options.Grid)
+        {
+            throw new UsageException("--pair pairs with one trainee: a --grid of every trainee found cannot pair with them yet");
+        }
+        if ((options.PairCode is not null || options.Pair) && options.StereoPi is not null)
+        {
+            throw new UsageException("--pair pairs with a trainee, not with a StereoPi board: use one or the other");
         }
         if (!options.FpsGiven && options.Mode == AppMode.Observe)
         {
@@ -272,6 +295,9 @@ public static class CommandLine
         DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
             ? day
             : throw new UsageException($"{arg} takes a day as YYYY-MM-DD, not '{value}'");
+
+    private static string PairingCode(string arg, string value) =>
+        Brisa.Pairing.PairingCode.IsWellFormed(value) ? value : throw new UsageException($"{arg} takes the six digits the trainee's screen shows, not '{value}'");
 
     private static string NonEmpty(string arg, string value) =>
         !string.IsNullOrWhiteSpace(value) ? value.Trim() : throw new UsageException($"{arg} takes a name, not an empty text");

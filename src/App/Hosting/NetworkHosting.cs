@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Brisa.Network;
+using Brisa.Pairing;
 
 namespace FireDrill.App.Hosting;
 
@@ -11,7 +12,31 @@ namespace FireDrill.App.Hosting;
 /// </summary>
 public static class NetworkHosting
 {
-    public static void Register(World world, AppOptions options) => NetworkOverrides.Provide(world, Overrides(options));
+    public static void Register(World world, AppOptions options) => NetworkOverrides.Provide(world, Overrides(options) with
+    {
+        // Made once per run: the code and the keys live in this process only.
+        TraineePairing = options.Pair && options.Mode == AppMode.Train
+            ? new PairingHost(new PairingCode()) { Memory = new ObserverMemory(PairingPaths.Observers) }
+            : null,
+        ObserverPairing = ObserverPairing(options),
+    });
+
+    /// <summary>An observer's pairing: with the code typed, or as the trainee that approved this machine last remembers it.</summary>
+    private static PairingGuest? ObserverPairing(AppOptions options)
+    {
+        if (options.Mode != AppMode.Observe || !(options.Pair || options.PairCode is not null))
+        {
+            return null;
+        }
+        var name = options.ObserverName ?? Environment.MachineName;
+        if (options.PairCode is { } code)
+        {
+            return new PairingGuest(code, name);
+        }
+        return TraineeMemory.Latest(PairingPaths.Trainees) is { } credential
+            ? PairingGuest.Resuming(credential, name)
+            : throw new BadInputException("no trainee has approved this machine yet: give the code its screen shows (observe --pair CODE)");
+    }
 
     public static NetworkOverrides Overrides(AppOptions options) => new()
     {

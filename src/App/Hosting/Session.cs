@@ -101,7 +101,7 @@ public sealed class Session : IDisposable
             {
                 CheckWritable(world, record);
             }
-            Observer.ObserverHosting.Attach(world, options.RecordPath);
+            Observer.ObserverHosting.Attach(world, options.RecordPath, options.PairCode is not null || options.Pair);
         }
         else
         {

@@ -3,14 +3,18 @@ using FireDrill.Training.Scenes;
 
 namespace FireDrill.App.Observer;
 
-/// <summary>What the application adds to the observer's scene: the recording (<c>--record</c>, R).</summary>
+/// <summary>What the application adds to the observer's scene: the recording (<c>--record</c>, R), the pairing's outcome (<c>--pair</c>).</summary>
 public static class ObserverHosting
 {
-    public static void Attach(World world, string? recordTo) => world.Scenes.SceneLoaded += scene =>
+    public static void Attach(World world, string? recordTo, bool paired = false) => world.Scenes.SceneLoaded += scene =>
     {
         if (scene.Name != ObserverScene.Name)
         {
             return;
+        }
+        if (paired)
+        {
+            scene.CreateObject("Pairing").AddComponent<PairingOutcome>();
         }
         var decoder = world.FindComponent<GameViewDecoder>();
         var listener = world.FindComponent<AudioListener>();

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Brisa.Pairing;
 
 namespace Brisa.Network;
 
@@ -29,6 +30,7 @@ public sealed class ConnectedClient
     private int _sourcePort;
     private int _lastHeardOnSourcePortMS;
     private Socket? _client;
+    private byte[]? _sealed;
 
     internal ConnectedClient(string ip, int port, TickCounter ticks)
     {
@@ -37,6 +39,9 @@ public sealed class ConnectedClient
         _address = IPAddress.Parse(ip);
         _ticks = ticks;
     }
+
+    /// <summary>In paired mode, the keys every datagram to this client is sealed with.</summary>
+    internal SealedLink? Link { get; init; }
 
     /// <summary>Dotted IPv4 address, as seen as the source of the client's datagrams.</summary>
     public string IP { get; }
@@ -84,6 +89,11 @@ public sealed class ConnectedClient
             try
             {
                 _client ??= UdpSockets.Connected(_address, Port, SendTimeoutMs);
+                if (Link is { } link)
+                {
+                    var sealedBytes = _sealed ??= GC.AllocateUninitializedArray<byte>(UdpSockets.MaxDatagramBytes + SealedLink.Overhead);
+                    datagram = sealedBytes.AsSpan(0, link.Seal(datagram, sealedBytes));
+                }
                 _client.Send(datagram);
                 LastSentTimeMS = _ticks.Now;
             }
@@ -104,10 +114,13 @@ public sealed class ConnectedClient
         }
     }
 
+    /// <summary>A client of no server, sending to <paramref name="ip"/>:<paramref name="port"/>, for measurements.</summary>
+    internal static ConnectedClient ForBench(string ip, int port, SealedLink? link) => new(ip, port, TickCounter.Platform) { Link = link };
+
     /// <summary>A new entry for a client whose handshake came from <paramref name="sourcePort"/>.</summary>
-    internal static ConnectedClient Registered(string ip, int port, int sourcePort, TickCounter ticks)
+    internal static ConnectedClient Registered(string ip, int port, int sourcePort, TickCounter ticks, SealedLink? link = null)
     {
-        var client = new ConnectedClient(ip, port, ticks);
+        var client = new ConnectedClient(ip, port, ticks) { Link = link };
         var now = ticks.Now;
         client.LastSeenTimeMS = now;
         client._sourcePort = sourcePort;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Brisa.Pairing;
 
 namespace Brisa.Network;
 
@@ -65,6 +66,8 @@ public sealed class DravClient : DravRole
     private int _foundAtMS;
     private int _searchStartedMS;
     private Socket? Client;
+    private byte[]? _sealed;
+    private bool _greetedAfterPairing;
     private UdpListener? ClientListener;
     private (string Address, int Port, SocketAddress? Endpoint) _serverDestination;
     private (string Address, int Port, SocketAddress? Endpoint) _broadcastDestination;
@@ -80,6 +83,12 @@ public sealed class DravClient : DravRole
 
     /// <summary>Broadcast datagrams instead of addressing the server.</summary>
     public bool ForceBroadcast;
+
+    /// <summary>
+    /// Paired mode: the client pairs with the trainee first, then seals everything it sends and takes
+    /// only what the trainee sealed. Null (the default) speaks the plain protocol.
+    /// </summary>
+    public PairingGuest? Pairing;
 
     /// <summary>Number of received datagrams waiting at the pump's last take (diagnostic).</summary>
     public int ReceivedCount;
@@ -368,6 +377,10 @@ public sealed class DravClient : DravRole
             try
             {
                 Client ??= UdpSockets.Sender(UdpSockets.BindAddress(BindAddress), SendTimeoutMs);
+                if (Pairing is { } pairing && !PairedPassUnsynchronized(pairing, now))
+                {
+                    return !queue.IsEmpty;
+                }
                 if (!FoundServer && AutoNetworkDiscovery)
                 {
                     // Searching: queued datagrams wait until a server is found.
@@ -400,6 +413,70 @@ public sealed class DravClient : DravRole
         }
     }
 
+    /// <summary>
+    /// The paired part of a sender pass: until paired, the hello when due, and nothing else goes out;
+    /// once paired, the trainee is greeted at once with a sealed handshake. False while not paired.
+    /// Caller holds the send lock.
+    /// </summary>
+    private bool PairedPassUnsynchronized(PairingGuest pairing, int now)
+    {
+        if (pairing.State != PairingGuestState.Paired)
+        {
+            // Not before the listening socket is bound: the challenge comes back to it.
+            if (IsListening && pairing.HelloDue(now) is { } hello && UdpSockets.Destination(pairing.TraineeAddress ?? "", ServerListenPort) is { } trainee)
+            {
+                Client!.SendTo(hello, SocketFlags.None, trainee);
+            }
+            return false;
+        }
+        if (!_greetedAfterPairing)
+        {
+            _greetedAfterPairing = true;
+            ServerIP = pairing.TraineeAddress!;
+            SendToUnsynchronized(Datagram.Handshake, ServerDestinationUnsynchronized());
+        }
+        return true;
+    }
+
+    /// <summary>An answer of the pairing exchange, to the trainee's server port (receiver thread).</summary>
+    private void SendPairingMessage(byte[] message)
+    {
+        lock (_sendLock)
+        {
+            if (Client is null || UdpSockets.Destination(Pairing?.TraineeAddress ?? "", ServerListenPort) is not { } trainee)
+            {
+                return;
+            }
+            try
+            {
+                Client.SendTo(message, SocketFlags.None, trainee);
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                UdpSockets.Close(ref Client);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The datagram as it goes on the wire: as it is, or sealed in paired mode; false when paired mode
+    /// has no keys yet, and nothing may go. Caller holds the send lock.
+    /// </summary>
+    private bool OnTheWireUnsynchronized(ref ReadOnlySpan<byte> datagram)
+    {
+        if (Pairing is not { } pairing)
+        {
+            return true;
+        }
+        if (pairing.Link is not { } link)
+        {
+            return false;
+        }
+        var sealedBytes = _sealed ??= GC.AllocateUninitializedArray<byte>(UdpSockets.MaxDatagramBytes + SealedLink.Overhead);
+        datagram = sealedBytes.AsSpan(0, link.Seal(datagram, sealedBytes));
+        return true;
+    }
+
     /// <summary>Sends one queued packet. Caller holds the send lock; socket failures propagate to the pass.</summary>
     private void SendPacketUnsynchronized(DravPacket packet, int now)
     {
@@ -411,9 +488,10 @@ public sealed class DravClient : DravRole
         if (packet.SendType == DravSendType.TargetIP)
         {
             // Straight to the target's server port, its address bytes still in it.
-            if (UdpSockets.Destination(packet.TargetIP ?? "", ServerListenPort) is { } target)
+            ReadOnlySpan<byte> wire = packet.SendByte;
+            if (UdpSockets.Destination(packet.TargetIP ?? "", ServerListenPort) is { } target && OnTheWireUnsynchronized(ref wire))
             {
-                Client!.SendTo(packet.SendByte, SocketFlags.None, target);
+                Client!.SendTo(wire, SocketFlags.None, target);
                 if (packet.TargetIP == ServerIP)
                 {
                     LastSentTimeMS = Ticks.Now;
@@ -436,7 +514,7 @@ public sealed class DravClient : DravRole
     private void SendToUnsynchronized(ReadOnlySpan<byte> datagram, SocketAddress? destination)
     {
         // An address that is not dotted IPv4 cannot be sent to; the datagram is lost, the socket stays.
-        if (destination is not null)
+        if (destination is not null && OnTheWireUnsynchronized(ref datagram))
         {
             Client!.SendTo(datagram, SocketFlags.None, destination);
             LastSentTimeMS = Ticks.Now;
@@ -482,6 +560,10 @@ public sealed class DravClient : DravRole
         LastSentTimeMS = now;
         LastReceivedTimeMS = now;
         Volatile.Write(ref _searchStartedMS, now);
+        if (Pairing is { } configured && !AutoNetworkDiscovery)
+        {
+            configured.TraineeAddress ??= ServerIP;
+        }
         // The first sender pass must not measure against a time of 0.
         SetCurrentSeenTime(now);
         var run = BeginRun();
@@ -499,7 +581,11 @@ public sealed class DravClient : DravRole
             () => UdpSockets.Listener(bind, port, reuseAddress: false, broadcast: true, ReceiveTimeoutMs, World.Log),
             Sources,
             ex => DebugLog($"{this}: cannot listen on {bind}:{port} ({ex.SocketErrorCode}); trying again until it is free"));
-        foreach (var wait in RunOnWorker(() => ReceiverLoop(listener, () => IsRunning(run), Receive)))
+        // Paired, the pairing layer sits between the socket and the role: the role sees only what the trainee sealed.
+        DatagramHandler receive = Pairing is { } pairing
+            ? (source, sourcePort, datagram) => pairing.Receive(source, sourcePort, datagram, Receive, SendPairingMessage)
+            : Receive;
+        foreach (var wait in RunOnWorker(() => ReceiverLoop(listener, () => IsRunning(run), receive)))
         {
             yield return wait;
         }

@@ -1,3 +1,5 @@
+using Brisa.Pairing;
+
 namespace Brisa.Network;
 
 /// <summary>The client role's settings, edited in the scene; the manager copies them into its <see cref="DravClient"/>.</summary>
@@ -32,4 +34,7 @@ public sealed class DravClientSettings
 
     /// <summary>Whose datagrams the listening socket takes at all.</summary>
     public SourceFilter Sources = SourceFilter.Any;
+
+    /// <summary>Paired mode: the pairing layer between the listening socket and the role; null speaks the plain protocol.</summary>
+    public PairingGuest? Pairing;
 }

@@ -175,6 +175,7 @@ public sealed class DravNetworkManager : Behaviour
                     server.MaxClients = ServerSettings.MaxClients;
                     server.MaxRegistrationsPerSecond = ServerSettings.MaxRegistrationsPerSecond;
                     server.Sources = ServerSettings.Sources;
+                    server.Pairing = ServerSettings.Pairing;
                     server.ShowLog = ShowLog;
                 });
                 break;
@@ -198,6 +199,7 @@ public sealed class DravNetworkManager : Behaviour
                     client.BroadcastAddress = ClientSettings.BroadcastAddress;
                     client.BindAddress = ClientSettings.BindAddress;
                     client.Sources = ClientSettings.Sources;
+                    client.Pairing = ClientSettings.Pairing;
                     client.ShowLog = ShowLog;
                 });
                 Sync.ResetTargets(NetworkObjects.Length);

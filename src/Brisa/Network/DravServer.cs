@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Brisa.Pairing;
 
 namespace Brisa.Network;
 
@@ -53,9 +54,38 @@ public sealed class DravServer : DravRole
     private int _refusalsReportedAtMS;
     private Socket? MulticastClient;
     private UdpListener? _receiver;
+    private PairingHost? _pairing;
+    private readonly object _pairingRepliesLock = new();
+    private readonly ConcurrentQueue<PairedObserver> _appendQueuePaired = new();
+    private Socket? _pairingReplies;
 
     /// <summary>Receive through asynchronous receives instead of a receiver thread.</summary>
     public bool UseAsyncListener;
+
+    /// <summary>
+    /// Paired mode: only observers that paired with the code on the trainee's screen register, and
+    /// every datagram to and from them is sealed. Null (the default) speaks the plain protocol.
+    /// </summary>
+    public PairingHost? Pairing
+    {
+        get => _pairing;
+        set
+        {
+            if (_pairing is { } old)
+            {
+                old.Unpaired -= RemoveUnpaired;
+                old.Paired -= TracePaired;
+                old.Refused -= TraceRefused;
+            }
+            _pairing = value;
+            if (value is not null)
+            {
+                value.Unpaired += RemoveUnpaired;
+                value.Paired += TracePaired;
+                value.Refused += TraceRefused;
+            }
+        }
+    }
 
     /// <summary>Number of queued outgoing packets at the last frame (diagnostic).</summary>
     public int CmdLength;
@@ -114,6 +144,25 @@ public sealed class DravServer : DravRole
         {
             Queue(Datagram.Data(DatagramKind.NetworkTransforms, _type, _byteData), _type, null);
         }
+    }
+
+    /// <summary>
+    /// Paired mode: tells the observer at <paramref name="ip"/> to close, then forgets its keys, so
+    /// nothing more goes to it or is taken from it until it pairs again.
+    /// </summary>
+    public bool DropObserver(string ip)
+    {
+        if (_pairing is not { } pairing)
+        {
+            return false;
+        }
+        ConnectedClient? client;
+        lock (_clientsLock)
+        {
+            _clientsByIP.TryGetValue(ip, out client);
+        }
+        client?.Send(Datagram.Close);
+        return pairing.Forget(ip);
     }
 
     /// <summary>Sends the close signal to one client, which then shuts down; the server drops it when it falls silent.</summary>
@@ -179,6 +228,10 @@ public sealed class DravServer : DravRole
     {
         StopAll();
         UdpSockets.Close(ref MulticastClient);
+        lock (_pairingRepliesLock)
+        {
+            UdpSockets.Close(ref _pairingReplies);
+        }
     }
 
     // ---- The receiver's side (any thread).
@@ -270,7 +323,12 @@ public sealed class DravServer : DravRole
     /// </summary>
     private void Register(string ip, int port)
     {
-        var client = ConnectedClient.Registered(ip, ClientListenPort, port, Ticks);
+        var link = _pairing?.LinkOf(ip);
+        if (_pairing is not null && link is null)
+        {
+            return;
+        }
+        var client = ConnectedClient.Registered(ip, ClientListenPort, port, Ticks, link);
         client.SendHandShaking();
         lock (_clientsLock)
         {
@@ -284,6 +342,60 @@ public sealed class DravServer : DravRole
             }
         }
         client.Close();
+    }
+
+    /// <summary>The keys of <paramref name="ip"/> were replaced or forgotten: its registration, sealed with them, goes.</summary>
+    private void RemoveUnpaired(string ip)
+    {
+        ConnectedClient? removed = null;
+        lock (_clientsLock)
+        {
+            if (_clientsByIP.TryGetValue(ip, out var client))
+            {
+                RemoveUnsynchronized(client);
+                removed = client;
+            }
+        }
+        removed?.Close();
+    }
+
+    // Names and addresses only: the code and the keys never go to a log.
+    private void TracePaired(PairedObserver observer) => _appendQueuePaired.Enqueue(observer);
+
+    /// <summary>On the main thread: the log and the trace hear of each new pairing.</summary>
+    private void ReportPairings()
+    {
+        while (_appendQueuePaired.TryDequeue(out var observer))
+        {
+            DebugLog($"{this}: paired with observer \"{observer.Name}\" at {observer.Address}");
+            World.Trace.Write("net", ("event", "paired"), ("name", observer.Name), ("address", observer.Address));
+        }
+    }
+
+    private void TraceRefused(string ip, PairingRefusal why) =>
+        DebugLog(why == PairingRefusal.CodeChanged
+            ? $"{this}: a wrong pairing code from {ip}; too many wrong tries, the code has changed"
+            : $"{this}: a wrong pairing code from {ip}");
+
+    /// <summary>An answer of the pairing exchange, to the asking address's client port (receiver thread).</summary>
+    private void SendPairingReply(string ip, byte[] message)
+    {
+        if (UdpSockets.Destination(ip, ClientListenPort) is not { } destination)
+        {
+            return;
+        }
+        lock (_pairingRepliesLock)
+        {
+            try
+            {
+                _pairingReplies ??= UdpSockets.Sender(IPAddress.Any, AnnouncementSendTimeoutMs);
+                _pairingReplies.SendTo(message, SocketFlags.None, destination);
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                UdpSockets.Close(ref _pairingReplies);
+            }
+        }
     }
 
     /// <summary>Takes a client out of the table and queues its address for the pump. Caller holds the table lock.</summary>
@@ -390,13 +502,17 @@ public sealed class DravServer : DravRole
             Sources,
             ex => DebugLog($"{this}: cannot listen on port {port} ({ex.SocketErrorCode}); trying again until it is free"));
         bool Running() => IsRunning(run);
+        // Paired, the pairing layer sits between the socket and the role: the role sees only what an approved observer sealed.
+        DatagramHandler receive = _pairing is { } pairing
+            ? (source, sourcePort, datagram) => pairing.Receive(source, sourcePort, datagram, Classify, SendPairingReply)
+            : Classify;
         if (UseAsyncListener)
         {
-            receiver.StartAsync(Running, Classify);
+            receiver.StartAsync(Running, receive);
         }
         else
         {
-            foreach (var wait in RunOnWorker(() => receiver.Loop(Running, Classify)))
+            foreach (var wait in RunOnWorker(() => receiver.Loop(Running, receive)))
             {
                 yield return wait;
             }
@@ -460,6 +576,7 @@ public sealed class DravServer : DravRole
         IsConnected = ConnectionCount > 0;
         CmdLength = SendQueue.Count;
 
+        ReportPairings();
         ReportConnectionChanges();
         var refused = RefusedRegistrations;
         if (refused != _reportedRefusals && TickCounter.Elapsed(now, _refusalsReportedAtMS) >= 1000)

@@ -1,3 +1,5 @@
+using Brisa.Pairing;
+
 namespace Brisa.Network;
 
 /// <summary>The server role's settings, edited in the scene; the manager copies them into its <see cref="DravServer"/>.</summary>
@@ -30,4 +32,7 @@ public sealed class DravServerSettings
 
     /// <summary>Whose datagrams the listening socket takes at all.</summary>
     public SourceFilter Sources = SourceFilter.Any;
+
+    /// <summary>Paired mode: the pairing layer between the listening socket and the role; null speaks the plain protocol.</summary>
+    public PairingHost? Pairing;
 }

@@ -1,3 +1,5 @@
+using Brisa.Pairing;
+
 namespace Brisa.Network;
 
 /// <summary>
@@ -31,6 +33,12 @@ public sealed record NetworkOverrides
     /// <summary>The observer's manager receives a StereoPi board on this transport and port instead of a trainee.</summary>
     public (DravProtocol Protocol, int Port)? StereoPi { get; init; }
 
+    /// <summary>Paired mode for a trainee: only observers that pair with its code register.</summary>
+    public PairingHost? TraineePairing { get; init; }
+
+    /// <summary>Paired mode for an observer: it pairs with the code typed before it watches.</summary>
+    public PairingGuest? ObserverPairing { get; init; }
+
     /// <summary>The world's overrides; none, once read, if the host provided none before.</summary>
     public static NetworkOverrides Of(World world) => world.Service(static _ => new NetworkOverrides());
 
@@ -61,6 +69,8 @@ public sealed record NetworkOverrides
             server.Sources = SourceFilter.LoopbackOnly;
             client.Sources = SourceFilter.LoopbackOnly;
         }
+        server.Pairing ??= TraineePairing;
+        client.Pairing ??= ObserverPairing;
         if (ServerIP is { } serverIP)
         {
             client.ServerIP = serverIP;

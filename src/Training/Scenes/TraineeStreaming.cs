@@ -155,6 +155,16 @@ public static class TraineeStreaming
             t.Enabled = false;
         });
         streaming.AddComponent<WatchersBadge>(b => { b.Manager = manager; b.Badge = badge; });
+        // Paired mode only: the code to type on an observer, and who is watching.
+        var pairing = streaming.AddComponent<UIText>(t =>
+        {
+            t.Anchor = ScreenAnchor.TopLeft;
+            t.Offset = new Vector2(12, -12);
+            t.SortOrder = 5;
+            t.Style = new TextStyle { FontSize = 18, Bold = true, Background = new Color(0.1f, 0.2f, 0.45f, 0.85f), Padding = 6 };
+            t.Enabled = false;
+        });
+        streaming.AddComponent<PairingPanel>(p => { p.Manager = manager; p.Panel = pairing; });
         TraineeEnergySaving.Add(scene, streams);
         FrameRateDisplay.Add(scene);
         return streaming;
