@@ -297,7 +297,7 @@ public sealed class DravStereoPi : Behaviour
     /// <summary>UDP receiver: each datagram, whatever its length, is one block.</summary>
     private void Received(string source, int port, ReadOnlySpan<byte> datagram)
     {
-        if (!LoopbackSources.Accepts(LoopbackOnly, source))
+        if (!SourceFilter.For(LoopbackOnly).Admits(source))
         {
             return;
         }
@@ -372,7 +372,7 @@ public sealed class DravStereoPi : Behaviour
                 }
                 continue;
             }
-            if (client.Client.RemoteEndPoint is not IPEndPoint remote || !LoopbackSources.Accepts(LoopbackOnly, remote.Address))
+            if (client.Client.RemoteEndPoint is not IPEndPoint remote || !SourceFilter.For(LoopbackOnly).Admits(remote.Address))
             {
                 client.Dispose();
                 continue;

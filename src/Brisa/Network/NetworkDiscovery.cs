@@ -417,7 +417,7 @@ public sealed class NetworkDiscovery : Behaviour
     /// <summary>Hands the request to the main thread and answers its sender, unless the sender may not be heard.</summary>
     private void Answer(Socket socket, IPEndPoint source, ReadOnlySpan<byte> request, byte[] answer)
     {
-        if (!LoopbackSources.Accepts(LoopbackOnly, source.Address))
+        if (!SourceFilter.For(LoopbackOnly).Admits(source.Address))
         {
             return;
         }
@@ -498,7 +498,7 @@ public sealed class NetworkDiscovery : Behaviour
                 {
                     return;
                 }
-                if (!LoopbackSources.Accepts(LoopbackOnly, source))
+                if (!SourceFilter.For(LoopbackOnly).Admits(source))
                 {
                     continue;
                 }

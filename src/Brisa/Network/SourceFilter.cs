@@ -33,7 +33,10 @@ public sealed class SourceFilter
     public string Name { get; }
 
     /// <summary>The filter of a world: loopback sources only when its host keeps the run to this machine (<see cref="NetworkOverrides.LoopbackOnly"/>).</summary>
-    public static SourceFilter Of(World world) => NetworkOverrides.Of(world).LoopbackOnly ? LoopbackOnly : Any;
+    public static SourceFilter Of(World world) => For(NetworkOverrides.Of(world).LoopbackOnly);
+
+    /// <summary>Loopback sources only, or every source: for a component's own "loopback only" switch.</summary>
+    public static SourceFilter For(bool loopbackOnly) => loopbackOnly ? LoopbackOnly : Any;
 
     /// <summary>A filter that takes IPv4 sources for which <paramref name="admits"/> holds (its four bytes, in order).</summary>
     internal static SourceFilter Where(string name, Func<byte, byte, byte, byte, bool> admits) => new(name, admits);
@@ -73,6 +76,10 @@ public sealed class SourceFilter
         address.TryWriteBytes(bytes, out _);
         return _admits(bytes[0], bytes[1], bytes[2], bytes[3]);
     }
+
+    /// <summary>A source named as dotted text, as some receivers report it; text that is no address is refused unless every source is taken.</summary>
+    public bool Admits(string source) =>
+        _admits is null || (IPAddress.TryParse(source, out var address) && Admits(address));
 
     /// <summary>The remote end of a connection or a received datagram; an endpoint that is not IP is refused unless every source is taken.</summary>
     public bool Admits(EndPoint? endpoint) =>

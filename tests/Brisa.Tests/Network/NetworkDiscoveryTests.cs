@@ -275,10 +275,10 @@ public sealed class NetworkDiscoveryTests : ClientFixture
     [InlineData("not an address", true, false)]
     public void Without_the_LAN_only_loopback_sources_are_heard(string source, bool loopbackOnly, bool heard)
     {
-        Assert.Equal(heard, LoopbackSources.Accepts(loopbackOnly, source));
+        Assert.Equal(heard, Brisa.Network.SourceFilter.For(loopbackOnly).Admits(source));
         if (IPAddress.TryParse(source, out var address))
         {
-            Assert.Equal(heard, LoopbackSources.Accepts(loopbackOnly, address));
+            Assert.Equal(heard, Brisa.Network.SourceFilter.For(loopbackOnly).Admits(address));
         }
     }
 
