@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Brisa.Network;
 
 namespace Brisa.Media;
@@ -54,7 +55,7 @@ internal sealed class SoundPayloadSender
         }
         Interval = 1 / streamFPS;
         var minimum = Math.Min(MinimumSamples, cap);
-        var target = (int)Math.Clamp(Math.Ceiling(samplesPerSecond * Interval), minimum, cap);
+        var target = TargetSamples(streamFPS, samplesPerSecond, cap);
         if (queued >= target || (queued >= minimum && queued + growth > cap))
         {
             var count = Math.Min(queued, cap);
@@ -71,6 +72,13 @@ internal sealed class SoundPayloadSender
         return -1;
     }
 
+    /// <summary>
+    /// A payload's worth: the samples of 1 / <paramref name="streamFPS"/> seconds (a positive rate), never
+    /// fewer than a decoder plays nor more than <paramref name="cap"/>.
+    /// </summary>
+    public static int TargetSamples(float streamFPS, int samplesPerSecond, int cap) =>
+        (int)Math.Clamp(Math.Ceiling(samplesPerSecond / (double)streamFPS), Math.Min(MinimumSamples, cap), cap);
+
     /// <summary>Sends one payload as chunks of <paramref name="label"/>; returns its length as sent, the encoder's <c>dataLength</c>.</summary>
     public int Send(byte[] payload, bool gzip, int label, ByteArrayEvent raise, DravNetworkManager? network)
     {
@@ -79,5 +87,18 @@ internal sealed class SoundPayloadSender
             payload = DravZipHelper.DravZipBytes(payload);
         }
         return StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, payload, gzip, 0, raise, network);
+    }
+
+    /// <summary>
+    /// <see cref="Send"/> from a thread other than the main one, straight onto <paramref name="server"/>'s
+    /// send queue (see <see cref="StreamChunks.CutOntoServer"/>); the payload numbers are the same ones.
+    /// </summary>
+    public int SendOntoServer(ReadOnlySpan<byte> payload, bool gzip, int label, DravServer server, ConcurrentQueue<byte[]>? copies)
+    {
+        if (gzip)
+        {
+            payload = DravZipHelper.DravZipBytes(payload.ToArray());
+        }
+        return StreamChunks.CutOntoServer(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, payload, gzip, server, copies);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Brisa.Network;
 
 namespace Brisa.Media;
@@ -26,23 +27,22 @@ public static class StreamChunks
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
         var header = (int)layout;
-        var room = network is null ? 0 : Datagram.HeaderLength;
         var length = payload.Length;
         var count = length / chunkSize;
         for (var i = 0; i <= count; i++)
         {
             var offset = i * chunkSize;
             var slice = i < count ? chunkSize : length - offset;
-            var buffer = network is null ? new byte[room + header + slice] : DatagramPool.Rent(room + header + slice);
-            var chunk = buffer.AsSpan(room);
-            WriteHeader(chunk, layout, label, dataID, length, offset, compressed, colorReductionLevel);
-            payload.Slice(offset, slice).CopyTo(chunk[header..]);
             if (network is null)
             {
-                raise.Invoke(buffer);
+                var alone = new byte[header + slice];
+                WriteHeader(alone, layout, label, dataID, length, offset, compressed, colorReductionLevel);
+                payload.Slice(offset, slice).CopyTo(alone.AsSpan(header));
+                raise.Invoke(alone);
                 continue;
             }
-            Datagram.WriteDataHeader(buffer, DatagramKind.Bytes, DravSendType.All);
+            var buffer = RentDatagramToAll(layout, label, dataID, payload, offset, slice, compressed, colorReductionLevel);
+            var chunk = buffer.AsSpan(Datagram.HeaderLength);
             if (raise.ListenerCount > 0)
             {
                 raise.Invoke(chunk.ToArray());
@@ -52,6 +52,45 @@ public static class StreamChunks
         }
         dataID = dataID + 1 > maxID ? 0 : dataID + 1;
         return length;
+    }
+
+    /// <summary>
+    /// <see cref="Cut"/> for a thread other than the main one: each chunk is cut into a pooled datagram
+    /// to all and queued straight on <paramref name="server"/>'s send queue (a concurrent queue its sender
+    /// thread empties), touching neither the manager nor a scene event. With <paramref name="copies"/>,
+    /// each chunk is also copied there, for the main thread to raise.
+    /// </summary>
+    internal static int CutOntoServer(ChunkLayout layout, int label, ref int dataID, int maxID, int chunkSize, ReadOnlySpan<byte> payload,
+        bool compressed, DravServer server, ConcurrentQueue<byte[]>? copies)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
+        var count = payload.Length / chunkSize;
+        for (var i = 0; i <= count; i++)
+        {
+            var offset = i * chunkSize;
+            var buffer = RentDatagramToAll(layout, label, dataID, payload, offset, i < count ? chunkSize : payload.Length - offset, compressed, 0);
+            copies?.Enqueue(buffer.AsSpan(Datagram.HeaderLength).ToArray());
+            server.Action_AddPacket(new DravPacket(buffer, null, DravSendType.All, null) { Pooled = true });
+        }
+        dataID = dataID + 1 > maxID ? 0 : dataID + 1;
+        return payload.Length;
+    }
+
+    /// <summary>
+    /// The chunk of <paramref name="payload"/> at <paramref name="offset"/> (<paramref name="slice"/> bytes)
+    /// cut straight into a byte datagram to all, in an array of <see cref="DatagramPool"/>: the one layout
+    /// every way of sending a streamed chunk shares.
+    /// </summary>
+    internal static byte[] RentDatagramToAll(ChunkLayout layout, int label, int dataID, ReadOnlySpan<byte> payload, int offset, int slice,
+        bool compressed, int colorReductionLevel)
+    {
+        var header = (int)layout;
+        var buffer = DatagramPool.Rent(Datagram.HeaderLength + header + slice);
+        Datagram.WriteDataHeader(buffer, DatagramKind.Bytes, DravSendType.All);
+        var chunk = buffer.AsSpan(Datagram.HeaderLength);
+        WriteHeader(chunk, layout, label, dataID, payload.Length, offset, compressed, colorReductionLevel);
+        payload.Slice(offset, slice).CopyTo(chunk[header..]);
+        return buffer;
     }
 
     /// <summary>

@@ -20,10 +20,12 @@ public static class TraineeSound
 
     /// <summary>
     /// Payloads of game sound a second: small payloads keep the delay down (each waits for a payload's
-    /// worth of sound before it leaves). The microphone keeps its own rate: its payloads cannot be
-    /// shorter than the 512 samples a decoder plays, 46 ms at its 11,025 Hz.
+    /// worth of sound before it leaves). At 100 every 512-sample block of the 48 kHz mix leaves as its
+    /// own payload (512 samples, the shortest a decoder plays), straight from the audio thread. The
+    /// microphone keeps its own rate: its payloads cannot be shorter than those 512 samples, 46 ms at
+    /// its 11,025 Hz.
     /// </summary>
-    public const float GameSoundStreamFps = 50;
+    public const float GameSoundStreamFps = 100;
 
     /// <summary>Name of the object that carries the microphone encoder.</summary>
     public const string MicrophoneObjectName = "TraineeMicrophone";
