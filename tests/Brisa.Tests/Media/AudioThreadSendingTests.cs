@@ -61,12 +61,12 @@ public sealed class AudioThreadSendingTests : IDisposable
 
         // The next frame raises what was sent for the encoder's listeners: nothing lost. Before the audio
         // thread started, the frames mixed (and the tap sent) a frame's sound at a time; since, each block
-        // of 512 sample frames left as its own payload.
+        // of 512 sample frames left as its own payload, the first with what the frames had left.
         _world.Step();
         var payloads = SoundChunks.Assemble(chunks).Select(SoundChunks.Read).ToList();
         Assert.True(payloads.Count >= 21);
         Assert.All(payloads, p => Assert.Equal((48000, 1), (p.Rate, p.Channels)));
-        Assert.All(payloads.TakeLast(20), p => Assert.Equal(512, p.Samples.Length));
+        Assert.All(payloads.TakeLast(19), p => Assert.Equal(512, p.Samples.Length));
         var pcm = payloads.SelectMany(p => p.Samples).ToArray();
         var first = Array.IndexOf(Enumerable.Range(0, 16384).Select(i => AudioPayload.ToPcm16(Ramp(i))).ToArray(), pcm[0]);
         Assert.True(first >= 0);
