@@ -345,6 +345,28 @@ public sealed class DravClient : DravRole
         }
     }
 
+    /// <summary>
+    /// The listening socket; bound to all addresses, it drops the copies a server on this machine
+    /// sends to other clients' loopback addresses (<see cref="LoopbackCopyFilter"/>).
+    /// </summary>
+    internal static Socket Listener(IPAddress bind, int port, Log? log, Action<string> note)
+    {
+        var socket = UdpSockets.Listener(bind, port, reuseAddress: false, broadcast: true, ReceiveTimeoutMs, log);
+        if (bind.Equals(IPAddress.Any))
+        {
+            try
+            {
+                LoopbackCopyFilter.Attach(socket);
+            }
+            catch (SocketException ex)
+            {
+                // Without it the client still works; it only shares its buffer with those copies.
+                note($"no filter for other clients' loopback copies ({ex.SocketErrorCode})");
+            }
+        }
+        return socket;
+    }
+
     /// <summary>While searching with discovery on: an announcement from <paramref name="source"/> may be taken now.</summary>
     private bool IsWanted(string source, int now) =>
         PreferredServerIP is not { } preferred
@@ -617,7 +639,7 @@ public sealed class DravClient : DravRole
             var bind = UdpSockets.BindAddress(BindAddress);
             var port = ClientListenPort;
             var listener = ClientListener = new UdpListener(
-                () => UdpSockets.Listener(bind, port, reuseAddress: false, broadcast: true, ReceiveTimeoutMs, World.Log),
+                () => Listener(bind, port, World.Log, message => DebugLog($"{this}: {message}")),
                 Sources,
                 ex => DebugLog($"{this}: cannot listen on {bind}:{port} ({ex.SocketErrorCode}); trying again until it is free"));
             foreach (var wait in RunOnWorker(() => ReceiverLoop(listener, () => IsRunning(run), receive)))

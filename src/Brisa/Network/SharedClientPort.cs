@@ -83,7 +83,7 @@ public sealed class SharedClientPort
                 return (member, null);
             }
             var listener = _listener = new UdpListener(
-                () => UdpSockets.Listener(_bind, _port, reuseAddress: false, broadcast: true, DravClient.ReceiveTimeoutMs, _log),
+                () => DravClient.Listener(_bind, _port, _log, message => _log?.Info($"shared client port: {message}")),
                 _sources,
                 ex => _log?.Info($"shared client port: cannot listen on {_bind}:{_port} ({ex.SocketErrorCode}); trying again until it is free"));
             return (member, () => ReceiverLoop(listener));
