@@ -70,7 +70,7 @@ public static class SoundMeasurement
         }
         Console.WriteLine($"  goal: direct path p95 <= 60 ms, no gap; {results.Sum(r => r.Sum(x => x.Latencies.Count))} clicks in all");
         Console.WriteLine("  anchor, arithmetic (the design's floor, not measured): the click waits on the trainee for the rest of its payload, then the");
-        Console.WriteLine("  decoder's target depth, then the sink's buffer (the silent sink, like a device, takes a block while fewer than two are ahead):");
+        Console.WriteLine("  decoder's target depth, then the sink's buffer (the silent sink, like a device, takes a block once only one is ahead):");
         foreach (var setup in Setups.Where(x => !x.Stalls))
         {
             var payloadMs = SoundPayloadSender.TargetSamples(setup.StreamFps, SoundRound.Rate, AudioEncoder.MaxQueuedSamples) * 1000.0 / SoundRound.Rate;

@@ -66,10 +66,12 @@ public sealed class AudioDecoder : Behaviour
     /// The target for a stream that waits for no frame on either side: payloads cut on the sender's
     /// audio thread one or two mix blocks at a time, taken off the socket by <see cref="ReceiveFrom"/>.
     /// What it must ride out is only the jitter of four threads' wake-ups (the sender's audio thread
-    /// and network sender, this side's receiver and audio thread), a few milliseconds; a payload's
-    /// rhythm is covered by the start-up hold, which waits for a payload above the target.
+    /// and network sender, this side's receiver and audio thread); a payload's rhythm is covered by the
+    /// start-up hold, which waits for a payload above the target. On a loaded machine that jitter
+    /// used 10 ms of the depth in one second out of twenty, and more than 12 ms twice in ten minutes:
+    /// hence a little under two blocks.
     /// </summary>
-    public const float DirectTargetQueuedSeconds = 0.012f;
+    public const float DirectTargetQueuedSeconds = 0.02f;
 
     /// <summary>How far above the target the queue may stand for a second before the excess is dropped.</summary>
     public const float DefaultTargetSlackSeconds = 0.015f;
