@@ -436,7 +436,10 @@ public sealed class GameViewEncoder : Behaviour
                 // Left on its worker by a stop: that encoding keeps its dispatch, this one gets its own.
                 _dispatch = new FrameDispatch();
             }
-            var dispatch = PrepareDispatch(streamFromWorker: true);
+            // Taken now: a client that registers while this frame is encoded asks for the next one too.
+            var resend = _sendRegardless || (ResendSeconds > 0 && Clock.RealTime - _lastSentAt >= ResendSeconds);
+            _sendRegardless = false;
+            var dispatch = PrepareDispatch(resend, streamFromWorker: true);
             if (_worker.TryStart(World, FastMode, AsyncMode, bytes is null ? CapturedTexture!.PixelData : bytes, _capture.Width, _capture.Height,
                 Quality, ChromaSubsampling, dispatch.SendOnWorker))
             {
@@ -461,7 +464,7 @@ public sealed class GameViewEncoder : Behaviour
                 {
                     yield return Wait.Frame;
                 }
-                dispatch = PrepareDispatch(streamFromWorker: false);
+                dispatch = PrepareDispatch(resend, streamFromWorker: false);
                 dispatch.Send(jpeg);
             }
             try
@@ -522,7 +525,7 @@ public sealed class GameViewEncoder : Behaviour
     private void Failed(Exception? error)
     {
         EncodingTexture = false;
-        // The newcomer this frame was for still wants one.
+        // A newcomer this frame was for still wants one.
         _sendRegardless |= _dispatch.Resend;
         Log.Error($"{this}: JPEG encoding failed: {error?.GetType().Name}: {error?.Message}");
     }
@@ -531,9 +534,8 @@ public sealed class GameViewEncoder : Behaviour
     /// The dispatch of the frame about to be encoded, with this moment's settings: when the worker
     /// encodes it and the encoder streams to a server role, the worker queues the chunks itself.
     /// </summary>
-    private FrameDispatch PrepareDispatch(bool streamFromWorker)
+    private FrameDispatch PrepareDispatch(bool resend, bool streamFromWorker)
     {
-        var resend = _sendRegardless || (ResendSeconds > 0 && Clock.RealTime - _lastSentAt >= ResendSeconds);
         var server = streamFromWorker && QueueFromWorker && StreamTo is { Initialised: true, Server: { } role } ? role : null;
         var parityLabel = SendParity && ChunkLabels.ParityOf(label) is > 0 and var p ? p : 0;
         _dispatch.Prepare(label, parityLabel, dataID, chunkSize, GZipMode, ColorReductionLevel,
@@ -552,7 +554,6 @@ public sealed class GameViewEncoder : Behaviour
         {
             return;
         }
-        _sendRegardless = false;
         _lastSentAt = Clock.RealTime;
         lastRawDataByte = dispatch.JpegLength;
         dataByte = payload;
