@@ -27,6 +27,8 @@ internal sealed class SoundPayloadSender
     private int dataID;
     private double next;
     private int _queuedAfterLast;
+    private ByteArrayEvent? _copies;
+    private ConcurrentQueue<byte[]>? _copiesTo;
     private bool _warnedRate;
 
     /// <summary>Seconds between payloads at the rate last seen.</summary>
@@ -91,7 +93,7 @@ internal sealed class SoundPayloadSender
 
     /// <summary>
     /// <see cref="Send"/> from a thread other than the main one, straight onto <paramref name="server"/>'s
-    /// send queue (see <see cref="StreamChunks.CutOntoServer"/>); the payload numbers are the same ones.
+    /// send queue (see <see cref="StreamChunks.Queue"/>, which wakes its sender); the payload numbers are the same ones.
     /// </summary>
     public int SendOntoServer(ReadOnlySpan<byte> payload, bool gzip, int label, DravServer server, ConcurrentQueue<byte[]>? copies)
     {
@@ -99,6 +101,19 @@ internal sealed class SoundPayloadSender
         {
             payload = DravZipHelper.DravZipBytes(payload.ToArray());
         }
-        return StreamChunks.CutOntoServer(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, payload, gzip, server, copies);
+        if (copies is not null)
+        {
+            // The same chunks as arrays of their own, for the main thread to raise (only when something listens).
+            if (_copies is null || !ReferenceEquals(_copiesTo, copies))
+            {
+                (_copies, _copiesTo) = (new ByteArrayEvent(), copies);
+                _copies.AddListener(copies.Enqueue);
+            }
+            var id = dataID;
+            StreamChunks.Cut(ChunkLayout.Media, label, ref id, maxID, chunkSize, payload, gzip, 0, _copies);
+        }
+        var length = StreamChunks.Queue(server, ChunkLayout.Media, label, dataID, chunkSize, payload, gzip, 0);
+        dataID = StreamChunks.NextId(dataID, maxID);
+        return length;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Brisa.Network;
 
 namespace Brisa.Media;
@@ -35,62 +34,66 @@ public static class StreamChunks
             var slice = i < count ? chunkSize : length - offset;
             if (network is null)
             {
-                var alone = new byte[header + slice];
-                WriteHeader(alone, layout, label, dataID, length, offset, compressed, colorReductionLevel);
-                payload.Slice(offset, slice).CopyTo(alone.AsSpan(header));
-                raise.Invoke(alone);
+                var chunk = new byte[header + slice];
+                WriteHeader(chunk, layout, label, dataID, length, offset, compressed, colorReductionLevel);
+                payload.Slice(offset, slice).CopyTo(chunk.AsSpan(header));
+                raise.Invoke(chunk);
                 continue;
             }
-            var buffer = RentDatagramToAll(layout, label, dataID, payload, offset, slice, compressed, colorReductionLevel);
-            var chunk = buffer.AsSpan(Datagram.HeaderLength);
+            var datagram = ChunkDatagram(layout, label, dataID, payload, offset, slice, compressed, colorReductionLevel);
             if (raise.ListenerCount > 0)
             {
-                raise.Invoke(chunk.ToArray());
+                raise.Invoke(datagram.AsSpan(Datagram.HeaderLength).ToArray());
             }
             // Last: once queued, the array belongs to the server, which hands it back to the pool when sent.
-            network.SendDatagramToAll(buffer, pooled: true);
+            network.SendDatagramToAll(datagram, pooled: true);
         }
-        dataID = dataID + 1 > maxID ? 0 : dataID + 1;
+        dataID = NextId(dataID, maxID);
         return length;
     }
 
     /// <summary>
-    /// <see cref="Cut"/> for a thread other than the main one: each chunk is cut into a pooled datagram
-    /// to all and queued straight on <paramref name="server"/>'s send queue (a concurrent queue its sender
-    /// thread empties), touching neither the manager nor a scene event. With <paramref name="copies"/>,
-    /// each chunk is also copied there, for the main thread to raise.
+    /// Cuts <paramref name="payload"/> as <see cref="Cut"/> does, under <paramref name="dataID"/>, straight into
+    /// datagrams of <see cref="DatagramPool"/> queued on <paramref name="server"/> for all its clients, and
+    /// raises nothing: safe on any thread, so a worker that has just encoded a frame sends it at once. Then the
+    /// parity chunk under <paramref name="parityLabel"/> (0: none). Returns the payload length.
     /// </summary>
-    internal static int CutOntoServer(ChunkLayout layout, int label, ref int dataID, int maxID, int chunkSize, ReadOnlySpan<byte> payload,
-        bool compressed, DravServer server, ConcurrentQueue<byte[]>? copies)
+    internal static int Queue(DravServer server, ChunkLayout layout, int label, int dataID, int chunkSize, ReadOnlySpan<byte> payload,
+        bool compressed, int colorReductionLevel, int parityLabel = 0)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
-        var count = payload.Length / chunkSize;
+        var length = payload.Length;
+        var count = length / chunkSize;
         for (var i = 0; i <= count; i++)
         {
             var offset = i * chunkSize;
-            var buffer = RentDatagramToAll(layout, label, dataID, payload, offset, i < count ? chunkSize : payload.Length - offset, compressed, 0);
-            copies?.Enqueue(buffer.AsSpan(Datagram.HeaderLength).ToArray());
-            server.Action_AddPacket(new DravPacket(buffer, null, DravSendType.All, null) { Pooled = true });
+            server.QueueDatagram(ChunkDatagram(layout, label, dataID, payload, offset, i < count ? chunkSize : length - offset, compressed, colorReductionLevel), pooled: true);
         }
-        dataID = dataID + 1 > maxID ? 0 : dataID + 1;
-        return payload.Length;
+        if (parityLabel > 0 && !payload.IsEmpty)
+        {
+            var datagram = DatagramPool.Rent(Datagram.HeaderLength + ParityChunk.LengthOf(chunkSize, length));
+            Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
+            ParityChunk.Write(datagram.AsSpan(Datagram.HeaderLength), parityLabel, dataID, chunkSize, payload, compressed, colorReductionLevel);
+            server.QueueDatagram(datagram, pooled: true);
+        }
+        server.WakeSender();
+        return length;
     }
 
-    /// <summary>
-    /// The chunk of <paramref name="payload"/> at <paramref name="offset"/> (<paramref name="slice"/> bytes)
-    /// cut straight into a byte datagram to all, in an array of <see cref="DatagramPool"/>: the one layout
-    /// every way of sending a streamed chunk shares.
-    /// </summary>
-    internal static byte[] RentDatagramToAll(ChunkLayout layout, int label, int dataID, ReadOnlySpan<byte> payload, int offset, int slice,
+    /// <summary>The dataID after <paramref name="dataID"/>: wraps to 0 after <paramref name="maxID"/>.</summary>
+    public static int NextId(int dataID, int maxID) => dataID + 1 > maxID ? 0 : dataID + 1;
+
+    /// <summary>One chunk in a pooled data datagram to all (kind, type, then the chunk).</summary>
+    private static byte[] ChunkDatagram(ChunkLayout layout, int label, int dataID, ReadOnlySpan<byte> payload, int offset, int slice,
         bool compressed, int colorReductionLevel)
     {
         var header = (int)layout;
-        var buffer = DatagramPool.Rent(Datagram.HeaderLength + header + slice);
-        Datagram.WriteDataHeader(buffer, DatagramKind.Bytes, DravSendType.All);
-        var chunk = buffer.AsSpan(Datagram.HeaderLength);
+        var datagram = DatagramPool.Rent(Datagram.HeaderLength + header + slice);
+        Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
+        var chunk = datagram.AsSpan(Datagram.HeaderLength);
         WriteHeader(chunk, layout, label, dataID, payload.Length, offset, compressed, colorReductionLevel);
         payload.Slice(offset, slice).CopyTo(chunk[header..]);
-        return buffer;
+        return datagram;
     }
 
     /// <summary>

@@ -96,7 +96,8 @@ public sealed class TraineePictureSize : Behaviour
     private void Apply()
     {
         var observers = Manager is { Server: { } server } ? server.ConnectionCount : 0;
-        var target = Largest(observers, [.. _asks.Values.Select(a => (a.Size, a.Fps))], FullResolution, FullFps);
+        // Every frame, and mostly nobody asks: the full stream then needs no list of the asks.
+        (Vector2 Resolution, float Fps) target = _asks.Count == 0 ? (FullResolution, FullFps) : Largest(observers, [.. _asks.Values.Select(a => (a.Size, a.Fps))], FullResolution, FullFps);
         if (target == Streaming)
         {
             return;
