@@ -36,6 +36,10 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
 
     private readonly Vector4[] _lightVectors = new Vector4[Light.MaxLights];
     private readonly Vector4[] _lightColors = new Vector4[Light.MaxLights];
+    private readonly Vector4[] _fogMin = new Vector4[FogVolume.MaxVolumes];
+    private readonly Vector4[] _fogMax = new Vector4[FogVolume.MaxVolumes];
+    private readonly Vector4[] _fogColor = new Vector4[FogVolume.MaxVolumes];
+    private int _fogCount;
     private readonly List<string> _warned = [];
     private float[] _particleVertices = [];
     private int[] _particleIndices = [];
@@ -460,6 +464,19 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
                 _lightCount++;
             }
         }
+        _fogCount = 0;
+        foreach (var fog in scene.FogVolumes)
+        {
+            if (_fogCount == FogVolume.MaxVolumes || !fog.IsActiveAndEnabled || fog.IsClear)
+            {
+                continue;
+            }
+            var (min, max, c) = (fog.Min, fog.Max, fog.Color);
+            _fogMin[_fogCount] = new Vector4(min, fog.Underside);
+            _fogMax[_fogCount] = new Vector4(max, fog.HazeDensity);
+            _fogColor[_fogCount] = new Vector4(c.R, c.G, c.B, fog.LayerDensity);
+            _fogCount++;
+        }
         if (_lightCount == 0)
         {
             // No light in the scene: a soft light from above, behind the viewer's right shoulder.
@@ -481,6 +498,16 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         fixed (Vector4* c = _lightColors)
         {
             Interop.Gl.Uniform4fv(program.Location("lightColor"), Light.MaxLights, (float*)c);
+        }
+        Interop.Gl.Uniform1i(program.Location("fogCount"), _fogCount);
+        if (_fogCount > 0)
+        {
+            fixed (Vector4* min = _fogMin, max = _fogMax, color = _fogColor)
+            {
+                Interop.Gl.Uniform4fv(program.Location("fogMin"), _fogCount, (float*)min);
+                Interop.Gl.Uniform4fv(program.Location("fogMax"), _fogCount, (float*)max);
+                Interop.Gl.Uniform4fv(program.Location("fogColor"), _fogCount, (float*)color);
+            }
         }
     }
 
