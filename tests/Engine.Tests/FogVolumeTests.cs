@@ -3,7 +3,8 @@ using System.Numerics;
 namespace FireDrill.Engine.Tests;
 
 /// <summary>Smoke in a box of the world: how much of a line of sight it hides, on the CPU and in the GL renderer's lit shader.</summary>
-public sealed class FogVolumeTests(GlWindowFixture gl) : IClassFixture<GlWindowFixture>
+[Collection(GlWindow.Name)]
+public sealed class FogVolumeTests(GlWindowFixture gl)
 {
     private static readonly Vector3 s_min = new(-3, -3, 1);
     private static readonly Vector3 s_max = new(3, 0.5f, 5);

@@ -58,8 +58,9 @@ public sealed class AssessmentWatcher : Behaviour
             record.ServerRoomFireSeenAt = now;
         }
 
-        foreach (var stage in Procedure.Stages)
+        for (var i = 0; i < Procedure.Stages.Count; i++)
         {
+            var stage = Procedure.Stages[i];
             if (!record.HasReached(stage.Key) && stage.IsReached(state))
             {
                 _assessment.Reached(record, record.AddStage(stage.Key, now));

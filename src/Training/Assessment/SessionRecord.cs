@@ -57,9 +57,33 @@ public sealed class SessionRecord
     /// <summary>When the server room's fire first came into view (the call point's clock starts then).</summary>
     public double? ServerRoomFireSeenAt { get; internal set; }
 
-    public ProcedureStage? NextStage => Procedure.Stages.FirstOrDefault(s => !HasReached(s.Key));
+    // Both are asked every frame: plain loops, so that neither allocates a closure or an enumerator.
+    public ProcedureStage? NextStage
+    {
+        get
+        {
+            for (var i = 0; i < Procedure.Stages.Count; i++)
+            {
+                if (!HasReached(Procedure.Stages[i].Key))
+                {
+                    return Procedure.Stages[i];
+                }
+            }
+            return null;
+        }
+    }
 
-    public bool HasReached(string stage) => _stages.Exists(s => s.Stage == stage);
+    public bool HasReached(string stage)
+    {
+        foreach (var reached in _stages)
+        {
+            if (reached.Stage == stage)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public StageRecord AddStage(string stage, double t)
     {

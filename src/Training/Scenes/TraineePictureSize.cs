@@ -32,6 +32,7 @@ public sealed class TraineePictureSize : Behaviour
 
     public float FullFps = TraineeStreaming.ViewFps;
 
+    private readonly List<(Vector2 Size, float Fps)> _holding = [];
     private readonly Dictionary<string, (Vector2 Size, float Fps, double At)> _asks = new(StringComparer.Ordinal);
 
     /// <summary>What the view streams at now.</summary>
@@ -96,7 +97,13 @@ public sealed class TraineePictureSize : Behaviour
     private void Apply()
     {
         var observers = Manager is { Server: { } server } ? server.ConnectionCount : 0;
-        var target = Largest(observers, [.. _asks.Values.Select(a => (a.Size, a.Fps))], FullResolution, FullFps);
+        // Every frame: the asks are copied into a list kept for it, not a new one.
+        _holding.Clear();
+        foreach (var ask in _asks.Values)
+        {
+            _holding.Add((ask.Size, ask.Fps));
+        }
+        var target = Largest(observers, _holding, FullResolution, FullFps);
         if (target == Streaming)
         {
             return;

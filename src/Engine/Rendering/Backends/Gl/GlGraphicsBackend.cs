@@ -39,7 +39,12 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     private readonly Vector4[] _fogMin = new Vector4[FogVolume.MaxVolumes];
     private readonly Vector4[] _fogMax = new Vector4[FogVolume.MaxVolumes];
     private readonly Vector4[] _fogColor = new Vector4[FogVolume.MaxVolumes];
+    private readonly Vector4[] _drawFogMin = new Vector4[FogVolume.MaxVolumes];
+    private readonly Vector4[] _drawFogMax = new Vector4[FogVolume.MaxVolumes];
+    private readonly Vector4[] _drawFogColor = new Vector4[FogVolume.MaxVolumes];
     private int _fogCount;
+    private Vector3 _drawMin;
+    private Vector3 _drawMax;
     private readonly List<string> _warned = [];
     private float[] _particleVertices = [];
     private int[] _particleIndices = [];
@@ -384,6 +389,13 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         SetFloats(program, material);
         if (program == _programs[ShaderKind.Lit])
         {
+            if (_fogCount > 0)
+            {
+                var centre = Vector3.Transform(mesh.Bounds.Center, model);
+                var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+                var reach = new Vector3(mesh.Bounds.Extents.Length() * scale);
+                (_drawMin, _drawMax) = (Vector3.Min(_viewPosition, centre - reach), Vector3.Max(_viewPosition, centre + reach));
+            }
             SetLights(program);
         }
         SetScreenParams(program);
@@ -499,14 +511,26 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         {
             Interop.Gl.Uniform4fv(program.Location("lightColor"), Light.MaxLights, (float*)c);
         }
-        Interop.Gl.Uniform1i(program.Location("fogCount"), _fogCount);
-        if (_fogCount > 0)
+        // Only the volumes that the lines of sight to this mesh can cross: the box around the eye and
+        // the mesh's bounds must touch the volume's. Each volume costs every fragment of the draw.
+        var count = 0;
+        for (var i = 0; i < _fogCount; i++)
         {
-            fixed (Vector4* min = _fogMin, max = _fogMax, color = _fogColor)
+            var (min, max) = (_fogMin[i], _fogMax[i]);
+            if (_drawMax.X >= min.X && _drawMin.X <= max.X && _drawMax.Y >= min.Y && _drawMin.Y <= max.Y && _drawMax.Z >= min.Z && _drawMin.Z <= max.Z)
             {
-                Interop.Gl.Uniform4fv(program.Location("fogMin"), _fogCount, (float*)min);
-                Interop.Gl.Uniform4fv(program.Location("fogMax"), _fogCount, (float*)max);
-                Interop.Gl.Uniform4fv(program.Location("fogColor"), _fogCount, (float*)color);
+                (_drawFogMin[count], _drawFogMax[count], _drawFogColor[count]) = (min, max, _fogColor[i]);
+                count++;
+            }
+        }
+        Interop.Gl.Uniform1i(program.Location("fogCount"), count);
+        if (count > 0)
+        {
+            fixed (Vector4* min = _drawFogMin, max = _drawFogMax, color = _drawFogColor)
+            {
+                Interop.Gl.Uniform4fv(program.Location("fogMin"), count, (float*)min);
+                Interop.Gl.Uniform4fv(program.Location("fogMax"), count, (float*)max);
+                Interop.Gl.Uniform4fv(program.Location("fogColor"), count, (float*)color);
             }
         }
     }
