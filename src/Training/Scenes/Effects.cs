@@ -69,18 +69,16 @@ public static class Effects
             ps.Seed = seed;
             ps.Duration = 4f;
             ps.ShapeRadius = width / 2;
-            // Half as many puffs, each a little smaller and denser, as once: on a software renderer
-            // a puff costs its whole area, and the room's fog now carries the smoke that has spread.
-            ps.StartSize = width * 0.56f;
+            ps.StartSize = width * 0.7f;
             ps.EndSizeFactor = 3f;
             ps.StartSpeed = 0.15f;
             ps.Spread = 0.18f;
             ps.StartLifetime = 5f;
-            ps.EmissionRate = 3 + (width * 5.5f * (0.5f + density));
-            ps.MaxParticles = 250;
+            ps.EmissionRate = 6 + (width * 11 * (0.5f + density));
+            ps.MaxParticles = 500;
             ps.Acceleration = new Vector3(0, 0.03f, 0);
             var grey = 0.5f - (density * 0.32f);
-            ps.StartColor = new Color(grey, grey, grey * 1.02f, Math.Min(0.95f, 0.65f + (density * 0.4f)));
+            ps.StartColor = new Color(grey, grey, grey * 1.02f, 0.5f + (density * 0.35f));
             ps.EndColor = new Color(grey + 0.12f, grey + 0.12f, grey + 0.12f, 0f);
             ps.Material = new Material(name + "Kour", Color.White, "Particles/Alpha Blended");
         });
