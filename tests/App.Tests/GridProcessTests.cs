@@ -34,7 +34,7 @@ public sealed class GridProcessTests : IDisposable
                 "--client-port", $"{clientPort}", "--discovery-port", $"{discoveryPort}"]);
             var within = TimeSpan.FromSeconds(40);
             string Watching(int port) => $"(127.0.0.1 : {port}): watching";
-            Assert.True(Eventually(() => serverPorts.All(p => grid.Output.Contains(Watching(p), StringComparison.Ordinal)), within),
+            Assert.True(Waiting.Until(() => serverPorts.All(p => grid.Output.Contains(Watching(p), StringComparison.Ordinal)), within),
                 $"the grid did not watch the three trainees:\n{grid.Output}");
             // The cells are numbered in the order the trainees answered.
             var cells = serverPorts.ToDictionary(p => p, p => grid.Output.Split('\n').First(l => l.EndsWith(Watching(p), StringComparison.Ordinal))[5]);
@@ -54,20 +54,6 @@ public sealed class GridProcessTests : IDisposable
         {
             File.Delete(script);
         }
-    }
-
-    private static bool Eventually(Func<bool> condition, TimeSpan within)
-    {
-        var deadline = DateTime.UtcNow + within;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-            Thread.Sleep(100);
-        }
-        return true;
     }
 
     private RunningApp Start(string[] args)

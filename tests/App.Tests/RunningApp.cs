@@ -10,15 +10,24 @@ public sealed class RunningApp : IDisposable
     private readonly BlockingCollection<string> _lines = [];
     private readonly ConcurrentQueue<string> _all = new();
 
-    public RunningApp(string[] args, string? workingDirectory = null)
+    /// <param name="launcher">A command that runs `dotnet` for it (for example <c>ip netns exec NAME</c>), or none.</param>
+    public RunningApp(string[] args, string? workingDirectory = null, string[]? launcher = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(launcher is { Length: > 0 } ? launcher[0] : "dotnet")
         {
             WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher is { Length: > 0 })
+        {
+            foreach (var word in launcher.Skip(1))
+            {
+                start.ArgumentList.Add(word);
+            }
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fire-drill.dll"));
         // Every run searches and answers on a port of its own unless a test pairs runs on one: the
         // default discovery port is shared with address reuse, so it would hear other runs of this machine.

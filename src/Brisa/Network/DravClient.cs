@@ -69,6 +69,7 @@ public sealed class DravClient : DravRole
     private byte[]? _sealed;
     private bool _greetedAfterPairing;
     private UdpListener? ClientListener;
+    private SharedClientPort.Member? _sharedListener;
     private (string Address, int Port, SocketAddress? Endpoint) _serverDestination;
     private (string Address, int Port, SocketAddress? Endpoint) _broadcastDestination;
 
@@ -95,6 +96,14 @@ public sealed class DravClient : DravRole
 
     /// <summary>Local address both sockets bind to; any address by default.</summary>
     public string BindAddress = NetworkAddresses.Any;
+
+    /// <summary>
+    /// Listen through the world's <see cref="SharedClientPort"/> on <see cref="BindAddress"/>:<see cref="ClientListenPort"/>
+    /// instead of a socket of its own, so several clients of one process can watch servers of other
+    /// machines, which all send to this machine's one address at the client port. Only with discovery
+    /// off: the shared socket hands on what comes from <see cref="ServerIP"/>.
+    /// </summary>
+    public bool ShareListenPort;
 
     /// <summary>
     /// The server's dotted address: configured when discovery is off, learnt from the first
@@ -140,7 +149,10 @@ public sealed class DravClient : DravRole
     }
 
     /// <summary>The listening socket is bound, so datagrams to the client port are heard.</summary>
-    internal bool IsListening => ClientListener?.HasSocket == true;
+    internal bool IsListening => ClientListener?.HasSocket == true || _sharedListener?.IsListening == true;
+
+    /// <summary>On a shared listening socket: the server's endpoint is known there, so a second server of its address can be told apart from it.</summary>
+    public bool SharedEndpointKnown => _sharedListener?.EndpointKnown == true;
 
     /// <summary>Datagrams the listening socket dropped because of their source.</summary>
     internal long RefusedSources => ClientListener?.Refused ?? 0;
@@ -197,6 +209,8 @@ public sealed class DravClient : DravRole
     {
         if (stop)
         {
+            // Stopped by the server's close: the run's place on a shared socket goes too.
+            LeaveSharedPort();
             StopAllSequences();
             return;
         }
@@ -216,11 +230,18 @@ public sealed class DravClient : DravRole
         }
         RaiseStop();
         ClientListener?.Close();
+        LeaveSharedPort();
         IsConnected = false;
         Interlocked.Exchange(ref _foundServer, Searching);
         StopAllSequences();
         ReplaceSendQueue();
         _appendQueueReceivedPacket = new ReceiveQueue<ReceivedDatagram>(_appendQueueReceivedPacket.Capacity);
+    }
+
+    private void LeaveSharedPort()
+    {
+        _sharedListener?.Leave();
+        _sharedListener = null;
     }
 
     /// <summary>Sends the handshake signal to <paramref name="destination"/> through the sending socket, if there is one.</summary>
@@ -322,6 +343,28 @@ public sealed class DravClient : DravRole
         {
             _appendQueueReceivedPacket.Enqueue(ReceivedDatagram.From(datagram));
         }
+    }
+
+    /// <summary>
+    /// The listening socket; bound to all addresses, it drops the copies a server on this machine
+    /// sends to other clients' loopback addresses (<see cref="LoopbackCopyFilter"/>).
+    /// </summary>
+    internal static Socket Listener(IPAddress bind, int port, Log? log, Action<string> note)
+    {
+        var socket = UdpSockets.Listener(bind, port, reuseAddress: false, broadcast: true, ReceiveTimeoutMs, log);
+        if (bind.Equals(IPAddress.Any))
+        {
+            try
+            {
+                LoopbackCopyFilter.Attach(socket);
+            }
+            catch (SocketException ex)
+            {
+                // Without it the client still works; it only shares its buffer with those copies.
+                note($"no filter for other clients' loopback copies ({ex.SocketErrorCode})");
+            }
+        }
+        return socket;
     }
 
     /// <summary>While searching with discovery on: an announcement from <paramref name="source"/> may be taken now.</summary>
@@ -573,21 +616,36 @@ public sealed class DravClient : DravRole
         {
             yield return wait;
         }
-        // A listener of this run only: a receiver of an earlier run that has not noticed the stop yet
-        // can close nothing but its own socket.
-        var bind = UdpSockets.BindAddress(BindAddress);
-        var port = ClientListenPort;
-        var listener = ClientListener = new UdpListener(
-            () => UdpSockets.Listener(bind, port, reuseAddress: false, broadcast: true, ReceiveTimeoutMs, World.Log),
-            Sources,
-            ex => DebugLog($"{this}: cannot listen on {bind}:{port} ({ex.SocketErrorCode}); trying again until it is free"));
         // Paired, the pairing layer sits between the socket and the role: the role sees only what the trainee sealed.
         DatagramHandler receive = Pairing is { } pairing
             ? (source, sourcePort, datagram) => pairing.Receive(source, sourcePort, datagram, Receive, SendPairingMessage)
             : Receive;
-        foreach (var wait in RunOnWorker(() => ReceiverLoop(listener, () => IsRunning(run), receive)))
+        if (ShareListenPort && !AutoNetworkDiscovery)
         {
-            yield return wait;
+            var (member, receiver) = SharedClientPort.Of(World, BindAddress, ClientListenPort, Sources).Join(ServerIP, receive, () => IsRunning(run));
+            _sharedListener = member;
+            if (receiver is not null)
+            {
+                foreach (var wait in RunOnWorker(receiver))
+                {
+                    yield return wait;
+                }
+            }
+        }
+        else
+        {
+            // A listener of this run only: a receiver of an earlier run that has not noticed the stop yet
+            // can close nothing but its own socket.
+            var bind = UdpSockets.BindAddress(BindAddress);
+            var port = ClientListenPort;
+            var listener = ClientListener = new UdpListener(
+                () => Listener(bind, port, World.Log, message => DebugLog($"{this}: {message}")),
+                Sources,
+                ex => DebugLog($"{this}: cannot listen on {bind}:{port} ({ex.SocketErrorCode}); trying again until it is free"));
+            foreach (var wait in RunOnWorker(() => ReceiverLoop(listener, () => IsRunning(run), receive)))
+            {
+                yield return wait;
+            }
         }
 
         while (true)

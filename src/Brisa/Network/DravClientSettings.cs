@@ -32,6 +32,9 @@ public sealed class DravClientSettings
     /// </summary>
     public string BindAddress = NetworkAddresses.Any;
 
+    /// <summary>Listen through the world's one shared socket on the client port (discovery off only); see <see cref="DravClient.ShareListenPort"/>.</summary>
+    public bool ShareListenPort;
+
     /// <summary>Whose datagrams the listening socket takes at all.</summary>
     public SourceFilter Sources = SourceFilter.Any;
 

@@ -198,6 +198,7 @@ public sealed class DravNetworkManager : Behaviour
                     client.ForceBroadcast = ClientSettings.ForceBroadcast;
                     client.BroadcastAddress = ClientSettings.BroadcastAddress;
                     client.BindAddress = ClientSettings.BindAddress;
+                    client.ShareListenPort = ClientSettings.ShareListenPort;
                     client.Sources = ClientSettings.Sources;
                     client.Pairing = ClientSettings.Pairing;
                     client.ShowLog = ShowLog;

@@ -69,6 +69,11 @@ public static class ObserverGridScene
         {
             manager.ClientSettings.BindAddress = TraineeGrid.CellBindAddress(Environment.ProcessId, index);
         }
+        else
+        {
+            // Trainees of other machines all send to this machine's address at the client port: one socket takes them for every cell.
+            manager.ClientSettings.ShareListenPort = true;
+        }
         var decoder = holder.AddComponent<GameViewDecoder>(d => d.FastMode = true);
         manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessImageData);
         var picture = holder.AddComponent<RawImage>(i => { i.SortOrder = 0; i.Enabled = false; });

@@ -15,6 +15,9 @@ public sealed class TraineeGrid : Behaviour
 {
     public const int MaxCells = 9;
 
+    /// <summary>Seconds a cell sharing its trainee's machine with another waits for its trainee's first data before it stops watching.</summary>
+    public const double LearnWithinSeconds = 10;
+
     public const string HelpKey = "grid.help";
 
     public const string OpenedHelpKey = "grid.opened-help";
@@ -27,6 +30,8 @@ public sealed class TraineeGrid : Behaviour
     public Func<string, int, int, GridCell>? MakeCell;
 
     private readonly List<GridCell> _cells = [];
+    private readonly HashSet<GridCell> _stoppedWhileLeft = [];
+    private readonly Dictionary<GridCell, double> _registeredAt = [];
     private bool _typingBefore;
 
     public IReadOnlyList<GridCell> Cells => _cells;
@@ -69,17 +74,55 @@ public sealed class TraineeGrid : Behaviour
         var cell = _cells.Find(c => c.Address == address && c.Port == port);
         if (cell is null)
         {
-            if (_cells.Count >= MaxCells)
+            if (_cells.Count >= MaxCells || AnotherIsLearning(address, null))
             {
                 return;
             }
-            _cells.Add(MakeCell(address, port, _cells.Count));
+            var made = MakeCell(address, port, _cells.Count);
+            _cells.Add(made);
+            _registeredAt[made] = Clock.RealTime;
             return;
         }
-        if (cell.LeftAt is not null && cell.Manager is { } manager && manager.Client is not { IsConnected: true })
+        if ((cell.LeftAt is not null || cell.Manager?.Client is null) && cell.Manager is { } manager && manager.Client is not { IsConnected: true } && !AnotherIsLearning(address, cell))
         {
-            // The trainee's run started again: a new registration with it.
+            // The trainee's run started again (or a cell that stopped watching is wanted again): a new registration with it.
             manager.Init();
+            _registeredAt[cell] = Clock.RealTime;
+        }
+    }
+
+    /// <summary>
+    /// Trainees of one other machine reach the grid through one shared socket, which tells them apart
+    /// by the port each sends from, learnt from its first data. So a second trainee of a machine is
+    /// registered with only once every other cell watching that machine knows its trainee's port; the
+    /// discovery answers again in a moment.
+    /// </summary>
+    private bool AnotherIsLearning(string address, GridCell? except) =>
+        _cells.Exists(c => c != except && c.Address == address && c.Manager?.Client is { ShareListenPort: true, SharedEndpointKnown: false, stop: false });
+
+    /// <summary>
+    /// A cell that shares its trainee's machine with another stops watching when its trainee goes
+    /// silent: should both trainees start again at once, two cells would wait for a new port each and
+    /// neither could be told which is its. So does one whose trainee never sent data within
+    /// <see cref="LearnWithinSeconds"/> of registering, which would keep the machine's other trainees
+    /// waiting. Either registers again when its trainee answers the discovery.
+    /// </summary>
+    private void StopWatchingWhereUnsure(GridCell cell)
+    {
+        if (cell.LeftAt is null)
+        {
+            _stoppedWhileLeft.Remove(cell);
+        }
+        if (cell.Manager is not { Client: { ShareListenPort: true } client } manager || !_cells.Exists(c => c != cell && c.Address == cell.Address))
+        {
+            return;
+        }
+        // Once per leave: the registration made again when the trainee answers must be left to work.
+        var left = cell.LeftAt is not null && _stoppedWhileLeft.Add(cell);
+        var unheard = !client.SharedEndpointKnown && !client.stop && Clock.RealTime - _registeredAt.GetValueOrDefault(cell) > LearnWithinSeconds;
+        if (left || unheard)
+        {
+            manager.Action_Close();
         }
     }
 
@@ -130,6 +173,7 @@ public sealed class TraineeGrid : Behaviour
         for (var i = 0; i < _cells.Count; i++)
         {
             var cell = _cells[i];
+            StopWatchingWhereUnsure(cell);
             var (corner, size) = Opened is null ? Rect(i, width, height) : (Vector2.Zero, new Vector2(width, height));
             cell.Place(corner, size, Opened is null || Opened == cell);
             if (cell.Picture is not null)

@@ -85,6 +85,24 @@ public sealed class HostilePeerTests : ClientFixture
     }
 
     [Fact]
+    public void A_client_on_every_address_takes_nothing_the_server_sends_to_another_loopback_address()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        // Copies a trainee sends to clients registered under other loopback addresses (observers bound
+        // to addresses of their own, or spoofed handshakes) reach a socket on every address too.
+        var (client, fakeServer) = ConnectedToFakeServer();
+        fakeServer.SendTo("127.0.0.9", ClientPort, Datagram.Data(DatagramKind.Text, DravSendType.All, "for 127.0.0.9"u8));
+        fakeServer.SendTo("127.1.2.3", ClientPort, Datagram.Data(DatagramKind.Text, DravSendType.All, "for 127.1.2.3"u8));
+        fakeServer.SendTo("127.255.255.255", ClientPort, Datagram.Data(DatagramKind.Text, DravSendType.All, "broadcast"u8));
+        fakeServer.SendTo("127.0.0.1", ClientPort, Datagram.Data(DatagramKind.Text, DravSendType.All, "ours"u8));
+        Net.StepUntil(() => client.Texts.Contains("ours"), "the datagram sent to the client", client.World);
+        Assert.Equal(["broadcast", "ours"], client.Texts);
+    }
+
+    [Fact]
     public void A_forged_announcement_is_forgotten_and_the_real_server_is_found_and_kept()
     {
         var client = Own(new NetNode(DravNetworkType.Client, ServerPort, ClientPort));
