@@ -93,7 +93,10 @@ public static class StreamMeasurement
         var queued = 0;
         while (queued < count || server.QueuedPacketCount > 0)
         {
-            while (queued < count && server.QueuedPacketCount < 1000)
+            // Topped up a frame's worth at a time, as the encoders queue: a count of the queue per datagram
+            // would cost the producer more than the queueing itself.
+            var burst = server.QueuedPacketCount < 1000 ? 30 : 0;
+            for (var i = 0; i < burst && queued < count; i++)
             {
                 if (inPlace)
                 {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Brisa.Media;
 
 namespace FireDrill.Brisa.Bench;
 
@@ -18,14 +19,23 @@ namespace FireDrill.Brisa.Bench;
 /// </summary>
 public static class ViewLatency
 {
-    public sealed record Result(double[] Latencies, double[] Floor, int Lost, bool OnGpu);
+    /// <summary>
+    /// Per frame shown, in milliseconds: the whole latency and its stages (capture start to pixels read back,
+    /// to chunks queued by the JPEG worker, to the observer's pump taking the last chunk, to the texture).
+    /// </summary>
+    public sealed record Result(double[] Latencies, double[] Floor, int Lost, bool OnGpu, Stages Stages);
 
-    public static Result Run(int serverPort, int traineeFps, int observerFps, bool mainThreadSender, double seconds, double phase = 0)
+    public sealed record Stages(double[] Capture, double[] Encode, double[] ToObserver, double[] Decode);
+
+    public static Result Run(int serverPort, int traineeFps, int observerFps, bool mainThreadSender, double seconds, double phase = 0, bool queueFromWorker = true)
     {
         var ready = new ConcurrentDictionary<int, long>();
         var shown = new ConcurrentDictionary<int, long>();
         var sent = new ConcurrentDictionary<int, bool>();
         var marked = new ConcurrentDictionary<int, long>();
+        var captured = new ConcurrentDictionary<int, long>();
+        var queued = new ConcurrentDictionary<int, long>();
+        var taken = new ConcurrentDictionary<int, long>();
         using var markerIn = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         markerIn.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         using var markerOut = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -43,11 +53,20 @@ public static class ViewLatency
                 BitConverter.TryWriteBytes(marker, id);
                 markerOut.Send(marker);
             };
+            trainee.Encoder.QueueFromWorker = queueFromWorker;
+            trainee.Encoder.FrameReady = id => captured[id] = Stopwatch.GetTimestamp();
+            trainee.Encoder.FrameQueued = id => queued[id] = Stopwatch.GetTimestamp();
         }, epoch: epoch, gpu: true);
         using var observerRunner = new WorldRunner("observer", observerFps, w =>
         {
             w.Trace.AddSink(new FrameSink("frame-shown", id => shown[id] = Stopwatch.GetTimestamp()));
-            ViewRig.Observer(w, serverPort, "127.0.0.2");
+            ViewRig.Observer(w, serverPort, "127.0.0.2", chunk =>
+            {
+                if (ChunkHeader.TryRead(chunk, ChunkLayout.Media, out var header) && header.Label == 1001)
+                {
+                    taken[header.DataId] = Stopwatch.GetTimestamp();
+                }
+            });
             w.CreateObject("Marker").AddComponent<MarkerProbe>(p => p.Socket = markerIn).Arrived = id => marked[id] = Stopwatch.GetTimestamp();
         }, phase, epoch);
         ViewRig.WaitForClients(trainee!.Manager, 1);
@@ -61,7 +80,14 @@ public static class ViewLatency
         double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
         var latencies = ids.Where(shown.ContainsKey).Select(id => Ms(ready[id], shown[id])).Order().ToArray();
         var floor = ids.Where(marked.ContainsKey).Select(id => Ms(ready[id], marked[id])).Order().ToArray();
-        return new Result(latencies, floor, ids.Count - latencies.Length, traineeRunner.OnGpu);
+        var staged = ids.Where(id => shown.ContainsKey(id) && captured.ContainsKey(id) && queued.ContainsKey(id) && taken.ContainsKey(id)).ToList();
+        double[] Stage(Func<int, double> of) => [.. staged.Select(of).Order()];
+        var stages = new Stages(
+            Stage(id => Ms(ready[id], captured[id])),
+            Stage(id => Ms(captured[id], queued[id])),
+            Stage(id => Ms(queued[id], taken[id])),
+            Stage(id => Ms(taken[id], shown[id])));
+        return new Result(latencies, floor, ids.Count - latencies.Length, traineeRunner.OnGpu, stages);
     }
 
     public static double Percentile(double[] sorted, double p) =>

@@ -77,47 +77,88 @@ public static class ViewMeasurement
 
     private const int Phases = 8;
 
+    /// <summary>One sender set-up's latencies over the phases.</summary>
+    private sealed class Sweep(string what, bool mainThreadSender, bool queueFromWorker)
+    {
+        public string What { get; } = what;
+        public bool MainThreadSender { get; } = mainThreadSender;
+        public bool QueueFromWorker { get; } = queueFromWorker;
+        public List<double> All { get; } = [];
+        public List<double> Floors { get; } = [];
+        public List<double> P50Ratios { get; } = [];
+        public List<double> P99Ratios { get; } = [];
+        public List<double> Capture { get; } = [];
+        public List<double> Encode { get; } = [];
+        public List<double> ToObserver { get; } = [];
+        public List<double> Decode { get; } = [];
+        public List<string> Lines { get; } = [];
+    }
+
     /// <summary>
     /// Latency of the view against the pacing floor of the same run, both worlds paced at 72 fps, swept
-    /// over <see cref="Phases"/> phases between their frames (each phase a run of its own), then once with
-    /// both worlds stepping as fast as they can.
+    /// over <see cref="Phases"/> phases between their frames (each phase a run of its own, the set-ups
+    /// interleaved phase by phase so that load falls on all alike), then once with both worlds stepping as
+    /// fast as they can. The set-ups: the chunks queued by the main thread once it finds the JPEG worker
+    /// done (the way it was), queued by the worker itself (as the trainee runs), and the main-thread sender.
     /// </summary>
     private static void Latency(double secondsPerPhase)
     {
-        Console.WriteLine($"capture-start to texture-ready on loopback, 1280 x 720 at 30 fps, quality 40, {secondsPerPhase:F0} s per phase");
+        Console.WriteLine($"capture-start to texture-ready on loopback, 1280 x 720 at 30 fps, quality 40, {secondsPerPhase:F0} s per phase, load {Load()}");
         Console.WriteLine("  anchor per run: a 16-byte marker sent at capture start, taken at the observer's next frame (the pacing floor)");
         Console.WriteLine("  goals: p50 <= 1.1 x and p99 <= 1.2 x the floor across phases");
-        foreach (var (mainThreadSender, what) in new[] { (false, "sender thread (as the trainee runs)"), (true, "main-thread sender") })
+        Sweep[] sweeps =
+        [
+            new("sender thread, chunks queued by the main thread when it finds the JPEG done (before)", false, false),
+            new("sender thread, chunks queued by the JPEG worker (as the trainee runs)", false, true),
+            new("main-thread sender, chunks queued by the JPEG worker", true, true),
+        ];
+        var gpu = false;
+        for (var k = 0; k < Phases; k++)
         {
-            Console.WriteLine($"  both worlds at 72 fps, {what}");
-            var all = new List<double>();
-            var floors = new List<double>();
-            var p50Ratios = new List<double>();
-            var p99Ratios = new List<double>();
-            var gpu = false;
-            for (var k = 0; k < Phases; k++)
+            var phase = (double)k / Phases;
+            foreach (var sweep in sweeps)
             {
-                var phase = (double)k / Phases;
-                var r = ViewLatency.Run(BenchPorts.FreePair(), 72, 72, mainThreadSender, secondsPerPhase, phase);
+                var r = ViewLatency.Run(BenchPorts.FreePair(), 72, 72, sweep.MainThreadSender, secondsPerPhase, phase, sweep.QueueFromWorker);
                 gpu = r.OnGpu;
-                all.AddRange(r.Latencies);
-                floors.AddRange(r.Floor);
+                sweep.All.AddRange(r.Latencies);
+                sweep.Floors.AddRange(r.Floor);
+                sweep.Capture.AddRange(r.Stages.Capture);
+                sweep.Encode.AddRange(r.Stages.Encode);
+                sweep.ToObserver.AddRange(r.Stages.ToObserver);
+                sweep.Decode.AddRange(r.Stages.Decode);
                 var (p50, p99) = (ViewLatency.Percentile(r.Latencies, 0.5), ViewLatency.Percentile(r.Latencies, 0.99));
                 var (f50, f99) = (ViewLatency.Percentile(r.Floor, 0.5), ViewLatency.Percentile(r.Floor, 0.99));
-                p50Ratios.Add(p50 / f50);
-                p99Ratios.Add(p99 / f99);
-                Console.WriteLine($"    phase {phase:F3}: p50 {p50,6:F2} ms  p99 {p99,6:F2} ms   floor p50 {f50,6:F2}  p99 {f99,6:F2}   ratio {p50 / f50:F2} / {p99 / f99:F2}  ({r.Latencies.Length} frames, {r.Lost} not shown)");
+                sweep.P50Ratios.Add(p50 / f50);
+                sweep.P99Ratios.Add(p99 / f99);
+                sweep.Lines.Add($"    phase {phase:F3}: p50 {p50,6:F2} ms  p99 {p99,6:F2} ms   floor p50 {f50,6:F2}  p99 {f99,6:F2}   ratio {p50 / f50:F2} / {p99 / f99:F2}  ({r.Latencies.Length} frames, {r.Lost} not shown)");
             }
-            var pooled = all.Order().ToArray();
-            var pooledFloor = floors.Order().ToArray();
-            Console.WriteLine($"    all phases: p50 {ViewLatency.Percentile(pooled, 0.5):F2} ms  p99 {ViewLatency.Percentile(pooled, 0.99):F2} ms   floor p50 {ViewLatency.Percentile(pooledFloor, 0.5):F2}  p99 {ViewLatency.Percentile(pooledFloor, 0.99):F2}");
-            Console.WriteLine($"    ratio p50 median {Median(p50Ratios):F2} [{p50Ratios.Min():F2} - {p50Ratios.Max():F2}], p99 median {Median(p99Ratios):F2} [{p99Ratios.Min():F2} - {p99Ratios.Max():F2}]");
-            Console.WriteLine($"    capture: {(gpu ? "GL renderer in a hidden window (as the training's window)" : "headless renderer: no display, the capture is a CPU copy, not the training's GPU path")}");
         }
+        foreach (var sweep in sweeps)
+        {
+            Console.WriteLine($"  both worlds at 72 fps, {sweep.What}");
+            sweep.Lines.ForEach(Console.WriteLine);
+            var pooled = sweep.All.Order().ToArray();
+            var pooledFloor = sweep.Floors.Order().ToArray();
+            Console.WriteLine($"    all phases: p50 {ViewLatency.Percentile(pooled, 0.5):F2} ms  p99 {ViewLatency.Percentile(pooled, 0.99):F2} ms   floor p50 {ViewLatency.Percentile(pooledFloor, 0.5):F2}  p99 {ViewLatency.Percentile(pooledFloor, 0.99):F2}");
+            Console.WriteLine($"    ratio p50 median {Median(sweep.P50Ratios):F2} [{sweep.P50Ratios.Min():F2} - {sweep.P50Ratios.Max():F2}], p99 median {Median(sweep.P99Ratios):F2} [{sweep.P99Ratios.Min():F2} - {sweep.P99Ratios.Max():F2}]");
+            Console.WriteLine("    where it goes, all phases (ms):");
+            Console.WriteLine($"      capture start -> pixels read back             {Stage(sweep.Capture)}");
+            Console.WriteLine($"      pixels -> chunks queued                       {Stage(sweep.Encode)}");
+            Console.WriteLine($"      queued -> the observer's pump takes the last  {Stage(sweep.ToObserver)}   (sender, loopback, the wait for the observer's next frame)");
+            Console.WriteLine($"      last chunk -> texture ready (decode, upload)  {Stage(sweep.Decode)}");
+        }
+        Console.WriteLine($"  capture: {(gpu ? "GL renderer in a hidden window (as the training's window)" : "headless renderer: no display, the capture is a CPU copy, not the training's GPU path")}");
         var free = ViewLatency.Run(BenchPorts.FreePair(), 0, 0, false, secondsPerPhase);
         Console.WriteLine($"  both worlds stepping as fast as they can, sender thread: p50 {ViewLatency.Percentile(free.Latencies, 0.5):F2} ms  p99 {ViewLatency.Percentile(free.Latencies, 0.99):F2} ms" +
             $"   floor p50 {ViewLatency.Percentile(free.Floor, 0.5):F2}  p99 {ViewLatency.Percentile(free.Floor, 0.99):F2}  ({free.Latencies.Length} frames, {free.Lost} not shown)");
+        Console.WriteLine($"    stages p50: capture {Median(free.Stages.Capture):F2}, to queued {Median(free.Stages.Encode):F2}, to the observer's pump {Median(free.Stages.ToObserver):F2}, decode and upload {Median(free.Stages.Decode):F2} ms; load {Load()}");
     }
+
+    private static string Stage(List<double> stage) =>
+        stage.Count == 0 ? "none" : $"p50 {Median(stage),6:F2}  p99 {ViewLatency.Percentile([.. stage.Order()], 0.99),6:F2}";
+
+    /// <summary>The machine's load averages, as <c>uptime</c> shows them.</summary>
+    internal static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static double Median(IEnumerable<double> values)
     {

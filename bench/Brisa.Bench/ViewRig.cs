@@ -57,8 +57,11 @@ public static class ViewRig
         return new TraineeParts(encoder, manager);
     }
 
-    /// <summary>Builds an observer in <paramref name="world"/> on <paramref name="bindAddress"/>, addressing the server directly.</summary>
-    public static GameViewDecoder Observer(World world, int serverPort, string bindAddress)
+    /// <summary>
+    /// Builds an observer in <paramref name="world"/> on <paramref name="bindAddress"/>, addressing the server
+    /// directly; <paramref name="tap"/> hears every received payload just before the decoder does.
+    /// </summary>
+    public static GameViewDecoder Observer(World world, int serverPort, string bindAddress, Action<byte[]>? tap = null)
     {
         NetworkOverrides.Provide(world, new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast, ServerIP = "127.0.0.1" });
         GameViewDecoder decoder = null!;
@@ -74,6 +77,11 @@ public static class ViewRig
                 m.DebugStatus = false;
             });
             decoder = scene.CreateObject("View").AddComponent<GameViewDecoder>(d => d.FastMode = true);
+            // Before the decoder, which decodes within the call that hands it a frame's last chunk.
+            if (tap is not null)
+            {
+                manager.OnReceivedByteDataEvent.AddListener(tap);
+            }
             manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessImageData);
         }));
         world.Step();

@@ -73,7 +73,7 @@ public sealed class DravPCStreamEncoder : Behaviour
     private int dataID;
     private byte[]? dataByte;
     private bool _saidNoDepth;
-    private JpegEncodeJob? _job;
+    private readonly JpegWorker _worker = new();
 
     public Texture? GetStreamTexture => supportsAsyncGPUReadback && EnableAsyncGPUReadback ? rt : CapturedTexture;
 
@@ -266,18 +266,14 @@ public sealed class DravPCStreamEncoder : Behaviour
             }
             rows = readback.GetData().ToArray();
         }
-        byte[]? jpeg = null;
-        var loom = Loom.Of(World);
-        if (FastMode && AsyncMode && loom.HasFreeSlot)
+        byte[]? jpeg;
+        if (_worker.TryStart(World, FastMode, AsyncMode, rows ?? CapturedTexture!.PixelData, streamWidth, streamHeight, Quality, ChromaSubsampling))
         {
-            var job = _job is { IsRunning: false } idle ? idle : _job = new JpegEncodeJob();
-            job.Prepare(rows ?? CapturedTexture!.PixelData, streamWidth, streamHeight, Quality, ChromaSubsampling);
-            loom.RunAsync(job.Run);
-            while (job.IsRunning)
+            if (_worker.IsRunning)
             {
-                yield return Wait.Frame;
+                yield return _worker.Finished;
             }
-            jpeg = job.TakeResult(out var error);
+            jpeg = _worker.TakeResult(out var error);
             if (jpeg is null)
             {
                 Failed(error);

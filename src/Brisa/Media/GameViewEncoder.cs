@@ -92,6 +92,8 @@ public sealed class GameViewEncoder : Behaviour
     /// <summary>
     /// Sends every chunk to all through this manager, cut straight into its datagram (one buffer, no
     /// copy on the way to the socket); <see cref="OnDataByteReadyEvent"/> is still raised for its listeners.
+    /// With a server role and the JPEG encoded on a worker, the worker queues the frame's chunks the moment
+    /// the JPEG is ready, rather than the main thread at its next look: the listeners hear of it then.
     /// </summary>
     public DravNetworkManager? StreamTo;
 
@@ -125,7 +127,8 @@ public sealed class GameViewEncoder : Behaviour
     private SequenceRun? _sender;
     private SequenceRun? _pipeline;
     private bool _captureAtEndOfFrame;
-    private JpegEncodeJob? _job;
+    private readonly JpegWorker _worker = new();
+    private FrameDispatch _dispatch = new();
     private byte[] _readbackPixels = [];
     private readonly GameViewCapture _capture;
 
@@ -142,6 +145,18 @@ public sealed class GameViewEncoder : Behaviour
     /// sent. For measurements that count the capture's own cost (frame-ready to texture-ready latency).
     /// </summary>
     internal Action<int>? CaptureStarting;
+
+    /// <summary>
+    /// Called on the JPEG worker the moment it has queued a frame's chunks on the server, with the frame's
+    /// dataID. For measurements (where the latency between capture and the observer's texture goes).
+    /// </summary>
+    internal Action<int>? FrameQueued;
+
+    /// <summary>
+    /// Whether the JPEG worker queues a frame's chunks itself (off: the main thread does once it finds the
+    /// worker done, a frame later). Measurements compare the two in one run.
+    /// </summary>
+    internal bool QueueFromWorker = true;
 
     /// <summary>The image being streamed, for a preview: the capture texture with asynchronous readback, else <see cref="CapturedTexture"/>.</summary>
     public Texture? GetStreamTexture => SupportsAsyncGPUReadback && EnableAsyncGPUReadback ? _capture.Target : CapturedTexture;
@@ -262,6 +277,8 @@ public sealed class GameViewEncoder : Behaviour
     {
         stop = true;
         StopAllSequences();
+        // A frame on its worker is abandoned with the pipeline: its chunks must not go out after the stop.
+        _dispatch.Cancel();
         lastRawDataByte = 0;
     }
 
@@ -363,8 +380,9 @@ public sealed class GameViewEncoder : Behaviour
     /// One capture after another, in one long-lived sequence so that steady streaming allocates
     /// nothing per frame: at the end of each frame it captures when a capture is due (RenderCam and
     /// FullScreen; MainCam captures while its camera renders), then encodes the pixels (on the main
-    /// thread, sent one frame later with TurboJPEG, or on a worker, sent as soon as it is done) and
-    /// sends the frame. It ends once stopped and idle.
+    /// thread, sent one frame later with TurboJPEG, or on a worker, which queues the chunks on the
+    /// server itself the moment the JPEG is ready, or else the main thread sends them as soon as it
+    /// finds the worker done) and counts the frame as sent. It ends once stopped and idle.
     /// </summary>
     private IEnumerator<Wait> Pipeline()
     {
@@ -413,19 +431,23 @@ public sealed class GameViewEncoder : Behaviour
             }
 
             FrameReady?.Invoke(dataID);
-            byte[]? jpeg;
-            var loom = Loom.Of(World);
-            if (FastMode && AsyncMode && loom.HasFreeSlot)
+            if (_worker.IsRunning)
             {
-                var job = _job is { IsRunning: false } idle ? idle : _job = new JpegEncodeJob();
-                job.Prepare(bytes is null ? CapturedTexture!.PixelData : bytes, _capture.Width, _capture.Height, Quality, ChromaSubsampling);
-                loom.RunAsync(job.Run);
-                while (job.IsRunning)
+                // Left on its worker by a stop: that encoding keeps its dispatch, this one gets its own.
+                _dispatch = new FrameDispatch();
+            }
+            // Taken now: a client that registers while this frame is encoded asks for the next one too.
+            var resend = _sendRegardless || (ResendSeconds > 0 && Clock.RealTime - _lastSentAt >= ResendSeconds);
+            _sendRegardless = false;
+            var dispatch = PrepareDispatch(resend, streamFromWorker: true);
+            if (_worker.TryStart(World, FastMode, AsyncMode, bytes is null ? CapturedTexture!.PixelData : bytes, _capture.Width, _capture.Height,
+                Quality, ChromaSubsampling, dispatch.SendOnWorker))
+            {
+                if (_worker.IsRunning)
                 {
-                    yield return Wait.Frame;
+                    yield return _worker.Finished;
                 }
-                jpeg = job.TakeResult(out var error);
-                if (jpeg is null)
+                if (_worker.TakeResult(out var error) is null)
                 {
                     Failed(error);
                     continue;
@@ -433,7 +455,7 @@ public sealed class GameViewEncoder : Behaviour
             }
             else
             {
-                jpeg = EncodeHere(bytes);
+                var jpeg = EncodeHere(bytes);
                 if (jpeg is null)
                 {
                     continue;
@@ -442,10 +464,12 @@ public sealed class GameViewEncoder : Behaviour
                 {
                     yield return Wait.Frame;
                 }
+                dispatch = PrepareDispatch(resend, streamFromWorker: false);
+                dispatch.Send(jpeg);
             }
             try
             {
-                Send(jpeg);
+                Sent(dispatch);
             }
             finally
             {
@@ -501,28 +525,57 @@ public sealed class GameViewEncoder : Behaviour
     private void Failed(Exception? error)
     {
         EncodingTexture = false;
+        // A newcomer this frame was for still wants one.
+        _sendRegardless |= _dispatch.Resend;
         Log.Error($"{this}: JPEG encoding failed: {error?.GetType().Name}: {error?.Message}");
     }
 
-    private void Send(byte[] jpeg)
+    /// <summary>
+    /// The dispatch of the frame about to be encoded, with this moment's settings: when the worker
+    /// encodes it and the encoder streams to a server role, the worker queues the chunks itself.
+    /// </summary>
+    private FrameDispatch PrepareDispatch(bool resend, bool streamFromWorker)
     {
-        var now = Clock.RealTime;
-        var resend = _sendRegardless || (ResendSeconds > 0 && now - _lastSentAt >= ResendSeconds);
-        if (ignoreSimilarTexture && !resend && Math.Abs(lastRawDataByte - jpeg.Length) < similarByteSizeThreshold)
+        var server = streamFromWorker && QueueFromWorker && StreamTo is { Initialised: true, Server: { } role } ? role : null;
+        var parityLabel = SendParity && ChunkLabels.ParityOf(label) is > 0 and var p ? p : 0;
+        _dispatch.Prepare(label, parityLabel, dataID, chunkSize, GZipMode, ColorReductionLevel,
+            ignoreSimilarTexture, similarByteSizeThreshold, lastRawDataByte, resend, server);
+        _dispatch.AfterQueued = FrameQueued;
+        return _dispatch;
+    }
+
+    /// <summary>
+    /// After the dispatch has run: nothing when the frame was skipped (its dataID stays unused); else the
+    /// chunks go out from here unless the worker queued them, the listeners get them, and the frame counts as sent.
+    /// </summary>
+    private void Sent(FrameDispatch dispatch)
+    {
+        if (dispatch.Payload is not { } payload)
         {
             return;
         }
-        _sendRegardless = false;
-        _lastSentAt = now;
-        lastRawDataByte = jpeg.Length;
-        dataByte = GZipMode ? DravZipHelper.DravZipBytes(jpeg) : jpeg;
+        _lastSentAt = Clock.RealTime;
+        lastRawDataByte = dispatch.JpegLength;
+        dataByte = payload;
         var id = dataID;
-        dataLength = StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, ColorReductionLevel, OnDataByteReadyEvent, StreamTo);
-        if (SendParity && ChunkLabels.ParityOf(label) is > 0 and var parityLabel
-            && ParityChunk.Build(parityLabel, id, chunkSize, dataByte, GZipMode, ColorReductionLevel) is { } parity)
+        var network = dispatch.Queued ? null : StreamTo;
+        if (!dispatch.Queued || OnDataByteReadyEvent.ListenerCount > 0)
         {
-            StreamChunks.Raise(parity, OnDataByteReadyEvent, StreamTo);
+            // Cut here either to send or, for chunks the worker has queued, only for this encoder's own listeners.
+            var raised = id;
+            StreamChunks.Cut(ChunkLayout.Media, label, ref raised, maxID, chunkSize, payload, GZipMode, ColorReductionLevel, OnDataByteReadyEvent, network);
+            if (SendParity && ChunkLabels.ParityOf(label) is > 0 and var parityLabel
+                && ParityChunk.Build(parityLabel, id, chunkSize, payload, GZipMode, ColorReductionLevel) is { } parity)
+            {
+                StreamChunks.Raise(parity, OnDataByteReadyEvent, network);
+            }
+            if (network is not null)
+            {
+                FrameQueued?.Invoke(id);
+            }
         }
+        dataID = StreamChunks.NextId(id, maxID);
+        dataLength = payload.Length;
         if (World.Trace.IsEnabled)
         {
             World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", _capture.Width), ("height", _capture.Height));

@@ -17,10 +17,22 @@ public static class ParityChunk
         {
             return null;
         }
+        var chunk = new byte[LengthOf(chunkSize, payload.Length)];
+        Write(chunk, label, dataID, chunkSize, payload, compressed, colorReductionLevel);
+        return chunk;
+    }
+
+    /// <summary>Length of the parity chunk of a payload of <paramref name="payloadLength"/> bytes (not 0).</summary>
+    public static int LengthOf(int chunkSize, int payloadLength) => (int)ChunkLayout.Media + Math.Min(chunkSize, payloadLength);
+
+    /// <summary>Writes the parity chunk of a non-empty <paramref name="payload"/> into <paramref name="chunk"/>, <see cref="LengthOf"/> bytes.</summary>
+    public static void Write(Span<byte> chunk, int label, int dataID, int chunkSize, ReadOnlySpan<byte> payload, bool compressed, int colorReductionLevel)
+    {
         var header = (int)ChunkLayout.Media;
-        var chunk = new byte[header + Math.Min(chunkSize, payload.Length)];
         new ChunkHeader(label, dataID, payload.Length, 0, compressed, colorReductionLevel).Write(chunk, ChunkLayout.Media);
-        var parity = chunk.AsSpan(header);
+        var parity = chunk[header..];
+        // A reused buffer holds anything: XOR starts from zeros.
+        parity.Clear();
         for (var offset = 0; offset < payload.Length; offset += chunkSize)
         {
             var piece = payload.Slice(offset, Math.Min(chunkSize, payload.Length - offset));
@@ -29,6 +41,5 @@ public static class ParityChunk
                 parity[j] ^= piece[j];
             }
         }
-        return chunk;
     }
 }

@@ -26,32 +26,74 @@ public static class StreamChunks
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
         var header = (int)layout;
-        var room = network is null ? 0 : Datagram.HeaderLength;
         var length = payload.Length;
         var count = length / chunkSize;
         for (var i = 0; i <= count; i++)
         {
             var offset = i * chunkSize;
             var slice = i < count ? chunkSize : length - offset;
-            var buffer = network is null ? new byte[room + header + slice] : DatagramPool.Rent(room + header + slice);
-            var chunk = buffer.AsSpan(room);
-            WriteHeader(chunk, layout, label, dataID, length, offset, compressed, colorReductionLevel);
-            payload.Slice(offset, slice).CopyTo(chunk[header..]);
             if (network is null)
             {
-                raise.Invoke(buffer);
+                var chunk = new byte[header + slice];
+                WriteHeader(chunk, layout, label, dataID, length, offset, compressed, colorReductionLevel);
+                payload.Slice(offset, slice).CopyTo(chunk.AsSpan(header));
+                raise.Invoke(chunk);
                 continue;
             }
-            Datagram.WriteDataHeader(buffer, DatagramKind.Bytes, DravSendType.All);
+            var datagram = ChunkDatagram(layout, label, dataID, payload, offset, slice, compressed, colorReductionLevel);
             if (raise.ListenerCount > 0)
             {
-                raise.Invoke(chunk.ToArray());
+                raise.Invoke(datagram.AsSpan(Datagram.HeaderLength).ToArray());
             }
             // Last: once queued, the array belongs to the server, which hands it back to the pool when sent.
-            network.SendDatagramToAll(buffer, pooled: true);
+            network.SendDatagramToAll(datagram, pooled: true);
         }
-        dataID = dataID + 1 > maxID ? 0 : dataID + 1;
+        dataID = NextId(dataID, maxID);
         return length;
+    }
+
+    /// <summary>
+    /// Cuts <paramref name="payload"/> as <see cref="Cut"/> does, under <paramref name="dataID"/>, straight into
+    /// datagrams of <see cref="DatagramPool"/> queued on <paramref name="server"/> for all its clients, and
+    /// raises nothing: safe on any thread, so a worker that has just encoded a frame sends it at once. Then the
+    /// parity chunk under <paramref name="parityLabel"/> (0: none). Returns the payload length.
+    /// </summary>
+    internal static int Queue(DravServer server, ChunkLayout layout, int label, int dataID, int chunkSize, ReadOnlySpan<byte> payload,
+        bool compressed, int colorReductionLevel, int parityLabel = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
+        var length = payload.Length;
+        var count = length / chunkSize;
+        for (var i = 0; i <= count; i++)
+        {
+            var offset = i * chunkSize;
+            server.QueueDatagram(ChunkDatagram(layout, label, dataID, payload, offset, i < count ? chunkSize : length - offset, compressed, colorReductionLevel), pooled: true);
+        }
+        if (parityLabel > 0 && !payload.IsEmpty)
+        {
+            var datagram = DatagramPool.Rent(Datagram.HeaderLength + ParityChunk.LengthOf(chunkSize, length));
+            Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
+            ParityChunk.Write(datagram.AsSpan(Datagram.HeaderLength), parityLabel, dataID, chunkSize, payload, compressed, colorReductionLevel);
+            server.QueueDatagram(datagram, pooled: true);
+        }
+        server.WakeSender();
+        return length;
+    }
+
+    /// <summary>The dataID after <paramref name="dataID"/>: wraps to 0 after <paramref name="maxID"/>.</summary>
+    public static int NextId(int dataID, int maxID) => dataID + 1 > maxID ? 0 : dataID + 1;
+
+    /// <summary>One chunk in a pooled data datagram to all (kind, type, then the chunk).</summary>
+    private static byte[] ChunkDatagram(ChunkLayout layout, int label, int dataID, ReadOnlySpan<byte> payload, int offset, int slice,
+        bool compressed, int colorReductionLevel)
+    {
+        var header = (int)layout;
+        var datagram = DatagramPool.Rent(Datagram.HeaderLength + header + slice);
+        Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
+        var chunk = datagram.AsSpan(Datagram.HeaderLength);
+        WriteHeader(chunk, layout, label, dataID, payload.Length, offset, compressed, colorReductionLevel);
+        payload.Slice(offset, slice).CopyTo(chunk[header..]);
+        return datagram;
     }
 
     /// <summary>

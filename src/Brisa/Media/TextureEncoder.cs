@@ -77,7 +77,7 @@ public sealed class TextureEncoder : Behaviour
     private int dataID;
     private byte[]? dataByte;
     private SequenceRun? _sender;
-    private JpegEncodeJob? _job;
+    private readonly JpegWorker _worker = new();
 
     public bool SupportsAsyncGPUReadback => supportsAsyncGPUReadback;
 
@@ -299,17 +299,13 @@ public sealed class TextureEncoder : Behaviour
     private IEnumerator<Wait> Encode(byte[] pixels, int width, int height)
     {
         byte[]? jpeg;
-        var loom = Loom.Of(World);
-        if (FastMode && AsyncMode && loom.HasFreeSlot)
+        if (_worker.TryStart(World, FastMode, AsyncMode, pixels, width, height, Quality, ChromaSubsampling))
         {
-            var job = _job is { IsRunning: false } idle ? idle : _job = new JpegEncodeJob();
-            job.Prepare(pixels, width, height, Quality, ChromaSubsampling);
-            loom.RunAsync(job.Run);
-            while (job.IsRunning)
+            if (_worker.IsRunning)
             {
-                yield return Wait.Frame;
+                yield return _worker.Finished;
             }
-            jpeg = job.TakeResult(out var error);
+            jpeg = _worker.TakeResult(out var error);
             if (jpeg is null)
             {
                 Failed(error);

@@ -24,7 +24,8 @@ public sealed class ConnectedClient
 
     private readonly IPAddress _address;
     private readonly TickCounter _ticks;
-    private readonly object _socketLock = new();
+    // Taken for every datagram sent: a Lock costs less per entry than a monitor, and never inflates.
+    private readonly Lock _socketLock = new();
     private int _lastSeenTimeMS;
     private int _lastSentTimeMS;
     private int _sourcePort;

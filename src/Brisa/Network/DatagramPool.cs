@@ -13,29 +13,49 @@ internal static class DatagramPool
     /// <summary>Arrays kept of one length: a burst of frames' chunks waiting in the send queue, and a margin.</summary>
     public const int KeptPerLength = 512;
 
-    private const int KeptLengths = 8;
+    // A frame's last chunk has a length of its own, so lengths that never come again take shelves too: room
+    // for the streams' full chunks and sound payloads beside a few of those. Only returned arrays are kept.
+    private const int KeptLengths = 16;
 
-    // One thread returns (the sender), another takes (the main thread): a queue suits that, a bag would steal.
-    private static readonly ConcurrentDictionary<int, ConcurrentQueue<byte[]>> Kept = new();
+    // One thread returns (the sender), another takes (the main thread, a JPEG worker): a queue suits that,
+    // a bag would steal. Each shelf counts its arrays itself: a queue's own count of many segments takes a
+    // lock, once per datagram sent.
+    private static readonly ConcurrentDictionary<int, Shelf> Kept = new();
 
     /// <summary>An array of exactly <paramref name="length"/> bytes, of unspecified content.</summary>
-    public static byte[] Rent(int length) =>
-        Kept.TryGetValue(length, out var kept) && kept.TryDequeue(out var array) ? array : new byte[length];
+    public static byte[] Rent(int length)
+    {
+        if (Kept.TryGetValue(length, out var shelf) && shelf.Arrays.TryDequeue(out var array))
+        {
+            Interlocked.Decrement(ref shelf.Count);
+            return array;
+        }
+        return new byte[length];
+    }
 
     /// <summary>Takes back an array nobody uses any more.</summary>
     public static void Return(byte[] array)
     {
-        if (!Kept.TryGetValue(array.Length, out var kept))
+        if (!Kept.TryGetValue(array.Length, out var shelf))
         {
             if (Kept.Count >= KeptLengths)
             {
                 return;
             }
-            kept = Kept.GetOrAdd(array.Length, static _ => new ConcurrentQueue<byte[]>());
+            shelf = Kept.GetOrAdd(array.Length, static _ => new Shelf());
         }
-        if (kept.Count < KeptPerLength)
+        if (Interlocked.Increment(ref shelf.Count) > KeptPerLength)
         {
-            kept.Enqueue(array);
+            Interlocked.Decrement(ref shelf.Count);
+            return;
         }
+        shelf.Arrays.Enqueue(array);
+    }
+
+    /// <summary>The arrays of one length and how many there are (counted before an array goes on, after one comes off).</summary>
+    private sealed class Shelf
+    {
+        public readonly ConcurrentQueue<byte[]> Arrays = new();
+        public int Count;
     }
 }

@@ -289,8 +289,11 @@ public sealed class DravNetworkManager : Behaviour
     /// Sends a byte datagram to all that the caller built in place (<see cref="Datagram.Data"/>'s layout,
     /// kind <see cref="DatagramKind.Bytes"/> and type <see cref="DravSendType.All"/>): the server queues
     /// that very array, so a streamed chunk costs one buffer and no copy on its way to the socket. The
-    /// caller must not change the array afterwards. Raised locally as <see cref="SendToAll(byte[])"/>
-    /// is, with a copy, only when something listens; the client role sends a copy of the payload.
+    /// caller must not change the array afterwards. Unlike <see cref="SendToAll(byte[])"/> it is not raised
+    /// on the server's own <see cref="OnReceivedByteDataEvent"/>: a stream the server sends is for its
+    /// clients, and the server's own listeners (observers' requests, the trainer's camera) look for other
+    /// labels, so a copy of every streamed chunk for them would be work and garbage every frame for
+    /// nothing. The client role sends a copy of the payload.
     /// </summary>
     public void SendDatagramToAll(byte[] datagram) => SendDatagramToAll(datagram, pooled: false);
 
@@ -307,13 +310,8 @@ public sealed class DravNetworkManager : Behaviour
         }
         if (Server is { } server)
         {
-            // The copy first: once queued, the sender thread owns the array and may hand it on.
-            var local = OnReceivedByteDataEvent.ListenerCount > 0 ? Datagram.PayloadOf(datagram).ToArray() : null;
-            server.Action_AddPacket(new DravPacket(datagram, null, DravSendType.All, null) { Pooled = pooled });
-            if (local is not null)
-            {
-                OnReceivedByteDataEvent.Invoke(local);
-            }
+            server.QueueDatagram(datagram, pooled);
+            server.WakeSender();
             return;
         }
         SendToAll(Datagram.PayloadOf(datagram).ToArray());

@@ -22,6 +22,10 @@ public abstract class DravRole : Behaviour, IPacketQueue
     private int _currentSeenTimeMS;
     private volatile ConcurrentQueue<DravPacket> _appendQueueSendPacket = new();
 
+    // Ends the sender thread's idle pause early when something is queued: a frame queued by a JPEG worker
+    // goes out at once rather than after the rest of a millisecond. No spinning: an idle sender costs nothing.
+    private readonly ManualResetEventSlim _wake = new(false, spinCount: 0);
+
     private protected DravRole()
     {
     }
@@ -218,13 +222,25 @@ public abstract class DravRole : Behaviour, IPacketQueue
     {
         while (IsRunning(run))
         {
+            // Reset before the pass: whatever is queued after it either is seen by the pass or wakes the pause.
+            _wake.Reset();
             // A pass that leaves datagrams queued is followed at once: pausing after every 30 would cap
             // a stream at about 28,000 datagrams a second.
             if (!SenderPass())
             {
-                Thread.Sleep(SenderIdlePauseMs);
+                _wake.Wait(SenderIdlePauseMs);
             }
         }
         Thread.Sleep(1);
+    }
+
+    /// <summary>Ends the sender thread's idle pause, so what was just queued goes out now. Any thread.</summary>
+    internal void WakeSender()
+    {
+        // Once per pass at most: setting what is set already would still cost an atomic write per datagram.
+        if (!_wake.IsSet)
+        {
+            _wake.Set();
+        }
     }
 }

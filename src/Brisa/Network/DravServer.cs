@@ -58,6 +58,9 @@ public sealed class DravServer : DravRole
     private readonly object _pairingRepliesLock = new();
     private readonly ConcurrentQueue<PairedObserver> _appendQueuePaired = new();
     private Socket? _pairingReplies;
+    private ReceiveQueue<DravPacket>? _takeFrom;
+    private TakeReceived<DravPacket>? _take;
+    private Action<DravNetworkManager, DravPacket>? _consume;
 
     /// <summary>Receive through asynchronous receives instead of a receiver thread.</summary>
     public bool UseAsyncListener;
@@ -136,6 +139,14 @@ public sealed class DravServer : DravRole
 
     /// <summary>Queues a datagram as it is; the pump relays received datagrams this way.</summary>
     public void Action_AddPacket(DravPacket _packet) => SendQueue.Enqueue(_packet);
+
+    /// <summary>
+    /// Queues a complete data datagram to all as it is, from any thread (a JPEG worker sends the frame it
+    /// has just encoded): the send queue is the only state it touches. A pooled array goes back to
+    /// <see cref="DatagramPool"/> once sent; the caller must not touch it afterwards.
+    /// </summary>
+    internal void QueueDatagram(byte[] datagram, bool pooled) =>
+        SendQueue.Enqueue(new DravPacket(datagram, null, DravSendType.All, null) { Pooled = pooled });
 
     /// <summary>Transform poses; dropped while <see cref="NetworkObjectQueueLimit"/> packets already wait.</summary>
     public void Action_AddNetworkObjectPacket(byte[] _byteData, DravSendType _type)
@@ -591,7 +602,12 @@ public sealed class DravServer : DravRole
             Log.Warning($"{this}: {dropped}");
         }
         received.BeginPump();
-        Drain<DravPacket>(received.TryTakeForPump, Consume);
+        // The delegates are made once per queue: a pump that runs every frame allocates nothing.
+        if (_takeFrom != received)
+        {
+            (_takeFrom, _take) = (received, received.TryTakeForPump);
+        }
+        Drain(_take!, _consume ??= Consume);
     }
 
     private void ReportConnectionChanges()

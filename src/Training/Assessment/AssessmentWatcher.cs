@@ -58,9 +58,9 @@ public sealed class AssessmentWatcher : Behaviour
             record.ServerRoomFireSeenAt = now;
         }
 
-        for (var i = 0; i < Procedure.Stages.Count; i++)
+        for (var s = 0; s < Procedure.Stages.Count; s++)
         {
-            var stage = Procedure.Stages[i];
+            var stage = Procedure.Stages[s];
             if (!record.HasReached(stage.Key) && stage.IsReached(state))
             {
                 _assessment.Reached(record, record.AddStage(stage.Key, now));

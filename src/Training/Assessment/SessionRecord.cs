@@ -57,7 +57,7 @@ public sealed class SessionRecord
     /// <summary>When the server room's fire first came into view (the call point's clock starts then).</summary>
     public double? ServerRoomFireSeenAt { get; internal set; }
 
-    // Both are asked every frame: plain loops, so that neither allocates a closure or an enumerator.
+    // Both are asked every frame by the watcher and its rules: plain loops, so asking allocates nothing.
     public ProcedureStage? NextStage
     {
         get

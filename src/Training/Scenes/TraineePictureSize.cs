@@ -32,7 +32,6 @@ public sealed class TraineePictureSize : Behaviour
 
     public float FullFps = TraineeStreaming.ViewFps;
 
-    private readonly List<(Vector2 Size, float Fps)> _holding = [];
     private readonly Dictionary<string, (Vector2 Size, float Fps, double At)> _asks = new(StringComparer.Ordinal);
 
     /// <summary>What the view streams at now.</summary>
@@ -97,13 +96,8 @@ public sealed class TraineePictureSize : Behaviour
     private void Apply()
     {
         var observers = Manager is { Server: { } server } ? server.ConnectionCount : 0;
-        // Every frame: the asks are copied into a list kept for it, not a new one.
-        _holding.Clear();
-        foreach (var ask in _asks.Values)
-        {
-            _holding.Add((ask.Size, ask.Fps));
-        }
-        var target = Largest(observers, _holding, FullResolution, FullFps);
+        // Every frame, and mostly nobody asks: the full stream then needs no list of the asks.
+        (Vector2 Resolution, float Fps) target = _asks.Count == 0 ? (FullResolution, FullFps) : Largest(observers, [.. _asks.Values.Select(a => (a.Size, a.Fps))], FullResolution, FullFps);
         if (target == Streaming)
         {
             return;

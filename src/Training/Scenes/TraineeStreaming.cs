@@ -112,7 +112,7 @@ public static class TraineeStreaming
             e.AsyncMode = true;
             e.Enabled = false;
         });
-        panorama.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+        panorama.StreamTo = manager;
         var setup = streaming.AddComponent<StreamingServerSetup>(s => s.TimeAfterInit = StartStreamingAfter);
         var sound = TraineeSound.Add(scene, manager, setup);
         var pointCloud = TraineePointCloud.Add(scene, manager, eye);

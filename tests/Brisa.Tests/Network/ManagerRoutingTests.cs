@@ -29,7 +29,7 @@ public sealed class ManagerRoutingTests : ClientFixture
     }
 
     [Fact]
-    public void A_payload_cut_straight_into_datagrams_reaches_a_client_as_SendToAll_would_send_it_and_sent_datagrams_are_cut_into_again()
+    public void A_payload_cut_straight_into_datagrams_reaches_a_client_as_SendToAll_would_send_it_not_the_server_s_own_listeners_and_sent_datagrams_are_cut_into_again()
     {
         using var server = new ServerFixture();
         var peer = server.Join("127.0.0.1");
@@ -44,7 +44,8 @@ public sealed class ManagerRoutingTests : ClientFixture
 
         Assert.Equal(3, raised.Count);
         Assert.Equal(raised.Select(c => Datagram.Data(DatagramKind.Bytes, DravSendType.All, c)), raised.Select(_ => peer.Expect()));
-        Assert.Equal(raised, server.Node.Bytes);
+        // A stream is for the clients: the server's own scene listens for other labels.
+        Assert.Empty(server.Node.Bytes);
 
         // Nobody listening on either side: once the server has sent a frame's datagrams, the next frame of
         // the same sizes is cut into those very arrays, and nothing is allocated for it.

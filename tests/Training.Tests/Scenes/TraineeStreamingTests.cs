@@ -82,7 +82,9 @@ public sealed class TraineeStreamingTests : IDisposable
     [Fact]
     public void The_observer_shows_the_trainees_view_once_streaming_starts_after_the_load()
     {
-        StepUntil(() => _observerTrace.Of("frame-shown").Count > 0, "the observer to show a frame");
+        // The JPEG worker queues the frame itself, so the observer may show it before the trainee's next
+        // frame notes it as sent.
+        StepUntil(() => _observerTrace.Of("frame-shown").Count > 0 && _traineeTrace.Of("frame-sent").Count > 0, "the observer to show a frame");
 
         var sent = _traineeTrace.Of("frame-sent");
         Assert.NotEmpty(sent);
