@@ -9,6 +9,19 @@ public sealed class DemoRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    [Theory]
+    [InlineData("Demo", "Cs", "Demo: stiskněte červené tlačítko")]
+    [InlineData("Demo", "En", "Demo: press the red button")]
+    [InlineData("SoundCheck", "Cs", "Zkouška zvuku: tón 1000 Hz pro pozorovatele")]
+    [InlineData("SoundCheck", "En", "Sound check: a 1000 Hz tone for the observers")]
+    public void The_developer_scenes_speak_the_run_s_language(string scene, string language, string status)
+    {
+        using var session = Session.Create(new AppOptions { Headless = true, Seconds = 1, Quiet = true, Scene = scene, Language = Enum.Parse<FireDrill.Training.Texts.Language>(language) }, WorldOptions.Simulated(72));
+        session.World.Run(2);
+        Assert.Equal(status, session.World.FindComponents<UIText>().Single(t => t.SceneObject.Name == "Status").Text);
+        Assert.DoesNotContain(session.World.Log.Entries, e => e.Level != LogLevel.Info);
+    }
+
     [Fact]
     public void A_touch_of_the_demo_button_shows_the_sign_72_frames_later()
     {

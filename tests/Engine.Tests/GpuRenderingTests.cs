@@ -3,7 +3,8 @@ using System.Numerics;
 namespace FireDrill.Engine.Tests;
 
 /// <summary>The GL renderer, in a hidden window: what is drawn into a render texture is what reads back.</summary>
-public sealed class GpuRenderingTests(GlWindowFixture gl) : IClassFixture<GlWindowFixture>
+[Collection(GlWindow.Name)]
+public sealed class GpuRenderingTests(GlWindowFixture gl)
 {
     [DisplayFact]
     public void A_camera_render_reads_back_exactly_the_pixels_drawn_rows_bottom_first() => gl.Run(() =>

@@ -1,19 +1,18 @@
 using System.Numerics;
 using Brisa.Utilities;
 using FireDrill.Training.Scenes;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.App.Demo;
 
 /// <summary>
 /// A small room to try the engine in: press the red button and a sign appears one second later.
-/// Around it: lit shapes, a panel with Czech text, a translucent glass pane, a flame with smoke, a
+/// Around it: lit shapes, a panel with text in the run's language, a translucent glass pane, a flame with smoke, a
 /// steady tone, a second camera whose picture is shown as a preview in the corner, moving stripes, and a
 /// status line. The stripes and the second camera are streamed to observers beside the view.
 /// </summary>
 public static class DemoScene
 {
-    public const string PanelText = "Požár! Stiskněte tlačítko hlásiče.";
-
     public static readonly SceneDefinition Definition = new("Demo", Build);
 
     private static void Build(Scene scene)
@@ -57,7 +56,7 @@ public static class DemoScene
         var panel = scene.CreateObject("Panel");
         panel.Transform.Position = new Vector3(0, 2.05f, 2.14f);
         panel.Transform.LocalScale = new Vector3(1.6f, 0.4f, 1);
-        var text = TextRenderer.Render(PanelText, new TextStyle
+        var text = TextRenderer.Render(TextTable.Text(scene.World, "demo.panel"), new TextStyle
         {
             FontSize = 44,
             Bold = true,
@@ -117,7 +116,7 @@ public static class DemoScene
         var status = scene.CreateObject("Status");
         status.AddComponent<UIText>(t =>
         {
-            t.Text = "Demo: stiskněte červené tlačítko";
+            t.Text = TextTable.Text(scene.World, "demo.status");
             t.Anchor = ScreenAnchor.TopLeft;
             t.Offset = new Vector2(12, -12);
             t.Style = new TextStyle { FontSize = 20, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };

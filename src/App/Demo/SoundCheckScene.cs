@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using FireDrill.Training.Scenes;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.App.Demo;
 
@@ -26,7 +28,7 @@ public static class SoundCheckScene
         tone.AddComponent<DemoTone>(t => { t.Frequency = ToneFrequency; t.Loudness = ToneLoudness; });
         scene.CreateObject("Status").AddComponent<UIText>(t =>
         {
-            t.Text = $"Zkouška zvuku: tón {ToneFrequency:0} Hz pro pozorovatele";
+            t.Text = string.Format(CultureInfo.InvariantCulture, TextTable.Text(scene.World, "soundcheck.status"), ToneFrequency);
             t.Anchor = ScreenAnchor.TopLeft;
             t.Offset = new Vector2(12, -12);
             t.Style = new TextStyle { FontSize = 20, Background = new Color(0, 0, 0, 0.55f), Padding = 8 };

@@ -22,6 +22,7 @@ public sealed class Graphics : IFrameRenderer
     private readonly List<Camera> _cameras = [];
     private readonly List<Renderer> _renderers = [];
     private readonly List<Light> _lights = [];
+    private readonly List<FogVolume> _fogVolumes = [];
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<ScreenOverlay> _overlays = [];
     private readonly List<Camera> _cameraOrder = [];
@@ -93,6 +94,8 @@ public sealed class Graphics : IFrameRenderer
     internal List<Renderer> Renderers => _renderers;
 
     internal List<Light> Lights => _lights;
+
+    internal List<FogVolume> FogVolumes => _fogVolumes;
 
     internal List<ParticleSystem> ParticleSystems => _particles;
 
@@ -465,6 +468,10 @@ public sealed class Graphics : IFrameRenderer
     internal void Add(Light l) => _lights.Add(l);
 
     internal void Remove(Light l) => _lights.Remove(l);
+
+    internal void Add(FogVolume f) => _fogVolumes.Add(f);
+
+    internal void Remove(FogVolume f) => _fogVolumes.Remove(f);
 
     internal void Add(ParticleSystem p) => _particles.Add(p);
 

@@ -7,7 +7,8 @@ public static class Effects
 {
     /// <summary>
     /// Flames rising from a disc of <paramref name="radius"/> metres, with the orange light they
-    /// throw on what is around them; it catches over its first seconds and its light flickers
+    /// throw on what is around them: sheets of moving flame (<see cref="FlameShader"/>) turned to
+    /// the viewer, over a glow of sparks; it catches over its first seconds and its light flickers
     /// (<see cref="FireGrowth"/>).
     /// </summary>
     public static SceneObject Fire(SceneObject parent, string name, Vector3 at, float radius, int seed)
@@ -18,16 +19,16 @@ public static class Effects
             ps.Seed = seed;
             ps.Duration = 2f;
             ps.ShapeRadius = radius;
-            ps.StartSize = Math.Max(0.06f, radius * 1.6f);
-            ps.EndSizeFactor = 0.3f;
-            ps.StartSpeed = 0.4f + radius;
-            ps.Spread = 0.05f + (radius * 0.25f);
-            ps.StartLifetime = 0.7f + radius;
-            ps.EmissionRate = 25 + (radius * 180);
-            ps.MaxParticles = 400;
-            ps.StartColor = new Color(1f, 0.72f, 0.22f, 0.95f);
-            ps.EndColor = new Color(0.85f, 0.12f, 0.02f, 0f);
-            ps.Material = new Material(name + "Plamen", Color.White, "Particles/Additive");
+            ps.StartSize = Math.Max(0.04f, radius * 0.5f);
+            ps.EndSizeFactor = 0.2f;
+            ps.StartSpeed = 0.5f + (radius * 1.5f);
+            ps.Spread = 0.1f + (radius * 0.3f);
+            ps.StartLifetime = 0.6f + radius;
+            ps.EmissionRate = 10 + (radius * 60);
+            ps.MaxParticles = 120;
+            ps.StartColor = new Color(1f, 0.78f, 0.3f, 0.9f);
+            ps.EndColor = new Color(0.9f, 0.2f, 0.03f, 0f);
+            ps.Material = new Material(name + "Jiskry", Color.White, "Particles/Additive");
         });
         var glow = fire.AddComponent<Light>(l =>
         {
@@ -36,10 +37,22 @@ public static class Effects
             l.Intensity = 0.8f + (radius * 2);
             l.Range = 1.5f + (radius * 8);
         });
+        // A broad flame in the middle and two narrower ones beside it, each burning its own way.
+        (float X, float Width, float Height)[] tongues = [(0, 2.4f, 3.4f), (-0.55f, 1.4f, 2.4f), (0.6f, 1.3f, 2.6f)];
+        var sheets = new MeshRenderer[tongues.Length];
+        for (var i = 0; i < tongues.Length; i++)
+        {
+            var (x, width, height) = tongues[i];
+            var material = new Material(FlameShader.Shader) { Name = $"{name}Plamen{i}" };
+            material.SetFloat(FlameShader.SeedProperty, (seed * 7.31f) + (i * 3.7f));
+            sheets[i] = fire.Child($"{name}Plamen{i}").At(x * radius, 0, -0.02f * i).Sized(width * radius, height * radius, 1)
+                .Shape(PrimitiveType.Quad, material).Renderer();
+        }
         fire.AddComponent<FireGrowth>(g =>
         {
             g.Flames = fire.GetComponent<ParticleSystem>();
             g.Glow = glow;
+            g.Sheets = sheets;
         });
         return fire;
     }

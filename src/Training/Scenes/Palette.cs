@@ -49,6 +49,12 @@ public sealed class Palette
 
     public Material Black { get; } = Solid("Cerna", 0.05f, 0.05f, 0.05f);
 
+    /// <summary>The reception's visitor, seated and on the way out.</summary>
+    public Material VisitorShirt { get; } = Solid("KosileNavstevnik", 0.6f, 0.55f, 0.2f);
+
+    /// <summary>A soft dark disc over a quad (the particles' blended shader draws one on any quad).</summary>
+    public Material ContactShadow { get; } = new("Stin", new Color(0, 0, 0, 0.55f), "Particles/Alpha Blended");
+
     public Material Skin { get; } = Solid("Kuze", 0.87f, 0.69f, 0.56f);
 
     public Material Hair { get; } = Solid("Vlasy", 0.25f, 0.17f, 0.1f);

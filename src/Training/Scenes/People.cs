@@ -34,15 +34,22 @@ public static class People
             {
                 person.Box("Stehno", new Vector3(side, hip, 0.22f), new Vector3(0.13f, 0.13f, 0.44f), legs);
                 person.Box("Lytko", new Vector3(side, hip / 2, 0.42f), new Vector3(0.12f, hip, 0.12f), legs);
+                person.Box("Bota", new Vector3(side, 0.04f, 0.47f), new Vector3(0.12f, 0.08f, 0.24f), palette.Black);
             }
         }
         else
         {
-            foreach (var side in new[] { -0.1f, 0.1f })
+            // Each leg hangs from its hip joint, so that a walker can swing it.
+            foreach (var (leg, side) in new[] { ("NohaLeva", -0.1f), ("NohaPrava", 0.1f) })
             {
-                person.Box("Noha", new Vector3(side, hip / 2, 0), new Vector3(0.13f, hip, 0.14f), legs);
+                var joint = person.Child(leg).At(side, hip, 0);
+                joint.Box("Noha", new Vector3(0, -hip / 2, 0), new Vector3(0.13f, hip, 0.14f), legs);
+                joint.Box("Bota", new Vector3(0, 0.04f - hip, 0.04f), new Vector3(0.12f, 0.08f, 0.25f), palette.Black);
             }
         }
+        // A soft shadow on the floor under the figure: without it a person seems to hover.
+        person.Child("Stin").At(0, 0.004f, sitting ? 0.2f : 0).Turned(90, 0, 0).Sized(0.75f, sitting ? 0.85f : 0.6f, 1)
+            .Shape(PrimitiveType.Quad, palette.ContactShadow);
         const float torso = 0.62f;
         var shoulders = hip + torso;
         person.Box("Trup", new Vector3(0, hip + (torso / 2), 0), new Vector3(0.42f, torso, 0.22f), shirt);

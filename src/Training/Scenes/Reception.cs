@@ -55,7 +55,7 @@ public sealed record Reception(
         var receptionist = Palette.Solid("KosileRecepcni", 0.2f, 0.55f, 0.5f);
         var avatar11 = People.Person(recepce, "Avatar11", receptionist, Pose.Sitting, p).At(14.0f, 0, 3.85f).Facing(180);
         var avatar12 = People.Person(recepce, "Avatar12", receptionist, Pose.Phoning, p).At(13.55f, 0, 3.95f).Facing(160).Hidden();
-        var avatar13 = People.Person(recepce, "Avatar13", Palette.Solid("KosileNavstevnik", 0.6f, 0.55f, 0.2f), Pose.Sitting, p).At(17.0f, 0, 2.2f).Facing(-90);
+        var avatar13 = People.Person(recepce, "Avatar13", p.VisitorShirt, Pose.Sitting, p).At(17.0f, 0, 2.2f).Facing(-90);
         var fireman = Palette.Solid("UniformaHasic", 0.12f, 0.15f, 0.25f);
         var avatar14 = People.Person(recepce, "Avatar14", fireman, Pose.Pointing, p, fireman).At(15.5f, 0, 0.7f).Facing(-20).Hidden();
         avatar14.Box("Helma", new Vector3(0, 1.82f, -0.01f), new Vector3(0.26f, 0.12f, 0.27f), p.Yellow);

@@ -94,7 +94,9 @@ public sealed record ServerRoom(
         var horeni2 = Effects.Fire(serverovna, "horeni2", new Vector3(9.35f, 0.1f, 7.85f), 0.32f, 21)
             .Trigger(new Vector3(1.4f, 2.2f, 1f), new Vector3(-0.1f, 1f, 0)).Hidden();
         var kour2 = scene.CreateObject("Kour2").Hidden();
-        Effects.Smoke(kour2, "KourServerovna", new Vector3(9.3f, 1.2f, 8f), 1.2f, 0.9f, 22);
+        // Narrower than the fire's room would suggest: the room's fog carries the smoke that has spread,
+        // and on a software renderer every puff costs its whole area on screen.
+        Effects.Smoke(kour2, "KourServerovna", new Vector3(9.3f, 1.2f, 8f), 0.8f, 0.9f, 22);
         // Off the wall, as the office's door smoke (see there).
         Effects.Smoke(kour2, "KourDvere2", new Vector3(Building.DoorTwoX, 2.0f, Building.MiddleWallZ - 0.4f), 0.6f, 0.7f, 23);
 

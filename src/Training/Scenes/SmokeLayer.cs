@@ -7,7 +7,9 @@ namespace FireDrill.Training.Scenes;
 /// towards head height while it is fed, and thins out and rises again once it is not. The server
 /// room's layer is fed while its fire burns; the corridor's only while the fire burns and door 2
 /// stands open, so closing the door stops the smoke coming out. Drawn as a few stacked sheets seen
-/// from below, their colour darker and denser with the layer.
+/// from below, their colour darker and denser with the layer, and as the room's
+/// <see cref="FogVolume"/>: within the layer the walls and ceiling vanish into the smoke, and
+/// below it a haze that thickens with the layer dims what lies further away.
 /// </summary>
 public sealed class SmokeLayer : Behaviour
 {
@@ -29,6 +31,15 @@ public sealed class SmokeLayer : Behaviour
     /// <summary>The sheets from the lowest up; each has its own material, for its density.</summary>
     public MeshRenderer[] Sheets = [];
 
+    /// <summary>Extinction per metre within the thickest layer: a metre of it hides three quarters of what lies behind.</summary>
+    public const float LayerDensityAtThickest = 1.4f;
+
+    /// <summary>Extinction per metre of the haze under the thickest layer: across a 6 m room, a little over half.</summary>
+    public const float HazeDensityAtThickest = 0.13f;
+
+    /// <summary>The room's fog, which follows the layer.</summary>
+    public FogVolume? Fog;
+
     /// <summary>From 0 (clear) to 1 (the thickest).</summary>
     public float Thickness { get; private set; }
 
@@ -46,6 +57,7 @@ public sealed class SmokeLayer : Behaviour
         var layer = parent.Child(name);
         var centre = (min + max) / 2;
         var size = max - min;
+        var fog = layer.Child($"{name}Mlha").At(centre.X, Walls.Height / 2, centre.Y).Add<FogVolume>(f => f.Size = new Vector3(size.X, Walls.Height, size.Y));
         var sheets = new MeshRenderer[3];
         for (var i = 0; i < sheets.Length; i++)
         {
@@ -60,6 +72,7 @@ public sealed class SmokeLayer : Behaviour
             s.Fire = fire;
             s.Door = door;
             s.Sheets = sheets;
+            s.Fog = fog;
         });
     }
 
@@ -73,6 +86,14 @@ public sealed class SmokeLayer : Behaviour
             return;
         }
         var underside = Underside;
+        if (Fog is not null)
+        {
+            Fog.Underside = underside;
+            Fog.LayerDensity = LayerDensityAtThickest * Thickness;
+            Fog.HazeDensity = HazeDensityAtThickest * Thickness * Thickness;
+            var smoke = 0.34f - (0.14f * Thickness);
+            Fog.Color = new Color(smoke, smoke, smoke + 0.01f);
+        }
         for (var i = 0; i < Sheets.Length; i++)
         {
             var sheet = Sheets[i];

@@ -73,6 +73,8 @@ public static class TrainingScene
             });
         }
 
+        Evacuation.Build(scene, smokeAlarm, parts.Recepce, palette);
+
         // A lamp under the ceiling of every room; the technical room's is part of it, shown with it.
         Lighting.Build(scene, headset, palette,
             ("SvetloVelin", new Vector3(3, 2.8f, 3), new Color(0.85f, 0.93f, 1f), null),

@@ -181,5 +181,9 @@ public static class CzechTexts
         ["observer.gaze-here"] = "▼ pohled cvičícího",
         ["panorama.help"] = "pravé tlačítko myši nebo tři prsty: rozhlížení   ·   kolečko, sevření nebo držet + / −: přiblížení   ·   F: snímky za sekundu   ·   Esc: konec",
         ["pointcloud.help"] = "V: plochý obraz   pravé tažení: kroužení   prostřední tažení: posun   kolečko: přiblížení   0: pohled cvičícího",
+        // The developer scenes: the demo room and the sound check.
+        ["demo.panel"] = "Požár! Stiskněte tlačítko hlásiče.",
+        ["demo.status"] = "Demo: stiskněte červené tlačítko",
+        ["soundcheck.status"] = "Zkouška zvuku: tón {0:0} Hz pro pozorovatele",
     };
 }

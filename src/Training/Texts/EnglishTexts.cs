@@ -181,5 +181,9 @@ public static class EnglishTexts
         ["observer.gaze-here"] = "▼ trainee's gaze",
         ["panorama.help"] = "right mouse drag or three fingers: look around   ·   wheel, pinch or hold + / −: zoom   ·   F: frame rate   ·   Esc: quit",
         ["pointcloud.help"] = "V: flat view   right-drag: orbit   middle-drag: pan   wheel: zoom   0: trainee's viewpoint",
+        // The developer scenes: the demo room and the sound check.
+        ["demo.panel"] = "Fire! Press the call point's button.",
+        ["demo.status"] = "Demo: press the red button",
+        ["soundcheck.status"] = "Sound check: a {0:0} Hz tone for the observers",
     };
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using FireDrill.Training.Scenes;
 
 namespace FireDrill.Training.Tests.Scenes;
@@ -50,6 +51,10 @@ public sealed class FireAndSmokeTests
         run.Wait(10);
         Assert.True(room.Thickness > 0.15f && room.Underside < Walls.Height - 0.2f, "the layer thickens and sinks in the fire's room");
         Assert.Equal(0f, corridor.Thickness);
+        Assert.True(corridor.Fog!.IsClear);
+        var (fog, early) = (room.Fog!, room.Fog!.LayerDensity);
+        Assert.Equal(room.Underside, fog.Underside);
+        Assert.True(early > 0 && fog.HazeDensity > 0 && fog.HazeDensity < early, "a dense layer over a thin haze");
 
         door.SetTrigger(Mechanisms.Open);
         run.Wait(10);
@@ -61,5 +66,53 @@ public sealed class FireAndSmokeTests
         Assert.True(corridor.Thickness < reached, "with the door closed the corridor clears");
         Assert.True(room.Thickness > 0.4f, "while the room behind it goes on filling");
         Assert.True(room.Underside >= SmokeLayer.LowestUnderside);
+        Assert.True(fog.LayerDensity > early, "the fog thickens with the layer");
+        Assert.Equal(room.Underside, fog.Underside);
+    }
+
+    [Fact]
+    public void The_flames_grow_with_the_fire_stand_on_its_base_and_turn_to_the_eye()
+    {
+        using var run = new TrainingRun();
+        var fire = run.Object("horeni2");
+        var growth = fire.GetComponent<FireGrowth>()!;
+        var sheets = growth.Sheets;
+        Assert.NotEmpty(sheets);
+        fire.SetActive(true);
+        run.World.Step();
+        var (small, share) = (sheets[0].Transform.LocalScale.Y, growth.Grown);
+        run.Wait(FireGrowth.GrowSeconds);
+        var eye = run.Rig.CenterEyeAnchor.Position;
+        foreach (var sheet in sheets)
+        {
+            var t = sheet.Transform;
+            Assert.Equal(t.LocalScale.Y / 2, t.LocalPosition.Y, 3);
+            var towardsEye = Vector3.Normalize((eye - t.Position) with { Y = 0 });
+            // A quad shows the face against its +z.
+            Assert.True(Vector3.Dot(-t.Forward, towardsEye) > 0.99f, "the sheet faces the eye");
+            Assert.Equal(run.World.Clock.GameTime, sheet.Material!.GetFloat(FlameShader.TimeProperty), 2);
+        }
+        Assert.Equal(small / share, sheets[0].Transform.LocalScale.Y, 3);
+    }
+
+    [Fact]
+    public void A_flame_is_hot_and_solid_at_its_base_clear_above_its_tips_and_moves()
+    {
+        var core = FlameShader.At(new Vector2(0.5f, 0.15f), 0, 0);
+        Assert.True(core.A > 0.95f && core.G > 0.6f, $"a bright core: {core}");
+        foreach (var corner in new[] { new Vector2(0.02f, 0.98f), new Vector2(0.98f, 0.98f), new Vector2(0.5f, 0.99f), new Vector2(0.01f, 0.3f) })
+        {
+            Assert.Equal(0f, FlameShader.At(corner, 0, 0).A);
+        }
+        var changed = 0;
+        for (var y = 0; y < 16; y++)
+        {
+            for (var x = 0; x < 16; x++)
+            {
+                var uv = new Vector2((x + 0.5f) / 16, (y + 0.5f) / 16);
+                changed += MathF.Abs(FlameShader.At(uv, 0, 0).A - FlameShader.At(uv, 0.3f, 0).A) > 0.2f ? 1 : 0;
+            }
+        }
+        Assert.True(changed > 10, $"{changed} of 256 points changed in 0.3 s");
     }
 }

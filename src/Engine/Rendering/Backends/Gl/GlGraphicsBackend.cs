@@ -36,6 +36,13 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
 
     private readonly Vector4[] _lightVectors = new Vector4[Light.MaxLights];
     private readonly Vector4[] _lightColors = new Vector4[Light.MaxLights];
+    private readonly Vector4[] _fogMin = new Vector4[FogVolume.MaxVolumes];
+    private readonly Vector4[] _fogMax = new Vector4[FogVolume.MaxVolumes];
+    private readonly Vector4[] _fogColor = new Vector4[FogVolume.MaxVolumes];
+    private readonly Vector4[] _drawFogMin = new Vector4[FogVolume.MaxVolumes];
+    private readonly Vector4[] _drawFogMax = new Vector4[FogVolume.MaxVolumes];
+    private readonly Vector4[] _drawFogColor = new Vector4[FogVolume.MaxVolumes];
+    private int _fogCount;
     private readonly List<string> _warned = [];
     private float[] _particleVertices = [];
     private int[] _particleIndices = [];
@@ -43,6 +50,10 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     private Vector3 _viewPosition;
     private Color _ambient;
     private GlProgram? _current;
+
+    // The lit program with the smoke's fog, used only for the draws a fog volume can reach: the
+    // plain one costs a software renderer nothing for the fog in the rooms without smoke.
+    private readonly GlProgram _litFog;
     private GlProgram? _depthNormals;
     private (int Width, int Height) _viewport = (1, 1);
     private Graphics? _scene;
@@ -52,6 +63,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     {
         _screenSize = screenSize;
         _programs[ShaderKind.Lit] = new GlProgram(GlShaderSources.Vertex, GlShaderSources.Lit, "Standard");
+        _litFog = new GlProgram(GlShaderSources.Vertex, GlShaderSources.LitFog, "Standard (fog)");
         _programs[ShaderKind.Unlit] = new GlProgram(GlShaderSources.Vertex, GlShaderSources.Unlit, "Unlit");
         _programs[ShaderKind.ColorAdjustment] = new GlProgram(GlShaderSources.Vertex, GlShaderSources.ColorAdjustment, Shader.ColorAdjustmentName);
         var particles = new GlProgram(GlShaderSources.Vertex, GlShaderSources.Particles, "Particles");
@@ -351,6 +363,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
             p?.Dispose();
         }
         _depthNormals?.Dispose();
+        _litFog.Dispose();
         _white.Free();
         _quad.Free();
         _particleMesh.Free();
@@ -374,18 +387,51 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     {
         var gl = MeshOf(mesh);
         var program = ProgramFor(material.ShaderObject);
+        var lit = program == _programs[ShaderKind.Lit];
+        var fogs = lit ? ChooseFog(mesh, model) : 0;
+        if (fogs > 0)
+        {
+            program = _litFog;
+        }
         Use(program);
         var st = new Vector4(material.MainTextureScale, material.MainTextureOffset.X, material.MainTextureOffset.Y);
         SetCommon(program, model * viewProjection, model, material.Color, st);
         SetFloats(program, material);
-        if (program == _programs[ShaderKind.Lit])
+        if (lit)
         {
-            SetLights(program);
+            SetLights(program, fogs);
         }
         SetScreenParams(program);
         BindDepthNormals(program);
         BindTexture(material.MainTexture);
         gl.Draw();
+    }
+
+    /// <summary>
+    /// Gathers the fog volumes that the lines of sight to this mesh can cross (the box around the eye
+    /// and the mesh's bounds touches the volume's) for <see cref="SetLights"/>; their number.
+    /// </summary>
+    private int ChooseFog(Mesh mesh, Matrix4x4 model)
+    {
+        if (_fogCount == 0)
+        {
+            return 0;
+        }
+        var centre = Vector3.Transform(mesh.Bounds.Center, model);
+        var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        var reach = new Vector3(mesh.Bounds.Extents.Length() * scale);
+        var (low, high) = (Vector3.Min(_viewPosition, centre - reach), Vector3.Max(_viewPosition, centre + reach));
+        var count = 0;
+        for (var i = 0; i < _fogCount; i++)
+        {
+            var (min, max) = (_fogMin[i], _fogMax[i]);
+            if (high.X >= min.X && low.X <= max.X && high.Y >= min.Y && low.Y <= max.Y && high.Z >= min.Z && low.Z <= max.Z)
+            {
+                (_drawFogMin[count], _drawFogMax[count], _drawFogColor[count]) = (min, max, _fogColor[i]);
+                count++;
+            }
+        }
+        return count;
     }
 
     private void DrawParticles(ParticleSystem ps, in CameraView view, Matrix4x4 viewProjection)
@@ -460,6 +506,19 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
                 _lightCount++;
             }
         }
+        _fogCount = 0;
+        foreach (var fog in scene.FogVolumes)
+        {
+            if (_fogCount == FogVolume.MaxVolumes || !fog.IsActiveAndEnabled || fog.IsClear)
+            {
+                continue;
+            }
+            var (min, max, c) = (fog.Min, fog.Max, fog.Color);
+            _fogMin[_fogCount] = new Vector4(min, fog.Underside);
+            _fogMax[_fogCount] = new Vector4(max, fog.HazeDensity);
+            _fogColor[_fogCount] = new Vector4(c.R, c.G, c.B, fog.LayerDensity);
+            _fogCount++;
+        }
         if (_lightCount == 0)
         {
             // No light in the scene: a soft light from above, behind the viewer's right shoulder.
@@ -469,7 +528,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         }
     }
 
-    private void SetLights(GlProgram program)
+    private void SetLights(GlProgram program, int fogs)
     {
         Interop.Gl.Uniform3f(program.Location("ambient"), _ambient.R, _ambient.G, _ambient.B);
         Interop.Gl.Uniform3f(program.Location("viewPosition"), _viewPosition.X, _viewPosition.Y, _viewPosition.Z);
@@ -481,6 +540,16 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         fixed (Vector4* c = _lightColors)
         {
             Interop.Gl.Uniform4fv(program.Location("lightColor"), Light.MaxLights, (float*)c);
+        }
+        if (fogs > 0)
+        {
+            Interop.Gl.Uniform1i(program.Location("fogCount"), fogs);
+            fixed (Vector4* min = _drawFogMin, max = _drawFogMax, color = _drawFogColor)
+            {
+                Interop.Gl.Uniform4fv(program.Location("fogMin"), fogs, (float*)min);
+                Interop.Gl.Uniform4fv(program.Location("fogMax"), fogs, (float*)max);
+                Interop.Gl.Uniform4fv(program.Location("fogColor"), fogs, (float*)color);
+            }
         }
     }
 

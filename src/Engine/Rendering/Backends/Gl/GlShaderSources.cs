@@ -41,15 +41,16 @@ internal static class GlShaderSources
 
         """;
 
-    /// <summary>Diffuse and a soft highlight from up to four lights (w = 0: direction towards the light; w = 1: position), plus ambient.</summary>
-    public const string Lit = Inputs + """
+    private const string LitUniforms = """
         uniform vec3 ambient;
         uniform vec3 viewPosition;
         uniform int lightCount;
         uniform vec4 lightVector[4];
         uniform vec4 lightColor[4];
-        void main()
-        {
+        """;
+
+    /// <summary>The lit colour of the fragment, before any fog, into <c>vec3 lit</c> (and <c>vec4 base</c>).</summary>
+    private const string Lighting = """
             vec4 base = texture(_MainTex, fragTexCoord) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPosition - fragPosition);
@@ -74,9 +75,61 @@ internal static class GlShaderSources
                 float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.2;
                 light += lightColor[i].rgb * (diffuse + highlight) * fade;
             }
-            finalColor = vec4(base.rgb * light, base.a);
+            vec3 lit = base.rgb * light;
+        """;
+
+    private const string FogUniforms = """
+        // Per volume: min corner and underside, max corner and haze density, colour and layer density.
+        uniform int fogCount;
+        uniform vec4 fogMin[4];
+        uniform vec4 fogMax[4];
+        uniform vec4 fogColor[4];
+        """;
+
+    private const string Fog = """
+            // Smoke: each volume's optical depth along the line of sight, as FogVolume.OpticalDepth reckons it.
+            {
+                vec3 d = fragPosition - viewPosition;
+                vec3 safe = mix(vec3(1e-5) * (step(0.0, d) * 2.0 - 1.0), d, step(1e-5, abs(d)));
+                float depth = 0.0;
+                vec3 smoke = vec3(0.0);
+                for (int i = 0; i < fogCount; i++)
+                {
+                    vec3 t0 = (fogMin[i].xyz - viewPosition) / safe;
+                    vec3 t1 = (fogMax[i].xyz - viewPosition) / safe;
+                    vec3 near = min(t0, t1);
+                    vec3 far = max(t0, t1);
+                    float a = max(max(near.x, near.y), max(near.z, 0.0));
+                    float b = min(min(far.x, far.y), min(far.z, 1.0));
+                    if (b > a)
+                    {
+                        float ya = viewPosition.y + d.y * a;
+                        float yb = viewPosition.y + d.y * b;
+                        float rise = abs(yb - ya);
+                        float underside = fogMin[i].w;
+                        float above = rise < 1e-4 ? (ya > underside ? 1.0 : 0.0) : clamp((max(ya, yb) - underside) / rise, 0.0, 1.0);
+                        float part = length(d) * (b - a) * (fogMax[i].w + (fogColor[i].w - fogMax[i].w) * above);
+                        depth += part;
+                        smoke += fogColor[i].rgb * part;
+                    }
+                }
+                if (depth > 0.0)
+                {
+                    lit = mix(smoke / depth, lit, exp(-depth));
+                }
+            }
+        """;
+
+    private const string Output = """
+            finalColor = vec4(lit, base.a);
         }
         """;
+
+    /// <summary>Diffuse and a soft highlight from up to four lights (w = 0: direction towards the light; w = 1: position), plus ambient.</summary>
+    public const string Lit = Inputs + LitUniforms + "\nvoid main()\n{\n" + Lighting + "\n" + Output;
+
+    /// <summary><see cref="Lit"/>, then faded towards the smoke of up to four fog volumes by their optical depth along the line of sight.</summary>
+    public const string LitFog = Inputs + LitUniforms + "\n" + FogUniforms + "\nvoid main()\n{\n" + Lighting + "\n" + Fog + "\n" + Output;
 
     public const string Unlit = Inputs + """
         void main()
