@@ -1,291 +1,109 @@
-using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using Brisa.Media;
-using Brisa.Network;
 
 namespace FireDrill.Brisa.Bench;
 
 /// <summary>
 /// The sound path measured, printed as a small report:
 /// <list type="number">
-/// <item>Capture to playout on loopback: a trainee's world and an observer's world in this process,
-/// each stepped at 72 frames a second on a thread of its own with its audio thread on a silent
-/// real-time sink, connected by the network manager's server and client roles. Clicks played on the
-/// trainee are timed where the encoder taps them and where the observer's sink plays them. Also the
-/// decoder's queue, gaps, drops, and what each audio thread allocates per block.</item>
-/// <item>Clock drift over 10 minutes, simulated: payloads made by a sender whose clock runs 0.1 %
-/// fast (or slow) arrive with jitter at an observer world on the simulated clock; the decoder's
-/// queue, its drops and its gaps, with the bound and without it.</item>
+/// <item>Capture to playout on loopback (<see cref="SoundRound"/>), in interleaved rounds: the path
+/// that waits for frames (main-thread sending, received chunks handed on by the frame's pump) beside
+/// the training's direct path, each without and with 50 ms main-thread stalls on both sides. Per
+/// setting the median of the rounds' p50, p95 and p99 with their spread, the gaps (times the decoder's
+/// queue ran dry), the silence they played, drops, and what each audio thread allocates per block.</item>
+/// <item>Anchors from the same run: a plain UDP datagram's one-way time on loopback, and the
+/// arithmetic of the design (payload, target depth, the sink's buffer).</item>
+/// <item>The decoder's queue under clock drift, simulated (<see cref="SoundDrift"/>).</item>
 /// </list>
+/// <c>sound [SECONDS [ROUNDS]]</c> (defaults 15 and 3); <c>sound soak [SECONDS]</c> runs the direct path
+/// alone with stalls for that long (default 600) and counts its gaps. Both take TARGET_MS SLACK_MS
+/// STREAM_FPS after those, to try other settings of the direct path.
 /// </summary>
 public static class SoundMeasurement
 {
-    private const int Fps = 72;
-    private const int Rate = 48000;
+    /// <summary>Payloads a second of the training's game sound (TraineeSound): one per 512-sample mix block at 48 kHz mono.</summary>
+    public const float DirectStreamFps = 100;
 
-    /// <summary>Game sound's payloads a second, as the training's scenes stream it.</summary>
-    private const float StreamFps = 50;
+    /// <summary>What the training streamed at before, through the frames.</summary>
+    public const float MainThreadStreamFps = 50;
+
+    private static SoundRound.Setup[] Setups = [];
+
+    private static SoundRound.Setup[] MakeSetups(float directTarget, float directSlack, float directFps) =>
+    [
+        new(SoundRound.SoundPath.MainThread, MainThreadStreamFps, AudioDecoder.DefaultTargetQueuedSeconds, AudioDecoder.DefaultTargetSlackSeconds, Stalls: false),
+        new(SoundRound.SoundPath.Direct, directFps, directTarget, directSlack, Stalls: false),
+        new(SoundRound.SoundPath.MainThread, MainThreadStreamFps, AudioDecoder.DefaultTargetQueuedSeconds, AudioDecoder.DefaultTargetSlackSeconds, Stalls: true),
+        new(SoundRound.SoundPath.Direct, directFps, directTarget, directSlack, Stalls: true),
+    ];
 
     public static void Run(string[] args)
     {
-        var seconds = args.Length > 1 && double.TryParse(args[1], out var s) ? s : 30;
-        var targetMs = args.Length > 2 && double.TryParse(args[2], out var t) ? t : AudioDecoder.DefaultTargetQueuedSeconds * 1000;
-        Latency(seconds, BenchPorts.FreePair(), (float)(targetMs / 1000));
+        // Trailing options try other settings of the direct path: TARGET_MS SLACK_MS STREAM_FPS.
+        float Option(int index, float fallback) => args.Length > index && float.TryParse(args[index], out var v) ? v : fallback;
+        Setups = MakeSetups(Option(3, AudioDecoder.DirectTargetQueuedSeconds * 1000) / 1000, Option(4, AudioDecoder.DirectTargetSlackSeconds * 1000) / 1000,
+            Option(5, DirectStreamFps));
+        if (args is [_, "soak", ..])
+        {
+            Soak(args.Length > 2 && double.TryParse(args[2], out var soak) ? soak : 600);
+            return;
+        }
+        var seconds = args.Length > 1 && double.TryParse(args[1], out var s) ? s : 15;
+        var rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
+
+        var udp = LoopbackUdpAnchor.OneWayMs();
+        Console.WriteLine($"capture to playout on loopback: {rounds} interleaved rounds of {seconds:F0} s per setting after {SoundRound.WarmUpSeconds:F0} s of warm-up, 72 fps on both sides, 10 clicks a second");
+        Console.WriteLine($"  anchor, measured: a plain UDP datagram of 1052 bytes on loopback, one way  p50 {Percentile(udp, 0.5):F3} ms  p99 {Percentile(udp, 0.99):F3} ms  max {udp.LastOrDefault():F3} ms ({udp.Count} datagrams)");
+        var results = Setups.Select(_ => new List<SoundRound.Result>()).ToArray();
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var i = 0; i < Setups.Length; i++)
+            {
+                results[i].Add(SoundRound.Run(Setups[i], seconds));
+            }
+        }
+        Console.WriteLine("  path         stalls  payloads/s  target   latency p50 [spread]     p95 [spread]        p99 [spread]       gaps  silence  dropped  queue p50");
+        for (var i = 0; i < Setups.Length; i++)
+        {
+            var (setup, rs) = (Setups[i], results[i]);
+            Console.WriteLine($"  {Name(setup.Path),-12} {(setup.Stalls ? $"{rs.Sum(x => x.Stalls),3}x50ms" : "  none"),-7} {rs.Average(x => x.PayloadsPerSecond),8:F1} {setup.TargetSeconds * 1000,6:F0} ms "
+                + $"{Spread(rs, 0.5)} {Spread(rs, 0.95)} {Spread(rs, 0.99)} {rs.Sum(x => x.GapEvents),6} {rs.Sum(x => x.SilenceMs),6:F0} ms {rs.Sum(x => x.DroppedMs),5:F0} ms {rs.Average(x => Percentile(x.QueueMs, 0.5)),6:F1} ms");
+        }
+        Console.WriteLine($"  goal: direct path p95 <= 60 ms, no gap; {results.Sum(r => r.Sum(x => x.Latencies.Count))} clicks in all");
+        Console.WriteLine("  anchor, arithmetic (the design's floor, not measured): the click waits on the trainee for the rest of its payload, then the");
+        Console.WriteLine("  decoder's target depth, then the sink's buffer (the silent sink, like a device, takes a block once only one is ahead):");
+        foreach (var setup in Setups.Where(x => !x.Stalls))
+        {
+            var payloadMs = SoundPayloadSender.TargetSamples(setup.StreamFps, SoundRound.Rate, AudioEncoder.MaxQueuedSamples) * 1000.0 / SoundRound.Rate;
+            var blockMs = AudioSystem.DefaultBlockFrames * 1000.0 / SoundRound.Rate;
+            var frameMs = setup.Path == SoundRound.SoundPath.MainThread ? 1000.0 / SoundRound.Fps : 0;
+            Console.WriteLine($"    {Name(setup.Path),-12} payload ~{payloadMs:F1} ms (sent whole blocks: {Math.Ceiling(payloadMs / blockMs) * blockMs:F1} ms) + target {setup.TargetSeconds * 1000:F0} ms"
+                + $" + frame waits 0-{2 * frameMs:F1} ms + sink {blockMs:F1}-{2 * blockMs:F1} ms");
+        }
+        var all = results.SelectMany(x => x).ToList();
+        Console.WriteLine($"  audio thread allocations: trainee {all.Sum(x => x.TraineeAllocated)} bytes in {all.Sum(x => x.TraineeBlocks)} blocks, observer {all.Sum(x => x.ObserverAllocated)} bytes in {all.Sum(x => x.ObserverBlocks)} blocks");
+        Console.WriteLine("  (a click played at frame F leaves the silent sink at its start + F / 48000 s; gaps: times the decoder's queue ran dry, counted once per observer frame)");
         Console.WriteLine();
-        Console.WriteLine("clock drift, 10 minutes simulated (72 fps observer, sender at 72 fps and 20 payloads/s, arrival jitter 2-16 ms)");
-        Console.WriteLine($"  bound: drop the oldest beyond {AudioDecoder.DefaultMaxQueuedSeconds * 1000:F0} ms queued, down to {AudioDecoder.DefaultQueueAfterDropSeconds * 1000:F0} ms");
-        Console.WriteLine("  sender clock     bound   queue p50   p99     max      drop events  dropped     gaps   silence");
-        foreach (var (drift, bounded) in new[] { (0.001, true), (0.0, true), (-0.001, true), (0.001, false) })
-        {
-            var r = Drift(drift, 600, bounded, seed: 7);
-            Console.WriteLine($"  {drift * 100,+6:+0.0;-0.0;0.0} %      {(bounded ? "yes" : "no "),-5} {r.P50,7:F1} ms {r.P99,6:F1} ms {r.Max,6:F1} ms {r.DropEvents,8} {r.DroppedMs,9:F0} ms {r.Gaps,7} {r.SilenceMs,7:F0} ms");
-        }
+        SoundDrift.Run();
     }
 
-    /// <summary>Clicks through the real path, four a second for <paramref name="seconds"/> after a warm-up.</summary>
-    private static void Latency(double seconds, int port, float targetSeconds)
+    private static void Soak(double seconds)
     {
-        var overrides = new NetworkOverrides
-        {
-            BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = port,
-            ClientListenPort = port + 1,
-            ServerIP = "127.0.0.1",
-        };
-        var trainee = new World();
-        var observer = new World();
-        NetworkOverrides.Provide(trainee, overrides);
-        NetworkOverrides.Provide(observer, overrides);
-        var payloads = 0;
-        ClickProbe captured = null!;
-        ClickProbe played = null!;
-        AudioDecoder decoder = null!;
-        trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene =>
-        {
-            var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => { m.ShowLog = false; m.DebugStatus = false; });
-            var ears = scene.CreateObject("Ears");
-            ears.AddComponent<AudioListener>();
-            captured = ears.AddComponent<ClickProbe>();
-            ears.AddComponent<AudioEncoder>(e =>
-            {
-                e.StreamTo = manager;
-                e.StreamFPS = StreamFps;
-                e.OnDataByteReadyEvent.AddListener(chunk =>
-                {
-                    if (BitConverter.ToInt32(chunk, 12) == 0)
-                    {
-                        Interlocked.Increment(ref payloads);
-                    }
-                });
-            });
-            scene.CreateObject("Clicks").AddComponent<ClickTrack>();
-        }));
-        observer.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
-        {
-            var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m =>
-            {
-                m.NetworkType = DravNetworkType.Client;
-                m.ShowLog = false;
-                m.DebugStatus = false;
-            });
-            var ears = scene.CreateObject("Ears");
-            ears.AddComponent<AudioListener>();
-            played = ears.AddComponent<ClickProbe>();
-            decoder = scene.CreateObject("Sound").AddComponent<AudioDecoder>(d => d.TargetQueuedSeconds = targetSeconds);
-            manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessData);
-        }));
-
-        trainee.Audio.StartOutput(useDevice: false);
-        observer.Audio.StartOutput(useDevice: false);
-        // The sink's clock starts with the output: frame F of the mix is played at this time plus F / rate.
-        var observerOutputStart = Stopwatch.GetTimestamp();
-        var queue = new List<int>();
-        var measuring = new StrongBox<bool>();
-        using var stop = new CancellationTokenSource();
-        var traineeThread = Drive(trainee, stop.Token, null);
-        var observerThread = Drive(observer, stop.Token, () =>
-        {
-            if (Volatile.Read(ref measuring.Value))
-            {
-                queue.Add(decoder.QueuedSamples);
-            }
-        });
-
-        const double warmUp = 4;
-        Thread.Sleep(TimeSpan.FromSeconds(warmUp));
-        var firstPlayed = played.Clicks;
-        var payloadsBefore = Volatile.Read(ref payloads);
-        var underrunsBefore = decoder.UnderrunSamples;
-        var droppedBefore = decoder.DroppedSamples;
-        captured.Measuring = true;
-        played.Measuring = true;
-        Volatile.Write(ref measuring.Value, true);
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        Volatile.Write(ref measuring.Value, false);
-        captured.Measuring = false;
-        played.Measuring = false;
-        var sentPayloads = Volatile.Read(ref payloads) - payloadsBefore;
-        var underruns = decoder.UnderrunSamples - underrunsBefore;
-        var dropped = decoder.DroppedSamples - droppedBefore;
-        stop.Cancel();
-        traineeThread.Join();
-        observerThread.Join();
-
-        var latencies = new List<double>();
-        for (var i = firstPlayed; i < played.Clicks; i++)
-        {
-            var (tap, frame, level) = played.Click(i);
-            var playout = Math.Max(Seconds(tap), Seconds(observerOutputStart) + ((double)frame / Rate));
-            // The latest click of the same height captured before it: unambiguous below one second.
-            for (var j = captured.Clicks - 1; j >= 0; j--)
-            {
-                var (capturedAt, _, capturedLevel) = captured.Click(j);
-                if (capturedLevel == level && Seconds(capturedAt) < playout)
-                {
-                    latencies.Add((playout - Seconds(capturedAt)) * 1000);
-                    break;
-                }
-            }
-        }
-        latencies.Sort();
-        var queueMs = queue.Select(q => q * 1000.0 / Rate).Order().ToList();
-        var perSecond = sentPayloads / seconds;
-        // The floor of this design: a payload's worth waits on the trainee (on average half of it, plus
-        // half a frame until the sender looks), the decoder's target depth, and two audio blocks.
-        var floor = (500.0 / perSecond) + (500.0 / Fps) + (targetSeconds * 1000) + (2 * 512 * 1000.0 / Rate);
-        Console.WriteLine($"capture to playout on loopback, {latencies.Count} clicks over {seconds:F0} s after {warmUp:F0} s of warm-up (72 fps on both sides, StreamFPS {StreamFps}: {perSecond:F1} payloads/s sent)");
-        Console.WriteLine($"  latency  p50 {Percentile(latencies, 0.5),6:F1} ms   p95 {Percentile(latencies, 0.95),6:F1} ms (goal <= 60)   max {latencies.LastOrDefault(),6:F1} ms");
-        Console.WriteLine($"  anchor: the design's floor at this run's payload rate and the decoder's target depth of {targetSeconds * 1000:F0} ms, {floor:F1} ms (arithmetic, not measured)");
-        Console.WriteLine($"  decoder queue after each frame  p50 {Percentile(queueMs, 0.5),6:F1} ms   p99 {Percentile(queueMs, 0.99),6:F1} ms   max {queueMs.LastOrDefault(),6:F1} ms");
-        Console.WriteLine($"  silence played for an empty queue {underruns * 1000.0 / Rate:F1} ms, dropped at the bound {dropped * 1000.0 / Rate:F1} ms");
-        Console.WriteLine($"  audio thread allocations: trainee {PerBlock(captured)}, observer {PerBlock(played)}");
-        Console.WriteLine($"  (a click played at frame F leaves the silent sink at its start + F / 48000 s, at most {2 * 512 * 1000.0 / Rate:F1} ms after the observer's tap)");
+        var setup = Setups[^1];
+        var r = SoundRound.Run(setup, seconds);
+        Console.WriteLine($"direct path with 50 ms main-thread stalls on both sides every {SoundRound.StallEverySeconds:F0} s, {seconds:F0} s after {SoundRound.WarmUpSeconds:F0} s of warm-up ({r.Stalls} stalls, {r.PayloadsPerSecond:F1} payloads/s)");
+        Console.WriteLine($"  latency p50 {Percentile(r.Latencies, 0.5):F1} ms  p95 {Percentile(r.Latencies, 0.95):F1} ms  p99 {Percentile(r.Latencies, 0.99):F1} ms  max {r.Latencies.LastOrDefault():F1} ms over {r.Latencies.Count} clicks");
+        Console.WriteLine($"  the queue's lowest per second: min {r.LowestMs.FirstOrDefault():F1} ms  p5 {Percentile(r.LowestMs, 0.05):F1} ms  p50 {Percentile(r.LowestMs, 0.5):F1} ms (target {setup.TargetSeconds * 1000:F0} ms, slack {setup.SlackSeconds * 1000:F0} ms)");
+        Console.WriteLine($"  gaps {r.GapEvents}, silence {r.SilenceMs:F1} ms, dropped {r.DroppedMs:F1} ms, queue p50 {Percentile(r.QueueMs, 0.5):F1} ms p99 {Percentile(r.QueueMs, 0.99):F1} ms");
     }
 
-    private static string PerBlock(ClickProbe probe) => $"{probe.Allocated} bytes in {probe.Blocks} blocks";
+    private static string Name(SoundRound.SoundPath path) => path == SoundRound.SoundPath.Direct ? "direct" : "main thread";
 
-    /// <summary>Steps <paramref name="world"/> at 72 frames a second on a thread of its own until stopped, then shuts it down there.</summary>
-    private static Thread Drive(World world, CancellationToken stop, Action? afterStep)
+    /// <summary>The median over rounds of each round's percentile <paramref name="p"/>, and the lowest and highest.</summary>
+    private static string Spread(List<SoundRound.Result> rounds, double p)
     {
-        var thread = new Thread(() =>
-        {
-            var frame = TimeSpan.FromSeconds(1.0 / Fps);
-            var clock = Stopwatch.StartNew();
-            var next = TimeSpan.Zero;
-            while (!stop.IsCancellationRequested)
-            {
-                world.Step();
-                afterStep?.Invoke();
-                next += frame;
-                var wait = next - clock.Elapsed;
-                if (wait > TimeSpan.Zero)
-                {
-                    Thread.Sleep(wait);
-                }
-                else if (wait < -frame * 10)
-                {
-                    next = clock.Elapsed;
-                }
-            }
-            world.Shutdown();
-        }) { IsBackground = true, Name = "bench frames" };
-        thread.Start();
-        return thread;
+        var values = rounds.Select(r => Percentile(r.Latencies, p)).Order().ToList();
+        return $"{values[values.Count / 2],6:F1} [{values[0],5:F1}-{values[^1],5:F1}]";
     }
 
-    private readonly record struct DriftResult(double P50, double P99, double Max, int DropEvents, double DroppedMs, int Gaps, double SilenceMs);
-
-    /// <summary>
-    /// <paramref name="seconds"/> of an observer on the simulated clock fed by a sender whose clock runs
-    /// <paramref name="drift"/> faster: its 72 frames a second take 1 / (1 + drift) of the observer's
-    /// time, every fourth frame sends what it mixed since the last payload, and each payload arrives
-    /// 2 to 16 ms after it was sent, in order.
-    /// </summary>
-    private static DriftResult Drift(double drift, double seconds, bool bounded, int seed)
-    {
-        var world = new World(WorldOptions.Simulated(Fps));
-        AudioDecoder decoder = null!;
-        world.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
-        {
-            scene.CreateObject("Ears").AddComponent<AudioListener>();
-            decoder = scene.CreateObject("Sound").AddComponent<AudioDecoder>(d =>
-            {
-                if (!bounded)
-                {
-                    d.MaxQueuedSeconds = float.MaxValue;
-                }
-            });
-        }));
-        world.Step();
-
-        var random = new Random(seed);
-        var senderFrame = 1.0 / Fps / (1 + drift);
-        var dataId = 0;
-        long sentFrames = 0;
-        var senderFrameIndex = 0L;
-        var lastArrival = 0.0;
-        var pending = new Queue<(double Arrival, byte[] Payload)>();
-        var queue = new List<double>();
-        var (dropEvents, gaps) = (0, 0);
-        var (lastDropped, lastUnderrun) = (0L, 0L);
-        long underrunAtStart = 0;
-        var frames = (int)(seconds * Fps);
-        for (var f = 0; f < frames; f++)
-        {
-            var now = world.Clock.GameTime;
-            // The sender's frames up to now: every fourth one sends (20 payloads a second, paced at 72 frames).
-            while (senderFrameIndex * senderFrame <= now)
-            {
-                senderFrameIndex++;
-                if (senderFrameIndex % 4 == 0)
-                {
-                    var mixed = senderFrameIndex * Rate / Fps;
-                    var count = (int)(mixed - sentFrames);
-                    sentFrames = mixed;
-                    var payload = new byte[AudioPayload.HeaderLength + (2 * count)];
-                    AudioPayload.WriteHeader(payload, Rate, 1);
-                    payload.AsSpan(AudioPayload.HeaderLength).Fill(0x10);
-                    lastArrival = Math.Max(lastArrival, (senderFrameIndex * senderFrame) + ((2 + (random.NextDouble() * 14)) / 1000));
-                    pending.Enqueue((lastArrival, payload));
-                }
-            }
-            while (pending.Count > 0 && pending.Peek().Arrival <= now)
-            {
-                foreach (var chunk in Chunks(pending.Dequeue().Payload, ref dataId))
-                {
-                    decoder.Action_ProcessData(chunk);
-                }
-            }
-            world.Step();
-            if (f == Fps)
-            {
-                underrunAtStart = decoder.UnderrunSamples;
-                lastUnderrun = underrunAtStart;
-            }
-            if (f > Fps)
-            {
-                queue.Add(decoder.QueuedSamples * 1000.0 / Rate);
-                dropEvents += decoder.DroppedSamples > lastDropped ? 1 : 0;
-                gaps += decoder.UnderrunSamples > lastUnderrun ? 1 : 0;
-                (lastDropped, lastUnderrun) = (decoder.DroppedSamples, decoder.UnderrunSamples);
-            }
-        }
-        var result = new DriftResult(0, 0, 0, dropEvents, decoder.DroppedSamples * 1000.0 / Rate, gaps, (decoder.UnderrunSamples - underrunAtStart) * 1000.0 / Rate);
-        world.Shutdown();
-        queue.Sort();
-        return result with { P50 = Percentile(queue, 0.5), P99 = Percentile(queue, 0.99), Max = queue[^1] };
-    }
-
-    private static List<byte[]> Chunks(byte[] payload, ref int dataId)
-    {
-        var chunks = new List<byte[]>();
-        var raise = new ByteArrayEvent();
-        raise.AddListener(chunks.Add);
-        StreamChunks.Cut(ChunkLayout.Media, 2001, ref dataId, StreamChunks.DefaultMaxId, StreamChunks.DefaultChunkSize, payload, false, 0, raise);
-        return chunks;
-    }
-
-    private static double Seconds(long timestamp) => (double)timestamp / Stopwatch.Frequency;
-
-    private static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Count - 1, p * sorted.Count)];
+    public static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Count - 1, p * sorted.Count)];
 }

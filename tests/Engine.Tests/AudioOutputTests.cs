@@ -18,6 +18,26 @@ public sealed class AudioOutputTests
     }
 
     [Fact]
+    public void The_silent_sink_takes_one_block_per_wake_up_even_when_it_wakes_a_little_late()
+    {
+        // Every sleep overshoots by a tenth of a block, as a loaded machine's timer does.
+        var clock = new JumpingClock { Overshoot = TimeSpan.FromSeconds(0.1 * 512 / 48000) };
+        var sink = new SilentAudioSink(48000, 2, 512, clock);
+        var block = new float[1024];
+        using var stop = new CancellationTokenSource();
+        var takenAt = new List<TimeSpan>();
+        while (clock.Elapsed < TimeSpan.FromSeconds(1) && sink.WaitForRoom(stop.Token))
+        {
+            sink.Write(block);
+            takenAt.Add(clock.Elapsed);
+            var ahead = sink.FramesTaken - (long)(clock.Elapsed.TotalSeconds * 48000);
+            Assert.InRange(ahead, 0, SilentAudioSink.AheadBlocks * 512);
+        }
+        // Past the start, never two blocks at one moment: the sound leaves a block at a time.
+        Assert.Equal(takenAt.Count - SilentAudioSink.AheadBlocks + 1, takenAt.Skip(SilentAudioSink.AheadBlocks - 1).Distinct().Count());
+    }
+
+    [Fact]
     public void The_audio_thread_feeds_the_tap_about_as_fast_as_real_time_goes()
     {
         using var world = new World();
@@ -92,13 +112,16 @@ public sealed class AudioOutputTests
     {
         private long _ticks;
 
+        /// <summary>How much later than asked each sleep ends.</summary>
+        public TimeSpan Overshoot { get; init; }
+
         public TimeSpan Elapsed => TimeSpan.FromTicks(Interlocked.Read(ref _ticks));
 
         public void SleepUntil(TimeSpan time, CancellationToken stop)
         {
             if (time.Ticks > Interlocked.Read(ref _ticks))
             {
-                Interlocked.Exchange(ref _ticks, time.Ticks);
+                Interlocked.Exchange(ref _ticks, (time + Overshoot).Ticks);
             }
         }
     }

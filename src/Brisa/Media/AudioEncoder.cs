@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Brisa.Network;
 
 namespace Brisa.Media;
@@ -10,6 +11,16 @@ namespace Brisa.Media;
 /// <para>Threads: the audio thread appends to <see cref="AudioBuffer"/> in the tap; the main thread
 /// empties it in the sender sequence. Both hold <see cref="_asyncLockFilter"/> for no longer than
 /// one copy of at most <see cref="MaxQueuedSamples"/> floats; conversion runs outside the lock.</para>
+/// <para>Streaming through <see cref="StreamTo"/> while it runs the server role, the payloads leave from
+/// the audio thread instead: the tap that completes a payload's worth converts it and queues its chunks
+/// on the server role's send queue, which the server's sender thread empties (the manager's
+/// <c>UseMainThreadSender</c> off, as the training runs it), so a stalled main thread (a screenshot, a
+/// scene load) neither delays nor drops sound, and a payload leaves the moment its last block is mixed.
+/// The main thread only tells the audio thread, once a frame, whether to send and to which server
+/// (<see cref="_lane"/>), and raises <see cref="OnDataByteReadyEvent"/> with copies of what was sent
+/// when something listens. The tap then allocates nothing (the datagrams come from a pool) unless
+/// something listens or <see cref="GZipMode"/> is on. Any other manager (a client role, or none yet)
+/// is sent to from the sender sequence.</para>
 /// </summary>
 public sealed class AudioEncoder : Behaviour
 {
@@ -41,8 +52,9 @@ public sealed class AudioEncoder : Behaviour
     public ByteArrayEvent OnDataByteReadyEvent = new();
 
     /// <summary>
-    /// Sends every chunk to all through this manager, cut straight into its datagram (one buffer, no
-    /// copy on the way to the socket); <see cref="OnDataByteReadyEvent"/> is still raised for its listeners.
+    /// Sends every chunk to all through this manager's server role, cut straight into its datagram (one
+    /// buffer, no copy on the way to the socket) on the audio thread; <see cref="OnDataByteReadyEvent"/>
+    /// is still raised, on the main thread, for its listeners.
     /// </summary>
     public DravNetworkManager? StreamTo;
 
@@ -71,8 +83,21 @@ public sealed class AudioEncoder : Behaviour
     private bool _stop;
     private int _senderRun;
 
+    // The audio thread's sending, published by the main thread once a frame: the server to queue on
+    // (null: the sender sequence sends, or nobody listens), and whether chunks are copied for the main
+    // thread's listeners. Audio thread only: the payload's samples and bytes.
+    private volatile DravServer? _lane;
+    private volatile bool _laneCopies;
+    private readonly ConcurrentQueue<byte[]> _laneChunks = new();
+    private readonly float[] _laneBatch = new float[MaxQueuedSamples];
+    private readonly byte[] _lanePayload = new byte[AudioPayload.HeaderLength + (2 * MaxQueuedSamples)];
+    private long _payloadsSent;
+
     /// <summary>The audio listeners of the scene when the component started.</summary>
     public AudioListener[] AudioListenerObject { get; private set; } = [];
+
+    /// <summary>Payloads with sound sent since the component was made (from either thread).</summary>
+    public long PayloadsSent => Interlocked.Read(ref _payloadsSent);
 
     /// <summary>Samples waiting for the next payload.</summary>
     public int QueuedSamples
@@ -118,7 +143,11 @@ public sealed class AudioEncoder : Behaviour
     protected override void OnDestroy() => StopAll();
 
     // The listeners stay as they are: the last of the run's sound is still heard and recorded.
-    protected override void OnApplicationQuit() => _stop = true;
+    protected override void OnApplicationQuit()
+    {
+        _stop = true;
+        _lane = null;
+    }
 
     /// <summary>Audio thread: queues the block's samples (all, or the first channel of each frame).</summary>
     protected override void OnAudioTap(Span<float> data, int channels)
@@ -128,6 +157,7 @@ public sealed class AudioEncoder : Behaviour
             return;
         }
         Volatile.Write(ref OutputChannels, channels);
+        var lane = _lane;
         lock (_asyncLockFilter)
         {
             if (ForceMono && channels > 1)
@@ -139,12 +169,48 @@ public sealed class AudioEncoder : Behaviour
                 AudioBuffer.AppendOverwriting(data);
             }
         }
+        if (lane is not null)
+        {
+            SendFromAudioThread(lane, ForceMono ? 1 : channels);
+        }
+    }
+
+    /// <summary>
+    /// Audio thread: once a payload's worth is queued, sends all that is queued (up to the cap, whole
+    /// sample frames) as one payload straight onto <paramref name="server"/>'s send queue. Sending all
+    /// of it, not just a payload's worth, means no sample waits longer than the block it came in.
+    /// </summary>
+    private void SendFromAudioThread(DravServer server, int channels)
+    {
+        var fps = StreamFPS;
+        if (!(fps > 0))
+        {
+            // The sender sequence says so in the log.
+            return;
+        }
+        var target = SoundPayloadSender.TargetSamples(fps, OutputSampleRate * channels, MaxQueuedSamples);
+        int count;
+        lock (_asyncLockFilter)
+        {
+            if (AudioBuffer.Count < target)
+            {
+                return;
+            }
+            count = AudioBuffer.Take(_laneBatch.AsSpan(0, Math.Min(AudioBuffer.Count, MaxQueuedSamples) / channels * channels));
+        }
+        var length = AudioPayload.HeaderLength + (2 * count);
+        AudioPayload.WriteHeader(_lanePayload, OutputSampleRate, channels);
+        AudioPayload.WritePcm16(_laneBatch.AsSpan(0, count), _lanePayload.AsSpan(AudioPayload.HeaderLength));
+        var sent = _payloads.SendOntoServer(_lanePayload.AsSpan(0, length), GZipMode, label, server, _laneCopies ? _laneChunks : null);
+        Volatile.Write(ref dataLength, sent);
+        Interlocked.Increment(ref _payloadsSent);
     }
 
     /// <summary>The stop procedure: the sender ends at its next step, and the scene gets its other listeners back.</summary>
     private void StopAll()
     {
         _stop = true;
+        _lane = null;
         HearWithOwnListener(false);
     }
 
@@ -159,8 +225,10 @@ public sealed class AudioEncoder : Behaviour
         // A later start replaces this run, so a quick disable and enable never leaves two senders.
         while (!_stop && run == _senderRun)
         {
+            RaiseSentFromAudioThread();
             if (IsWatched?.Invoke() == false)
             {
+                _lane = null;
                 lock (_asyncLockFilter)
                 {
                     AudioBuffer.Clear();
@@ -168,6 +236,19 @@ public sealed class AudioEncoder : Behaviour
                 yield return Wait.Frame;
                 continue;
             }
+            if (StreamTo is { Initialised: true, Server: { } server } network && StreamGameSound)
+            {
+                // The audio thread sends; the sequence only keeps it pointed at the live server role.
+                _laneCopies = OnDataByteReadyEvent.ListenerCount > 0 || network.OnReceivedByteDataEvent.ListenerCount > 0;
+                _lane = server;
+                if (!(StreamFPS > 0))
+                {
+                    _payloads.Due(Clock.RealTime, StreamFPS, 0, 0, MaxQueuedSamples, this);
+                }
+                yield return Wait.Frame;
+                continue;
+            }
+            _lane = null;
             var channels = ForceMono ? 1 : Math.Max(1, Volatile.Read(ref OutputChannels));
             var count = _payloads.Due(Clock.RealTime, StreamFPS, QueuedSamples, OutputSampleRate * channels, MaxQueuedSamples, this);
             if (count >= 0)
@@ -175,6 +256,22 @@ public sealed class AudioEncoder : Behaviour
                 SendPayload(count / channels * channels, channels);
             }
             yield return Wait.Frame;
+        }
+    }
+
+    /// <summary>
+    /// Main thread: what the audio thread sent, raised for this encoder's listeners and, as a send to all
+    /// does, for the manager's own received-bytes listeners.
+    /// </summary>
+    private void RaiseSentFromAudioThread()
+    {
+        while (_laneChunks.TryDequeue(out var chunk))
+        {
+            OnDataByteReadyEvent.Invoke(chunk);
+            if (StreamTo is { } network && network.OnReceivedByteDataEvent.ListenerCount > 0)
+            {
+                network.OnReceivedByteDataEvent.Invoke(chunk.ToArray());
+            }
         }
     }
 
@@ -189,6 +286,10 @@ public sealed class AudioEncoder : Behaviour
         AudioPayload.WriteHeader(payload, OutputSampleRate, channels);
         AudioPayload.WritePcm16(_batch.AsSpan(0, count), payload.AsSpan(AudioPayload.HeaderLength));
         dataLength = _payloads.Send(payload, GZipMode, label, OnDataByteReadyEvent, StreamTo);
+        if (count > 0)
+        {
+            Interlocked.Increment(ref _payloadsSent);
+        }
     }
 
     /// <summary>Switches on the listeners found at start that sit on this object (or, with false, those that do not) and switches off the rest.</summary>

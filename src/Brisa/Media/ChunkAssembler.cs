@@ -20,7 +20,8 @@ namespace Brisa.Media;
 /// the parity's length) rebuilds the one slice of its payload that did not arrive.</item>
 /// </list>
 /// A chunk that would write outside its payload, or announces a negative or oversized total, is
-/// ignored and leaves the state as it was. Main thread only.
+/// ignored and leaves the state as it was. Not synchronised: one thread at a time (the main thread,
+/// or a decoder's receiver thread).
 /// </summary>
 public sealed class ChunkAssembler(ChunkLayout layout, int label)
 {
@@ -140,6 +141,35 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         payload.Touched = ++_touches;
         Note(header, payload);
         return Complete(payload);
+    }
+
+    /// <summary>
+    /// <see cref="Accept"/> that allocates nothing for a payload carried whole by one chunk (a sound
+    /// payload): <paramref name="payload"/> is then the chunk's own slice, valid as long as the chunk.
+    /// Longer payloads are assembled as <see cref="Accept"/> does. True when a payload completed while
+    /// <see cref="ReadyToGetFrame"/> is true.
+    /// </summary>
+    public bool TryAccept(ReadOnlySpan<byte> chunk, out ReadOnlySpan<byte> payload)
+    {
+        payload = default;
+        if (chunk.Length >= MinimumLength && ChunkHeader.TryRead(chunk, Layout, out var header) && header.Label == Label
+            && header.Offset == 0 && header.TotalLength > 0 && header.TotalLength == chunk.Length - (int)Layout
+            && header.TotalLength <= MaxPayloadLength && Find(header.DataId) is null)
+        {
+            if (Array.IndexOf(_delivered, header.DataId) >= 0)
+            {
+                return false;
+            }
+            _delivered[_deliveredNext] = header.DataId;
+            _deliveredNext = (_deliveredNext + 1) % _delivered.Length;
+            Note(header, null);
+            ReceivedLength = header.TotalLength;
+            payload = chunk[(int)Layout..];
+            return ReadyToGetFrame;
+        }
+        var done = Accept(chunk);
+        payload = done;
+        return done is not null;
     }
 
     private byte[]? Complete(Partial payload)

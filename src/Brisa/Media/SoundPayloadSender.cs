@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Brisa.Network;
 
 namespace Brisa.Media;
@@ -26,6 +27,8 @@ internal sealed class SoundPayloadSender
     private int dataID;
     private double next;
     private int _queuedAfterLast;
+    private ByteArrayEvent? _copies;
+    private ConcurrentQueue<byte[]>? _copiesTo;
     private bool _warnedRate;
 
     /// <summary>Seconds between payloads at the rate last seen.</summary>
@@ -54,7 +57,7 @@ internal sealed class SoundPayloadSender
         }
         Interval = 1 / streamFPS;
         var minimum = Math.Min(MinimumSamples, cap);
-        var target = (int)Math.Clamp(Math.Ceiling(samplesPerSecond * Interval), minimum, cap);
+        var target = TargetSamples(streamFPS, samplesPerSecond, cap);
         if (queued >= target || (queued >= minimum && queued + growth > cap))
         {
             var count = Math.Min(queued, cap);
@@ -71,6 +74,13 @@ internal sealed class SoundPayloadSender
         return -1;
     }
 
+    /// <summary>
+    /// A payload's worth: the samples of 1 / <paramref name="streamFPS"/> seconds (a positive rate), never
+    /// fewer than a decoder plays nor more than <paramref name="cap"/>.
+    /// </summary>
+    public static int TargetSamples(float streamFPS, int samplesPerSecond, int cap) =>
+        (int)Math.Clamp(Math.Ceiling(samplesPerSecond / (double)streamFPS), Math.Min(MinimumSamples, cap), cap);
+
     /// <summary>Sends one payload as chunks of <paramref name="label"/>; returns its length as sent, the encoder's <c>dataLength</c>.</summary>
     public int Send(byte[] payload, bool gzip, int label, ByteArrayEvent raise, DravNetworkManager? network)
     {
@@ -79,5 +89,31 @@ internal sealed class SoundPayloadSender
             payload = DravZipHelper.DravZipBytes(payload);
         }
         return StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, payload, gzip, 0, raise, network);
+    }
+
+    /// <summary>
+    /// <see cref="Send"/> from a thread other than the main one, straight onto <paramref name="server"/>'s
+    /// send queue (see <see cref="StreamChunks.Queue"/>, which wakes its sender); the payload numbers are the same ones.
+    /// </summary>
+    public int SendOntoServer(ReadOnlySpan<byte> payload, bool gzip, int label, DravServer server, ConcurrentQueue<byte[]>? copies)
+    {
+        if (gzip)
+        {
+            payload = DravZipHelper.DravZipBytes(payload.ToArray());
+        }
+        if (copies is not null)
+        {
+            // The same chunks as arrays of their own, for the main thread to raise (only when something listens).
+            if (_copies is null || !ReferenceEquals(_copiesTo, copies))
+            {
+                (_copies, _copiesTo) = (new ByteArrayEvent(), copies);
+                _copies.AddListener(copies.Enqueue);
+            }
+            var id = dataID;
+            StreamChunks.Cut(ChunkLayout.Media, label, ref id, maxID, chunkSize, payload, gzip, 0, _copies);
+        }
+        var length = StreamChunks.Queue(server, ChunkLayout.Media, label, dataID, chunkSize, payload, gzip, 0);
+        dataID = StreamChunks.NextId(dataID, maxID);
+        return length;
     }
 }

@@ -342,6 +342,10 @@ public sealed class DravClient : DravRole
         if (Datagram.IsData(datagram))
         {
             _appendQueueReceivedPacket.Enqueue(ReceivedDatagram.From(datagram));
+            if (Datagram.KindOf(datagram) == DatagramKind.Bytes && Manager?.ReceiverThreadTaps is { Count: > 0 } taps && !stop)
+            {
+                taps.Raise(Datagram.PayloadOf(datagram));
+            }
         }
     }
 

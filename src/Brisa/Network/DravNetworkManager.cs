@@ -52,6 +52,12 @@ public sealed class DravNetworkManager : Behaviour
     /// <summary>Received text payloads (data kind 1).</summary>
     public StringEvent OnReceivedStringDataEvent = new();
 
+    /// <summary>
+    /// Client role: received byte payloads handed on from the receiver thread as they arrive, before
+    /// (and besides) <see cref="OnReceivedByteDataEvent"/>. Not a scene event: see <see cref="ReceiverTaps"/>.
+    /// </summary>
+    public readonly ReceiverTaps ReceiverThreadTaps = new();
+
     /// <summary>Every received datagram as it arrived, header included.</summary>
     public ByteArrayEvent GetRawReceivedData = new();
 

@@ -7,6 +7,11 @@ namespace FireDrill.Training.Scenes;
 /// The observer's ears: an object "Sound" with the scene's audio listener and two decoders, one for
 /// the trainee's game sound and one for the trainee's microphone (<see cref="TraineeSound"/>), each
 /// playing through an audio source of its own, so the engine mixes the two streams.
+/// <para>Both take their chunks on the client's receiver thread as they arrive
+/// (<see cref="AudioDecoder.ReceiveFrom"/>), so neither waits for this side's next frame. The game
+/// sound leaves the trainee from its audio thread too, so its decoder stands only a little deeper
+/// than the threads' jitter (<see cref="AudioDecoder.DirectTargetQueuedSeconds"/>); the microphone is
+/// still collected on the trainee's main thread and keeps the depth that rides out a 50 ms stall there.</para>
 /// </summary>
 public static class ObserverSound
 {
@@ -15,20 +20,22 @@ public static class ObserverSound
     /// <summary>
     /// Adds the listener and the decoders of labels <see cref="TraineeSound.GameSoundLabel"/> and
     /// <see cref="TraineeSound.MicrophoneLabel"/> to <paramref name="scene"/>, fed by
-    /// <paramref name="manager"/>'s received bytes. Returns the two decoders.
+    /// <paramref name="manager"/>'s client role. Returns the two decoders.
     /// </summary>
     public static (AudioDecoder GameSound, AudioDecoder Microphone) Add(Scene scene, DravNetworkManager manager)
     {
         var sound = scene.CreateObject(ObjectName);
         sound.AddComponent<AudioListener>();
-        return (Decoder(scene, sound, "GameSound", TraineeSound.GameSoundLabel, manager),
-            Decoder(scene, sound, "Microphone", TraineeSound.MicrophoneLabel, manager));
+        var game = Decoder(scene, sound, "GameSound", TraineeSound.GameSoundLabel, manager);
+        game.TargetQueuedSeconds = AudioDecoder.DirectTargetQueuedSeconds;
+        game.TargetSlackSeconds = AudioDecoder.DirectTargetSlackSeconds;
+        return (game, Decoder(scene, sound, "Microphone", TraineeSound.MicrophoneLabel, manager));
     }
 
-    private static AudioDecoder Decoder(Scene scene, SceneObject parent, string name, int label, DravNetworkManager manager)
-    {
-        var decoder = scene.CreateObject(name, parent).AddComponent<AudioDecoder>(d => d.label = label);
-        manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessData);
-        return decoder;
-    }
+    private static AudioDecoder Decoder(Scene scene, SceneObject parent, string name, int label, DravNetworkManager manager) =>
+        scene.CreateObject(name, parent).AddComponent<AudioDecoder>(d =>
+        {
+            d.label = label;
+            d.ReceiveFrom = manager;
+        });
 }

@@ -5,8 +5,9 @@ namespace FireDrill.Training.Scenes;
 
 /// <summary>
 /// The trainee's sound streams: what the trainee hears, and the trainee's microphone where it is
-/// asked for (<see cref="MicrophoneStreaming"/>). Both go to every observer through the network manager's <see cref="DravNetworkManager.SendDatagramToAll(byte[])"/>
-/// and start when <see cref="StreamingServerSetup.AfterFewSeconds"/> is raised. The microphone has a
+/// asked for (<see cref="MicrophoneStreaming"/>). Both go to every observer through the network manager
+/// (<see cref="AudioEncoder.StreamTo"/>: the game sound straight from the audio thread onto the server's
+/// send queue, the microphone from the frames) and start when <see cref="StreamingServerSetup.AfterFewSeconds"/> is raised. The microphone has a
 /// label of its own (<see cref="MicrophoneLabel"/>), so an observer plays the two streams side by
 /// side (<see cref="ObserverSound"/>) instead of one decoder interleaving them.
 /// </summary>
@@ -20,10 +21,12 @@ public static class TraineeSound
 
     /// <summary>
     /// Payloads of game sound a second: small payloads keep the delay down (each waits for a payload's
-    /// worth of sound before it leaves). The microphone keeps its own rate: its payloads cannot be
-    /// shorter than the 512 samples a decoder plays, 46 ms at its 11,025 Hz.
+    /// worth of sound before it leaves). At 100 every 512-sample block of the 48 kHz mix leaves as its
+    /// own payload (512 samples, the shortest a decoder plays), straight from the audio thread. The
+    /// microphone keeps its own rate: its payloads cannot be shorter than those 512 samples, 46 ms at
+    /// its 11,025 Hz.
     /// </summary>
-    public const float GameSoundStreamFps = 50;
+    public const float GameSoundStreamFps = 100;
 
     /// <summary>Name of the object that carries the microphone encoder.</summary>
     public const string MicrophoneObjectName = "TraineeMicrophone";

@@ -152,14 +152,28 @@ public sealed class AudioDecoderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4, false)]
-    [InlineData(8, true)]
-    public void The_queue_stands_at_the_target_depth_and_rides_out_a_payload_that_much_late(int lateFrames, bool gap)
+    [InlineData(AudioDecoder.DefaultTargetQueuedSeconds, AudioDecoder.DefaultTargetSlackSeconds, 4, false)]
+    [InlineData(AudioDecoder.DefaultTargetQueuedSeconds, AudioDecoder.DefaultTargetSlackSeconds, 8, true)]
+    [InlineData(AudioDecoder.DirectTargetQueuedSeconds, AudioDecoder.DirectTargetSlackSeconds, 1, false)]
+    [InlineData(AudioDecoder.DirectTargetQueuedSeconds, AudioDecoder.DirectTargetSlackSeconds, 3, true)]
+    public void The_queue_stands_at_the_target_depth_and_rides_out_a_payload_that_much_late(float targetSeconds, float slackSeconds, int lateFrames, bool gap)
     {
+        (_decoder.TargetQueuedSeconds, _decoder.TargetSlackSeconds) = (targetSeconds, slackSeconds);
         var before = Stream(burst: 0, seconds: 2, lateFrames);
-        var target = (int)(AudioDecoder.DefaultTargetQueuedSeconds * 48000);
+        var target = (int)(targetSeconds * 48000);
         Assert.All(before.Skip(10), q => Assert.InRange(q, target - 500, target + 500));
         Assert.Equal(gap, _decoder.UnderrunSamples > 0);
+    }
+
+    [Fact]
+    public void A_queue_left_deep_comes_down_to_the_direct_target_without_a_gap()
+    {
+        (_decoder.TargetQueuedSeconds, _decoder.TargetSlackSeconds) = (AudioDecoder.DirectTargetQueuedSeconds, AudioDecoder.DirectTargetSlackSeconds);
+        var before = Stream(burst: 6, seconds: 4, lateFrames: 0);
+        var target = (int)(AudioDecoder.DirectTargetQueuedSeconds * 48000);
+        Assert.True(before[2] > target + 3000, $"the burst should stand deep at first, not {string.Join(",", before)}");
+        Assert.All(before.TakeLast(20), q => Assert.InRange(q, target - 500, target + (int)(AudioDecoder.DirectTargetSlackSeconds * 48000) + 500));
+        Assert.Equal(0, _decoder.UnderrunSamples);
     }
 
     [Fact]
