@@ -26,6 +26,19 @@ public sealed class AutomationPlayer(IReadOnlyList<AutomationAction> actions) : 
     /// <summary>Takes a screenshot into the given file; unset when nothing is drawn (headless).</summary>
     public Action<string>? ScreenshotTaker { get; set; }
 
+    /// <summary>Whether a "key" line holds <paramref name="key"/> down this frame.</summary>
+    public bool Holds(Key key)
+    {
+        foreach (var (held, _) in _keys)
+        {
+            if (held == key)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public bool IsFinished => _next >= actions.Count && _touches.Count == 0 && _keys.Count == 0;
 
     /// <summary>The script has put fingers on the screen: its touches stand for the screen's.</summary>

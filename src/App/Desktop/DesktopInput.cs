@@ -35,7 +35,8 @@ public sealed class DesktopInput(DesktopHeadset headset, Automation.AutomationPl
         var input = world.Input;
         foreach (var (key, raylib) in s_keys)
         {
-            input.SetKey(key, Raylib.IsKeyDown(raylib));
+            // A script's key stays down for its frame: the keyboard's state would undo it at once.
+            input.SetKey(key, Raylib.IsKeyDown(raylib) || script?.Holds(key) == true);
         }
         var typed = new System.Text.StringBuilder();
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
