@@ -88,10 +88,19 @@ public static class ObserverGridScene
         assessment.Shown = false;
         AudioDecoder Sound(int soundLabel)
         {
-            // An object each: a decoder plays through its object's audio source.
-            var sound = scene.CreateObject($"Sound {soundLabel}", holder).AddComponent<AudioDecoder>(d => { d.label = soundLabel; d.Enabled = false; });
-            manager.OnReceivedByteDataEvent.AddListener(sound.Action_ProcessData);
-            return sound;
+            // An object each: a decoder plays through its object's audio source. Taken off the cell's
+            // socket, so the opened trainee's sound does not wait for the grid's frames either.
+            return scene.CreateObject($"Sound {soundLabel}", holder).AddComponent<AudioDecoder>(d =>
+            {
+                d.label = soundLabel;
+                d.ReceiveFrom = manager;
+                if (soundLabel == TraineeSound.GameSoundLabel)
+                {
+                    d.TargetQueuedSeconds = AudioDecoder.DirectTargetQueuedSeconds;
+                    d.TargetSlackSeconds = AudioDecoder.DirectTargetSlackSeconds;
+                }
+                d.Enabled = false;
+            });
         }
         var cell = holder.AddComponent<GridCell>(c =>
         {
