@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -27,6 +28,10 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<RigidBody> _bodies = [];
     private readonly Dictionary<Collider, (JBody Body, Vector3 Size)> _statics = [];
     private readonly List<RigidBody> _freeBodies = [];
+
+    // What the last rebuild put into Jitter, and the plan being compared with it.
+    private List<Solid> _builtPlan = [];
+    private List<Solid> _plan = [];
 
     private readonly List<Probe> _movers = [];
     private readonly List<Probe> _fixed = [];
@@ -202,9 +207,28 @@ public sealed class PhysicsWorld : IDisposable
         DetectTriggers();
     }
 
+    /// <summary>
+    /// Makes Jitter's bodies match the scene's. Much of what marks the structure changed leaves
+    /// the solid part as it was (a trigger switched on or off, an object without colliders moved
+    /// in the hierarchy): then Jitter keeps its bodies, with their contacts and their rest, and
+    /// only the bookkeeping is refreshed.
+    /// </summary>
     private void Rebuild()
     {
         _structureDirty = false;
+        // Which body a collider moves with changes only with the structure (a body added or
+        // removed, an object moved in the hierarchy), so it is looked up here, not every frame.
+        foreach (var c in _colliders)
+        {
+            c.PhysicsBody = c.AttachedRigidBody;
+        }
+        (_plan, _builtPlan) = (_builtPlan, _plan);
+        PlanSolids(_plan);
+        if (CollectionsMarshal.AsSpan(_plan).SequenceEqual(CollectionsMarshal.AsSpan(_builtPlan)))
+        {
+            return;
+        }
+
         foreach (var b in _bodies)
         {
             if (b.Body is { } jb)
@@ -220,68 +244,117 @@ public sealed class PhysicsWorld : IDisposable
         _statics.Clear();
         _freeBodies.Clear();
 
+        var i = 0;
+        while (i < _plan.Count && _plan[i].Body is { } b)
+        {
+            // A body's entry is followed by one entry for each of its solid colliders.
+            var shapes = i + 1;
+            while (shapes < _plan.Count && _plan[shapes].Body == b && _plan[shapes].Collider is not null)
+            {
+                shapes++;
+            }
+            BuildBody(b, i + 1, shapes);
+            i = shapes;
+        }
+        for (; i < _plan.Count; i++)
+        {
+            var (_, c, size, _, _, _) = _plan[i];
+            var jb = _jitter.CreateRigidBody();
+            jb.AddShape(c!.BuildShape(Vector3.Max(size, new Vector3(1e-4f))));
+            jb.Position = ToJ(c.WorldCenter);
+            jb.Orientation = ToJ(c.Transform.Rotation);
+            jb.MotionType = MotionType.Static;
+            _statics[c] = (jb, size);
+        }
+    }
+
+    /// <summary>
+    /// What Jitter is to hold, in the order it is built: each active rigid body followed by its
+    /// solid colliders (with their size and place on the body), then the solid colliders that
+    /// belong to no body.
+    /// </summary>
+    private void PlanSolids(List<Solid> plan)
+    {
+        plan.Clear();
         foreach (var b in _bodies)
         {
             if (!b.IsActive)
             {
                 continue;
             }
-            var pose = b.Transform;
-            var jb = _jitter.CreateRigidBody();
-            var hasShape = false;
+            plan.Add(new Solid(b, null, default, default, default, default));
             foreach (var c in _colliders)
             {
-                if (!c.Participates || c.IsTrigger || c.AttachedRigidBody != b)
+                if (!c.Participates || c.IsTrigger || c.PhysicsBody != b)
                 {
                     continue;
                 }
-                var inverse = Quaternion.Inverse(pose.Rotation);
-                var offset = Vector3.Transform(c.WorldCenter - pose.Position, inverse);
-                var relative = inverse * c.Transform.Rotation;
-                RigidBodyShape shape = c.BuildShape(Vector3.Max(c.ScaledSize, new Vector3(1e-4f)));
-                if (offset.LengthSquared() > 1e-12f || !IsIdentity(relative))
-                {
-                    shape = new TransformedShape(shape, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(relative)));
-                }
-                jb.AddShape(shape);
-                hasShape = true;
-            }
-            if (!hasShape)
-            {
-                _jitter.Remove(jb);
-                if (!b.IsKinematic)
-                {
-                    _freeBodies.Add(b);
-                }
-                continue;
-            }
-            jb.Position = ToJ(pose.Position);
-            jb.Orientation = ToJ(pose.Rotation);
-            jb.Tag = b;
-            b.Body = jb;
-            b.SyncedPosition = pose.Position;
-            b.SyncedRotation = pose.Rotation;
-            ApplySettings(b, jb);
-            if (jb.MotionType == MotionType.Dynamic)
-            {
-                jb.Velocity = ToJ(b.Velocity);
-                jb.AngularVelocity = ToJ(b.AngularVelocity);
+                plan.Add(new Solid(b, c, c.ScaledSize, c.Center, LocalChain(c.Transform, b.Transform), b.Transform.LossyScale));
             }
         }
-
         foreach (var c in _colliders)
         {
-            if (!c.Participates || c.IsTrigger || c.AttachedRigidBody is not null)
+            if (!c.Participates || c.IsTrigger || c.PhysicsBody is not null)
             {
                 continue;
             }
-            var size = c.ScaledSize;
-            var jb = _jitter.CreateRigidBody();
-            jb.AddShape(c.BuildShape(Vector3.Max(size, new Vector3(1e-4f))));
-            jb.Position = ToJ(c.WorldCenter);
-            jb.Orientation = ToJ(c.Transform.Rotation);
-            jb.MotionType = MotionType.Static;
-            _statics[c] = (jb, size);
+            plan.Add(new Solid(null, c, c.ScaledSize, default, default, default));
+        }
+    }
+
+    /// <summary>
+    /// Where a collider sits on its body, from the local poses in between: unlike the world poses,
+    /// it stays exactly the same while the body moves.
+    /// </summary>
+    private static Matrix4x4 LocalChain(Transform collider, Transform body)
+    {
+        var chain = Matrix4x4.Identity;
+        for (var t = collider; t != body && t is not null; t = t.Parent)
+        {
+            chain *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        }
+        return chain;
+    }
+
+    /// <summary>Creates the Jitter body of <paramref name="b"/> from the plan's entries [<paramref name="from"/>, <paramref name="to"/>), its colliders.</summary>
+    private void BuildBody(RigidBody b, int from, int to)
+    {
+        if (from == to)
+        {
+            // Jitter numbers its bodies as they are made; the count stays what it always was.
+            _jitter.Remove(_jitter.CreateRigidBody());
+            if (!b.IsKinematic)
+            {
+                _freeBodies.Add(b);
+            }
+            return;
+        }
+        var pose = b.Transform;
+        var inverse = Quaternion.Inverse(pose.Rotation);
+        var jb = _jitter.CreateRigidBody();
+        for (var k = from; k < to; k++)
+        {
+            var (_, c, size, _, _, _) = _plan[k];
+            var offset = Vector3.Transform(c!.WorldCenter - pose.Position, inverse);
+            var relative = inverse * c.Transform.Rotation;
+            RigidBodyShape shape = c.BuildShape(Vector3.Max(size, new Vector3(1e-4f)));
+            if (offset.LengthSquared() > 1e-12f || !IsIdentity(relative))
+            {
+                shape = new TransformedShape(shape, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(relative)));
+            }
+            jb.AddShape(shape);
+        }
+        jb.Position = ToJ(pose.Position);
+        jb.Orientation = ToJ(pose.Rotation);
+        jb.Tag = b;
+        b.Body = jb;
+        b.SyncedPosition = pose.Position;
+        b.SyncedRotation = pose.Rotation;
+        ApplySettings(b, jb);
+        if (jb.MotionType == MotionType.Dynamic)
+        {
+            jb.Velocity = ToJ(b.Velocity);
+            jb.AngularVelocity = ToJ(b.AngularVelocity);
         }
     }
 
@@ -390,10 +463,9 @@ public sealed class PhysicsWorld : IDisposable
             {
                 continue;
             }
-            var body = c.AttachedRigidBody;
+            var body = c.PhysicsBody;
             var (min, max) = c.WorldBounds;
-            var probe = new Probe(c, body, min, max, ToJ(c.WorldCenter), ToJ(c.Transform.Rotation));
-            (body is null ? _fixed : _movers).Add(probe);
+            (body is null ? _fixed : _movers).Add(new Probe(c, body, min, max));
         }
 
         (_previousKeys, _contactKeys) = (_contactKeys, _previousKeys);
@@ -458,7 +530,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             return;
         }
-        if (!NarrowPhase.Overlap(a.Collider.Shape, b.Collider.Shape, a.Rotation, b.Rotation, a.Position, b.Position))
+        if (!NarrowPhase.Overlap(a.Collider.Shape, b.Collider.Shape, ToJ(a.Collider.Transform.Rotation), ToJ(b.Collider.Transform.Rotation), ToJ(a.Collider.WorldCenter), ToJ(b.Collider.WorldCenter)))
         {
             return;
         }
@@ -531,5 +603,8 @@ public sealed class PhysicsWorld : IDisposable
 
     internal static Quaternion FromJ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
-    private readonly record struct Probe(Collider Collider, RigidBody? Body, Vector3 Min, Vector3 Max, JVector Position, JQuaternion Rotation);
+    /// <summary>One entry of what Jitter holds: a rigid body (no collider), or a solid collider on a body or on none.</summary>
+    private readonly record struct Solid(RigidBody? Body, Collider? Collider, Vector3 Size, Vector3 Center, Matrix4x4 Chain, Vector3 BodyScale);
+
+    private readonly record struct Probe(Collider Collider, RigidBody? Body, Vector3 Min, Vector3 Max);
 }
