@@ -26,7 +26,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Jitter2.World _jitter = new();
     private readonly List<Collider> _colliders = [];
     private readonly List<RigidBody> _bodies = [];
-    private readonly Dictionary<Collider, (JBody Body, Vector3 Size)> _statics = [];
+    private readonly List<StaticSolid> _statics = [];
     private readonly List<RigidBody> _freeBodies = [];
 
     // What the last rebuild put into Jitter, and the plan being compared with it.
@@ -237,9 +237,9 @@ public sealed class PhysicsWorld : IDisposable
                 b.Body = null;
             }
         }
-        foreach (var (body, _) in _statics.Values)
+        foreach (var entry in _statics)
         {
-            _jitter.Remove(body);
+            _jitter.Remove(entry.Body);
         }
         _statics.Clear();
         _freeBodies.Clear();
@@ -264,7 +264,7 @@ public sealed class PhysicsWorld : IDisposable
             jb.Position = ToJ(c.WorldCenter);
             jb.Orientation = ToJ(c.Transform.Rotation);
             jb.MotionType = MotionType.Static;
-            _statics[c] = (jb, size);
+            _statics.Add(new StaticSolid(c, jb, size));
         }
     }
 
@@ -376,8 +376,16 @@ public sealed class PhysicsWorld : IDisposable
 
     private void PushPoses(float dt)
     {
-        foreach (var (c, entry) in _statics)
+        foreach (var entry in _statics)
         {
+            var c = entry.Collider;
+            // Size and pose follow from the transform (a change of the collider's own size
+            // rebuilds): a static whose transform has not moved since its last push has nothing new.
+            var version = c.Transform.WorldVersion;
+            if (version == entry.PushedVersion)
+            {
+                continue;
+            }
             if (c.ScaledSize != entry.Size)
             {
                 _structureDirty = true;
@@ -390,6 +398,7 @@ public sealed class PhysicsWorld : IDisposable
                 entry.Body.Position = position;
                 entry.Body.Orientation = rotation;
             }
+            entry.PushedVersion = version;
         }
         foreach (var b in _bodies)
         {
@@ -457,15 +466,40 @@ public sealed class PhysicsWorld : IDisposable
     {
         _movers.Clear();
         _fixed.Clear();
+        // Colliders of no body only meet the ones on bodies: those far from every body's
+        // collider (outside the box around them all) cannot touch any and are left out.
+        var reachMin = new Vector3(float.PositiveInfinity);
+        var reachMax = new Vector3(float.NegativeInfinity);
         foreach (var c in _colliders)
         {
-            if (!c.Participates)
+            if (c.PhysicsBody is not { } body || !c.Participates)
             {
                 continue;
             }
-            var body = c.PhysicsBody;
             var (min, max) = c.WorldBounds;
-            (body is null ? _fixed : _movers).Add(new Probe(c, body, min, max));
+            _movers.Add(new Probe(c, body, min, max));
+            reachMin = Vector3.Min(reachMin, min);
+            reachMax = Vector3.Max(reachMax, max);
+        }
+        var reach = (Min: reachMin, Max: reachMax);
+        if (float.IsNaN(reach.Min.X + reach.Min.Y + reach.Min.Z + reach.Max.X + reach.Max.Y + reach.Max.Z))
+        {
+            reach = (new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity));
+        }
+        if (_movers.Count > 0)
+        {
+            foreach (var c in _colliders)
+            {
+                if (c.PhysicsBody is not null || !c.Participates)
+                {
+                    continue;
+                }
+                var (min, max) = c.WorldBounds;
+                if (BoxesOverlap(min, max, reach.Min, reach.Max))
+                {
+                    _fixed.Add(new Probe(c, null, min, max));
+                }
+            }
         }
 
         (_previousKeys, _contactKeys) = (_contactKeys, _previousKeys);
@@ -605,6 +639,18 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>One entry of what Jitter holds: a rigid body (no collider), or a solid collider on a body or on none.</summary>
     private readonly record struct Solid(RigidBody? Body, Collider? Collider, Vector3 Size, Vector3 Center, Matrix4x4 Chain, Vector3 BodyScale);
+
+    /// <summary>A solid collider of no body, as Jitter's static body; <see cref="PushedVersion"/> is the transform's world version last pushed to it.</summary>
+    private sealed class StaticSolid(Collider collider, JBody body, Vector3 size)
+    {
+        public Collider Collider { get; } = collider;
+
+        public JBody Body { get; } = body;
+
+        public Vector3 Size { get; } = size;
+
+        public int PushedVersion { get; set; } = -1;
+    }
 
     private readonly record struct Probe(Collider Collider, RigidBody? Body, Vector3 Min, Vector3 Max);
 }
