@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -61,11 +62,15 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Trigger contacts that held at the last physics step, in the order they were found.</summary>
     public IReadOnlyList<(Collider A, Collider B)> TriggerContacts => _contacts;
 
+    // The per-frame loops of physics (ray casts, trigger pairs, poses) run from the first frame on:
+    // they are compiled optimized at once instead of waiting, unoptimized, behind the scene building's
+    // methods in the queue of the runtime's tiered compilation.
     /// <summary>
     /// The nearest collider hit by the ray from <paramref name="origin"/> along
     /// <paramref name="direction"/> within <paramref name="maxDistance"/>. Colliders that contain the
     /// origin are not hit, and an object on a layer outside <paramref name="layerMask"/> is passed through.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         hit = default;
@@ -374,6 +379,7 @@ public sealed class PhysicsWorld : IDisposable
         jb.SetActivationState(true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PushPoses(float dt)
     {
         foreach (var entry in _statics)
@@ -462,6 +468,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DetectTriggers()
     {
         _movers.Clear();
@@ -554,6 +561,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestPair(in Probe a, in Probe b)
     {
         if (!(a.Collider.IsTrigger || b.Collider.IsTrigger) || (a.Body is not null && a.Body == b.Body))
@@ -594,6 +602,7 @@ public sealed class PhysicsWorld : IDisposable
         minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
 
     /// <summary>Slab test: does the ray reach the box within <paramref name="maxDistance"/>?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RayHitsBox(Vector3 origin, Vector3 dir, Vector3 min, Vector3 max, float maxDistance)
     {
         float tMin = 0, tMax = maxDistance;
