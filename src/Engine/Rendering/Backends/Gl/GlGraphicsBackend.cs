@@ -6,7 +6,8 @@ namespace FireDrill.Engine.Rendering.Backends.Gl;
 /// <summary>
 /// The GPU renderer: OpenGL 3.3 through the system's libGL, drawing with the context that the
 /// window host made current on this thread (which must stay the main thread). Opaque objects
-/// first with depth, then translucent ones and particles back to front, blended, without depth
+/// first with depth, nearest first (what they hide then fails the depth test before it is shaded,
+/// which a software GL pays for pixel by pixel), then translucent ones and particles back to front, blended, without depth
 /// writes. Textures upload their CPU pixels when their version changes; render textures are
 /// framebuffers; readback is glReadPixels, rows bottom first as GL stores them.
 /// <para>
