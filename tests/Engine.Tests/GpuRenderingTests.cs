@@ -149,6 +149,29 @@ public sealed class GpuRenderingTests(GlWindowFixture gl)
     });
 
     [DisplayFact]
+    public void A_cube_without_a_depth_buffer_still_renders_its_faces_in_depth() => gl.Run(() =>
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        world.Graphics.UseGpu(() => (320, 240));
+        // The near box comes first in the scene, the wall behind it last: drawn in order without depth, the wall would cover it.
+        foreach (var (name, at, size, colour) in new[] { ("Box", 2f, Vector3.One, Color.FromBytes(255, 0, 0)), ("Wall", 6f, new Vector3(0.2f, 20, 20), Color.FromBytes(0, 0, 255)) })
+        {
+            var o = world.CreateObject(name);
+            o.Transform.Position = new Vector3(at, 0, 0);
+            o.Transform.LocalScale = size;
+            o.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Cube));
+            o.AddComponent<MeshRenderer>(r => r.Material = new Material(name, colour, "Unlit"));
+        }
+        using var cube = new RenderTexture(new RenderTextureDescriptor(16, 16, RenderTextureFormat.ARGB32, 0) { Dimension = TextureDimension.Cube });
+        world.CreateObject("Cam").AddComponent<Camera>(c => c.Enabled = false).RenderToCubemap(cube, 1 << (int)CubemapFace.PositiveX);
+        var rgb = new byte[16 * 16 * 3];
+        world.Graphics.ReadPixels(cube, rgb, TextureFormat.RGB24);
+        var middle = ((8 * 16) + 8) * 3;
+        Assert.Equal(new byte[] { 255, 0, 0 }, rgb[middle..(middle + 3)]);
+        return 0;
+    });
+
+    [DisplayFact]
     public void The_window_can_be_captured() => gl.Run(() =>
     {
         using var world = new World(WorldOptions.Simulated(72));

@@ -111,6 +111,10 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     public void RenderScene(Graphics scene, in CameraView view, RenderTexture? target, CubemapFace? face)
     {
         _scene = scene;
+        if (target is { Dimension: TextureDimension.Cube })
+        {
+            TargetOf(target).EnsureDepth(target.Width, target.Height);
+        }
         BindTarget(target, face is { } f ? (int)f : 0);
         // A camera picture (or cube face) that is cleared whole is drawn multisampled and resolved at the end; one
         // drawn over what the texture holds (no clear) must draw into the texture itself.
@@ -169,12 +173,16 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
                 _translucent.Add((Vector3.DistanceSquared(centre, view.Position), renderer, null, model));
                 continue;
             }
-            // Nearest first: what they hide fails the depth test before its pixels are shaded.
             _opaque.Add((Vector3.DistanceSquared(centre, view.Position), mesh, material, model));
         }
         if (_opaque.Count > 0)
         {
-            _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            // Nearest first, where there is depth: what they hide fails the depth test before it is shaded.
+            // Without a depth buffer the scene's order stays, which is all that decides what covers what.
+            if (target is null || TargetOf(target).HasDepth)
+            {
+                _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            }
             foreach (var (_, mesh, material, model) in _opaque)
             {
                 DrawMesh(mesh, material, model, viewProjection);

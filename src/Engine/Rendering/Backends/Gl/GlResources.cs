@@ -137,7 +137,7 @@ internal sealed unsafe class GlTexture : GlResource
 /// <summary>A render texture's framebuffers: one colour texture per face, one depth buffer shared by the faces.</summary>
 internal sealed unsafe class GlTarget : GlResource
 {
-    private readonly uint _depth;
+    private uint _depth;
 
     public GlTarget(GlResources owner, RenderTexture texture)
         : base(owner)
@@ -196,6 +196,32 @@ internal sealed unsafe class GlTarget : GlResource
     }
 
     public uint[] Framebuffers { get; }
+
+    /// <summary>The faces have a depth buffer (their texture's, or one given by <see cref="EnsureDepth"/>).</summary>
+    public bool HasDepth => _depth != 0;
+
+    /// <summary>
+    /// Gives the faces a depth buffer where the texture has none, for the views of a whole scene that a
+    /// cube's faces are: drawn without one, whatever is drawn last covers what stands in front of it.
+    /// </summary>
+    public void EnsureDepth(int width, int height)
+    {
+        if (_depth != 0)
+        {
+            return;
+        }
+        uint rb;
+        Interop.Gl.GenRenderbuffers(1, &rb);
+        _depth = rb;
+        Interop.Gl.BindRenderbuffer(Interop.Gl.RENDERBUFFER, rb);
+        Interop.Gl.RenderbufferStorage(Interop.Gl.RENDERBUFFER, Interop.Gl.DEPTH_COMPONENT24, width, height);
+        foreach (var framebuffer in Framebuffers)
+        {
+            Interop.Gl.BindFramebuffer(Interop.Gl.FRAMEBUFFER, framebuffer);
+            Interop.Gl.FramebufferRenderbuffer(Interop.Gl.FRAMEBUFFER, Interop.Gl.DEPTH_ATTACHMENT, Interop.Gl.RENDERBUFFER, rb);
+        }
+        Interop.Gl.BindFramebuffer(Interop.Gl.FRAMEBUFFER, 0);
+    }
 
     /// <summary>The depth buffer's format; 0 without one.</summary>
     public uint DepthFormat { get; }
