@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Brisa.Media;
 
 /// <summary>
@@ -11,13 +13,17 @@ namespace Brisa.Media;
 /// <para>Three frames take turns (one being decoded, one decoded and waiting, one being loaded by the main
 /// thread), each keeping its row buffer: no frame's pixels are written while another thread reads them,
 /// and steady decoding allocates nothing.</para>
+/// <para>A decoding nearly done when the main thread's frame begins would otherwise wait a whole frame to
+/// be shown: <see cref="WaitForDecoding"/> lets the main thread wait for it, as long as decodings have
+/// lately taken and it has left (never more than a bound), which is less than decoding it there would cost.</para>
 /// <para>Threads: <see cref="Offer"/> from any thread (the receiver's); <see cref="TryTake"/>,
-/// <see cref="Return"/> and <see cref="Reset"/> on the main thread. All of them hold one lock for a few
-/// field writes only: the decoding itself runs outside it.</para>
+/// <see cref="Return"/>, <see cref="Reset"/> and <see cref="WaitForDecoding"/> on the main thread. All of
+/// them hold one lock for a few field writes only: the decoding itself runs outside it.</para>
 /// </summary>
 internal sealed class ArrivalDecoder : IThreadPoolWorkItem
 {
-    private readonly Lock _lock = new();
+    // A plain monitor: the main thread may wait on it for a decoding to end.
+    private readonly object _lock = new();
     private readonly Stack<ArrivedFrame> _free = new(4);
     private ArrivedPayload? _waiting;
     private ArrivedFrame? _decoding;
@@ -25,6 +31,8 @@ internal sealed class ArrivalDecoder : IThreadPoolWorkItem
     private int _generation;
     private long _superseded;
     private long _decodedCount;
+    private long _decodingSince;
+    private double _typicalMs = double.NaN;
 
     /// <summary>Starts the worker; a thread-pool thread unless a test runs it by hand.</summary>
     public Action<IThreadPoolWorkItem> Schedule { get; set; } = static work => ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
@@ -63,8 +71,43 @@ internal sealed class ArrivalDecoder : IThreadPoolWorkItem
             }
             _decoding = Rent();
             _decoding.Prepare(payload, _generation);
+            _decodingSince = Stopwatch.GetTimestamp();
         }
         Schedule(this);
+    }
+
+    /// <summary>
+    /// Main thread: when a frame is being decoded and, going by how long decodings have lately taken, has
+    /// little left, waits until it is done, but never longer than <paramref name="maxMs"/> nor than the time
+    /// it should have left. True when a decoding ended during the wait.
+    /// </summary>
+    public bool WaitForDecoding(double maxMs)
+    {
+        lock (_lock)
+        {
+            if (_decoding is null || double.IsNaN(_typicalMs))
+            {
+                return false;
+            }
+            var elapsed = Stopwatch.GetElapsedTime(_decodingSince).TotalMilliseconds;
+            // A quarter more than usual, and half a millisecond for the worker's wake-up.
+            var left = (_typicalMs * 1.25) + 0.5 - elapsed;
+            if (left <= 0 || left > maxMs)
+            {
+                return false;
+            }
+            var seen = _decodedCount;
+            var until = Stopwatch.GetTimestamp() + (long)(left * Stopwatch.Frequency / 1000);
+            while (_decodedCount == seen)
+            {
+                var wait = (until - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+                if (wait <= 0 || !Monitor.Wait(_lock, TimeSpan.FromMilliseconds(Math.Max(1, wait))))
+                {
+                    return _decodedCount != seen;
+                }
+            }
+            return true;
+        }
     }
 
     /// <summary>Main thread: the newest decoded frame, which the caller hands back with <see cref="Return"/>; null when none is new.</summary>
@@ -115,6 +158,9 @@ internal sealed class ArrivalDecoder : IThreadPoolWorkItem
             lock (_lock)
             {
                 _decodedCount++;
+                var took = Stopwatch.GetElapsedTime(_decodingSince).TotalMilliseconds;
+                _typicalMs = double.IsNaN(_typicalMs) ? took : (0.8 * _typicalMs) + (0.2 * took);
+                Monitor.PulseAll(_lock);
                 if (frame.Generation != _generation)
                 {
                     _free.Push(frame);
@@ -136,6 +182,7 @@ internal sealed class ArrivalDecoder : IThreadPoolWorkItem
                 _waiting = null;
                 frame = _decoding = Rent();
                 frame.Prepare(next, _generation);
+                _decodingSince = Stopwatch.GetTimestamp();
             }
         }
     }

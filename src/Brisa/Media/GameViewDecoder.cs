@@ -16,7 +16,9 @@ namespace Brisa.Media;
 /// chunk over the moment it arrives (<see cref="ReceiverTaps"/>), and a frame's last chunk hands the
 /// JPEG to a decoding worker at once (<see cref="ArrivalDecoder"/>), so the picture is decoded while
 /// the main thread waits for its next frame instead of after it; that frame only loads the pixels into
-/// the texture (at its start, or before it draws when the decoding ended during the frame). The newest
+/// the texture (at its start, or before it draws when the decoding ended during the frame; a decoding
+/// that has at most <see cref="MaxDecodeWaitMilliseconds"/> left when the frame begins is waited for,
+/// rather than shown a whole frame later). The newest
 /// frame wins: a frame that completes during a decoding waits for the worker and gives way to a newer
 /// one, and a decoded frame not shown yet to a newer decoded one. Everything else (the events, the
 /// previews, colour reduction, the log of a bad frame) stays on the main thread as before. With
@@ -85,6 +87,16 @@ public sealed class GameViewDecoder : Behaviour
     /// ignores what it is given, so a chunk wired both ways is shown once.
     /// </summary>
     public DravNetworkManager? ReceiveFrom;
+
+    /// <summary>
+    /// Decoding on arrival, the longest the main thread's frame waits for a decoding that should end within
+    /// that time (as long as decodings lately took), instead of showing the frame a whole frame later. Never
+    /// more than decoding there would take; 0: never waits.
+    /// </summary>
+    public float MaxDecodeWaitMilliseconds = DefaultMaxDecodeWaitMilliseconds;
+
+    /// <summary>Above a 1280 × 720 frame's decoding (1.5 ms on one core) with room for a busy machine.</summary>
+    public const float DefaultMaxDecodeWaitMilliseconds = 3;
 
     private readonly ChunkAssembler _assembler = new(ChunkLayout.Media, 1001);
     private readonly MotionJpegParser _motionJpeg = new(MotionJpegBufferBytes);
@@ -211,6 +223,10 @@ public sealed class GameViewDecoder : Behaviour
             {
                 HandOver(frame.Payload, frame.DataId);
             }
+        }
+        if (MaxDecodeWaitMilliseconds > 0 && IsActiveAndEnabled)
+        {
+            _arrivals.WaitForDecoding(MaxDecodeWaitMilliseconds);
         }
         ShowArrived();
     }
