@@ -29,7 +29,8 @@ public static class ViewLatency
 
     public sealed record Stages(double[] Capture, double[] Encode, double[] ToObserver, double[] Decode);
 
-    public static Result Run(int serverPort, int traineeFps, int observerFps, bool mainThreadSender, double seconds, double phase = 0, bool queueFromWorker = true, bool decodeOnArrival = true)
+    public static Result Run(int serverPort, int traineeFps, int observerFps, bool mainThreadSender, double seconds, double phase = 0, bool queueFromWorker = true, bool decodeOnArrival = true,
+        float maxDecodeWaitMs = GameViewDecoder.DefaultMaxDecodeWaitMilliseconds)
     {
         var observerFrames = new ConcurrentQueue<double>();
         var streaming = false;
@@ -70,7 +71,7 @@ public static class ViewLatency
                 {
                     taken[header.DataId] = Stopwatch.GetTimestamp();
                 }
-            }, decodeOnArrival);
+            }, decodeOnArrival, maxDecodeWaitMs);
             w.CreateObject("Marker").AddComponent<MarkerProbe>(p => p.Socket = markerIn).Arrived = id => marked[id] = Stopwatch.GetTimestamp();
         }, stepped: ms =>
         {

@@ -11,8 +11,10 @@ namespace FireDrill.Brisa.Bench;
 public static class ViewMeasurement
 {
     /// <summary>
-    /// <c>view [SECONDS [SECTION [PHASE_SECONDS]]]</c>: the delivery run lasts SECONDS (60 by default); SECTION
-    /// is one of jpeg, latency, delivery, alloc (all by default); each latency phase lasts PHASE_SECONDS (5).
+    /// <c>view [SECONDS [SECTION [PHASE_SECONDS [ROUNDS]]]]</c>: the delivery run lasts SECONDS (60 by default);
+    /// SECTION is one of jpeg, latency, delivery, alloc (all of them by default), or decode (only when named:
+    /// the observer's two ways of decoding over ROUNDS rounds, 3 by default); each latency phase lasts
+    /// PHASE_SECONDS (5).
     /// </summary>
     public static void Run(string[] args)
     {
@@ -26,6 +28,11 @@ public static class ViewMeasurement
         if (Section("latency"))
         {
             Latency(args.Length > 3 && double.TryParse(args[3], CultureInfo.InvariantCulture, out var p) ? p : 5);
+        }
+        if (only == "decode")
+        {
+            ViewDecodeComparison.Run(args.Length > 3 && double.TryParse(args[3], CultureInfo.InvariantCulture, out var d) ? d : 5,
+                args.Length > 4 && int.TryParse(args[4], CultureInfo.InvariantCulture, out var n) ? n : 3);
         }
         if (Section("delivery"))
         {

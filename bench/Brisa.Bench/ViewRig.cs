@@ -65,7 +65,8 @@ public static class ViewRig
     /// the main thread's pump; <paramref name="tap"/> hears every received payload just before the decoder
     /// does, on the thread the decoder takes it on.
     /// </summary>
-    public static GameViewDecoder Observer(World world, int serverPort, string bindAddress, ReceivedPayloadHandler? tap = null, bool onArrival = true)
+    public static GameViewDecoder Observer(World world, int serverPort, string bindAddress, ReceivedPayloadHandler? tap = null, bool onArrival = true,
+        float maxDecodeWaitMs = GameViewDecoder.DefaultMaxDecodeWaitMilliseconds)
     {
         NetworkOverrides.Provide(world, new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast, ServerIP = "127.0.0.1" });
         GameViewDecoder decoder = null!;
@@ -84,6 +85,7 @@ public static class ViewRig
             {
                 d.FastMode = true;
                 d.ReceiveFrom = onArrival ? manager : null;
+                d.MaxDecodeWaitMilliseconds = maxDecodeWaitMs;
             });
             // Before the decoder, which hands a frame on (or decodes it) within the call that brings its last chunk.
             if (tap is not null && onArrival)

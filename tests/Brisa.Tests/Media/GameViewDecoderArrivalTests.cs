@@ -18,7 +18,8 @@ public sealed class GameViewDecoderArrivalTests : IDisposable
     private GameViewDecoder _decoder = null!;
     private int _dataId;
 
-    public void Dispose() => _media.Dispose();
+    // A test with a world of its own makes no media world.
+    public void Dispose() => _media?.Dispose();
 
     /// <summary>The observer's decoder on arrival; its worker runs only when the test says, unless <paramref name="realWorker"/>.</summary>
     private void Start(bool realWorker = false, Action<GameViewDecoder>? configure = null)
@@ -51,7 +52,12 @@ public sealed class GameViewDecoderArrivalTests : IDisposable
     /// <summary>Runs the decoding worker started since the last call, as its thread would.</summary>
     private void RunWorker()
     {
-        var work = Assert.Single(_work);
+        // Counted by hand: an assertion over the list would allocate inside the allocation test.
+        if (_work.Count != 1)
+        {
+            Assert.Fail($"{_work.Count} workers started");
+        }
+        var work = _work[0];
         _work.Clear();
         work.Execute();
     }
@@ -193,6 +199,43 @@ public sealed class GameViewDecoderArrivalTests : IDisposable
         Assert.Empty(_work);
         Assert.InRange(_media.Trace.Of("frame-shown").Single().T - arrivedAt, delay, delay + (2.0 / 72) + 1e-6);
         Assert.True(Mean(_decoder.ReceivedTexture2D!, 1) > 180);
+    }
+
+    [Fact]
+    public void Once_warm_a_frame_costs_no_allocation_beyond_its_assembled_payload()
+    {
+        // A world of its own without a trace, whose frames allocate nothing; worker and "receiver" are this thread.
+        using var world = new World(WorldOptions.Simulated(72));
+        world.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
+        {
+            _manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.AutoInit = false);
+            _decoder = scene.CreateObject("View").AddComponent<GameViewDecoder>(d => { d.FastMode = true; d.ReceiveFrom = _manager; d.Arrivals.Schedule = _work.Add; });
+        }));
+        world.Step();
+        // Noise, so the JPEG takes several chunks as a view's does.
+        var rows = new byte[640 * 360 * 3];
+        new Random(3).NextBytes(rows);
+        var jpeg = DravExtensionMethods.EncodeRows(rows, 640, 360, JpegPixelLayout.Rgb, 40, DravChromaSubsamplingOption.Subsampling420);
+        var frames = Enumerable.Range(0, 40).Select(_ => Chunks(jpeg, ref _dataId)).ToArray();
+        Assert.True(frames[0].Count > 2, "a payload of several chunks");
+        var shown = 0;
+        _decoder.OnReceivedTexture.AddListener(_ => shown++);
+        var payloadBytes = (24 + jpeg.Length + 7) / 8 * 8;
+        var rounds = new List<long>();
+        for (var f = 0; f < frames.Length && (rounds.Count < 10 || rounds[^1] != 0); f++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var chunk in frames[f])
+            {
+                _manager.ReceiverThreadTaps.Raise(chunk);
+            }
+            RunWorker();
+            world.Step();
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before - payloadBytes);
+        }
+        Assert.Equal(rounds.Count, shown);
+        Assert.True(rounds[^1] <= 0, $"bytes beyond the payload, frame by frame: {string.Join(", ", rounds)}");
+        world.Shutdown();
     }
 
     [Fact]
