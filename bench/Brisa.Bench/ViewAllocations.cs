@@ -69,7 +69,12 @@ public static class ViewAllocations
             {
                 manager.ReceiverThreadTaps.Raise(chunk);
             }
-            SpinWait.SpinUntil(() => decoder.FramesDecodedOnArrival > decoded, 10_000);
+            // A plain loop: a condition delegate would be an allocation of the bench's own per frame.
+            var since = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (decoder.FramesDecodedOnArrival == decoded && System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < 10)
+            {
+                Thread.Yield();
+            }
         }
         var jpeg = DravExtensionMethods.EncodeRows(ViewFrame.Rows(), ViewFrame.Width, ViewFrame.Height, JpegPixelLayout.Rgb, JpegThroughput.Quality, DravChromaSubsamplingOption.Subsampling420);
         var chunks = new List<List<byte[]>>();
