@@ -3,6 +3,7 @@ using System.Numerics;
 using Brisa.Media;
 using Brisa.Network;
 using FireDrill.Training.Scenes;
+using FireDrill.App.Hosting;
 using Raylib_cs;
 using Color = FireDrill.Engine.Rendering.Color;
 using Material = FireDrill.Engine.Rendering.Material;
@@ -26,6 +27,7 @@ public static class PointCloudMeasurement
     {
         var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 7;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(WindowHost.WindowFlags);
         Raylib.InitWindow(1280, 720, "FireDrill point-cloud bench");
         Raylib.SetTargetFPS(0);
         try

@@ -4,7 +4,9 @@ using BenchmarkDotNet.Running;
 // "frames [ROUNDS]" times the training frame one by one, capture frames apart, against an empty scene.
 // "grid [TRAINEES]" (under the same xvfb-run) runs the trainer's grid against trainees' runs (8 by default) beside one observer of one trainee.
 // "alloc [FRAMES]" (headless) shows where a watched training frame's bytes go, behaviour kind by kind.
-// "pointcloud [ROUNDS]" measures the point-cloud encoder and the observer's 3D view; anything else goes to BenchmarkDotNet.
+// "pointcloud [ROUNDS]" measures the point-cloud encoder and the observer's 3D view.
+// "walkthrough [ROUNDS [ANCHOR_DLL]]" (headless) times the whole headless walkthrough as a user starts it, beside
+// another build's fire-drill.dll or the start-up floor; anything else goes to BenchmarkDotNet.
 if (args is ["frames", ..])
 {
     FireDrill.App.Bench.TrainingFrames.Run(args);
@@ -17,6 +19,10 @@ else if (args is ["alloc", ..])
 {
     // Headless: no display needed.
     FireDrill.App.Bench.StreamingAllocations.Run(args);
+}
+else if (args is ["walkthrough", ..])
+{
+    FireDrill.App.Bench.WalkthroughRate.Run(args);
 }
 else if (args is ["pointcloud", ..])
 {

@@ -21,6 +21,7 @@ public class TrainingFrameBenchmark
     public void Setup()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(WindowHost.WindowFlags);
         Raylib.InitWindow(1280, 720, "FireDrill training bench");
         Raylib.SetTargetFPS(0);
         _world = new World(WorldOptions.Simulated(72));

@@ -7,8 +7,8 @@ using Raylib_cs;
 namespace FireDrill.App.Bench;
 
 /// <summary>
-/// <c>frames [ROUNDS [WIDTHxHEIGHT]]</c>: the training scene in the window (1280 × 720 unless
-/// asked), one whole frame, swap included, timed one by one at each of the
+/// <c>frames [ROUNDS [WIDTHxHEIGHT [SAMPLES]]]</c>: the training scene in the window (1280 × 720 unless
+/// asked; multisampled as the renderer chooses unless SAMPLES says), one whole frame, swap included, timed one by one at each of the
 /// <see cref="TrainingMoments"/>, the frames in which the view encoder captured (as it does while an
 /// observer watches) apart from the others, with the bytes each frame allocated on the main thread.
 /// Rounds of 240 frames of each moment alternate with 240 frames of an empty scene in the same
@@ -19,11 +19,15 @@ public static class TrainingFrames
 {
     private const int FramesPerRound = 240;
 
+    private static int? s_samples;
+
     public static void Run(string[] args)
     {
         var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
         var (width, height) = args.Length > 2 && args[2].Split('x') is [var w, var h] ? (int.Parse(w), int.Parse(h)) : (1280, 720);
+        s_samples = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(WindowHost.WindowFlags);
         Raylib.InitWindow(width, height, "FireDrill training frames");
         Raylib.SetTargetFPS(0);
         try
@@ -67,7 +71,8 @@ public static class TrainingFrames
                     anchor.Add(empty.TimedFrame());
                 }
             }
-            Console.WriteLine($"training frame at {width} x {height} in the window, {rounds} rounds of {FramesPerRound} frames, interleaved with the anchor");
+            var graphics = moments[0].World.World.Graphics;
+            Console.WriteLine($"training frame at {width} x {height} in the window, {graphics.Multisampling} samples a pixel ({(graphics.IsSoftwareRenderer ? "software GL" : "GPU")}), {rounds} rounds of {FramesPerRound} frames, interleaved with the anchor");
             Console.WriteLine("  (budget on a quiet machine: p50 <= 13.9 ms and p99 <= 20 ms at 1280 x 720, p50 < 33.3 ms at 1920 x 1080, 0 B a frame)");
             foreach (var moment in moments)
             {
@@ -170,6 +175,7 @@ public static class TrainingFrames
         {
             World = new World(WorldOptions.Simulated(72));
             World.Graphics.UseGpu(() => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+            World.Graphics.Multisampling = s_samples ?? World.Graphics.Multisampling;
             World.AddRenderer(World.Graphics);
             build(World);
         }

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using FireDrill.App.Demo;
+using FireDrill.App.Hosting;
 using Raylib_cs;
 
 namespace FireDrill.App.Bench;
@@ -21,6 +22,7 @@ public class WindowBenchmark
     public void Setup()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(WindowHost.WindowFlags);
         Raylib.InitWindow(1280, 720, "FireDrill bench");
         Raylib.SetTargetFPS(0);
         _world = new World();

@@ -116,6 +116,8 @@ public sealed class CommandLineTests
         { ["--stream-fov", "180"], "--stream-fov takes an angle in degrees from 1 to 170, not '180'" },
         { ["--language", "de"], "--language takes cs or en, not 'de'" },
         { ["--language", "1"], "--language takes cs or en, not '1'" },
+        { ["--msaa", "3"], "--msaa takes 0, 2, 4 or 8 samples per pixel, not '3'" },
+        { ["--msaa", "-4"], "--msaa takes 0, 2, 4 or 8 samples per pixel, not '-4'" },
         { ["--camera"], "--camera is an option of 'observe'" },
         { ["--talk"], "--talk is an option of 'observe'" },
         { ["observe", "--camera-file"], "--camera-file needs a value" },
@@ -153,6 +155,13 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--language", "cs" }, Training.Texts.Language.Cs)]
     public void The_language_is_Czech_unless_English_is_asked_for(string[] args, Training.Texts.Language language) =>
         Assert.Equal(language, CommandLine.Parse(args).Language);
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--msaa", "4" }, 4)]
+    [InlineData(new[] { "observe", "--msaa", "0" }, 0)]
+    public void Multisampling_is_the_renderer_s_choice_unless_asked_for(string[] args, int? samples) =>
+        Assert.Equal(samples, CommandLine.Parse(args).Multisampling);
 
     [Theory]
     [InlineData("training", "Training")]

@@ -36,30 +36,45 @@ public sealed class GpuRenderingTests(GlWindowFixture gl)
     });
 
     [DisplayFact]
-    public void A_camera_picture_in_a_render_texture_is_multisampled_so_a_slanted_edge_blends() => gl.Run(() =>
+    public void Multisampled_pictures_in_a_render_texture_and_in_the_window_blend_a_slanted_edge_and_others_do_not()
     {
-        using var world = new World(WorldOptions.Simulated(72));
-        world.Graphics.UseGpu(() => (320, 240));
-        using var target = new RenderTexture(64, 64, 24);
-        var cam = BlueOrthographicCamera(world, target);
-        var quad = world.CreateObject("Quad");
-        quad.Transform.Position = new Vector3(0, 0, 1);
-        quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
-        quad.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
-        quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Red", Color.FromBytes(255, 0, 0), "Unlit"));
-
-        cam.Render();
-        var rgb = new byte[64 * 64 * 3];
-        world.Graphics.ReadPixels(target, rgb, TextureFormat.RGB24);
-        var blended = 0;
-        for (var i = 0; i < rgb.Length; i += 3)
+        foreach (var (window, samples) in new[] { (false, 4), (false, 1), (true, 4), (true, 1) })
         {
-            blended += rgb[i] is > 30 and < 225 && rgb[i + 2] is > 30 and < 225 ? 1 : 0;
+            var blended = gl.Run(() =>
+            {
+                using var world = new World(WorldOptions.Simulated(72));
+                world.Graphics.UseGpu(() => (64, 64));
+                world.Graphics.Multisampling = samples;
+                using var texture = new RenderTexture(64, 64, 24);
+                var cam = BlueOrthographicCamera(world, window ? null : texture);
+                var quad = world.CreateObject("Quad");
+                quad.Transform.Position = new Vector3(0, 0, 1);
+                quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+                quad.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
+                quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Red", Color.FromBytes(255, 0, 0), "Unlit"));
+
+                cam.Render();
+                var rgb = new byte[64 * 64 * 3];
+                if (window)
+                {
+                    using var shot = world.Graphics.CaptureScreenshotAsTexture()!;
+                    shot.PixelData.CopyTo(rgb);
+                }
+                else
+                {
+                    world.Graphics.ReadPixels(texture, rgb, TextureFormat.RGB24);
+                }
+                var count = 0;
+                for (var i = 0; i < rgb.Length; i += 3)
+                {
+                    count += rgb[i] is > 30 and < 225 && rgb[i + 2] is > 30 and < 225 ? 1 : 0;
+                }
+                return count;
+            });
+            // Along the quad's four slanted edges some pixels are part red, part background; one sample makes each one or the other.
+            Assert.True(samples > 1 ? blended > 40 : blended == 0, $"{(window ? "window" : "render texture")}, {samples} samples: {blended} blended pixels");
         }
-        // Along the quad's four slanted edges some pixels are part red, part background.
-        Assert.True(blended > 40, $"{blended} blended pixels");
-        return 0;
-    });
+    }
 
     [DisplayFact]
     public void Textures_of_every_format_blit_and_read_back_exactly_and_the_colour_adjustment_scales_them() => gl.Run(() =>
@@ -149,7 +164,7 @@ public sealed class GpuRenderingTests(GlWindowFixture gl)
     });
 
     /// <summary>A camera that sees x and y from −1 to 1 on a blue background, drawing into <paramref name="target"/>.</summary>
-    private static Camera BlueOrthographicCamera(World world, RenderTexture target) =>
+    private static Camera BlueOrthographicCamera(World world, RenderTexture? target) =>
         world.CreateObject("Cam").AddComponent<Camera>(c =>
         {
             c.TargetTexture = target;

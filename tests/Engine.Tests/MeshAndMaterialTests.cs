@@ -79,4 +79,26 @@ public sealed class MeshAndMaterialTests
         Assert.Null(material.GetTexture("_DepthTex"));
         Assert.Same(picture, new Material(material).GetTexture(Material.MainTextureProperty));
     }
+
+    [Theory]
+    [InlineData(TextureFormat.RGBA32, 0, 3)]
+    [InlineData(TextureFormat.RGB24, 1, 2)]
+    [InlineData(TextureFormat.R8, -4, 9)]
+    [InlineData(TextureFormat.BGRA32, 2, 2)]
+    public void Filling_rows_sets_those_rows_and_only_those(TextureFormat format, int from, int to)
+    {
+        var texture = new Texture2D(5, 3, format);
+        var colour = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+        var probe = new Texture2D(1, 1, format);
+        probe.SetPixel(0, 0, colour);
+        texture.FillRows(from, to, colour);
+        for (var y = 0; y < 3; y++)
+        {
+            for (var x = 0; x < 5; x++)
+            {
+                var inside = y >= from && y < to;
+                Assert.Equal(inside ? probe.GetPixel(0, 0) : new Texture2D(1, 1, format).GetPixel(0, 0), texture.GetPixel(x, y));
+            }
+        }
+    }
 }

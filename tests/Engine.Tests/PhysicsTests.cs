@@ -171,6 +171,76 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_volume_follows_its_parent_its_size_and_the_body_it_is_moved_under()
+    {
+        var finger = Fingertip("Finger2", new Vector3(1, 0, 0));
+        var panel = _world.CreateObject("Panel");
+        var button = Button("Button", Vector3.Zero);
+        button.Transform.SetParent(panel.Transform);
+        _world.Run(2);
+        Assert.DoesNotContain(_calls, c => c.Contains(':'));
+
+        // The parent moves the button onto the resting fingertip.
+        panel.Transform.Position = new Vector3(1, 0, 0);
+        _world.Step();
+        Assert.Contains("Button.enter:Finger2", _calls);
+
+        // Back off, then the button grows until it reaches the fingertip again.
+        panel.Transform.Position = new Vector3(0.5f, 0, 0);
+        _world.Step();
+        Assert.Contains("Button.exit:Finger2", _calls);
+        _calls.Clear();
+        button.GetComponent<BoxCollider>()!.Size = new Vector3(1.2f, 0.1f, 0.1f);
+        _world.Step();
+        Assert.Contains("Button.enter:Finger2", _calls);
+
+        // Moved under the fingertip's body, the button is part of it: no contact between them.
+        _calls.Clear();
+        button.Transform.SetParent(finger.Transform);
+        _world.Step();
+        Assert.Contains("Button.exit:Finger2", _calls);
+        _calls.Clear();
+        _world.Run(2);
+        Assert.DoesNotContain(_calls, c => c.Contains(':'));
+    }
+
+    [Fact]
+    public void Volumes_switched_on_and_off_elsewhere_leave_a_falling_body_as_it_would_be_without_them()
+    {
+        static (World World, SceneObject Box) FallingBox()
+        {
+            var world = Worlds.At72();
+            var floor = world.CreateObject("Floor");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(10, 1, 10));
+            var box = world.CreateObject("Box");
+            box.Transform.Position = new Vector3(0, 1, 0);
+            box.Transform.EulerAngles = new Vector3(10, 20, 30);
+            box.AddComponent<RigidBody>();
+            box.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f, 0.3f, 0.3f));
+            return (world, box);
+        }
+
+        var (quiet, quietBox) = FallingBox();
+        var (busy, busyBox) = FallingBox();
+        using (quiet)
+        using (busy)
+        {
+            var volume = busy.CreateObject("Volume");
+            volume.Transform.Position = new Vector3(5, 5, 5);
+            var trigger = volume.AddComponent<BoxCollider>(c => c.IsTrigger = true);
+            for (var frame = 0; frame < 216; frame++)
+            {
+                trigger.Enabled = frame % 3 != 0;
+                quiet.Step();
+                busy.Step();
+                Assert.Equal(quietBox.Transform.Position, busyBox.Transform.Position);
+                Assert.Equal(quietBox.Transform.Rotation, busyBox.Transform.Rotation);
+            }
+        }
+    }
+
+    [Fact]
     public void A_kinematic_body_stays_where_its_transform_puts_it()
     {
         var box = _world.CreateObject("Box");

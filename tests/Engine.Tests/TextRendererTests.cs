@@ -21,6 +21,19 @@ public sealed class TextRendererTests
         Assert.True(TopInk(caron) > TopInk(plain) + 3, $"Ž tops at {TopInk(caron)}, Z at {TopInk(plain)}");
     }
 
+    [Theory]
+    [InlineData(Czech, 20f, 0, 0, 0)]
+    [InlineData(Czech, 20f, 8, 150, 0)]
+    [InlineData("Řádek\nDruhý řádek", 33.3f, 3, 0, 0)]
+    [InlineData("Pevná výška", 12f, 0, 0, 90)]
+    [InlineData("", 20f, 2, 0, 0)]
+    public void Measuring_gives_the_size_that_drawing_makes(string text, float size, int padding, int width, int height)
+    {
+        var style = new TextStyle { FontSize = size, Padding = padding, LineSpacing = 1.08f };
+        using var drawn = TextRenderer.Render(text, style, width, height);
+        Assert.Equal((drawn.Width, drawn.Height), TextRenderer.Measure(text, style, width, height));
+    }
+
     [Fact]
     public void A_given_width_wraps_between_words_and_fitting_sizes_the_texture_to_the_text()
     {

@@ -72,6 +72,9 @@ public sealed record AppOptions
     /// <summary>The window's size in pixels at start (--window WxH).</summary>
     public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
 
+    /// <summary>Samples per pixel of the window's picture and the streamed view (--msaa; 0 or 1: none); null lets the renderer decide.</summary>
+    public int? Multisampling { get; init; }
+
     /// <summary>The language of the panels, signs, help line, subtitles and overlay (the report's is the trainee's).</summary>
     public Training.Texts.Language Language { get; init; } = Training.Texts.Language.Cs;
 

@@ -25,6 +25,8 @@ public static class CommandLine
           --window WxH        the window's size at start (default 1280x720)
           --language cs|en    the language of everything the trainee and the observer read
                               (default cs)
+          --msaa 0|2|4|8      samples per pixel of the window and the streamed view (default 4;
+                              none on a software GL, where 4 take more than twice the frame)
           --scene NAME|INDEX  start in another scene (names in any case): {scenes}
           --lan               broadcast on and take datagrams from the local network
                               (default: this machine only; other sources are dropped)
@@ -106,6 +108,7 @@ public static class CommandLine
                 "--scene" => options with { Scene = Scene(arg, Value()) },
                 "--window" => options with { WindowSize = Size(arg, Value()) },
                 "--language" => options with { Language = LanguageOf(arg, Value()) },
+                "--msaa" => options with { Multisampling = Samples(arg, Value()) },
                 "--server-port" => options with { ServerPort = Port(arg, Value()) },
                 "--client-port" => options with { ClientPort = Port(arg, Value()) },
                 "--server-ip" => options with { ServerIp = Address(arg, Value()) },
@@ -253,6 +256,11 @@ public static class CommandLine
 
     private static string Scene(string arg, string value) =>
         AppScenes.Resolve(value) ?? throw new UsageException($"{arg}: there is no scene '{value}'; the scenes are {string.Join(", ", AppScenes.Names)}");
+
+    private static int Samples(string arg, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is 0 or 1 or 2 or 4 or 8
+            ? n
+            : throw new UsageException($"{arg} takes 0, 2, 4 or 8 samples per pixel, not '{value}'");
 
     private static int PositiveInt(string arg, string value, int max) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 && n <= max

@@ -15,6 +15,13 @@ public static class WindowHost
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
+    /// <summary>
+    /// How the training's window is made; the window benchmarks make theirs the same way. Its own
+    /// buffer has one sample per pixel: the renderer multisamples (see <see cref="Graphics.Multisampling"/>),
+    /// which smooths the edges of the boxes the building is made of.
+    /// </summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow;
+
     public static int Run(AppOptions options)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -24,8 +31,7 @@ public static class WindowHost
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            // Multisampling smooths the edges of the boxes the building is made of, where the GL allows it.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.SetConfigFlags(WindowFlags);
             Raylib.InitWindow(options.WindowSize.Width, options.WindowSize.Height, "FireDrill");
         }
         catch (DllNotFoundException ex)
@@ -55,6 +61,10 @@ public static class WindowHost
         // The help line has a band of its own along the top: the picture takes the rest, so the
         // line never covers a button. Hidden (H), it gives the band back.
         world.Graphics.UseGpu(() => (Raylib.GetRenderWidth(), Math.Max(1, Raylib.GetRenderHeight() - help.BandHeight)));
+        if (options.Multisampling is { } samples)
+        {
+            world.Graphics.Multisampling = samples;
+        }
         world.AddRenderer(world.Graphics);
         world.Audio.StartOutput();
 

@@ -21,6 +21,7 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
     private RenderTexture? rt_reserved;
     private bool reservedExistingRenderTexture;
     private Texture2D? Screenshot;
+    private Camera? _copyFrom;
 
     /// <summary>Whether the device reads textures back asynchronously; known from <see cref="Start"/> on.</summary>
     public bool SupportsAsyncGPUReadback { get; private set; }
@@ -93,6 +94,31 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
         }
     }
 
+    /// <summary>
+    /// A capture at <paramref name="size"/> is due at the end of this frame: when the render camera
+    /// renders to the screen this frame anyway, at the capture's aspect, it is asked for a copy of
+    /// that picture, which the capture then takes instead of rendering the scene a second time.
+    /// </summary>
+    public void Prepare(Vector2 size)
+    {
+        _copyFrom?.EndImageCopy();
+        _copyFrom = null;
+        if (encoder.CaptureMode != GameViewCaptureMode.RenderCam || encoder.PanoramaMode || reservedExistingRenderTexture
+            || encoder.RenderCam is not { IsActiveAndEnabled: true, TargetTexture: null } cam
+            || !Graphics.SupportsScreenCapture)
+        {
+            return;
+        }
+        var screenAspect = (float)Graphics.ScreenWidth / Graphics.ScreenHeight;
+        if (MathF.Abs((size.X / size.Y) - screenAspect) > screenAspect / 100)
+        {
+            return;
+        }
+        CheckResolution(size);
+        cam.CopyNextImageTo(rt!);
+        _copyFrom = cam;
+    }
+
     /// <summary>The capture mode changed: the capture textures are made anew for it.</summary>
     public void ModeChanged()
     {
@@ -104,6 +130,8 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
     /// <summary>Destroys every texture the capture made.</summary>
     public void ReleaseAll()
     {
+        _copyFrom?.EndImageCopy();
+        _copyFrom = null;
         Release(ref rt);
         Release(ref rt_cube);
         encoder.CapturedTexture?.Dispose();
@@ -124,6 +152,13 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
             cam.RenderToCubemap(rt_cube);
             Graphics.SetGlobalFloat(DravCubemapToEquirect.ForwardProperty, Rotations.ToEuler(cam.Transform.Rotation).Y * DegreesToForward);
             Graphics.Blit(rt_cube, rt, WithBrightness(encoder.MatPano));
+        }
+        else if (TakeCopy(cam))
+        {
+            if (ColorReduction)
+            {
+                Graphics.Blit(rt!, rt, WithBrightness(encoder.MatColorAdjustment));
+            }
         }
         else if (reservedExistingRenderTexture && rt_reserved is not null)
         {
@@ -148,6 +183,17 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
         }
         ReadBack();
         return true;
+    }
+
+    /// <summary>Whether <paramref name="cam"/>'s picture of this frame is already in <c>rt</c> (see <see cref="Prepare"/>).</summary>
+    private bool TakeCopy(Camera cam)
+    {
+        if (!ReferenceEquals(_copyFrom, cam))
+        {
+            return false;
+        }
+        _copyFrom = null;
+        return cam.EndImageCopy() is { } copied && ReferenceEquals(copied, rt);
     }
 
     private bool CaptureScreen(Vector2 size)

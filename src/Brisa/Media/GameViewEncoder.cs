@@ -372,6 +372,7 @@ public sealed class GameViewEncoder : Behaviour
             NeedUpdateTexture = false;
             EncodingTexture = true;
             _captureAtEndOfFrame = true;
+            _capture.Prepare(renderResolution);
         }
         EnsurePipeline();
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace FireDrill.Engine.Audio;
 
 /// <summary>
@@ -84,6 +86,8 @@ internal sealed class Voice
         }
     }
 
+    // The mix runs every frame from the first: compiled optimized at once rather than after its turn in tiering.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool MixData(AudioClip clip, Span<float> output, int channels, int frames, double step, float volume, bool loop)
     {
         var data = clip.Data;
@@ -177,6 +181,7 @@ internal sealed class Voice
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Add(Span<float> output, int frame, int channels, float[] data, int a, int b, int clipChannels, float t, float volume)
     {
         var o = frame * channels;

@@ -20,6 +20,7 @@ public sealed class Transform
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
     private Vector3 _lossyScale;
+    private int _worldVersion;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -114,6 +115,19 @@ public sealed class Transform
         {
             Refresh();
             return _localToWorld;
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever the world pose or scale is recomputed, so that values derived from it
+    /// (a collider's world box) can be kept until this or an ancestor moves.
+    /// </summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            Refresh();
+            return _worldVersion;
         }
     }
 
@@ -339,5 +353,6 @@ public sealed class Transform
             _lossyScale = _localScale;
         }
         _worldDirty = false;
+        _worldVersion++;
     }
 }

@@ -18,20 +18,16 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 ScaledSize => Vector3.Abs(Size * Transform.LossyScale);
 
-    public override (Vector3 Min, Vector3 Max) WorldBounds
+    protected override (Vector3 Min, Vector3 Max) ComputeWorldBounds(Vector3 worldCenter)
     {
-        get
-        {
-            var half = ScaledSize / 2;
-            var rotation = Matrix4x4.CreateFromQuaternion(Transform.Rotation);
-            // Extent of a rotated box along each world axis: sum of |axis · half extents|.
-            var extent = new Vector3(
-                (MathF.Abs(rotation.M11) * half.X) + (MathF.Abs(rotation.M21) * half.Y) + (MathF.Abs(rotation.M31) * half.Z),
-                (MathF.Abs(rotation.M12) * half.X) + (MathF.Abs(rotation.M22) * half.Y) + (MathF.Abs(rotation.M32) * half.Z),
-                (MathF.Abs(rotation.M13) * half.X) + (MathF.Abs(rotation.M23) * half.Y) + (MathF.Abs(rotation.M33) * half.Z));
-            var c = WorldCenter;
-            return (c - extent, c + extent);
-        }
+        var half = ScaledSize / 2;
+        var rotation = Matrix4x4.CreateFromQuaternion(Transform.Rotation);
+        // Extent of a rotated box along each world axis: sum of |axis · half extents|.
+        var extent = new Vector3(
+            (MathF.Abs(rotation.M11) * half.X) + (MathF.Abs(rotation.M21) * half.Y) + (MathF.Abs(rotation.M31) * half.Z),
+            (MathF.Abs(rotation.M12) * half.X) + (MathF.Abs(rotation.M22) * half.Y) + (MathF.Abs(rotation.M32) * half.Z),
+            (MathF.Abs(rotation.M13) * half.X) + (MathF.Abs(rotation.M23) * half.Y) + (MathF.Abs(rotation.M33) * half.Z));
+        return (worldCenter - extent, worldCenter + extent);
     }
 
     public override Vector3 ClosestPoint(Vector3 point)

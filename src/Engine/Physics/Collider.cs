@@ -14,6 +14,12 @@ public abstract class Collider : Behaviour
     private RigidBodyShape? _shape;
     private Vector3 _shapeSize = new(float.NaN);
 
+    // The world centre and box, kept for the transform's world version they were computed at:
+    // most colliders never move, and physics asks for their boxes every frame.
+    private int _poseVersion = -1;
+    private Vector3 _worldCenter;
+    private (Vector3 Min, Vector3 Max) _worldBounds;
+
     public bool IsTrigger
     {
         get;
@@ -41,11 +47,31 @@ public abstract class Collider : Behaviour
     /// <summary>The rigid body this collider moves with: on its object or the nearest ancestor.</summary>
     public RigidBody? AttachedRigidBody => SceneObject.GetComponentInParent<RigidBody>(includeInactive: true);
 
+    /// <summary>The rigid body found by <see cref="AttachedRigidBody"/> when the physics world was last rebuilt.</summary>
+    internal RigidBody? PhysicsBody { get; set; }
+
     /// <summary>World-space centre of the shape.</summary>
-    public Vector3 WorldCenter => Transform.TransformPoint(Center);
+    public Vector3 WorldCenter
+    {
+        get
+        {
+            RefreshPose();
+            return _worldCenter;
+        }
+    }
 
     /// <summary>The world-space box that holds the whole shape.</summary>
-    public abstract (Vector3 Min, Vector3 Max) WorldBounds { get; }
+    public (Vector3 Min, Vector3 Max) WorldBounds
+    {
+        get
+        {
+            RefreshPose();
+            return _worldBounds;
+        }
+    }
+
+    /// <summary>The world-space box of the shape around <paramref name="worldCenter"/>, for the transform as it stands.</summary>
+    protected abstract (Vector3 Min, Vector3 Max) ComputeWorldBounds(Vector3 worldCenter);
 
     internal bool Participates => IsActiveAndEnabled;
 
@@ -78,10 +104,23 @@ public abstract class Collider : Behaviour
 
     protected void ShapeChanged()
     {
+        _poseVersion = -1;
         if (SceneObjectOrNull is not null)
         {
             World.Physics.StructureChanged();
         }
+    }
+
+    private void RefreshPose()
+    {
+        var version = Transform.WorldVersion;
+        if (version == _poseVersion)
+        {
+            return;
+        }
+        _worldCenter = Transform.TransformPoint(Center);
+        _worldBounds = ComputeWorldBounds(_worldCenter);
+        _poseVersion = version;
     }
 
     internal override void OnAddedToWorld() => World.Physics.Add(this);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -25,8 +27,12 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Jitter2.World _jitter = new();
     private readonly List<Collider> _colliders = [];
     private readonly List<RigidBody> _bodies = [];
-    private readonly Dictionary<Collider, (JBody Body, Vector3 Size)> _statics = [];
+    private readonly List<StaticSolid> _statics = [];
     private readonly List<RigidBody> _freeBodies = [];
+
+    // What the last rebuild put into Jitter, and the plan being compared with it.
+    private List<Solid> _builtPlan = [];
+    private List<Solid> _plan = [];
 
     private readonly List<Probe> _movers = [];
     private readonly List<Probe> _fixed = [];
@@ -56,11 +62,15 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Trigger contacts that held at the last physics step, in the order they were found.</summary>
     public IReadOnlyList<(Collider A, Collider B)> TriggerContacts => _contacts;
 
+    // The per-frame loops of physics (ray casts, trigger pairs, poses) run from the first frame on:
+    // they are compiled optimized at once instead of waiting, unoptimized, behind the scene building's
+    // methods in the queue of the runtime's tiered compilation.
     /// <summary>
     /// The nearest collider hit by the ray from <paramref name="origin"/> along
     /// <paramref name="direction"/> within <paramref name="maxDistance"/>. Colliders that contain the
     /// origin are not hit, and an object on a layer outside <paramref name="layerMask"/> is passed through.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         hit = default;
@@ -202,9 +212,28 @@ public sealed class PhysicsWorld : IDisposable
         DetectTriggers();
     }
 
+    /// <summary>
+    /// Makes Jitter's bodies match the scene's. Much of what marks the structure changed leaves
+    /// the solid part as it was (a trigger switched on or off, an object without colliders moved
+    /// in the hierarchy): then Jitter keeps its bodies, with their contacts and their rest, and
+    /// only the bookkeeping is refreshed.
+    /// </summary>
     private void Rebuild()
     {
         _structureDirty = false;
+        // Which body a collider moves with changes only with the structure (a body added or
+        // removed, an object moved in the hierarchy), so it is looked up here, not every frame.
+        foreach (var c in _colliders)
+        {
+            c.PhysicsBody = c.AttachedRigidBody;
+        }
+        (_plan, _builtPlan) = (_builtPlan, _plan);
+        PlanSolids(_plan);
+        if (CollectionsMarshal.AsSpan(_plan).SequenceEqual(CollectionsMarshal.AsSpan(_builtPlan)))
+        {
+            return;
+        }
+
         foreach (var b in _bodies)
         {
             if (b.Body is { } jb)
@@ -213,75 +242,124 @@ public sealed class PhysicsWorld : IDisposable
                 b.Body = null;
             }
         }
-        foreach (var (body, _) in _statics.Values)
+        foreach (var entry in _statics)
         {
-            _jitter.Remove(body);
+            _jitter.Remove(entry.Body);
         }
         _statics.Clear();
         _freeBodies.Clear();
 
+        var i = 0;
+        while (i < _plan.Count && _plan[i].Body is { } b)
+        {
+            // A body's entry is followed by one entry for each of its solid colliders.
+            var shapes = i + 1;
+            while (shapes < _plan.Count && _plan[shapes].Body == b && _plan[shapes].Collider is not null)
+            {
+                shapes++;
+            }
+            BuildBody(b, i + 1, shapes);
+            i = shapes;
+        }
+        for (; i < _plan.Count; i++)
+        {
+            var (_, c, size, _, _, _) = _plan[i];
+            var jb = _jitter.CreateRigidBody();
+            jb.AddShape(c!.BuildShape(Vector3.Max(size, new Vector3(1e-4f))));
+            jb.Position = ToJ(c.WorldCenter);
+            jb.Orientation = ToJ(c.Transform.Rotation);
+            jb.MotionType = MotionType.Static;
+            _statics.Add(new StaticSolid(c, jb, size));
+        }
+    }
+
+    /// <summary>
+    /// What Jitter is to hold, in the order it is built: each active rigid body followed by its
+    /// solid colliders (with their size and place on the body), then the solid colliders that
+    /// belong to no body.
+    /// </summary>
+    private void PlanSolids(List<Solid> plan)
+    {
+        plan.Clear();
         foreach (var b in _bodies)
         {
             if (!b.IsActive)
             {
                 continue;
             }
-            var pose = b.Transform;
-            var jb = _jitter.CreateRigidBody();
-            var hasShape = false;
+            plan.Add(new Solid(b, null, default, default, default, default));
             foreach (var c in _colliders)
             {
-                if (!c.Participates || c.IsTrigger || c.AttachedRigidBody != b)
+                if (!c.Participates || c.IsTrigger || c.PhysicsBody != b)
                 {
                     continue;
                 }
-                var inverse = Quaternion.Inverse(pose.Rotation);
-                var offset = Vector3.Transform(c.WorldCenter - pose.Position, inverse);
-                var relative = inverse * c.Transform.Rotation;
-                RigidBodyShape shape = c.BuildShape(Vector3.Max(c.ScaledSize, new Vector3(1e-4f)));
-                if (offset.LengthSquared() > 1e-12f || !IsIdentity(relative))
-                {
-                    shape = new TransformedShape(shape, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(relative)));
-                }
-                jb.AddShape(shape);
-                hasShape = true;
-            }
-            if (!hasShape)
-            {
-                _jitter.Remove(jb);
-                if (!b.IsKinematic)
-                {
-                    _freeBodies.Add(b);
-                }
-                continue;
-            }
-            jb.Position = ToJ(pose.Position);
-            jb.Orientation = ToJ(pose.Rotation);
-            jb.Tag = b;
-            b.Body = jb;
-            b.SyncedPosition = pose.Position;
-            b.SyncedRotation = pose.Rotation;
-            ApplySettings(b, jb);
-            if (jb.MotionType == MotionType.Dynamic)
-            {
-                jb.Velocity = ToJ(b.Velocity);
-                jb.AngularVelocity = ToJ(b.AngularVelocity);
+                plan.Add(new Solid(b, c, c.ScaledSize, c.Center, LocalChain(c.Transform, b.Transform), b.Transform.LossyScale));
             }
         }
-
         foreach (var c in _colliders)
         {
-            if (!c.Participates || c.IsTrigger || c.AttachedRigidBody is not null)
+            if (!c.Participates || c.IsTrigger || c.PhysicsBody is not null)
             {
                 continue;
             }
-            var size = c.ScaledSize;
-            var jb = _jitter.CreateRigidBody();
-            jb.AddShape(c.BuildShape(Vector3.Max(size, new Vector3(1e-4f))));
-            jb.Position = ToJ(c.WorldCenter);
-            jb.Orientation = ToJ(c.Transform.Rotation);
-            jb.MotionType = MotionType.Static;
-            _statics[c] = (jb, size);
+            plan.Add(new Solid(null, c, c.ScaledSize, default, default, default));
+        }
+    }
+
+    /// <summary>
+    /// Where a collider sits on its body, from the local poses in between: unlike the world poses,
+    /// it stays exactly the same while the body moves.
+    /// </summary>
+    private static Matrix4x4 LocalChain(Transform collider, Transform body)
+    {
+        var chain = Matrix4x4.Identity;
+        for (var t = collider; t != body && t is not null; t = t.Parent)
+        {
+            chain *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        }
+        return chain;
+    }
+
+    /// <summary>Creates the Jitter body of <paramref name="b"/> from the plan's entries [<paramref name="from"/>, <paramref name="to"/>), its colliders.</summary>
+    private void BuildBody(RigidBody b, int from, int to)
+    {
+        if (from == to)
+        {
+            // Jitter numbers its bodies as they are made; the count stays what it always was.
+            _jitter.Remove(_jitter.CreateRigidBody());
+            if (!b.IsKinematic)
+            {
+                _freeBodies.Add(b);
+            }
+            return;
+        }
+        var pose = b.Transform;
+        var inverse = Quaternion.Inverse(pose.Rotation);
+        var jb = _jitter.CreateRigidBody();
+        for (var k = from; k < to; k++)
+        {
+            var (_, c, size, _, _, _) = _plan[k];
+            var offset = Vector3.Transform(c!.WorldCenter - pose.Position, inverse);
+            var relative = inverse * c.Transform.Rotation;
+            RigidBodyShape shape = c.BuildShape(Vector3.Max(size, new Vector3(1e-4f)));
+            if (offset.LengthSquared() > 1e-12f || !IsIdentity(relative))
+            {
+                shape = new TransformedShape(shape, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(relative)));
+            }
+            jb.AddShape(shape);
+        }
+        jb.Position = ToJ(pose.Position);
+        jb.Orientation = ToJ(pose.Rotation);
+        jb.Tag = b;
+        b.Body = jb;
+        b.SyncedPosition = pose.Position;
+        b.SyncedRotation = pose.Rotation;
+        ApplySettings(b, jb);
+        if (jb.MotionType == MotionType.Dynamic)
+        {
+            jb.Velocity = ToJ(b.Velocity);
+            jb.AngularVelocity = ToJ(b.AngularVelocity);
         }
     }
 
@@ -301,10 +379,19 @@ public sealed class PhysicsWorld : IDisposable
         jb.SetActivationState(true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PushPoses(float dt)
     {
-        foreach (var (c, entry) in _statics)
+        foreach (var entry in _statics)
         {
+            var c = entry.Collider;
+            // Size and pose follow from the transform (a change of the collider's own size
+            // rebuilds): a static whose transform has not moved since its last push has nothing new.
+            var version = c.Transform.WorldVersion;
+            if (version == entry.PushedVersion)
+            {
+                continue;
+            }
             if (c.ScaledSize != entry.Size)
             {
                 _structureDirty = true;
@@ -317,6 +404,7 @@ public sealed class PhysicsWorld : IDisposable
                 entry.Body.Position = position;
                 entry.Body.Orientation = rotation;
             }
+            entry.PushedVersion = version;
         }
         foreach (var b in _bodies)
         {
@@ -380,20 +468,45 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DetectTriggers()
     {
         _movers.Clear();
         _fixed.Clear();
+        // Colliders of no body only meet the ones on bodies: those far from every body's
+        // collider (outside the box around them all) cannot touch any and are left out.
+        var reachMin = new Vector3(float.PositiveInfinity);
+        var reachMax = new Vector3(float.NegativeInfinity);
         foreach (var c in _colliders)
         {
-            if (!c.Participates)
+            if (c.PhysicsBody is not { } body || !c.Participates)
             {
                 continue;
             }
-            var body = c.AttachedRigidBody;
             var (min, max) = c.WorldBounds;
-            var probe = new Probe(c, body, min, max, ToJ(c.WorldCenter), ToJ(c.Transform.Rotation));
-            (body is null ? _fixed : _movers).Add(probe);
+            _movers.Add(new Probe(c, body, min, max));
+            reachMin = Vector3.Min(reachMin, min);
+            reachMax = Vector3.Max(reachMax, max);
+        }
+        var reach = (Min: reachMin, Max: reachMax);
+        if (float.IsNaN(reach.Min.X + reach.Min.Y + reach.Min.Z + reach.Max.X + reach.Max.Y + reach.Max.Z))
+        {
+            reach = (new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity));
+        }
+        if (_movers.Count > 0)
+        {
+            foreach (var c in _colliders)
+            {
+                if (c.PhysicsBody is not null || !c.Participates)
+                {
+                    continue;
+                }
+                var (min, max) = c.WorldBounds;
+                if (BoxesOverlap(min, max, reach.Min, reach.Max))
+                {
+                    _fixed.Add(new Probe(c, null, min, max));
+                }
+            }
         }
 
         (_previousKeys, _contactKeys) = (_contactKeys, _previousKeys);
@@ -448,6 +561,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestPair(in Probe a, in Probe b)
     {
         if (!(a.Collider.IsTrigger || b.Collider.IsTrigger) || (a.Body is not null && a.Body == b.Body))
@@ -458,7 +572,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             return;
         }
-        if (!NarrowPhase.Overlap(a.Collider.Shape, b.Collider.Shape, a.Rotation, b.Rotation, a.Position, b.Position))
+        if (!NarrowPhase.Overlap(a.Collider.Shape, b.Collider.Shape, ToJ(a.Collider.Transform.Rotation), ToJ(b.Collider.Transform.Rotation), ToJ(a.Collider.WorldCenter), ToJ(b.Collider.WorldCenter)))
         {
             return;
         }
@@ -488,6 +602,7 @@ public sealed class PhysicsWorld : IDisposable
         minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
 
     /// <summary>Slab test: does the ray reach the box within <paramref name="maxDistance"/>?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RayHitsBox(Vector3 origin, Vector3 dir, Vector3 min, Vector3 max, float maxDistance)
     {
         float tMin = 0, tMax = maxDistance;
@@ -531,5 +646,20 @@ public sealed class PhysicsWorld : IDisposable
 
     internal static Quaternion FromJ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
-    private readonly record struct Probe(Collider Collider, RigidBody? Body, Vector3 Min, Vector3 Max, JVector Position, JQuaternion Rotation);
+    /// <summary>One entry of what Jitter holds: a rigid body (no collider), or a solid collider on a body or on none.</summary>
+    private readonly record struct Solid(RigidBody? Body, Collider? Collider, Vector3 Size, Vector3 Center, Matrix4x4 Chain, Vector3 BodyScale);
+
+    /// <summary>A solid collider of no body, as Jitter's static body; <see cref="PushedVersion"/> is the transform's world version last pushed to it.</summary>
+    private sealed class StaticSolid(Collider collider, JBody body, Vector3 size)
+    {
+        public Collider Collider { get; } = collider;
+
+        public JBody Body { get; } = body;
+
+        public Vector3 Size { get; } = size;
+
+        public int PushedVersion { get; set; } = -1;
+    }
+
+    private readonly record struct Probe(Collider Collider, RigidBody? Body, Vector3 Min, Vector3 Max);
 }

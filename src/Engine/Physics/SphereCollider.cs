@@ -27,14 +27,10 @@ public sealed class SphereCollider : Collider
 
     internal override Vector3 ScaledSize => new(WorldRadius);
 
-    public override (Vector3 Min, Vector3 Max) WorldBounds
+    protected override (Vector3 Min, Vector3 Max) ComputeWorldBounds(Vector3 worldCenter)
     {
-        get
-        {
-            var c = WorldCenter;
-            var r = new Vector3(WorldRadius);
-            return (c - r, c + r);
-        }
+        var r = new Vector3(WorldRadius);
+        return (worldCenter - r, worldCenter + r);
     }
 
     public override Vector3 ClosestPoint(Vector3 point)

@@ -69,6 +69,34 @@ public sealed class Camera : Behaviour
 
     public void ResetProjectionMatrix() => _customProjection = null;
 
+    private RenderTexture? _copyTo;
+    private bool _copied;
+
+    /// <summary>
+    /// Asks for a copy of the next picture this camera renders, scaled into <paramref name="destination"/>
+    /// and taken as soon as the camera (and its post-render hooks) have drawn it, before anything else
+    /// is drawn over it: a second use of a picture that is rendered anyway costs a copy instead of a
+    /// second render of the scene. <see cref="EndImageCopy"/> tells whether it was taken.
+    /// </summary>
+    public void CopyNextImageTo(RenderTexture destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        (_copyTo, _copied) = (destination, false);
+    }
+
+    /// <summary>Ends the copy asked for by <see cref="CopyNextImageTo"/>: the texture it was copied into, or null when the camera has not rendered since.</summary>
+    public RenderTexture? EndImageCopy()
+    {
+        var copied = _copied ? _copyTo : null;
+        (_copyTo, _copied) = (null, false);
+        return copied;
+    }
+
+    /// <summary>Where this camera's picture is still to be copied to, if anywhere.</summary>
+    internal RenderTexture? PendingImageCopy => _copied ? null : _copyTo;
+
+    internal void ImageCopied() => _copied = true;
+
     /// <summary>Renders the camera once, now, into its target texture (or the window), post-render hooks included.</summary>
     public void Render() => World.Graphics.RenderCamera(this);
 

@@ -45,6 +45,18 @@ public sealed class Graphics : IFrameRenderer
     /// <summary>Whether the window can be captured (false headless).</summary>
     public bool SupportsScreenCapture => _backend.SupportsScreenCapture;
 
+    /// <summary>
+    /// Samples per pixel of the pictures that cameras draw whole (clearing first) into the window and
+    /// into render textures, resolved to one as they finish; 1 or less draws without multisampling.
+    /// The GL gives at most what it can. Taken up by each render texture when it is first drawn into.
+    /// <see cref="UseGpu"/> chooses 4, or 1 on a software GL: it works through every sample on the
+    /// CPU, and 4 of them take a frame of the training's fire from 15 ms to 37 ms at 1280 × 720.
+    /// </summary>
+    public int Multisampling { get; set; } = 4;
+
+    /// <summary>The GPU renderer draws on the CPU (a software GL such as llvmpipe), where every sample costs frame time.</summary>
+    public bool IsSoftwareRenderer => _backend.IsSoftwareRenderer;
+
     /// <summary>Whether cameras with <see cref="DepthTextureMode.DepthNormals"/> get a depth-and-normals texture (the GPU renderer; headless: no).</summary>
     public bool SupportsDepthNormals => _backend.SupportsDepthNormals;
 
@@ -339,7 +351,11 @@ public sealed class Graphics : IFrameRenderer
     /// thread (the window host's); <paramref name="screenSize"/> tells the window's drawing area in
     /// pixels. From then on this thread must be the one that steps the world.
     /// </summary>
-    public void UseGpu(Func<(int Width, int Height)> screenSize) => UseBackend(new GlGraphicsBackend(screenSize));
+    public void UseGpu(Func<(int Width, int Height)> screenSize)
+    {
+        UseBackend(new GlGraphicsBackend(screenSize));
+        Multisampling = IsSoftwareRenderer ? 1 : 4;
+    }
 
     /// <summary>
     /// Draws a texture over the window now, at a rectangle in pixels from the bottom-left corner of
@@ -374,6 +390,7 @@ public sealed class Graphics : IFrameRenderer
         {
             _backend.RenderScene(this, view, target, null);
             Rendered(target);
+            CopyImage(camera, target);
             return;
         }
         // With hooks, the camera renders into a temporary image that the hooks pass along, the last one into the real target.
@@ -395,6 +412,26 @@ public sealed class Graphics : IFrameRenderer
                 ReleaseTemporary(depthNormals);
             }
         }
+        CopyImage(camera, target);
+    }
+
+    /// <summary>Takes the copy of the camera's picture that was asked for, from its target or the window (where there is one to read).</summary>
+    private void CopyImage(Camera camera, RenderTexture? target)
+    {
+        if (camera.PendingImageCopy is not { } copy || copy.IsDestroyed || (target is null && !SupportsScreenCapture))
+        {
+            return;
+        }
+        if (target is null)
+        {
+            _backend.CopyScreen(this, copy);
+            copy.ContentVersion++;
+        }
+        else
+        {
+            Blit(target, copy);
+        }
+        camera.ImageCopied();
     }
 
     /// <summary>The camera's depth-and-normals texture for its hooks, when it asks for one and the renderer draws it.</summary>

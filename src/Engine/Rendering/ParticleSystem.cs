@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace FireDrill.Engine.Rendering;
 
@@ -133,6 +134,8 @@ public sealed class ParticleSystem : Behaviour
 
     internal override void OnRemovedFromWorld() => World.Graphics.Remove(this);
 
+    // Every particle, every frame, from the first: compiled optimized at once rather than after its turn in tiering.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Age(float dt)
     {
         var live = 0;

@@ -31,18 +31,12 @@ public static class TextRenderer
     /// </summary>
     public static Texture2D Render(string text, TextStyle style, int width = 0, int height = 0)
     {
-        using var font = new SKFont(style.Bold ? s_bold.Value : s_regular.Value, style.FontSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        using var font = Font(style);
         using var paint = new SKPaint { Color = ToSk(style.Color), IsAntialias = true };
         var pad = Math.Max(0, style.Padding);
-        var lines = Layout(text, font, width > 0 ? width - (2 * pad) : float.PositiveInfinity);
+        var (lines, w, h, textHeight) = Measure(text, style, font, width, height);
         var metrics = font.Metrics;
         var lineHeight = font.Spacing * style.LineSpacing;
-        var textWidth = lines.Count == 0 ? 0 : lines.Max(l => font.MeasureText(l));
-        var textHeight = (lines.Count * lineHeight) - (lineHeight - (metrics.Descent - metrics.Ascent));
-        var w = width > 0 ? width : (int)MathF.Ceiling(textWidth) + (2 * pad);
-        var h = height > 0 ? height : (int)MathF.Ceiling(textHeight) + (2 * pad);
-        w = Math.Max(1, w);
-        h = Math.Max(1, h);
 
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap))
@@ -68,6 +62,30 @@ public static class TextRenderer
         texture.Apply();
         return texture;
     }
+
+    /// <summary>The size in pixels of the texture <see cref="Render"/> makes of the same arguments, without drawing it.</summary>
+    public static (int Width, int Height) Measure(string text, TextStyle style, int width = 0, int height = 0)
+    {
+        using var font = Font(style);
+        var (_, w, h, _) = Measure(text, style, font, width, height);
+        return (w, h);
+    }
+
+    private static (List<string> Lines, int Width, int Height, float TextHeight) Measure(string text, TextStyle style, SKFont font, int width, int height)
+    {
+        var pad = Math.Max(0, style.Padding);
+        var lines = Layout(text, font, width > 0 ? width - (2 * pad) : float.PositiveInfinity);
+        var metrics = font.Metrics;
+        var lineHeight = font.Spacing * style.LineSpacing;
+        var textWidth = lines.Count == 0 ? 0 : lines.Max(l => font.MeasureText(l));
+        var textHeight = (lines.Count * lineHeight) - (lineHeight - (metrics.Descent - metrics.Ascent));
+        var w = width > 0 ? width : (int)MathF.Ceiling(textWidth) + (2 * pad);
+        var h = height > 0 ? height : (int)MathF.Ceiling(textHeight) + (2 * pad);
+        return (lines, Math.Max(1, w), Math.Max(1, h), textHeight);
+    }
+
+    private static SKFont Font(TextStyle style) =>
+        new(style.Bold ? s_bold.Value : s_regular.Value, style.FontSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
 
     /// <summary>Skia's rows run top first; the engine's run bottom first.</summary>
     internal static void CopyFlipped(SKBitmap bitmap, Texture2D texture)

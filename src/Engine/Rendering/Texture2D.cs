@@ -130,18 +130,27 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Sets every pixel to one colour.</summary>
-    public void Fill(Color color)
+    public void Fill(Color color) => FillRows(0, Height, color);
+
+    /// <summary>Sets every pixel of rows <paramref name="from"/> (inclusive) to <paramref name="to"/> (exclusive), counted from the bottom, to one colour.</summary>
+    public void FillRows(int from, int to, Color color)
     {
-        if (Width == 0 || Height == 0)
+        from = Math.Max(0, from);
+        to = Math.Min(Height, to);
+        if (Width == 0 || from >= to)
         {
             return;
         }
-        SetPixel(0, 0, color);
-        var bpp = BytesPerPixelOfFormat;
-        var first = _pixels.AsSpan(0, bpp);
-        for (var i = bpp; i < _pixels.Length; i += bpp)
+        SetPixel(0, from, color);
+        // The filled part is copied onto the rest, doubling each time: a few large copies
+        // instead of one small copy per pixel.
+        var span = _pixels.AsSpan(from * Width * BytesPerPixelOfFormat, (to - from) * Width * BytesPerPixelOfFormat);
+        var filled = BytesPerPixelOfFormat;
+        while (filled < span.Length)
         {
-            first.CopyTo(_pixels.AsSpan(i, bpp));
+            var n = Math.Min(filled, span.Length - filled);
+            span[..n].CopyTo(span.Slice(filled, n));
+            filled += n;
         }
     }
 

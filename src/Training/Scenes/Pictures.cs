@@ -153,21 +153,8 @@ public sealed class Pictures
     }
 
     /// <summary>Fills rows <paramref name="from"/> (inclusive) to <paramref name="to"/> (exclusive), counted from the bottom.</summary>
-    private static void FillRows(Texture2D canvas, int from, int to, Color colour)
-    {
-        var row = canvas.Width * 4;
-        var pixels = canvas.PixelData;
-        Span<byte> px = [Byte(colour.R), Byte(colour.G), Byte(colour.B), 255];
-        for (var y = Math.Max(0, from); y < Math.Min(canvas.Height, to); y++)
-        {
-            for (var x = 0; x < canvas.Width; x++)
-            {
-                px.CopyTo(pixels.Slice((y * row) + (x * 4), 4));
-            }
-        }
-    }
-
-    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static void FillRows(Texture2D canvas, int from, int to, Color colour) =>
+        canvas.FillRows(from, to, colour with { A = 1 });
 
     /// <summary>A border a twenty-fifth of the height wide, darkened by <paramref name="shade"/>.</summary>
     private static void Frame(Texture2D canvas, float shade)
@@ -203,20 +190,19 @@ public sealed class Pictures
     {
         // A word is never broken, so wrapped text must also fit its longest word on one line.
         var longest = text.Split((char[])[' ', '\n'], StringSplitOptions.RemoveEmptyEntries).MaxBy(w => w.Length) ?? text;
+        // The sizes are measured, and only the size that fits is drawn.
         for (var attempt = 0; ; attempt++)
         {
-            var drawn = wrap ? TextRenderer.Render(text, style, width) : TextRenderer.Render(text, style);
+            var drawn = TextRenderer.Measure(text, style, wrap ? width : 0);
             var scale = Math.Min(1f, Math.Min((float)width / drawn.Width, (float)height / drawn.Height));
             if (wrap)
             {
-                using var word = TextRenderer.Render(longest, style);
-                scale = Math.Min(scale, (float)width / word.Width);
+                scale = Math.Min(scale, (float)width / TextRenderer.Measure(longest, style).Width);
             }
             if (scale >= 0.999f || attempt == 6)
             {
-                return (drawn, style.FontSize);
+                return (TextRenderer.Render(text, style, wrap ? width : 0), style.FontSize);
             }
-            drawn.Dispose();
             // Wrapped text reflows as it shrinks, so it shrinks in steps rather than in one go.
             style = style with { FontSize = style.FontSize * (wrap ? Math.Max(scale, 0.85f) : scale * 0.98f) };
         }

@@ -89,6 +89,44 @@ public sealed class GameViewGpuTests(GlWindowFixture gl)
         }
     }
 
+    [DisplayFact]
+    public void A_render_camera_that_draws_the_window_is_captured_from_that_picture_without_rendering_again()
+    {
+        // The window's size: copied as it is; a smaller capture: scaled on the way.
+        foreach (var (width, height) in new[] { (320, 240), (160, 120) })
+        {
+            var (w, h, red, renders, frames) = gl.Run(() =>
+            {
+                using var world = new World(WorldOptions.Simulated(72));
+                world.Graphics.UseGpu(() => (320, 240));
+                world.AddRenderer(world.Graphics);
+                var payloads = new List<byte[]>();
+                world.Scenes.LoadScene(new SceneDefinition("Window", scene =>
+                {
+                    var eye = scene.CreateObject("Eye").AddComponent<Camera>(c => c.BackgroundColor = Color.FromBytes(200, 100, 40));
+                    scene.CreateObject("Streaming").AddComponent<GameViewEncoder>(e =>
+                    {
+                        e.RenderCam = eye;
+                        e.Resolution = new Vector2(width, height);
+                        e.FastMode = true;
+                        CollectFrames(e, payloads);
+                    });
+                }));
+                var (rendersBefore, frames) = (world.Graphics.FramesRendered, 0);
+                for (; frames < 30 && payloads.Count == 0; frames++)
+                {
+                    world.Step();
+                }
+                Assert.NotEmpty(payloads);
+                var rgb = payloads[0].DravJPGToRawTextureData(JpegPixelLayout.Rgb, out var pw, out var ph);
+                return (pw, ph, rgb[((ph / 2 * pw) + (pw / 2)) * 3], world.Graphics.FramesRendered - rendersBefore, frames);
+            });
+            Assert.Equal((width, height), (w, h));
+            Assert.InRange(red, 196, 204);
+            Assert.Equal(frames, renders);
+        }
+    }
+
     /// <summary>The first frame an encoder on the window's camera sends: its size and the red of its middle pixel.</summary>
     private static (int Width, int Height, int Red) CaptureOnce(GameViewCaptureMode mode, GameViewResize resize, int colorReduction)
     {
@@ -96,7 +134,6 @@ public sealed class GameViewGpuTests(GlWindowFixture gl)
         world.Graphics.UseGpu(() => (320, 240));
         world.AddRenderer(world.Graphics);
         var payloads = new List<byte[]>();
-        var assembler = new ChunkAssembler(ChunkLayout.Media, 1001);
         world.Scenes.LoadScene(new SceneDefinition("Window", scene =>
         {
             var eye = scene.CreateObject("Eye");
@@ -107,13 +144,7 @@ public sealed class GameViewGpuTests(GlWindowFixture gl)
                 e.Resize = resize;
                 e.ColorReductionLevel = colorReduction;
                 e.FastMode = true;
-                e.OnDataByteReadyEvent.AddListener(c =>
-                {
-                    if (assembler.Accept(c) is { } p)
-                    {
-                        payloads.Add(p);
-                    }
-                });
+                CollectFrames(e, payloads);
             });
         }));
         for (var i = 0; i < 30 && payloads.Count == 0; i++)
@@ -124,6 +155,19 @@ public sealed class GameViewGpuTests(GlWindowFixture gl)
         Assert.NotEmpty(payloads);
         var rgb = payloads[0].DravJPGToRawTextureData(JpegPixelLayout.Rgb, out var w, out var h);
         return (w, h, rgb[((h / 2 * w) + (w / 2)) * 3]);
+    }
+
+    /// <summary>Puts each whole frame that <paramref name="encoder"/> sends into <paramref name="frames"/>.</summary>
+    private static void CollectFrames(GameViewEncoder encoder, List<byte[]> frames)
+    {
+        var assembler = new ChunkAssembler(ChunkLayout.Media, 1001);
+        encoder.OnDataByteReadyEvent.AddListener(c =>
+        {
+            if (assembler.Accept(c) is { } frame)
+            {
+                frames.Add(frame);
+            }
+        });
     }
 
     /// <summary>The face's colour between its pixel centres, as the GPU samples with bilinear filtering and clamping.</summary>

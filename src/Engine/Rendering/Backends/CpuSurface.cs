@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace FireDrill.Engine.Rendering.Backends;
 
 /// <summary>
@@ -60,10 +62,8 @@ internal sealed class CpuSurface : IGpuResource
             px.AsSpan().Fill(c[0]);
             return;
         }
-        for (var i = 0; i < px.Length; i += 4)
-        {
-            c.CopyTo(px.AsSpan(i, 4));
-        }
+        // Four bytes at a time as one word, in the bytes' own order.
+        MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(MemoryMarshal.Read<uint>(c));
     }
 
     /// <summary>Draws the source over the whole of face 0, scaled with the source's filter mode, through the operation.</summary>

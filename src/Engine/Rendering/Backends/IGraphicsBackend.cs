@@ -16,6 +16,9 @@ internal interface IGraphicsBackend : IDisposable
     /// <summary>Whether <see cref="RenderDepthNormals"/> draws anything.</summary>
     bool SupportsDepthNormals { get; }
 
+    /// <summary>The renderer draws on the CPU.</summary>
+    bool IsSoftwareRenderer { get; }
+
     int ScreenWidth { get; }
 
     int ScreenHeight { get; }
@@ -34,6 +37,9 @@ internal interface IGraphicsBackend : IDisposable
 
     /// <summary>Reads an area of a render texture (null: the window) as rows bottom first, tightly packed, in <paramref name="format"/>.</summary>
     void ReadPixels(RenderTexture? source, RectInt area, Span<byte> destination, TextureFormat format);
+
+    /// <summary>Copies what the window shows so far, scaled, into <paramref name="destination"/>; only called where <see cref="SupportsScreenCapture"/>.</summary>
+    void CopyScreen(Graphics scene, RenderTexture destination);
 
     /// <summary>Starts an asynchronous readback; only called when <see cref="SupportsAsyncReadback"/>.</summary>
     void RequestAsyncReadback(AsyncGPUReadbackRequest request, RenderTexture source);

@@ -20,6 +20,8 @@ internal sealed class NullGraphicsBackend : IGraphicsBackend
 
     public bool SupportsDepthNormals => false;
 
+    public bool IsSoftwareRenderer => false;
+
     public int ScreenWidth => _width;
 
     public int ScreenHeight => _height;
@@ -72,6 +74,9 @@ internal sealed class NullGraphicsBackend : IGraphicsBackend
         }
         CpuSurface.Of(source).Read(0, area, destination, format);
     }
+
+    public void CopyScreen(Graphics scene, RenderTexture destination) =>
+        throw new InvalidOperationException("there is no window to copy in a headless run");
 
     public void RequestAsyncReadback(AsyncGPUReadbackRequest request, RenderTexture source) => request.Complete(null);
 

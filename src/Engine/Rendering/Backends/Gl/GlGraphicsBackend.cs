@@ -6,7 +6,8 @@ namespace FireDrill.Engine.Rendering.Backends.Gl;
 /// <summary>
 /// The GPU renderer: OpenGL 3.3 through the system's libGL, drawing with the context that the
 /// window host made current on this thread (which must stay the main thread). Opaque objects
-/// first with depth, then translucent ones and particles back to front, blended, without depth
+/// first with depth, nearest first (what they hide then fails the depth test before it is shaded,
+/// which a software GL pays for pixel by pixel), then translucent ones and particles back to front, blended, without depth
 /// writes. Textures upload their CPU pixels when their version changes; render textures are
 /// framebuffers; readback is glReadPixels, rows bottom first as GL stores them.
 /// <para>
@@ -32,6 +33,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     private readonly GlMesh _particleMesh;
     private readonly GlTexture _white;
     private readonly List<(float Distance, Renderer? Renderer, ParticleSystem? Particles, Matrix4x4 Model)> _translucent = [];
+    private readonly List<(float Distance, Mesh Mesh, Material Material, Matrix4x4 Model)> _opaque = [];
     private static readonly LightType[] s_lightPasses = [LightType.Directional, LightType.Point];
 
     private readonly Vector4[] _lightVectors = new Vector4[Light.MaxLights];
@@ -56,6 +58,8 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     private readonly GlProgram _litFog;
     private GlProgram? _depthNormals;
     private (int Width, int Height) _viewport = (1, 1);
+    private GlMultisampleTarget? _windowMultisample;
+    private bool _windowMultisampleTried;
     private Graphics? _scene;
 
     /// <param name="screenSize">The window's drawing area in pixels, asked whenever the window is drawn into.</param>
@@ -82,6 +86,10 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         _quad.Upload(GlMesh.Interleave(corners, [], uv, []), [0, 1, 2, 0, 2, 3], dynamic: false);
         _particleMesh = new GlMesh(_resources);
         Interop.Gl.Enable(Interop.Gl.PROGRAM_POINT_SIZE);
+        var renderer = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)Interop.Gl.GetString(Interop.Gl.RENDERER)) ?? "";
+        IsSoftwareRenderer = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
     }
 
     public bool IsHeadless => false;
@@ -91,6 +99,8 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     public bool SupportsScreenCapture => true;
 
     public bool SupportsDepthNormals => true;
+
+    public bool IsSoftwareRenderer { get; }
 
     public int ScreenWidth => Math.Max(1, _screenSize().Width);
 
@@ -104,7 +114,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         BindTarget(target, face is { } f ? (int)f : 0);
         // A camera picture (or cube face) that is cleared whole is drawn multisampled and resolved at the end; one
         // drawn over what the texture holds (no clear) must draw into the texture itself.
-        var multisample = target is not null && view.ClearFlags == CameraClearFlags.SolidColor ? MultisampleOf(target) : null;
+        var multisample = view.ClearFlags != CameraClearFlags.SolidColor ? null : target is null ? WindowMultisample() : MultisampleOf(target);
         if (multisample is not null)
         {
             Interop.Gl.BindFramebuffer(Interop.Gl.FRAMEBUFFER, multisample.Framebuffer);
@@ -159,7 +169,17 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
                 _translucent.Add((Vector3.DistanceSquared(centre, view.Position), renderer, null, model));
                 continue;
             }
-            DrawMesh(mesh, material, model, viewProjection);
+            // Nearest first: what they hide fails the depth test before its pixels are shaded.
+            _opaque.Add((Vector3.DistanceSquared(centre, view.Position), mesh, material, model));
+        }
+        if (_opaque.Count > 0)
+        {
+            _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            foreach (var (_, mesh, material, model) in _opaque)
+            {
+                DrawMesh(mesh, material, model, viewProjection);
+            }
+            _opaque.Clear();
         }
         foreach (var ps in scene.ParticleSystems)
         {
@@ -188,7 +208,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
             Interop.Gl.DepthMask(true);
             Interop.Gl.Disable(Interop.Gl.BLEND);
         }
-        multisample?.ResolveInto(TargetOf(target!).Framebuffers[face is { } resolved ? (int)resolved : 0]);
+        multisample?.ResolveInto(target is null ? 0 : TargetOf(target).Framebuffers[face is { } resolved ? (int)resolved : 0]);
     }
 
     private GlMultisampleTarget? MultisampleOf(RenderTexture texture)
@@ -197,10 +217,32 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         if (!target.MultisampleTried)
         {
             target.MultisampleTried = true;
-            target.Multisample = target.DepthFormat == 0 || texture.Format == RenderTextureFormat.R8 ? null
-                : GlMultisampleTarget.TryCreate(texture.Width, texture.Height, target.DepthFormat);
+            target.Multisample = target.DepthFormat == 0 || texture.Format == RenderTextureFormat.R8 || _scene!.Multisampling < 2 ? null
+                : GlMultisampleTarget.TryCreate(texture.Width, texture.Height, target.DepthFormat, _scene.Multisampling);
         }
         return target.Multisample;
+    }
+
+    /// <summary>
+    /// The window's multisampled buffer, of its drawing area's size, made anew when that or the
+    /// setting changes: the window itself has one sample per pixel, so that how many it gets can be
+    /// chosen once the GL is known, and changed while it runs.
+    /// </summary>
+    private GlMultisampleTarget? WindowMultisample()
+    {
+        var (w, h, samples) = (ScreenWidth, ScreenHeight, _scene!.Multisampling);
+        if (_windowMultisample is { } current && (current.Width != w || current.Height != h || current.Samples != samples))
+        {
+            current.Free();
+            _windowMultisample = null;
+            _windowMultisampleTried = false;
+        }
+        if (!_windowMultisampleTried && samples >= 2)
+        {
+            _windowMultisampleTried = true;
+            _windowMultisample = GlMultisampleTarget.TryCreate(w, h, Interop.Gl.DEPTH_COMPONENT24, samples);
+        }
+        return samples >= 2 ? _windowMultisample : null;
     }
 
     public void RenderDepthNormals(Graphics scene, in CameraView view, RenderTexture target)
@@ -306,6 +348,31 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         Interop.Gl.BindFramebuffer(Interop.Gl.READ_FRAMEBUFFER, 0);
     }
 
+    public void CopyScreen(Graphics scene, RenderTexture destination)
+    {
+        var (w, h) = (ScreenWidth, ScreenHeight);
+        if (destination.Width != w || destination.Height != h)
+        {
+            // A multisampled window resolves only into a buffer of its own size: resolve, then scale.
+            var resolved = scene.GetTemporary(new RenderTextureDescriptor(w, h, RenderTextureFormat.ARGB32, 0));
+            try
+            {
+                CopyScreen(scene, resolved);
+                Blit(scene, resolved, destination, null);
+            }
+            finally
+            {
+                scene.ReleaseTemporary(resolved);
+            }
+            return;
+        }
+        Interop.Gl.BindFramebuffer(Interop.Gl.READ_FRAMEBUFFER, 0);
+        Interop.Gl.ReadBuffer(Interop.Gl.BACK);
+        Interop.Gl.BindFramebuffer(Interop.Gl.DRAW_FRAMEBUFFER, TargetOf(destination).Framebuffers[0]);
+        Interop.Gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, Interop.Gl.COLOR_BUFFER_BIT, Interop.Gl.NEAREST);
+        Interop.Gl.BindFramebuffer(Interop.Gl.FRAMEBUFFER, 0);
+    }
+
     public void RequestAsyncReadback(AsyncGPUReadbackRequest request, RenderTexture source) => request.Complete(null);
 
     public void PollAsyncReadbacks()
@@ -363,6 +430,7 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
             p?.Dispose();
         }
         _depthNormals?.Dispose();
+        _windowMultisample?.Free();
         _litFog.Dispose();
         _white.Free();
         _quad.Free();

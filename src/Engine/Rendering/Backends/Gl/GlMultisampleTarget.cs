@@ -7,20 +7,21 @@ namespace FireDrill.Engine.Rendering.Backends.Gl;
 /// </summary>
 internal sealed unsafe class GlMultisampleTarget
 {
-    /// <summary>Samples per pixel asked for: the window's multisampling, and the most software GL handles at a fair cost.</summary>
-    private const int WantedSamples = 4;
-
     private readonly uint _color;
     private readonly uint _depth;
 
-    private GlMultisampleTarget(uint framebuffer, uint color, uint depth, int width, int height)
+    private GlMultisampleTarget(uint framebuffer, uint color, uint depth, int width, int height, int samples)
     {
         Framebuffer = framebuffer;
         _color = color;
         _depth = depth;
         Width = width;
         Height = height;
+        Samples = samples;
     }
+
+    /// <summary>Samples per pixel asked for (the GL may give fewer).</summary>
+    public int Samples { get; }
 
     public uint Framebuffer { get; }
 
@@ -28,12 +29,12 @@ internal sealed unsafe class GlMultisampleTarget
 
     public int Height { get; }
 
-    /// <summary>A multisampled buffer of the render texture's size, or null where the GL cannot give one.</summary>
-    public static GlMultisampleTarget? TryCreate(int width, int height, uint depthFormat)
+    /// <summary>A buffer of <paramref name="wanted"/> samples per pixel (or as many as the GL has), or null where the GL cannot give one.</summary>
+    public static GlMultisampleTarget? TryCreate(int width, int height, uint depthFormat, int wanted)
     {
         int max;
         Interop.Gl.GetIntegerv(Interop.Gl.MAX_SAMPLES, &max);
-        var samples = Math.Min(WantedSamples, max);
+        var samples = Math.Min(wanted, max);
         if (samples < 2)
         {
             return null;
@@ -51,7 +52,7 @@ internal sealed unsafe class GlMultisampleTarget
         Interop.Gl.FramebufferRenderbuffer(Interop.Gl.FRAMEBUFFER, Interop.Gl.DEPTH_ATTACHMENT, Interop.Gl.RENDERBUFFER, depth);
         var complete = Interop.Gl.CheckFramebufferStatus(Interop.Gl.FRAMEBUFFER) == Interop.Gl.FRAMEBUFFER_COMPLETE;
         Interop.Gl.BindFramebuffer(Interop.Gl.FRAMEBUFFER, 0);
-        var target = new GlMultisampleTarget(framebuffer, color, depth, width, height);
+        var target = new GlMultisampleTarget(framebuffer, color, depth, width, height, wanted);
         if (!complete)
         {
             target.Free();

@@ -72,6 +72,7 @@ internal static partial class Interop
         public const uint READ_FRAMEBUFFER = 0x8CA8;
         public const uint DRAW_FRAMEBUFFER = 0x8CA9;
         public const uint MAX_SAMPLES = 0x8D57;
+        public const uint RENDERER = 0x1F01;
         public const uint RENDERBUFFER = 0x8D41;
         public const uint COLOR_ATTACHMENT0 = 0x8CE0;
         public const uint DEPTH_ATTACHMENT = 0x8D00;
@@ -99,7 +100,6 @@ internal static partial class Interop
         [LibraryImport(Library, EntryPoint = "glPixelStorei")] public static partial void PixelStorei(uint name, int value);
         [LibraryImport(Library, EntryPoint = "glReadBuffer")] public static partial void ReadBuffer(uint mode);
         [LibraryImport(Library, EntryPoint = "glReadPixels")] public static partial void ReadPixels(int x, int y, int width, int height, uint format, uint type, void* data);
-        [LibraryImport(Library, EntryPoint = "glFinish")] public static partial void Finish();
 
         [LibraryImport(Library, EntryPoint = "glGenTextures")] public static partial void GenTextures(int n, uint* textures);
         [LibraryImport(Library, EntryPoint = "glDeleteTextures")] public static partial void DeleteTextures(int n, uint* textures);
@@ -122,6 +122,7 @@ internal static partial class Interop
         [LibraryImport(Library, EntryPoint = "glRenderbufferStorageMultisample")] public static partial void RenderbufferStorageMultisample(uint target, int samples, uint format, int width, int height);
         [LibraryImport(Library, EntryPoint = "glBlitFramebuffer")] public static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
         [LibraryImport(Library, EntryPoint = "glGetIntegerv")] public static partial void GetIntegerv(uint name, int* data);
+        [LibraryImport(Library, EntryPoint = "glGetString")] public static partial byte* GetString(uint name);
         [LibraryImport(Library, EntryPoint = "glFramebufferRenderbuffer")] public static partial void FramebufferRenderbuffer(uint target, uint attachment, uint rbTarget, uint id);
 
         [LibraryImport(Library, EntryPoint = "glGenVertexArrays")] public static partial void GenVertexArrays(int n, uint* ids);
