@@ -1,4 +1,5 @@
 using Brisa.Media;
+using Brisa.Network;
 
 namespace FireDrill.Brisa.Bench;
 
@@ -41,12 +42,40 @@ public static class ViewAllocations
         return (allocated - (idle * 600) - sentBytes) / (double)sent;
     }
 
-    public static double Decoder()
+    /// <summary>
+    /// The decoder's bytes per frame: on the main thread, or (<paramref name="onArrival"/>) taking the chunks
+    /// as a receiver thread hands them on and decoding on its worker, each frame shown before the next comes.
+    /// </summary>
+    public static double Decoder(bool onArrival = false)
     {
         using var world = new World(WorldOptions.Simulated(72));
         GameViewDecoder decoder = null!;
-        world.Scenes.LoadScene(new SceneDefinition("Observer", scene => decoder = scene.CreateObject("View").AddComponent<GameViewDecoder>(d => d.FastMode = true)));
+        DravNetworkManager manager = null!;
+        world.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
+        {
+            manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => m.AutoInit = false);
+            decoder = scene.CreateObject("View").AddComponent<GameViewDecoder>(d => { d.FastMode = true; d.ReceiveFrom = onArrival ? manager : null; });
+        }));
         world.Step();
+        void Feed(List<byte[]> frame)
+        {
+            if (!onArrival)
+            {
+                ViewAllocations.Feed(decoder, frame);
+                return;
+            }
+            var decoded = decoder.FramesDecodedOnArrival;
+            foreach (var chunk in frame)
+            {
+                manager.ReceiverThreadTaps.Raise(chunk);
+            }
+            // A plain loop: a condition delegate would be an allocation of the bench's own per frame.
+            var since = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (decoder.FramesDecodedOnArrival == decoded && System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < 10)
+            {
+                Thread.Yield();
+            }
+        }
         var jpeg = DravExtensionMethods.EncodeRows(ViewFrame.Rows(), ViewFrame.Width, ViewFrame.Height, JpegPixelLayout.Rgb, JpegThroughput.Quality, DravChromaSubsamplingOption.Subsampling420);
         var chunks = new List<List<byte[]>>();
         var dataId = 0;
@@ -63,14 +92,14 @@ public static class ViewAllocations
 
         for (var i = 0; i < 100; i++)
         {
-            Feed(decoder, chunks[i]);
+            Feed(chunks[i]);
             world.Step();
         }
         shown = 0;
         var before = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 100; i < 1100; i++)
         {
-            Feed(decoder, chunks[i]);
+            Feed(chunks[i]);
             world.Step();
         }
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;

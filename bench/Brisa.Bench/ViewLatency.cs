@@ -10,7 +10,8 @@ namespace FireDrill.Brisa.Bench;
 /// Frame-ready to texture-ready latency of the view stream on loopback at 1280 × 720, 30 frames a
 /// second, quality 40: from the moment a capture begins on the trainee (before the capture, so its
 /// cost counts) to the moment the observer's texture holds the decoded frame (its "frame-shown"),
-/// for every frame of the run but the first second's.
+/// for every frame of the run but the first second's, and the observer's frame time (its whole step)
+/// while the stream runs.
 /// <para>The anchor, in the same run: a 16-byte marker sent on a plain socket at the same moment and
 /// picked up by the observer at the start of its next frame, the floor that the two frame loops'
 /// pacing alone sets (no capture, no codec, no chunks).</para>
@@ -21,14 +22,18 @@ public static class ViewLatency
 {
     /// <summary>
     /// Per frame shown, in milliseconds: the whole latency and its stages (capture start to pixels read back,
-    /// to chunks queued by the JPEG worker, to the observer's pump taking the last chunk, to the texture).
+    /// to chunks queued by the JPEG worker, to the observer taking the last chunk (its receiver thread when it
+    /// decodes on arrival, else its pump), to the texture).
     /// </summary>
-    public sealed record Result(double[] Latencies, double[] Floor, int Lost, bool OnGpu, Stages Stages);
+    public sealed record Result(double[] Latencies, double[] Floor, int Lost, bool OnGpu, Stages Stages, double[] ObserverFrames);
 
     public sealed record Stages(double[] Capture, double[] Encode, double[] ToObserver, double[] Decode);
 
-    public static Result Run(int serverPort, int traineeFps, int observerFps, bool mainThreadSender, double seconds, double phase = 0, bool queueFromWorker = true)
+    public static Result Run(int serverPort, int traineeFps, int observerFps, bool mainThreadSender, double seconds, double phase = 0, bool queueFromWorker = true, bool decodeOnArrival = true,
+        float maxDecodeWaitMs = GameViewDecoder.DefaultMaxDecodeWaitMilliseconds)
     {
+        var observerFrames = new ConcurrentQueue<double>();
+        var streaming = false;
         var ready = new ConcurrentDictionary<int, long>();
         var shown = new ConcurrentDictionary<int, long>();
         var sent = new ConcurrentDictionary<int, bool>();
@@ -57,7 +62,7 @@ public static class ViewLatency
             trainee.Encoder.FrameReady = id => captured[id] = Stopwatch.GetTimestamp();
             trainee.Encoder.FrameQueued = id => queued[id] = Stopwatch.GetTimestamp();
         }, epoch: epoch, gpu: true);
-        using var observerRunner = new WorldRunner("observer", observerFps, w =>
+        using var observerRunner = new WorldRunner("observer", observerFps, setup: w =>
         {
             w.Trace.AddSink(new FrameSink("frame-shown", id => shown[id] = Stopwatch.GetTimestamp()));
             ViewRig.Observer(w, serverPort, "127.0.0.2", chunk =>
@@ -66,12 +71,21 @@ public static class ViewLatency
                 {
                     taken[header.DataId] = Stopwatch.GetTimestamp();
                 }
-            });
+            }, decodeOnArrival, maxDecodeWaitMs);
             w.CreateObject("Marker").AddComponent<MarkerProbe>(p => p.Socket = markerIn).Arrived = id => marked[id] = Stopwatch.GetTimestamp();
+        }, stepped: ms =>
+        {
+            if (Volatile.Read(ref streaming))
+            {
+                observerFrames.Enqueue(ms);
+            }
         }, phase, epoch);
         ViewRig.WaitForClients(trainee!.Manager, 1);
         traineeRunner.Post(_ => trainee.Encoder.Enabled = true);
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        Thread.Sleep(1000);
+        Volatile.Write(ref streaming, true);
+        Thread.Sleep(TimeSpan.FromSeconds(seconds - 1));
+        Volatile.Write(ref streaming, false);
         traineeRunner.Post(_ => trainee.Encoder.Enabled = false);
         Thread.Sleep(500);
 
@@ -87,7 +101,7 @@ public static class ViewLatency
             Stage(id => Ms(captured[id], queued[id])),
             Stage(id => Ms(queued[id], taken[id])),
             Stage(id => Ms(taken[id], shown[id])));
-        return new Result(latencies, floor, ids.Count - latencies.Length, traineeRunner.OnGpu, stages);
+        return new Result(latencies, floor, ids.Count - latencies.Length, traineeRunner.OnGpu, stages, [.. observerFrames.Order()]);
     }
 
     public static double Percentile(double[] sorted, double p) =>

@@ -11,8 +11,10 @@ namespace FireDrill.Brisa.Bench;
 public static class ViewMeasurement
 {
     /// <summary>
-    /// <c>view [SECONDS [SECTION [PHASE_SECONDS]]]</c>: the delivery run lasts SECONDS (60 by default); SECTION
-    /// is one of jpeg, latency, delivery, alloc (all by default); each latency phase lasts PHASE_SECONDS (5).
+    /// <c>view [SECONDS [SECTION [PHASE_SECONDS [ROUNDS]]]]</c>: the delivery run lasts SECONDS (60 by default);
+    /// SECTION is one of jpeg, latency, delivery, alloc (all of them by default), or decode (only when named:
+    /// the observer's two ways of decoding over ROUNDS rounds, 3 by default); each latency phase lasts
+    /// PHASE_SECONDS (5).
     /// </summary>
     public static void Run(string[] args)
     {
@@ -27,6 +29,11 @@ public static class ViewMeasurement
         {
             Latency(args.Length > 3 && double.TryParse(args[3], CultureInfo.InvariantCulture, out var p) ? p : 5);
         }
+        if (only == "decode")
+        {
+            ViewDecodeComparison.Run(args.Length > 3 && double.TryParse(args[3], CultureInfo.InvariantCulture, out var d) ? d : 5,
+                args.Length > 4 && int.TryParse(args[4], CultureInfo.InvariantCulture, out var n) ? n : 3);
+        }
         if (Section("delivery"))
         {
             Console.WriteLine($"the view to 8 observers over {deliverySeconds:F0} s, StreamFPS 30, every world at 72 fps, sender thread (goal: >= 29.5 fps sent, all shown)");
@@ -40,6 +47,7 @@ public static class ViewMeasurement
             Console.WriteLine($"  encoder, TurboJPEG on the main thread  {ViewAllocations.Encoder(asyncMode: false),8:N0} bytes");
             Console.WriteLine($"  encoder, TurboJPEG on a worker         {ViewAllocations.Encoder(asyncMode: true),8:N0} bytes");
             Console.WriteLine($"  decoder, TurboJPEG on the main thread  {ViewAllocations.Decoder(),8:N0} bytes");
+            Console.WriteLine($"  decoder, decoding on arrival           {ViewAllocations.Decoder(onArrival: true),8:N0} bytes");
         }
     }
 
@@ -78,11 +86,13 @@ public static class ViewMeasurement
     private const int Phases = 8;
 
     /// <summary>One sender set-up's latencies over the phases.</summary>
-    private sealed class Sweep(string what, bool mainThreadSender, bool queueFromWorker)
+    private sealed class Sweep(string what, bool mainThreadSender, bool queueFromWorker, bool decodeOnArrival)
     {
         public string What { get; } = what;
         public bool MainThreadSender { get; } = mainThreadSender;
         public bool QueueFromWorker { get; } = queueFromWorker;
+        public bool DecodeOnArrival { get; } = decodeOnArrival;
+        public List<double> ObserverFrames { get; } = [];
         public List<double> All { get; } = [];
         public List<double> Floors { get; } = [];
         public List<double> P50Ratios { get; } = [];
@@ -98,8 +108,10 @@ public static class ViewMeasurement
     /// Latency of the view against the pacing floor of the same run, both worlds paced at 72 fps, swept
     /// over <see cref="Phases"/> phases between their frames (each phase a run of its own, the set-ups
     /// interleaved phase by phase so that load falls on all alike), then once with both worlds stepping as
-    /// fast as they can. The set-ups: the chunks queued by the main thread once it finds the JPEG worker
-    /// done (the way it was), queued by the worker itself (as the trainee runs), and the main-thread sender.
+    /// fast as they can. The set-ups: the observer decoding each frame at its next frame on the main thread
+    /// (the way it was) against decoding it on arrival (as the observer runs); on the trainee's side the
+    /// chunks queued by the main thread once it finds the JPEG worker done (the way it was), queued by the
+    /// worker itself (as the trainee runs), and the main-thread sender.
     /// </summary>
     private static void Latency(double secondsPerPhase)
     {
@@ -108,9 +120,10 @@ public static class ViewMeasurement
         Console.WriteLine("  goals: p50 <= 1.1 x and p99 <= 1.2 x the floor across phases");
         Sweep[] sweeps =
         [
-            new("sender thread, chunks queued by the main thread when it finds the JPEG done (before)", false, false),
-            new("sender thread, chunks queued by the JPEG worker (as the trainee runs)", false, true),
-            new("main-thread sender, chunks queued by the JPEG worker", true, true),
+            new("sender thread, chunks queued by the JPEG worker, observer decoding at its next frame on the main thread (before)", false, true, false),
+            new("sender thread, chunks queued by the JPEG worker, observer decoding on arrival (as trainee and observer run)", false, true, true),
+            new("sender thread, chunks queued by the main thread when it finds the JPEG done (before), observer decoding on arrival", false, false, true),
+            new("main-thread sender, chunks queued by the JPEG worker, observer decoding on arrival", true, true, true),
         ];
         var gpu = false;
         for (var k = 0; k < Phases; k++)
@@ -118,7 +131,8 @@ public static class ViewMeasurement
             var phase = (double)k / Phases;
             foreach (var sweep in sweeps)
             {
-                var r = ViewLatency.Run(BenchPorts.FreePair(), 72, 72, sweep.MainThreadSender, secondsPerPhase, phase, sweep.QueueFromWorker);
+                var r = ViewLatency.Run(BenchPorts.FreePair(), 72, 72, sweep.MainThreadSender, secondsPerPhase, phase, sweep.QueueFromWorker, sweep.DecodeOnArrival);
+                sweep.ObserverFrames.AddRange(r.ObserverFrames);
                 gpu = r.OnGpu;
                 sweep.All.AddRange(r.Latencies);
                 sweep.Floors.AddRange(r.Floor);
@@ -144,8 +158,17 @@ public static class ViewMeasurement
             Console.WriteLine("    where it goes, all phases (ms):");
             Console.WriteLine($"      capture start -> pixels read back             {Stage(sweep.Capture)}");
             Console.WriteLine($"      pixels -> chunks queued                       {Stage(sweep.Encode)}");
-            Console.WriteLine($"      queued -> the observer's pump takes the last  {Stage(sweep.ToObserver)}   (sender, loopback, the wait for the observer's next frame)");
-            Console.WriteLine($"      last chunk -> texture ready (decode, upload)  {Stage(sweep.Decode)}");
+            if (sweep.DecodeOnArrival)
+            {
+                Console.WriteLine($"      queued -> the observer's receiver has the last {Stage(sweep.ToObserver)}   (sender, loopback)");
+                Console.WriteLine($"      last chunk -> texture ready                    {Stage(sweep.Decode)}   (decode on a worker, the wait for the observer's next frame, upload)");
+            }
+            else
+            {
+                Console.WriteLine($"      queued -> the observer's pump takes the last   {Stage(sweep.ToObserver)}   (sender, loopback, the wait for the observer's next frame)");
+                Console.WriteLine($"      last chunk -> texture ready                    {Stage(sweep.Decode)}   (decode and upload on the main thread)");
+            }
+            Console.WriteLine($"    the observer's frame time while streaming (its whole step, ms): {Stage(sweep.ObserverFrames)}");
         }
         Console.WriteLine($"  capture: {(gpu ? "GL renderer in a hidden window (as the training's window)" : "headless renderer: no display, the capture is a CPU copy, not the training's GPU path")}");
         var free = ViewLatency.Run(BenchPorts.FreePair(), 0, 0, false, secondsPerPhase);

@@ -7,7 +7,9 @@ namespace FireDrill.Brisa.Bench;
 /// <summary>
 /// The view stream between worlds on loopback, set up as the training does it: the trainee's
 /// encoder (render camera, 1280 × 720, TurboJPEG on a worker, quality 40) into a server, and
-/// observers whose decoder (TurboJPEG on the main thread) is fed by a client. Headless, the render
+/// observers whose decoder (TurboJPEG) is fed by a client: decoding each frame on a worker as its last
+/// chunk arrives on the client's receiver thread, as the observer does, or, for comparison, on the main
+/// thread once the client's per-frame pump hands it the chunks. Headless, the render
 /// camera's own target holds <see cref="ViewFrame"/>, so each capture copies a realistic picture.
 /// </summary>
 public static class ViewRig
@@ -59,9 +61,12 @@ public static class ViewRig
 
     /// <summary>
     /// Builds an observer in <paramref name="world"/> on <paramref name="bindAddress"/>, addressing the server
-    /// directly; <paramref name="tap"/> hears every received payload just before the decoder does.
+    /// directly, its decoder taking the chunks off the receiver thread (<paramref name="onArrival"/>) or from
+    /// the main thread's pump; <paramref name="tap"/> hears every received payload just before the decoder
+    /// does, on the thread the decoder takes it on.
     /// </summary>
-    public static GameViewDecoder Observer(World world, int serverPort, string bindAddress, Action<byte[]>? tap = null)
+    public static GameViewDecoder Observer(World world, int serverPort, string bindAddress, ReceivedPayloadHandler? tap = null, bool onArrival = true,
+        float maxDecodeWaitMs = GameViewDecoder.DefaultMaxDecodeWaitMilliseconds)
     {
         NetworkOverrides.Provide(world, new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast, ServerIP = "127.0.0.1" });
         GameViewDecoder decoder = null!;
@@ -76,11 +81,20 @@ public static class ViewRig
                 m.ShowLog = false;
                 m.DebugStatus = false;
             });
-            decoder = scene.CreateObject("View").AddComponent<GameViewDecoder>(d => d.FastMode = true);
-            // Before the decoder, which decodes within the call that hands it a frame's last chunk.
-            if (tap is not null)
+            decoder = scene.CreateObject("View").AddComponent<GameViewDecoder>(d =>
             {
-                manager.OnReceivedByteDataEvent.AddListener(tap);
+                d.FastMode = true;
+                d.ReceiveFrom = onArrival ? manager : null;
+                d.MaxDecodeWaitMilliseconds = maxDecodeWaitMs;
+            });
+            // Before the decoder, which hands a frame on (or decodes it) within the call that brings its last chunk.
+            if (tap is not null && onArrival)
+            {
+                manager.ReceiverThreadTaps.Add(tap);
+            }
+            else if (tap is not null)
+            {
+                manager.OnReceivedByteDataEvent.AddListener(bytes => tap(bytes));
             }
             manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessImageData);
         }));

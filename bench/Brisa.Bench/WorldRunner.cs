@@ -18,10 +18,18 @@ public sealed class WorldRunner : IDisposable
     private readonly Thread _thread;
     private readonly ConcurrentQueue<Action<World>> _work = new();
     private volatile bool _stop;
+    private readonly Action<double>? _stepped;
 
     /// <summary>Starts the thread and returns once <paramref name="setup"/> has run on it.</summary>
     public WorldRunner(string name, int fps, Action<World> setup, double phase = 0, long epoch = 0, bool gpu = false)
+        : this(name, fps, setup, stepped: null, phase, epoch, gpu)
     {
+    }
+
+    /// <summary>As above; <paramref name="stepped"/> hears the wall time of each frame's step, in milliseconds, on the world's thread.</summary>
+    public WorldRunner(string name, int fps, Action<World> setup, Action<double>? stepped, double phase = 0, long epoch = 0, bool gpu = false)
+    {
+        _stepped = stepped;
         using var ready = new ManualResetEventSlim();
         _thread = new Thread(() => Run(fps, setup, ready, phase, epoch == 0 ? Stopwatch.GetTimestamp() : epoch, gpu)) { IsBackground = true, Name = name };
         _thread.Start();
@@ -63,7 +71,9 @@ public sealed class WorldRunner : IDisposable
             {
                 work(World);
             }
+            var began = Stopwatch.GetTimestamp();
             World.Step();
+            _stepped?.Invoke(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
             if (fps <= 0)
             {
                 Thread.Yield();

@@ -11,7 +11,8 @@ namespace Brisa.Media;
 /// next dataID do not abandon the one still arriving; a third dataID abandons the one that has gone
 /// longest without a chunk.</item>
 /// <item>Memory grows with the slices that arrived, never with what a header announces: slices are kept
-/// in pooled arrays of their own size and copied into the payload's buffer once it is complete.</item>
+/// in pooled arrays of their own size and copied into the payload's buffer once it is complete. The
+/// payloads' bookkeeping is reused, so a steady stream allocates only each completed payload.</item>
 /// <item>A chunk whose total length contradicts the payload in progress under its dataID is ignored,
 /// unless that payload holds a single slice so far (then the newer header wins and assembly restarts).
 /// The latest <see cref="RememberedDeliveries"/> delivered dataIDs take no more chunks: a delivered
@@ -34,6 +35,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
     public const int RememberedDeliveries = 4;
 
     private readonly Partial?[] _inFlight = new Partial?[PayloadsInFlight];
+    private readonly Stack<Partial> _spare = new(PayloadsInFlight);
     private readonly int[] _delivered = [-1, -1, -1, -1];
     private int _deliveredNext;
     private long _touches;
@@ -235,7 +237,8 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             Abandoned++;
             Release(oldest);
         }
-        var payload = new Partial(header);
+        var payload = _spare.TryPop(out var spare) ? spare : new Partial();
+        payload.Begin(header);
         _inFlight[slot] = payload;
         return payload;
     }
@@ -247,22 +250,29 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         if (i >= 0)
         {
             _inFlight[i] = null;
+            _spare.Push(payload);
         }
     }
 
-    /// <summary>One payload being gathered: its slices by offset, in pooled arrays, and its parity when it came.</summary>
-    private sealed class Partial(ChunkHeader header)
+    /// <summary>One payload being gathered: its slices by offset, in pooled arrays, and its parity when it came. Reused for payload after payload.</summary>
+    private sealed class Partial
     {
         private readonly List<(int Offset, byte[] Bytes, int Length)> _slices = [];
+        private int _parityLength;
 
-        public int DataId { get; } = header.DataId;
-        public int Total { get; } = header.TotalLength;
-        public bool Compressed { get; } = header.Compressed;
-        public int ColorReductionLevel { get; } = header.ColorReductionLevel;
+        public int DataId { get; private set; }
+        public int Total { get; private set; }
+        public bool Compressed { get; private set; }
+        public int ColorReductionLevel { get; private set; }
         public int Received { get; private set; }
         public int Count => _slices.Count;
+
+        /// <summary>The parity slice when it came: a pooled array, of which the first <see cref="_parityLength"/> bytes count.</summary>
         public byte[]? Parity { get; private set; }
         public long Touched { get; set; }
+
+        public void Begin(ChunkHeader header) =>
+            (DataId, Total, Compressed, ColorReductionLevel, Touched) = (header.DataId, header.TotalLength, header.Compressed, header.ColorReductionLevel, 0);
 
         public bool Agrees(ChunkHeader other) => other.TotalLength == Total;
 
@@ -305,7 +315,9 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             {
                 return false;
             }
-            Parity = slice.ToArray();
+            Parity = ArrayPool<byte>.Shared.Rent(slice.Length);
+            _parityLength = slice.Length;
+            slice.CopyTo(Parity);
             return true;
         }
 
@@ -325,10 +337,11 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         /// </summary>
         public byte[]? TryRebuild()
         {
-            if (Parity is not { } parity || (long)Received + parity.Length < Total)
+            if (Parity is null || (long)Received + _parityLength < Total)
             {
                 return null;
             }
+            var parity = Parity.AsSpan(0, _parityLength);
             var step = parity.Length;
             var (gapStart, gapEnd, covered) = (-1, -1, 0);
             foreach (var (offset, _, length) in _slices)
@@ -361,7 +374,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             }
             var whole = Assemble();
             var missing = whole.AsSpan(gapStart, gapEnd - gapStart);
-            parity.AsSpan(0, missing.Length).CopyTo(missing);
+            parity[..missing.Length].CopyTo(missing);
             foreach (var (_, bytes, length) in _slices)
             {
                 var n = Math.Min(length, missing.Length);
@@ -384,7 +397,12 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
                 }
             }
             _slices.Clear();
+            if (Parity is not null)
+            {
+                ArrayPool<byte>.Shared.Return(Parity);
+            }
             Parity = null;
+            _parityLength = 0;
             Received = 0;
         }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Brisa.Network;
 
 namespace Brisa.Media;
@@ -11,6 +12,18 @@ namespace Brisa.Media;
 /// previews and raises <see cref="OnReceivedTexture"/>. One frame is decoded at a time: a frame
 /// that completes meanwhile is dropped, so decoding never falls behind the stream. A bad frame is
 /// logged and dropped; the next one is decoded as if nothing had happened.
+/// <para>Decoded on arrival (<see cref="ReceiveFrom"/>): the client role's receiver thread hands each
+/// chunk over the moment it arrives (<see cref="ReceiverTaps"/>), and a frame's last chunk hands the
+/// JPEG to a decoding worker at once (<see cref="ArrivalDecoder"/>), so the picture is decoded while
+/// the main thread waits for its next frame instead of after it; that frame only loads the pixels into
+/// the texture (at its start, or before it draws when the decoding ended during the frame; a decoding
+/// that has at most <see cref="MaxDecodeWaitMilliseconds"/> left when the frame begins is waited for,
+/// rather than shown a whole frame later). The newest
+/// frame wins: a frame that completes during a decoding waits for the worker and gives way to a newer
+/// one, and a decoded frame not shown yet to a newer decoded one. Everything else (the events, the
+/// previews, colour reduction, the log of a bad frame) stays on the main thread as before. With
+/// <see cref="DecoderDelay"/> set or without <see cref="FastMode"/> a complete frame goes to the main
+/// thread and is decoded there, as without <see cref="ReceiveFrom"/>.</para>
 /// </summary>
 public sealed class GameViewDecoder : Behaviour
 {
@@ -68,17 +81,62 @@ public sealed class GameViewDecoder : Behaviour
 
     public const long DefaultMaxFramePixels = 4096L * 2304;
 
+    /// <summary>
+    /// Take this decoder's chunks from that manager's client role on its receiver thread and decode each
+    /// frame as it completes (set before the component starts). <see cref="Action_ProcessImageData"/> then
+    /// ignores what it is given, so a chunk wired both ways is shown once.
+    /// </summary>
+    public DravNetworkManager? ReceiveFrom;
+
+    /// <summary>
+    /// Decoding on arrival, the longest the main thread's frame waits for a decoding that should end within
+    /// that time (as long as decodings lately took), instead of showing the frame a whole frame later. Never
+    /// more than decoding there would take; 0: never waits.
+    /// </summary>
+    public float MaxDecodeWaitMilliseconds = DefaultMaxDecodeWaitMilliseconds;
+
+    /// <summary>Above a 1280 × 720 frame's decoding (1.5 ms on one core) with room for a busy machine.</summary>
+    public const float DefaultMaxDecodeWaitMilliseconds = 3;
+
     private readonly ChunkAssembler _assembler = new(ChunkLayout.Media, 1001);
     private readonly MotionJpegParser _motionJpeg = new(MotionJpegBufferBytes);
     private float DecoderDelay_old;
     private JpegDecodeJob? _job;
 
+    // Decoding on arrival: the receiver thread assembles under its lock and hands complete frames on.
+    private readonly ArrivalDecoder _arrivals = new();
+    private readonly Lock _receiverLock = new();
+    private readonly ConcurrentQueue<(byte[] Payload, int DataId, bool Zipped, int Level)> _forMainThread = new();
+    private ReceivedPayloadHandler? _receiverHandler;
+    private volatile bool _taking;
+    private bool _readyOnMainThread = true;
+
     /// <summary>No decoding is in progress; a frame completing while false is dropped.</summary>
     public bool ReadyToGetFrame
     {
-        get => _assembler.ReadyToGetFrame;
-        private set => _assembler.ReadyToGetFrame = value;
+        // Taking on the receiver thread, its assembler hands every frame on; the main thread keeps its own flag.
+        get => _receiverHandler is null ? _assembler.ReadyToGetFrame : _readyOnMainThread;
+        private set
+        {
+            if (_receiverHandler is null)
+            {
+                _assembler.ReadyToGetFrame = value;
+            }
+            else
+            {
+                _readyOnMainThread = value;
+            }
+        }
     }
+
+    /// <summary>Frames decoded on arrival that were dropped unshown because a newer one completed first.</summary>
+    public long SupersededFrames => _arrivals.Superseded;
+
+    /// <summary>Frames whose decoding on arrival has ended (shown, superseded or failed).</summary>
+    public long FramesDecodedOnArrival => _arrivals.Decoded;
+
+    /// <summary>Decoding on arrival, for tests that run its worker by hand.</summary>
+    internal ArrivalDecoder Arrivals => _arrivals;
 
     /// <summary>The texture to show: <see cref="ReceivedRenderTexture"/> while the stream is colour-reduced, else <see cref="ReceivedTexture2D"/>.</summary>
     public Texture? ReceivedTexture => ColorReductionLevel <= 0 ? ReceivedTexture2D : ReceivedRenderTexture;
@@ -88,10 +146,13 @@ public sealed class GameViewDecoder : Behaviour
 
     public MotionJpegParser MotionJpeg => _motionJpeg;
 
-    /// <summary>Takes one chunk of any stream; chunks of other labels, and every chunk while switched off, are ignored.</summary>
+    /// <summary>
+    /// Takes one chunk of any stream; chunks of other labels, and every chunk while switched off, are
+    /// ignored, and so is everything while the decoder takes its chunks on the receiver thread (<see cref="ReceiveFrom"/>).
+    /// </summary>
     public void Action_ProcessImageData(byte[] chunk)
     {
-        if (!Enabled)
+        if (!Enabled || _receiverHandler is not null)
         {
             return;
         }
@@ -128,21 +189,131 @@ public sealed class GameViewDecoder : Behaviour
     {
         World.Application.RunInBackground = true;
         MatColorAdjustment ??= new Material(Shader.Find(Shader.ColorAdjustmentName)!);
+        if (ReceiveFrom is { } network && _receiverHandler is null)
+        {
+            _receiverHandler = TakeOnReceiverThread;
+            network.ReceiverThreadTaps.Add(_receiverHandler);
+        }
+        _taking = IsActiveAndEnabled;
     }
+
+    protected override void OnEnable() => _taking = IsStarted;
 
     protected override void OnDisable()
     {
         // Frames waiting for their delay and a decoding in progress are abandoned; the next complete frame is decoded.
+        _taking = false;
         StopAllSequences();
+        _arrivals.Reset();
+        _forMainThread.Clear();
         ReadyToGetFrame = true;
+    }
+
+    /// <summary>Decoding on arrival: what the receiver thread left for the main thread, and a frame decoded since.</summary>
+    protected override void OnUpdate()
+    {
+        if (_receiverHandler is null)
+        {
+            return;
+        }
+        while (_forMainThread.TryDequeue(out var frame))
+        {
+            (GZipMode, ColorReductionLevel) = (frame.Zipped, frame.Level);
+            if (ReadyToGetFrame)
+            {
+                HandOver(frame.Payload, frame.DataId);
+            }
+        }
+        if (MaxDecodeWaitMilliseconds > 0 && IsActiveAndEnabled)
+        {
+            _arrivals.WaitForDecoding(MaxDecodeWaitMilliseconds);
+        }
+        ShowArrived();
+    }
+
+    /// <summary>A frame whose decoding ended during this frame is shown before the frame is drawn.</summary>
+    protected override void OnLateUpdate()
+    {
+        if (_receiverHandler is not null)
+        {
+            ShowArrived();
+        }
     }
 
     protected override void OnDestroy()
     {
+        _taking = false;
+        if (_receiverHandler is not null)
+        {
+            ReceiveFrom?.ReceiverThreadTaps.Remove(_receiverHandler);
+        }
+        _arrivals.Reset();
         ReceivedTexture2D?.Dispose();
         ReceivedTexture2D = null;
         ReceivedRenderTexture?.Dispose();
         ReceivedRenderTexture = null;
+    }
+
+    /// <summary>
+    /// Receiver thread: one chunk as it arrived. A frame it completes goes to the decoding worker at once
+    /// (or, with a delay or the engine's loader, to the main thread's next frame); nothing here waits.
+    /// </summary>
+    private void TakeOnReceiverThread(ReadOnlySpan<byte> chunk)
+    {
+        if (!_taking)
+        {
+            return;
+        }
+        lock (_receiverLock)
+        {
+            _assembler.Label = label;
+            _assembler.ParityLabel = ChunkLabels.ParityOf(label);
+            if (_assembler.Accept(chunk) is not { } payload)
+            {
+                return;
+            }
+            var (dataId, zipped, level) = (_assembler.DataId, _assembler.GZipMode, _assembler.ColorReductionLevel);
+            if (FastMode && DecoderDelay <= 0)
+            {
+                _arrivals.Offer(new ArrivedPayload(payload, dataId, zipped, level, Mono ? JpegPixelLayout.Gray : JpegPixelLayout.Rgb, MaxFramePixels));
+            }
+            else
+            {
+                _forMainThread.Enqueue((payload, dataId, zipped, level));
+            }
+        }
+    }
+
+    /// <summary>Main thread: loads the newest frame decoded on arrival into the texture and shows it, as a worker's decoding is.</summary>
+    private void ShowArrived()
+    {
+        if (_arrivals.TryTake() is not { } frame)
+        {
+            return;
+        }
+        try
+        {
+            if (!IsActiveAndEnabled)
+            {
+                return;
+            }
+            (GZipMode, ColorReductionLevel) = (frame.Zipped, frame.ColorReductionLevel);
+            var decoded = frame.Job;
+            if (decoded.Succeeded)
+            {
+                UseTextureOf(decoded.Layout == JpegPixelLayout.Gray ? TextureFormat.R8 : TextureFormat.RGB24);
+            }
+            Finish([], decoded, frame.DataId, frame.PayloadLength);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{this}: frame {frame.DataId} failed: {ex.GetType().Name}: {ex.Message}");
+            ReadyToGetFrame = true;
+        }
+        finally
+        {
+            _arrivals.Return(frame);
+        }
     }
 
     private void HandOver(byte[] payload, int dataId)
@@ -227,14 +398,19 @@ public sealed class GameViewDecoder : Behaviour
             ReadyToGetFrame = true;
             return false;
         }
-        var wanted = Mono ? TextureFormat.R8 : TextureFormat.RGB24;
+        UseTextureOf(Mono ? TextureFormat.R8 : TextureFormat.RGB24);
+        return true;
+    }
+
+    /// <summary>Makes <see cref="ReceivedTexture2D"/> one of <paramref name="wanted"/> (empty when it was missing or of another format).</summary>
+    private void UseTextureOf(TextureFormat wanted)
+    {
         if (ReceivedTexture2D is { } existing && existing.Format != wanted)
         {
             existing.Dispose();
             ReceivedTexture2D = null;
         }
         ReceivedTexture2D ??= new Texture2D(0, 0, wanted, mipChain: false) { Name = "ReceivedTexture2D" };
-        return true;
     }
 
     /// <summary>False, with a warning, for a frame whose header announces more than <see cref="MaxFramePixels"/>.</summary>

@@ -74,8 +74,14 @@ public static class ObserverGridScene
             // Trainees of other machines all send to this machine's address at the client port: one socket takes them for every cell.
             manager.ClientSettings.ShareListenPort = true;
         }
-        var decoder = holder.AddComponent<GameViewDecoder>(d => d.FastMode = true);
-        manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessImageData);
+        // Off the cell's socket and decoded as each frame arrives: nine cells' pictures do not wait for the
+        // grid's frames. The grid's frame never waits for a cell's decoding: nine such waits would add up.
+        var decoder = holder.AddComponent<GameViewDecoder>(d =>
+        {
+            d.FastMode = true;
+            d.ReceiveFrom = manager;
+            d.MaxDecodeWaitMilliseconds = 0;
+        });
         var picture = holder.AddComponent<RawImage>(i => { i.SortOrder = 0; i.Enabled = false; });
         var label = holder.AddComponent<UIText>(t =>
         {

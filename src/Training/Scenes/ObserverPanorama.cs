@@ -34,8 +34,9 @@ public static class ObserverPanorama
             d.FastMode = true;
             d.label = TraineeStreaming.PanoramaLabel;
             d.DecodedWrapMode = TextureWrapMode.Repeat;
+            // A panorama's frame takes several times a view's to decode: on arrival, off the main thread.
+            d.ReceiveFrom = manager;
         });
-        manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessImageData);
         view.AddComponent<PanoramaRequester>(r => r.Manager = manager);
 
         var sphere = scene.CreateObject("PanoramaSphere", view);

@@ -16,10 +16,10 @@ public static class ObserverView
     public const int PictureLayer = 8;
 
     /// <summary>
-    /// Adds the object "View" to <paramref name="scene"/>: a <see cref="GameViewDecoder"/> fed by
-    /// <paramref name="manager"/>'s received bytes (TurboJPEG on the main thread; in the StereoPi role
-    /// through its motion-JPEG input, with a <see cref="MotionJpegFeed"/> that tells a stream of another
-    /// format), a camera that shows the decoded frames on a quad that <see cref="FillCameraBackground"/>
+    /// Adds the object "View" to <paramref name="scene"/>: a <see cref="GameViewDecoder"/> that takes
+    /// <paramref name="manager"/>'s chunks on its receiver thread and decodes each frame as it arrives
+    /// (TurboJPEG on a worker; in the StereoPi role it takes the received bytes on the main thread through
+    /// its motion-JPEG input, with a <see cref="MotionJpegFeed"/> that tells a stream of another format), a camera that shows the decoded frames on a quad that <see cref="FillCameraBackground"/>
     /// keeps over the whole window (the picture cropped along one side where the window's aspect
     /// differs, never with bars), and the manager's status text with the received frame rate in the
     /// top-left corner. Returns the decoder.
@@ -27,18 +27,14 @@ public static class ObserverView
     public static GameViewDecoder Add(Scene scene, DravNetworkManager manager)
     {
         var view = scene.CreateObject(ObjectName);
-        var decoder = view.AddComponent<GameViewDecoder>(d => d.FastMode = true);
+        var decoder = view.AddComponent<GameViewDecoder>(d => { d.FastMode = true; d.ReceiveFrom = manager; });
         var motionJpeg = view.AddComponent<MotionJpegFeed>(f => { f.Manager = manager; f.Decoder = decoder; });
         manager.OnReceivedByteDataEvent.AddListener(bytes =>
         {
-            // A StereoPi board's stream is motion JPEG cut anywhere, not the trainee's chunks.
+            // A StereoPi board's stream is motion JPEG cut anywhere, not the trainee's chunks (those the decoder takes off the socket).
             if (manager.NetworkType == DravNetworkType.StereoPi)
             {
                 motionJpeg.Take(bytes);
-            }
-            else
-            {
-                decoder.Action_ProcessImageData(bytes);
             }
         });
 

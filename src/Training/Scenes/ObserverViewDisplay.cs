@@ -168,7 +168,18 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     }
 
     /// <summary>Counts a received chunk into the stream's figures (a chunk of another label counts nothing).</summary>
-    public void TakeChunk(byte[] chunk) => Meter.Take(chunk, Clock.RealTime);
+    public void TakeChunk(byte[] chunk)
+    {
+        var before = Meter.Chunks;
+        Meter.Take(chunk, Clock.RealTime);
+        if (Meter.Chunks != before)
+        {
+            // The view's chunks come only from a device that is awake. Taken in the order they arrived
+            // with the trainee's messages, unlike the frames, which the decoder shows once decoded: a frame
+            // sent before the trainee's idle message may be shown after it.
+            SetIdle(false);
+        }
+    }
 
     /// <summary>Whether the trainee has been gone for <see cref="LeftAfterSeconds"/> after sending.</summary>
     public bool TraineeLeft => !TraineeIdle && !double.IsNaN(Meter.LastChunkAt) && Clock.RealTime - Meter.LastChunkAt > LeftAfterSeconds;
@@ -188,8 +199,6 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         _shownAt[(_first + _count) % _shownAt.Length] = Clock.RealTime;
         _lastShownAt = Clock.RealTime;
         _count++;
-        // Frames come only from a device that is awake.
-        SetIdle(false);
     }
 
     protected override void OnLateUpdate()

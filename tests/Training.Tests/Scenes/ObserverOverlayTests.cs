@@ -42,12 +42,19 @@ public sealed class ObserverOverlayTests : IDisposable
         Assert.Equal("F3: details", Lines[^1]);
 
         var dataId = 0;
+        var manager = _world.FindComponent<DravNetworkManager>()!;
+        var decoder = _world.FindComponent<GameViewDecoder>()!;
         void Frame()
         {
+            // As the client hands a chunk on: to the receiver thread's taps (the decoder) and to the frame's event (the figures).
             var raise = new ByteArrayEvent();
-            raise.AddListener(_world.FindComponent<DravNetworkManager>()!.OnReceivedByteDataEvent.Invoke);
+            raise.AddListener(chunk => manager.ReceiverThreadTaps.Raise(chunk));
+            raise.AddListener(manager.OnReceivedByteDataEvent.Invoke);
             var jpeg = ImageConversion.EncodeToJPG(new Texture2D(64, 48, TextureFormat.RGB24));
+            var decoded = decoder.FramesDecodedOnArrival;
             StreamChunks.Cut(ChunkLayout.Media, 1001, ref dataId, 1024, 8096, jpeg, compressed: false, colorReductionLevel: 0, raise);
+            // The decoding worker is a real thread: this frame's picture is there before the next frame of the simulated clock.
+            Assert.True(SpinWait.SpinUntil(() => decoder.FramesDecodedOnArrival > decoded, TimeSpan.FromSeconds(10)), "the frame decoded");
         }
         for (var i = 0; i < 25; i++)
         {
