@@ -60,12 +60,21 @@ public sealed class LinkProbe : Behaviour
         _nextPingAt = _clock.Elapsed.TotalSeconds + Interval;
         var id = _nextPing++;
         _sent[id] = _clock.Elapsed.TotalMilliseconds;
-        // Pings that never came back are forgotten after a few seconds.
-        foreach (var old in _sent.Keys.Where(k => k < id - 8).ToArray())
+        ForgetPingsBefore(id - 8);
+        OnDataByteReadyEvent.Invoke(new ObserverRequest(ObserverRequest.PingKind, ObserverId, new JsonObject { ["id"] = id }).ToChunk());
+    }
+
+    /// <summary>
+    /// Pings that never came back are forgotten after a few seconds. A method of its own: a lambda
+    /// over a local of the update would make every update allocate its closure, on the trainee's
+    /// side too, where the update returns at once.
+    /// </summary>
+    private void ForgetPingsBefore(int oldest)
+    {
+        foreach (var old in _sent.Keys.Where(k => k < oldest).ToArray())
         {
             _sent.Remove(old);
         }
-        OnDataByteReadyEvent.Invoke(new ObserverRequest(ObserverRequest.PingKind, ObserverId, new JsonObject { ["id"] = id }).ToChunk());
     }
 
     /// <summary>The trainee's side: an observer's ping, answered at once with a pong of the same number.</summary>
