@@ -11,6 +11,7 @@ namespace Brisa.Tests.Media;
 /// worker queues the frame's chunks itself, so a frame goes out without waiting for the main thread.
 /// Frames of 64 × 64 are one chunk, so each frame is its chunk and then its parity chunk.
 /// </summary>
+[Collection(DatagramPoolCollection.Name)]
 public sealed class WorkerStreamingTests : IDisposable
 {
     private readonly ServerFixture _server;

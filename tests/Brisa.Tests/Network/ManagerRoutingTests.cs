@@ -3,6 +3,7 @@ using Brisa.Network;
 
 namespace Brisa.Tests.Network;
 
+[Collection(DatagramPoolCollection.Name)]
 public sealed class ManagerRoutingTests : ClientFixture
 {
     [Fact]
