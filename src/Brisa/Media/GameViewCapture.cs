@@ -4,7 +4,8 @@ namespace Brisa.Media;
 
 /// <summary>
 /// The view encoder's capture and the lifetime of its render targets: it renders the render camera
-/// (or its panorama), copies the main camera's image or the screen into the capture texture at the
+/// (or its panorama), or takes the copy of the picture that camera drew into the window this frame
+/// (see <see cref="Prepare"/>), copies the main camera's image or the screen into the capture texture at the
 /// wanted size, darkens it for colour reduction and reads it back, now into the encoder's
 /// <see cref="GameViewEncoder.CapturedTexture"/> or asynchronously where the device can. It makes
 /// each texture when the size or mode asks for it and releases it again, detached from the cameras
