@@ -64,7 +64,9 @@ public sealed class AudioDecoder : Behaviour
 
     /// <summary>
     /// The target for a stream that waits for no frame on either side: payloads cut on the sender's
-    /// audio thread one or two mix blocks at a time, taken off the socket by <see cref="ReceiveFrom"/>.
+    /// audio thread as their last mix block (game sound, one or two blocks a payload) or microphone
+    /// delivery (five blocks of 11,025 Hz make the 512 samples a payload needs) comes, taken off the
+    /// socket by <see cref="ReceiveFrom"/>.
     /// What it must ride out is only the jitter of four threads' wake-ups (the sender's audio thread
     /// and network sender, this side's receiver and audio thread); a payload's rhythm is covered by the
     /// start-up hold, which waits for a payload above the target. On a loaded machine that jitter

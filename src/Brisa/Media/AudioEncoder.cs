@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Brisa.Network;
 
 namespace Brisa.Media;
@@ -17,7 +16,7 @@ namespace Brisa.Media;
 /// <c>UseMainThreadSender</c> off, as the training runs it), so a stalled main thread (a screenshot, a
 /// scene load) neither delays nor drops sound, and a payload leaves the moment its last block is mixed.
 /// The main thread only tells the audio thread, once a frame, whether to send and to which server
-/// (<see cref="_lane"/>), and raises <see cref="OnDataByteReadyEvent"/> with copies of what was sent
+/// (the lane of <see cref="SoundPayloadSender"/>), and raises <see cref="OnDataByteReadyEvent"/> with copies of what was sent
 /// when something listens. The tap then allocates nothing (the datagrams come from a pool) unless
 /// something listens or <see cref="GZipMode"/> is on. Any other manager (a client role, or none yet)
 /// is sent to from the sender sequence.</para>
@@ -83,12 +82,7 @@ public sealed class AudioEncoder : Behaviour
     private bool _stop;
     private int _senderRun;
 
-    // The audio thread's sending, published by the main thread once a frame: the server to queue on
-    // (null: the sender sequence sends, or nobody listens), and whether chunks are copied for the main
-    // thread's listeners. Audio thread only: the payload's samples and bytes.
-    private volatile DravServer? _lane;
-    private volatile bool _laneCopies;
-    private readonly ConcurrentQueue<byte[]> _laneChunks = new();
+    // Audio thread only: the samples and bytes of a payload it sends.
     private readonly float[] _laneBatch = new float[MaxQueuedSamples];
     private readonly byte[] _lanePayload = new byte[AudioPayload.HeaderLength + (2 * MaxQueuedSamples)];
     private long _payloadsSent;
@@ -146,7 +140,7 @@ public sealed class AudioEncoder : Behaviour
     protected override void OnApplicationQuit()
     {
         _stop = true;
-        _lane = null;
+        _payloads.CloseLane();
     }
 
     /// <summary>Audio thread: queues the block's samples (all, or the first channel of each frame).</summary>
@@ -157,7 +151,7 @@ public sealed class AudioEncoder : Behaviour
             return;
         }
         Volatile.Write(ref OutputChannels, channels);
-        var lane = _lane;
+        var lane = _payloads.Lane;
         lock (_asyncLockFilter)
         {
             if (ForceMono && channels > 1)
@@ -201,7 +195,7 @@ public sealed class AudioEncoder : Behaviour
         var length = AudioPayload.HeaderLength + (2 * count);
         AudioPayload.WriteHeader(_lanePayload, OutputSampleRate, channels);
         AudioPayload.WritePcm16(_laneBatch.AsSpan(0, count), _lanePayload.AsSpan(AudioPayload.HeaderLength));
-        var sent = _payloads.SendOntoServer(_lanePayload.AsSpan(0, length), GZipMode, label, server, _laneCopies ? _laneChunks : null);
+        var sent = _payloads.SendOnLane(_lanePayload.AsSpan(0, length), GZipMode, label, server);
         Volatile.Write(ref dataLength, sent);
         Interlocked.Increment(ref _payloadsSent);
     }
@@ -210,7 +204,7 @@ public sealed class AudioEncoder : Behaviour
     private void StopAll()
     {
         _stop = true;
-        _lane = null;
+        _payloads.CloseLane();
         HearWithOwnListener(false);
     }
 
@@ -225,10 +219,10 @@ public sealed class AudioEncoder : Behaviour
         // A later start replaces this run, so a quick disable and enable never leaves two senders.
         while (!_stop && run == _senderRun)
         {
-            RaiseSentFromAudioThread();
+            _payloads.RaiseSentOnLane(OnDataByteReadyEvent, StreamTo);
             if (IsWatched?.Invoke() == false)
             {
-                _lane = null;
+                _payloads.CloseLane();
                 lock (_asyncLockFilter)
                 {
                     AudioBuffer.Clear();
@@ -236,11 +230,13 @@ public sealed class AudioEncoder : Behaviour
                 yield return Wait.Frame;
                 continue;
             }
-            if (StreamTo is { Initialised: true, Server: { } server } network && StreamGameSound)
+            // The audio thread sends; the sequence only keeps it pointed at the live server role.
+            if (!StreamGameSound)
             {
-                // The audio thread sends; the sequence only keeps it pointed at the live server role.
-                _laneCopies = OnDataByteReadyEvent.ListenerCount > 0 || network.OnReceivedByteDataEvent.ListenerCount > 0;
-                _lane = server;
+                _payloads.CloseLane();
+            }
+            else if (_payloads.PointLane(StreamTo, OnDataByteReadyEvent))
+            {
                 if (!(StreamFPS > 0))
                 {
                     _payloads.Due(Clock.RealTime, StreamFPS, 0, 0, MaxQueuedSamples, this);
@@ -248,7 +244,6 @@ public sealed class AudioEncoder : Behaviour
                 yield return Wait.Frame;
                 continue;
             }
-            _lane = null;
             var channels = ForceMono ? 1 : Math.Max(1, Volatile.Read(ref OutputChannels));
             var count = _payloads.Due(Clock.RealTime, StreamFPS, QueuedSamples, OutputSampleRate * channels, MaxQueuedSamples, this);
             if (count >= 0)
@@ -256,22 +251,6 @@ public sealed class AudioEncoder : Behaviour
                 SendPayload(count / channels * channels, channels);
             }
             yield return Wait.Frame;
-        }
-    }
-
-    /// <summary>
-    /// Main thread: what the audio thread sent, raised for this encoder's listeners and, as a send to all
-    /// does, for the manager's own received-bytes listeners.
-    /// </summary>
-    private void RaiseSentFromAudioThread()
-    {
-        while (_laneChunks.TryDequeue(out var chunk))
-        {
-            OnDataByteReadyEvent.Invoke(chunk);
-            if (StreamTo is { } network && network.OnReceivedByteDataEvent.ListenerCount > 0)
-            {
-                network.OnReceivedByteDataEvent.Invoke(chunk.ToArray());
-            }
         }
     }
 

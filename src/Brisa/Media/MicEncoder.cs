@@ -10,8 +10,20 @@ namespace Brisa.Media;
 /// rate and channel count (<see cref="AudioPayload"/>), cut into media chunks of <see cref="label"/>.
 /// The payload is the game sound's, so an <see cref="AudioDecoder"/> plays either stream; two streams
 /// that one observer should hear together need labels of their own, one decoder each.
-/// <para>Everything runs on the main thread. The wait for the device's first samples is a step of
-/// the capture sequence, once a frame, and gives up after <see cref="MicStartTimeout"/>.</para>
+/// <para>Without <see cref="StreamTo"/> everything runs on the main thread. The wait for the device's
+/// first samples is a step of the capture sequence, once a frame, and gives up after
+/// <see cref="MicStartTimeout"/>.</para>
+/// <para>With <see cref="StreamTo"/> the samples wait for no frame: the microphone hands them over as
+/// the device delivers them, on the engine's audio thread once a mix block
+/// (<see cref="MicrophoneSamplesHandler"/>), and they are converted and queued right there. While the
+/// manager runs the server role, that thread also sends: once a payload's worth is queued, it leaves
+/// as one payload, cut into pooled datagrams on the server's send queue, and
+/// the server's sender is woken, so a payload leaves the moment its last sample is recorded and a
+/// stalled main thread (a screenshot, a scene load) neither delays nor drops the trainee's voice. The
+/// main thread keeps the lane pointed at the live server role (or, for any other manager, sends
+/// from the sender sequence as without it), clears the queue while nobody watches, and raises
+/// <see cref="OnDataByteReadyEvent"/> with copies of what was sent when something listens. The
+/// delivering thread then allocates nothing unless something listens or <see cref="GZipMode"/> is on.</para>
 /// </summary>
 public sealed class MicEncoder : Behaviour
 {
@@ -40,12 +52,14 @@ public sealed class MicEncoder : Behaviour
 
     public bool GZipMode;
 
-    /// <summary>Raised once per chunk, on the main thread.</summary>
+    /// <summary>Raised once per chunk, on the main thread (with <see cref="StreamTo"/>, at the frame after the chunk was sent).</summary>
     public ByteArrayEvent OnDataByteReadyEvent = new();
 
     /// <summary>
     /// Sends every chunk to all through this manager, cut straight into its datagram (one buffer, no
-    /// copy on the way to the socket); <see cref="OnDataByteReadyEvent"/> is still raised for its listeners.
+    /// copy on the way to the socket), from the thread the microphone delivers on while the manager
+    /// runs the server role; <see cref="OnDataByteReadyEvent"/> is still raised for its listeners. Read
+    /// when the recording starts.
     /// </summary>
     public DravNetworkManager? StreamTo;
 
@@ -74,6 +88,15 @@ public sealed class MicEncoder : Behaviour
     private bool _stop;
     private int _run;
 
+    // Handed the samples as the microphone delivers them (StreamTo set): whether to take them, and a
+    // payload's bytes for the delivering thread to send. Both under the lock, as are the queue and _pcm.
+    private readonly MicrophoneSamplesHandler _onRecorded;
+    private volatile bool _handedOver;
+    private byte[] _lanePayload = [];
+    private long _payloadsSent;
+
+    public MicEncoder() => _onRecorded = OnRecorded;
+
     /// <summary>The audio source that holds the recording clip, silent: the microphone is not heard on this device.</summary>
     public AudioSource? AudioMic { get; private set; }
 
@@ -88,6 +111,9 @@ public sealed class MicEncoder : Behaviour
 
     /// <summary>The device delivers and its samples are being collected.</summary>
     public bool IsCapturing { get; private set; }
+
+    /// <summary>Payloads with sound sent since the component was made (from either thread).</summary>
+    public long PayloadsSent => Interlocked.Read(ref _payloadsSent);
 
     /// <summary>Bytes of PCM waiting for the next payload.</summary>
     public int QueuedBytes
@@ -126,6 +152,8 @@ public sealed class MicEncoder : Behaviour
     {
         _stop = true;
         IsCapturing = false;
+        _handedOver = false;
+        _payloads.CloseLane();
         if (AudioMic is { IsDestroyed: false })
         {
             AudioMic.Stop();
@@ -159,20 +187,25 @@ public sealed class MicEncoder : Behaviour
         }
         CurrentDeviceName = DeviceMode == MicDeviceMode.TargetDevice ? TargetDeviceName : "";
 
-        var clip = microphone.Start(Device, loop: true, RecordingSeconds, OutputSampleRate);
+        // The microphone's clips are mono at the asked rate; the queue holds as much as the clip.
+        var samples = RecordingSeconds * Math.Max(1, OutputSampleRate);
+        lock (_asyncLockAudio)
+        {
+            _pcm = new byte[2 * samples];
+            AudioBytes = new RingBuffer<byte>(2 * samples);
+            _lanePayload = StreamTo is null ? [] : new byte[AudioPayload.HeaderLength + (2 * samples)];
+        }
+        _handedOver = StreamTo is not null;
+        var clip = microphone.Start(Device, loop: true, RecordingSeconds, OutputSampleRate, _handedOver ? _onRecorded : null);
         if (clip is null)
         {
+            _handedOver = false;
             Log.Warning($"{this}: no microphone records, so none is streamed");
             yield break;
         }
         _recording = clip;
         CurrentAudioTimeSample = 0;
         LastAudioTimeSample = 0;
-        _pcm = new byte[2 * clip.Samples];
-        lock (_asyncLockAudio)
-        {
-            AudioBytes = new RingBuffer<byte>(2 * clip.Samples);
-        }
         AudioMic.Clip = clip;
         AudioMic.Loop = true;
 
@@ -186,6 +219,7 @@ public sealed class MicEncoder : Behaviour
             if (Clock.RealTime > giveUpAt)
             {
                 Log.Warning($"{this}: the microphone '{DeviceLabel()}' delivered nothing within {MicStartTimeout} s; it is not streamed");
+                _handedOver = false;
                 microphone.End(Device);
                 _recording = null;
                 yield break;
@@ -200,9 +234,68 @@ public sealed class MicEncoder : Behaviour
 
         while (!Ended(run))
         {
-            CollectNewSamples(microphone.GetPosition(Device));
+            var position = microphone.GetPosition(Device);
+            if (_handedOver)
+            {
+                // Collected as delivered (OnRecorded); the positions only say how far the recording is.
+                (LastAudioTimeSample, CurrentAudioTimeSample) = (CurrentAudioTimeSample, position);
+            }
+            else
+            {
+                CollectNewSamples(position);
+            }
             yield return Wait.Frame;
         }
+    }
+
+    /// <summary>
+    /// The thread the microphone delivers on: queues the samples and, while the lane is open, sends
+    /// each payload's worth as it completes. The samples go in pieces of at most a payload's worth, so
+    /// a large delivery (a long frame without an audio thread) leaves as several payloads, none overwritten.
+    /// </summary>
+    private void OnRecorded(ReadOnlySpan<float> samples)
+    {
+        lock (_asyncLockAudio)
+        {
+            if (!_handedOver)
+            {
+                return;
+            }
+            while (!samples.IsEmpty)
+            {
+                var server = _payloads.Lane;
+                var fps = StreamFPS;
+                var target = server is null || !(fps > 0) ? samples.Length : PayloadTargetUnsynchronized(fps);
+                var piece = samples[..Math.Min(samples.Length, target)];
+                AppendUnsynchronized(piece);
+                samples = samples[piece.Length..];
+                if (server is not null && AudioBytes.Count / 2 >= target)
+                {
+                    SendOnLaneUnsynchronized(server, target);
+                }
+            }
+        }
+    }
+
+    /// <summary>A payload's worth of samples at <paramref name="fps"/>; <see cref="_asyncLockAudio"/> is held.</summary>
+    private int PayloadTargetUnsynchronized(float fps) =>
+        SoundPayloadSender.TargetSamples(fps, OutputSampleRate * Math.Max(1, OutputChannels), AudioBytes.Capacity / 2);
+
+    /// <summary>
+    /// Sends the oldest <paramref name="target"/> queued samples (whole sample frames) as one payload onto
+    /// <paramref name="server"/>; <see cref="_asyncLockAudio"/> is held. Always a payload's worth, not all
+    /// that is queued: the payloads then have one length, so their datagrams come back from the pool, and
+    /// the rest waits no longer than it would for the payload it came too late for.
+    /// </summary>
+    private void SendOnLaneUnsynchronized(DravServer server, int target)
+    {
+        var channels = Math.Max(1, OutputChannels);
+        var count = target / channels * channels;
+        var length = AudioPayload.HeaderLength + (2 * count);
+        AudioBytes.Take(_lanePayload.AsSpan(AudioPayload.HeaderLength, 2 * count));
+        AudioPayload.WriteHeader(_lanePayload, OutputSampleRate, channels);
+        Volatile.Write(ref dataLength, _payloads.SendOnLane(_lanePayload.AsSpan(0, length), GZipMode, label, server));
+        Interlocked.Increment(ref _payloadsSent);
     }
 
     /// <summary>
@@ -250,11 +343,23 @@ public sealed class MicEncoder : Behaviour
     {
         while (!Ended(run))
         {
+            _payloads.RaiseSentOnLane(OnDataByteReadyEvent, StreamTo);
             if (IsWatched?.Invoke() == false)
             {
+                _payloads.CloseLane();
                 lock (_asyncLockAudio)
                 {
                     AudioBytes.Clear();
+                }
+                yield return Wait.Frame;
+                continue;
+            }
+            if (_handedOver && _payloads.PointLane(StreamTo, OnDataByteReadyEvent))
+            {
+                // The delivering thread sends; the sequence only keeps it pointed at the live server role.
+                if (!(StreamFPS > 0))
+                {
+                    _payloads.Due(Clock.RealTime, StreamFPS, 0, 0, 1, this);
                 }
                 yield return Wait.Frame;
                 continue;
@@ -274,7 +379,11 @@ public sealed class MicEncoder : Behaviour
         }
     }
 
-    /// <summary>Sends the oldest <paramref name="samples"/> queued samples as one payload; the bare header for 0.</summary>
+    /// <summary>
+    /// Sends the oldest <paramref name="samples"/> queued samples as one payload; the bare header for 0.
+    /// The lane is closed by now, and a send of the delivering thread's that began while it was open
+    /// ended before this takes the lock, so the two never send at once.
+    /// </summary>
     private void SendPayload(int samples)
     {
         byte[] payload;
@@ -285,6 +394,10 @@ public sealed class MicEncoder : Behaviour
         }
         AudioPayload.WriteHeader(payload, OutputSampleRate, OutputChannels);
         dataLength = _payloads.Send(payload, GZipMode, label, OnDataByteReadyEvent, StreamTo);
+        if (samples > 0)
+        {
+            Interlocked.Increment(ref _payloadsSent);
+        }
     }
 
     private string DeviceLabel() => Device ?? "default";

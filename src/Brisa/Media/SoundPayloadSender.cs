@@ -16,6 +16,11 @@ namespace Brisa.Media;
 /// phase. A rate of 0 or below sends nothing (said once in the log) and resumes at once when the rate
 /// is positive again. Sending is GZip when asked and media chunks with the compression flag and a
 /// colour-reduction byte of 0.</para>
+/// <para>The lane: where the sound is produced on a thread of the engine's (the mix's tap, the
+/// microphone's delivery), that thread sends on a server role the main thread points it at once a
+/// frame, so a payload leaves the moment its last samples exist, whatever the frames do; the main
+/// thread then only raises copies of what was sent for the encoder's listeners. One thread sends at a
+/// time: the lane's while it is open, else the main thread.</para>
 /// </summary>
 internal sealed class SoundPayloadSender
 {
@@ -27,9 +32,15 @@ internal sealed class SoundPayloadSender
     private int dataID;
     private double next;
     private int _queuedAfterLast;
-    private ByteArrayEvent? _copies;
-    private ConcurrentQueue<byte[]>? _copiesTo;
     private bool _warnedRate;
+
+    // The lane: the server a thread other than the main one sends to, published by the main thread
+    // (null: the main thread sends), whether chunks are copied for the main thread's listeners, and
+    // those copies.
+    private volatile DravServer? _lane;
+    private volatile bool _laneCopies;
+    private readonly ConcurrentQueue<byte[]> _laneChunks = new();
+    private ByteArrayEvent? _copies;
 
     /// <summary>Seconds between payloads at the rate last seen.</summary>
     public double Interval { get; private set; }
@@ -92,22 +103,47 @@ internal sealed class SoundPayloadSender
     }
 
     /// <summary>
-    /// <see cref="Send"/> from a thread other than the main one, straight onto <paramref name="server"/>'s
-    /// send queue (see <see cref="StreamChunks.Queue"/>, which wakes its sender); the payload numbers are the same ones.
+    /// Main thread, once a frame: points the lane at <paramref name="network"/>'s live server role (true),
+    /// or closes it (false: a client role, no manager, or one not started yet, which the main thread
+    /// sends to with <see cref="Send"/>). While open, chunks are copied for the main thread's listeners
+    /// when <paramref name="raise"/> or the manager's received-bytes event has any.
     /// </summary>
-    public int SendOntoServer(ReadOnlySpan<byte> payload, bool gzip, int label, DravServer server, ConcurrentQueue<byte[]>? copies)
+    public bool PointLane(DravNetworkManager? network, ByteArrayEvent raise)
+    {
+        if (network is not { Initialised: true, Server: { } server })
+        {
+            _lane = null;
+            return false;
+        }
+        _laneCopies = raise.ListenerCount > 0 || network.OnReceivedByteDataEvent.ListenerCount > 0;
+        _lane = server;
+        return true;
+    }
+
+    /// <summary>Closes the lane: the thread that sends on it stops at its next payload.</summary>
+    public void CloseLane() => _lane = null;
+
+    /// <summary>The server the thread that produces the sound sends to (<see cref="SendOnLane"/>); null while the main thread sends.</summary>
+    public DravServer? Lane => _lane;
+
+    /// <summary>
+    /// <see cref="Send"/> from a thread other than the main one, straight onto <paramref name="server"/>'s
+    /// send queue (see <see cref="StreamChunks.Queue"/>, which wakes its sender); the payload numbers are
+    /// the same ones. Allocates nothing unless compressing or copying for listeners.
+    /// </summary>
+    public int SendOnLane(ReadOnlySpan<byte> payload, bool gzip, int label, DravServer server)
     {
         if (gzip)
         {
             payload = DravZipHelper.DravZipBytes(payload.ToArray());
         }
-        if (copies is not null)
+        if (_laneCopies)
         {
             // The same chunks as arrays of their own, for the main thread to raise (only when something listens).
-            if (_copies is null || !ReferenceEquals(_copiesTo, copies))
+            if (_copies is null)
             {
-                (_copies, _copiesTo) = (new ByteArrayEvent(), copies);
-                _copies.AddListener(copies.Enqueue);
+                _copies = new ByteArrayEvent();
+                _copies.AddListener(_laneChunks.Enqueue);
             }
             var id = dataID;
             StreamChunks.Cut(ChunkLayout.Media, label, ref id, maxID, chunkSize, payload, gzip, 0, _copies);
@@ -115,5 +151,21 @@ internal sealed class SoundPayloadSender
         var length = StreamChunks.Queue(server, ChunkLayout.Media, label, dataID, chunkSize, payload, gzip, 0);
         dataID = StreamChunks.NextId(dataID, maxID);
         return length;
+    }
+
+    /// <summary>
+    /// Main thread: what was sent on the lane, raised for the encoder's listeners and, as a send to all
+    /// does, for the manager's own received-bytes listeners.
+    /// </summary>
+    public void RaiseSentOnLane(ByteArrayEvent raise, DravNetworkManager? network)
+    {
+        while (_laneChunks.TryDequeue(out var chunk))
+        {
+            raise.Invoke(chunk);
+            if (network is not null && network.OnReceivedByteDataEvent.ListenerCount > 0)
+            {
+                network.OnReceivedByteDataEvent.Invoke(chunk.ToArray());
+            }
+        }
     }
 }

@@ -38,7 +38,7 @@ public sealed class AudioSystem
     {
         _world = world;
         Mixer = new Mixer(DefaultSampleRate, DefaultChannels, DefaultBlockFrames, _errors.Enqueue);
-        Microphone = new Microphone(world);
+        Microphone = new Microphone(world, _errors.Enqueue);
         _frameBlock = new float[DefaultBlockFrames * DefaultChannels];
     }
 

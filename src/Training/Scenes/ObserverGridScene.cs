@@ -100,11 +100,9 @@ public static class ObserverGridScene
             {
                 d.label = soundLabel;
                 d.ReceiveFrom = manager;
-                if (soundLabel == TraineeSound.GameSoundLabel)
-                {
-                    d.TargetQueuedSeconds = AudioDecoder.DirectTargetQueuedSeconds;
-                    d.TargetSlackSeconds = AudioDecoder.DirectTargetSlackSeconds;
-                }
+                // Both of the trainee's streams leave from its audio thread (TraineeSound).
+                d.TargetQueuedSeconds = AudioDecoder.DirectTargetQueuedSeconds;
+                d.TargetSlackSeconds = AudioDecoder.DirectTargetSlackSeconds;
                 d.Enabled = false;
             });
         }

@@ -8,10 +8,10 @@ namespace FireDrill.Training.Scenes;
 /// the trainee's game sound and one for the trainee's microphone (<see cref="TraineeSound"/>), each
 /// playing through an audio source of its own, so the engine mixes the two streams.
 /// <para>Both take their chunks on the client's receiver thread as they arrive
-/// (<see cref="AudioDecoder.ReceiveFrom"/>), so neither waits for this side's next frame. The game
-/// sound leaves the trainee from its audio thread too, so its decoder stands only a little deeper
-/// than the threads' jitter (<see cref="AudioDecoder.DirectTargetQueuedSeconds"/>); the microphone is
-/// still collected on the trainee's main thread and keeps the depth that rides out a 50 ms stall there.</para>
+/// (<see cref="AudioDecoder.ReceiveFrom"/>), so neither waits for this side's next frame. Both streams
+/// leave the trainee from its audio thread too (the game sound from the mix's tap, the microphone as the
+/// device delivers), so no frame on either side holds a payload back and each decoder stands only a
+/// little deeper than the threads' jitter (<see cref="AudioDecoder.DirectTargetQueuedSeconds"/>).</para>
 /// </summary>
 public static class ObserverSound
 {
@@ -26,10 +26,8 @@ public static class ObserverSound
     {
         var sound = scene.CreateObject(ObjectName);
         sound.AddComponent<AudioListener>();
-        var game = Decoder(scene, sound, "GameSound", TraineeSound.GameSoundLabel, manager);
-        game.TargetQueuedSeconds = AudioDecoder.DirectTargetQueuedSeconds;
-        game.TargetSlackSeconds = AudioDecoder.DirectTargetSlackSeconds;
-        return (game, Decoder(scene, sound, "Microphone", TraineeSound.MicrophoneLabel, manager));
+        return (Decoder(scene, sound, "GameSound", TraineeSound.GameSoundLabel, manager),
+            Decoder(scene, sound, "Microphone", TraineeSound.MicrophoneLabel, manager));
     }
 
     private static AudioDecoder Decoder(Scene scene, SceneObject parent, string name, int label, DravNetworkManager manager) =>
@@ -37,5 +35,7 @@ public static class ObserverSound
         {
             d.label = label;
             d.ReceiveFrom = manager;
+            d.TargetQueuedSeconds = AudioDecoder.DirectTargetQueuedSeconds;
+            d.TargetSlackSeconds = AudioDecoder.DirectTargetSlackSeconds;
         });
 }

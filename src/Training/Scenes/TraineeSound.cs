@@ -6,8 +6,9 @@ namespace FireDrill.Training.Scenes;
 /// <summary>
 /// The trainee's sound streams: what the trainee hears, and the trainee's microphone where it is
 /// asked for (<see cref="MicrophoneStreaming"/>). Both go to every observer through the network manager
-/// (<see cref="AudioEncoder.StreamTo"/>: the game sound straight from the audio thread onto the server's
-/// send queue, the microphone from the frames) and start when <see cref="StreamingServerSetup.AfterFewSeconds"/> is raised. The microphone has a
+/// (<see cref="AudioEncoder.StreamTo"/>, <see cref="MicEncoder.StreamTo"/>: straight from the audio thread
+/// onto the server's send queue, the game sound from the mix's tap and the microphone as the device
+/// delivers, so neither waits for the trainee's frames) and start when <see cref="StreamingServerSetup.AfterFewSeconds"/> is raised. The microphone has a
 /// label of its own (<see cref="MicrophoneLabel"/>), so an observer plays the two streams side by
 /// side (<see cref="ObserverSound"/>) instead of one decoder interleaving them.
 /// </summary>
