@@ -16,6 +16,21 @@ public sealed class ClickTrack : Behaviour
     /// <summary>Which of the four heights <paramref name="value"/> is, or -1.</summary>
     public static int Level(float value) => value < 0.5f ? -1 : Math.Clamp((int)MathF.Round((value - 0.55f) / 0.1f), 0, 3);
 
+    /// <summary>
+    /// What a virtual microphone hears for the same measurement: a loop of four clicks, one of each
+    /// height, <paramref name="spacing"/> samples apart at <paramref name="rate"/> Hz. Each click lasts
+    /// four samples, so resampled to the mix's rate it still reaches its height.
+    /// </summary>
+    public static AudioClip MicrophoneFile(int rate, int spacing)
+    {
+        var data = new float[4 * spacing];
+        for (var click = 0; click < 4; click++)
+        {
+            data.AsSpan(click * spacing, 4).Fill(Height(click));
+        }
+        return new AudioClip("Microphone clicks", data, 1, rate);
+    }
+
     protected override void OnCreate()
     {
         var rate = World.Audio.OutputSampleRate;

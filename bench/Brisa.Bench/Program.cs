@@ -3,7 +3,8 @@ using FireDrill.Brisa.Bench;
 
 // "stream" measures the end-to-end rates and allocations, "pairing" the paired stream's against the unpaired, "view" the view stream's, "sound [SECONDS [ROUNDS]]" the
 // sound path's latency (the frames' path beside the direct one, with and without main-thread stalls), gaps, drift and
-// audio-thread allocations ("sound soak [SECONDS]": the direct path alone for that long),
+// audio-thread allocations ("sound soak [SECONDS]": the direct path alone for that long; "sound mic [SECONDS [ROUNDS]]": the
+// trainee's microphone, sent in the frames beside sent as it is delivered),
 // "stereopi [ROUNDS]" the StereoPi receiver's TCP throughput against a plain read loop, "attacks [--app DLL]
 // [--only NAME]" hostile peers against the real applications, "media" large-file
 // throughput and the texture encoder's frame rate; anything else goes to BenchmarkDotNet.

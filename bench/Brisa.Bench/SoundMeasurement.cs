@@ -16,7 +16,10 @@ namespace FireDrill.Brisa.Bench;
 /// </list>
 /// <c>sound [SECONDS [ROUNDS]]</c> (defaults 15 and 3); <c>sound soak [SECONDS]</c> runs the direct path
 /// alone with stalls for that long (default 600) and counts its gaps. Both take TARGET_MS SLACK_MS
-/// STREAM_FPS after those, to try other settings of the direct path.
+/// STREAM_FPS after those, to try other settings of the direct path. <c>sound mic [SECONDS [ROUNDS]]</c>
+/// measures the trainee's microphone the same way (item 1 only): collected and sent in the frames, as
+/// without a manager to stream to, beside sent as the microphone delivers, each with the decoder
+/// depth its path needs.
 /// </summary>
 public static class SoundMeasurement
 {
@@ -25,6 +28,9 @@ public static class SoundMeasurement
 
     /// <summary>What the training streamed at before, through the frames.</summary>
     public const float MainThreadStreamFps = 50;
+
+    /// <summary>The microphone's payloads a second, the encoder's default on both paths: 552 samples, the fewest above a decoder's 512 at 11,025 Hz.</summary>
+    public const float MicStreamFps = 20;
 
     private static SoundRound.Setup[] Setups = [];
 
@@ -47,11 +53,25 @@ public static class SoundMeasurement
             Soak(args.Length > 2 && double.TryParse(args[2], out var soak) ? soak : 600);
             return;
         }
+        var microphone = args is [_, "mic", ..];
+        if (microphone)
+        {
+            args = args[1..];
+            Setups =
+            [
+                new(SoundRound.SoundPath.MainThread, MicStreamFps, AudioDecoder.DefaultTargetQueuedSeconds, AudioDecoder.DefaultTargetSlackSeconds, Stalls: false, Microphone: true),
+                new(SoundRound.SoundPath.Direct, MicStreamFps, AudioDecoder.DirectTargetQueuedSeconds, AudioDecoder.DirectTargetSlackSeconds, Stalls: false, Microphone: true),
+                new(SoundRound.SoundPath.MainThread, MicStreamFps, AudioDecoder.DefaultTargetQueuedSeconds, AudioDecoder.DefaultTargetSlackSeconds, Stalls: true, Microphone: true),
+                new(SoundRound.SoundPath.Direct, MicStreamFps, AudioDecoder.DirectTargetQueuedSeconds, AudioDecoder.DirectTargetSlackSeconds, Stalls: true, Microphone: true),
+            ];
+        }
         var seconds = args.Length > 1 && double.TryParse(args[1], out var s) ? s : 15;
         var rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
 
         var udp = LoopbackUdpAnchor.OneWayMs();
-        Console.WriteLine($"capture to playout on loopback: {rounds} interleaved rounds of {seconds:F0} s per setting after {SoundRound.WarmUpSeconds:F0} s of warm-up, 72 fps on both sides, 10 clicks a second");
+        Console.WriteLine(microphone
+            ? $"the trainee's microphone (11025 Hz, virtual, clicks of four samples), delivery to playout on loopback: {rounds} interleaved rounds of {seconds:F0} s per setting after {SoundRound.WarmUpSeconds:F0} s of warm-up, 72 fps on both sides, 10 clicks a second"
+            : $"capture to playout on loopback: {rounds} interleaved rounds of {seconds:F0} s per setting after {SoundRound.WarmUpSeconds:F0} s of warm-up, 72 fps on both sides, 10 clicks a second");
         Console.WriteLine($"  anchor, measured: a plain UDP datagram of 1052 bytes on loopback, one way  p50 {Percentile(udp, 0.5):F3} ms  p99 {Percentile(udp, 0.99):F3} ms  max {udp.LastOrDefault():F3} ms ({udp.Count} datagrams)");
         var results = Setups.Select(_ => new List<SoundRound.Result>()).ToArray();
         for (var round = 0; round < rounds; round++)
@@ -61,11 +81,14 @@ public static class SoundMeasurement
                 results[i].Add(SoundRound.Run(Setups[i], seconds));
             }
         }
+        Console.WriteLine(microphone
+            ? "  (frames: collected and sent in the trainee's frames, taken off the socket on arrival; direct: sent as the microphone delivers)"
+            : "  (main thread: sent in the trainee's frames, handed on in the observer's; direct: sent from the audio thread, taken off the socket on arrival)");
         Console.WriteLine("  path         stalls  payloads/s  target   latency p50 [spread]     p95 [spread]        p99 [spread]       gaps  silence  dropped  queue p50");
         for (var i = 0; i < Setups.Length; i++)
         {
             var (setup, rs) = (Setups[i], results[i]);
-            Console.WriteLine($"  {Name(setup.Path),-12} {(setup.Stalls ? $"{rs.Sum(x => x.Stalls),3}x50ms" : "  none"),-7} {rs.Average(x => x.PayloadsPerSecond),8:F1} {setup.TargetSeconds * 1000,6:F0} ms "
+            Console.WriteLine($"  {Name(setup.Path, setup.Microphone),-12} {(setup.Stalls ? $"{rs.Sum(x => x.Stalls),3}x50ms" : "  none"),-7} {rs.Average(x => x.PayloadsPerSecond),8:F1} {setup.TargetSeconds * 1000,6:F0} ms "
                 + $"{Spread(rs, 0.5)} {Spread(rs, 0.95)} {Spread(rs, 0.99)} {rs.Sum(x => x.GapEvents),6} {rs.Sum(x => x.SilenceMs),6:F0} ms {rs.Sum(x => x.DroppedMs),5:F0} ms {rs.Average(x => Percentile(x.QueueMs, 0.5)),6:F1} ms");
         }
         Console.WriteLine($"  goal: direct path p95 <= 60 ms, no gap; {results.Sum(r => r.Sum(x => x.Latencies.Count))} clicks in all");
@@ -73,17 +96,27 @@ public static class SoundMeasurement
         Console.WriteLine("  decoder's target depth, then the sink's buffer (the silent sink, like a device, takes a block once only one is ahead):");
         foreach (var setup in Setups.Where(x => !x.Stalls))
         {
-            var payloadMs = SoundPayloadSender.TargetSamples(setup.StreamFps, SoundRound.Rate, AudioEncoder.MaxQueuedSamples) * 1000.0 / SoundRound.Rate;
+            var cap = setup.Microphone ? SoundRound.MicRate : AudioEncoder.MaxQueuedSamples;
+            var payloadMs = SoundPayloadSender.TargetSamples(setup.StreamFps, setup.StreamRate, cap) * 1000.0 / setup.StreamRate;
             var blockMs = AudioSystem.DefaultBlockFrames * 1000.0 / SoundRound.Rate;
             var frameMs = setup.Path == SoundRound.SoundPath.MainThread ? 1000.0 / SoundRound.Fps : 0;
-            Console.WriteLine($"    {Name(setup.Path),-12} payload ~{payloadMs:F1} ms (sent whole blocks: {Math.Ceiling(payloadMs / blockMs) * blockMs:F1} ms) + target {setup.TargetSeconds * 1000:F0} ms"
+            // What a payload's sound waits for before it leaves: whole blocks of the mix (game sound), whole
+            // frames (the microphone's frame path), or nothing more (the microphone's direct path cuts its
+            // payloads of one length from the delivery).
+            var stepMs = setup.Microphone ? frameMs : blockMs;
+            var sent = stepMs > 0 ? $"sent whole {(setup.Microphone ? "frames" : "blocks")}: {Math.Ceiling(payloadMs / stepMs) * stepMs:F1} ms" : $"sent as delivered, in blocks of {blockMs:F1} ms";
+            Console.WriteLine($"    {Name(setup.Path, setup.Microphone),-12} payload ~{payloadMs:F1} ms ({sent}) + target {setup.TargetSeconds * 1000:F0} ms"
                 + $" + frame waits 0-{2 * frameMs:F1} ms + sink {blockMs:F1}-{2 * blockMs:F1} ms");
         }
         var all = results.SelectMany(x => x).ToList();
-        Console.WriteLine($"  audio thread allocations: trainee {all.Sum(x => x.TraineeAllocated)} bytes in {all.Sum(x => x.TraineeBlocks)} blocks, observer {all.Sum(x => x.ObserverAllocated)} bytes in {all.Sum(x => x.ObserverBlocks)} blocks");
+        Console.WriteLine($"  audio thread allocations: trainee {all.Sum(x => x.TraineeAllocated)} bytes in {all.Sum(x => x.TraineeBlocks)} blocks, observer {all.Sum(x => x.ObserverAllocated)} bytes in {all.Sum(x => x.ObserverBlocks)} blocks"
+            + (microphone ? " (the trainee's: between the microphone's deliveries, direct and frame path together)" : ""));
         Console.WriteLine("  (a click played at frame F leaves the silent sink at its start + F / 48000 s; gaps: times the decoder's queue ran dry, counted once per observer frame)");
-        Console.WriteLine();
-        SoundDrift.Run();
+        if (!microphone)
+        {
+            Console.WriteLine();
+            SoundDrift.Run();
+        }
     }
 
     private static void Soak(double seconds)
@@ -96,7 +129,8 @@ public static class SoundMeasurement
         Console.WriteLine($"  gaps {r.GapEvents}, silence {r.SilenceMs:F1} ms, dropped {r.DroppedMs:F1} ms, queue p50 {Percentile(r.QueueMs, 0.5):F1} ms p99 {Percentile(r.QueueMs, 0.99):F1} ms");
     }
 
-    private static string Name(SoundRound.SoundPath path) => path == SoundRound.SoundPath.Direct ? "direct" : "main thread";
+    private static string Name(SoundRound.SoundPath path, bool microphone = false) =>
+        path == SoundRound.SoundPath.Direct ? "direct" : microphone ? "frames" : "main thread";
 
     /// <summary>The median over rounds of each round's percentile <paramref name="p"/>, and the lowest and highest.</summary>
     private static string Spread(List<SoundRound.Result> rounds, double p)

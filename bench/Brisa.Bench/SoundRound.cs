@@ -15,6 +15,12 @@ namespace FireDrill.Brisa.Bench;
 /// trainee's audio thread (<see cref="AudioEncoder.StreamTo"/>) and are taken off the observer's socket
 /// on arrival (<see cref="AudioDecoder.ReceiveFrom"/>). With stalls, each world's frame thread sleeps
 /// 50 ms once every two seconds (the trainee's and the observer's a second apart), as a screenshot does.</para>
+/// <para>With <see cref="Setup.Microphone"/> the stream is the trainee's microphone instead: a virtual
+/// one hearing four-sample clicks at 11,025 Hz, timed where the microphone delivers them on the
+/// trainee and, as before, where the observer's sink plays them. Its frame path collects and sends in
+/// the trainee's frames (the encoder's event wired to a send) and its direct path sends from the
+/// delivering thread (<see cref="MicEncoder.StreamTo"/>); the observer takes the chunks off the socket on
+/// arrival in both, as the training's observer always has.</para>
 /// </summary>
 public static class SoundRound
 {
@@ -23,6 +29,10 @@ public static class SoundRound
     public const double StallSeconds = 0.05;
     public const double StallEverySeconds = 2;
     public const double WarmUpSeconds = 4;
+    public const int MicRate = 11025;
+
+    /// <summary>Samples between the microphone's clicks: 0.1 s, as the game sound's 4800 at 48 kHz.</summary>
+    public const int MicClickSpacing = 1102;
 
     public enum SoundPath
     {
@@ -30,7 +40,11 @@ public static class SoundRound
         Direct,
     }
 
-    public readonly record struct Setup(SoundPath Path, float StreamFps, float TargetSeconds, float SlackSeconds, bool Stalls);
+    public readonly record struct Setup(SoundPath Path, float StreamFps, float TargetSeconds, float SlackSeconds, bool Stalls, bool Microphone = false)
+    {
+        /// <summary>The rate of the stream's samples, in which the decoder counts.</summary>
+        public int StreamRate => Microphone ? MicRate : Rate;
+    }
 
     public readonly record struct Result(List<double> LowestMs, List<double> Latencies, double PayloadsPerSecond, int GapEvents, double SilenceMs, double DroppedMs,
         List<double> QueueMs, long TraineeAllocated, long TraineeBlocks, long ObserverAllocated, long ObserverBlocks, int Stalls);
@@ -49,11 +63,16 @@ public static class SoundRound
         var observer = new World();
         NetworkOverrides.Provide(trainee, overrides);
         NetworkOverrides.Provide(observer, overrides);
-        ClickProbe captured = null!;
+        ClickNotes captured = null!;
         ClickProbe played = null!;
-        AudioEncoder encoder = null!;
+        Func<long> payloadsSent = null!;
         AudioDecoder decoder = null!;
         var direct = setup.Path == SoundPath.Direct;
+        var mic = new MicClickProbe();
+        if (setup.Microphone)
+        {
+            trainee.Audio.Microphone.AddVirtualDevice("Clicks", ClickTrack.MicrophoneFile(MicRate, MicClickSpacing));
+        }
         trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene =>
         {
             var manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m =>
@@ -63,10 +82,27 @@ public static class SoundRound
                 // As the training streams: the server's sender on a thread of its own.
                 m.ServerSettings.UseMainThreadSender = false;
             });
+            if (setup.Microphone)
+            {
+                var encoder = scene.CreateObject("Microphone").AddComponent<MicEncoder>(e =>
+                {
+                    e.StreamFPS = setup.StreamFps;
+                    if (direct)
+                    {
+                        e.StreamTo = manager;
+                    }
+                    else
+                    {
+                        e.OnDataByteReadyEvent.AddListener(manager.SendToAll);
+                    }
+                });
+                (captured, payloadsSent) = (mic.Notes, () => encoder.PayloadsSent);
+                return;
+            }
             var ears = scene.CreateObject("Ears");
             ears.AddComponent<AudioListener>();
-            captured = ears.AddComponent<ClickProbe>();
-            encoder = ears.AddComponent<AudioEncoder>(e =>
+            captured = ears.AddComponent<ClickProbe>().Notes;
+            var game = ears.AddComponent<AudioEncoder>(e =>
             {
                 e.StreamFPS = setup.StreamFps;
                 if (direct)
@@ -79,6 +115,7 @@ public static class SoundRound
                 }
             });
             scene.CreateObject("Clicks").AddComponent<ClickTrack>(c => c.Spacing = 4800);
+            payloadsSent = () => game.PayloadsSent;
         }));
         observer.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
         {
@@ -95,12 +132,12 @@ public static class SoundRound
             {
                 d.TargetQueuedSeconds = setup.TargetSeconds;
                 d.TargetSlackSeconds = setup.SlackSeconds;
-                if (direct)
+                if (direct || setup.Microphone)
                 {
                     d.ReceiveFrom = manager;
                 }
             });
-            if (!direct)
+            if (!direct && !setup.Microphone)
             {
                 manager.OnReceivedByteDataEvent.AddListener(decoder.Action_ProcessData);
             }
@@ -125,11 +162,11 @@ public static class SoundRound
         {
             if (Volatile.Read(ref measuring))
             {
-                queue.Add(decoder.QueuedSamples * 1000.0 / Rate);
+                queue.Add(decoder.QueuedSamples * 1000.0 / setup.StreamRate);
                 if (clock.Elapsed.TotalSeconds - lastLowestAt >= 1)
                 {
                     lastLowestAt = clock.Elapsed.TotalSeconds;
-                    lowest.Add(decoder.LowestQueuedLastSecond * 1000.0 / Rate);
+                    lowest.Add(decoder.LowestQueuedLastSecond * 1000.0 / setup.StreamRate);
                 }
                 var underrun = decoder.UnderrunSamples;
                 gapEvents += underrun > lastUnderrun ? 1 : 0;
@@ -138,20 +175,25 @@ public static class SoundRound
         }, () => Interlocked.Increment(ref stalls));
 
         Thread.Sleep(TimeSpan.FromSeconds(WarmUpSeconds));
-        var firstPlayed = played.Clicks;
-        var payloadsBefore = encoder.PayloadsSent;
+        // From the bench's thread while the trainee's runs its frames: a listener is taken under a lock.
+        if (setup.Microphone && !trainee.Audio.Microphone.Listen(null, mic.Handler))
+        {
+            throw new InvalidOperationException("the trainee's microphone does not record");
+        }
+        var firstPlayed = played.Notes.Clicks;
+        var payloadsBefore = payloadsSent();
         var underrunsBefore = decoder.UnderrunSamples;
         var droppedBefore = decoder.DroppedSamples;
         lastUnderrun = underrunsBefore;
         var stallsBefore = Volatile.Read(ref stalls);
         captured.Measuring = true;
-        played.Measuring = true;
+        played.Notes.Measuring = true;
         Volatile.Write(ref measuring, true);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         Volatile.Write(ref measuring, false);
         captured.Measuring = false;
-        played.Measuring = false;
-        var sentPayloads = encoder.PayloadsSent - payloadsBefore;
+        played.Notes.Measuring = false;
+        var sentPayloads = payloadsSent() - payloadsBefore;
         var underruns = decoder.UnderrunSamples - underrunsBefore;
         var dropped = decoder.DroppedSamples - droppedBefore;
         var stalled = Volatile.Read(ref stalls) - stallsBefore;
@@ -160,9 +202,9 @@ public static class SoundRound
         observerThread.Join();
 
         var latencies = new List<double>();
-        for (var i = firstPlayed; i < played.Clicks; i++)
+        for (var i = firstPlayed; i < played.Notes.Clicks; i++)
         {
-            var (tap, frame, level) = played.Click(i);
+            var (tap, frame, level) = played.Notes.Click(i);
             var playout = Math.Max(Seconds(tap), Seconds(observerOutputStart) + ((double)frame / Rate));
             // The latest click of the same height captured before it: unambiguous below 0.4 s.
             for (var j = captured.Clicks - 1; j >= 0; j--)
@@ -178,8 +220,8 @@ public static class SoundRound
         latencies.Sort();
         queue.Sort();
         lowest.Sort();
-        return new Result(lowest, latencies, sentPayloads / seconds, gapEvents, underruns * 1000.0 / Rate, dropped * 1000.0 / Rate, queue,
-            captured.Allocated, captured.Blocks, played.Allocated, played.Blocks, stalled);
+        return new Result(lowest, latencies, sentPayloads / seconds, gapEvents, underruns * 1000.0 / setup.StreamRate, dropped * 1000.0 / setup.StreamRate, queue,
+            captured.Allocated, captured.Blocks, played.Notes.Allocated, played.Notes.Blocks, stalled);
     }
 
     /// <summary>
