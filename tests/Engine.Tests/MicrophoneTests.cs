@@ -35,6 +35,25 @@ public sealed class MicrophoneTests : IDisposable
     }
 
     [Fact]
+    public void Listeners_are_handed_every_sample_as_it_is_recorded_and_one_that_fails_is_reported_once_and_dropped()
+    {
+        var mic = _world.Audio.Microphone;
+        mic.AddVirtualDevice("Short", new AudioClip("short ramp", [.. Enumerable.Range(0, 4000).Select(i => (i + 1) / 4000f)], 1, 11025));
+        var heard = new List<float>();
+        Assert.False(mic.Listen("Short", s => heard.AddRange(s.ToArray())));
+        mic.Start("Short", loop: true, lengthSec: 1, frequency: 11025, s => heard.AddRange(s.ToArray()));
+        var calls = 0;
+        Assert.True(mic.Listen("Short", _ => throw new InvalidOperationException($"broken {++calls}")));
+
+        // 1.5 s: the recording's clip wraps, and the 4000-sample file loops at other points.
+        _world.Run(75);
+        Assert.InRange(heard.Count, 16537 - 2, 16537 + 2);
+        Assert.Equal(Enumerable.Range(0, heard.Count).Select(i => ((i % 4000) + 1) / 4000f), heard);
+        Assert.Equal(1, calls);
+        Assert.Single(_world.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("a listener failed: InvalidOperationException: broken 1"));
+    }
+
+    [Fact]
     public void A_recording_that_does_not_loop_ends_at_the_end_of_its_clip()
     {
         var mic = _world.Audio.Microphone;
