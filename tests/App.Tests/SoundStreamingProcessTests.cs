@@ -5,7 +5,7 @@ namespace FireDrill.App.Tests;
 /// <summary>
 /// The built application on loopback, in real time: the trainee's run plays the sound-check tone
 /// (1 kHz) and hears a sound file as its microphone (600 Hz); the observer writes what it plays to a
-/// WAV. Both runs are bounded by --seconds and killed at the end if they are still running.
+/// WAV, in which neither falters. Both runs are bounded by --seconds and killed at the end if they are still running.
 /// </summary>
 [Collection(RealTimeProcesses.Name)]
 public sealed class SoundStreamingProcessTests : IDisposable
@@ -65,7 +65,12 @@ public sealed class SoundStreamingProcessTests : IDisposable
         var quiet = Enumerable.Range(0, windows).Where(w => tone[w] < 0.8 * SoundCheckScene.ToneLoudness).ToArray();
         Assert.True(quiet.Length == 0,
             $"the tone faltered in {quiet.Length} of {windows} windows, first at {(from + (quiet.FirstOrDefault() * WindowFrames)) / 48000.0:F3} s");
-        Assert.InRange(mic.Order().ElementAt(windows / 2), 0.2, 0.4);
+        var micLevel = mic.Order().ElementAt(windows / 2);
+        Assert.InRange(micLevel, 0.2, 0.4);
+        // The microphone leaves as it is delivered and its decoder stands as shallow as the game sound's: no gap either.
+        var micQuiet = Enumerable.Range(0, windows).Where(w => mic[w] < 0.8 * micLevel).ToArray();
+        Assert.True(micQuiet.Length == 0,
+            $"the microphone faltered in {micQuiet.Length} of {windows} windows, first at {(from + (micQuiet.FirstOrDefault() * WindowFrames)) / 48000.0:F3} s");
     }
 
     /// <summary>Amplitude of the <paramref name="frequency"/> component of a window holding whole cycles of it (Goertzel).</summary>
