@@ -10,8 +10,12 @@ namespace FireDrill.Brisa.Bench;
 /// server's queue to one client with the sender thread, against the anchor of a plain connected
 /// socket's <c>Send</c> loop of the same 8,210-byte datagrams (what the server's per-client sockets
 /// do), each warmed up and run in interleaved rounds so that load from other processes falls on
-/// both alike; the server is fed as the encoders feed it (chunks cut straight into pooled datagrams)
-/// and, for comparison, through the copying <c>Action_AddPacket</c>. Then the bytes allocated per
+/// both alike. The loop runs twice: over one buffer, which stays in the sending core's cache, and
+/// over as many buffers as the server's queue holds, taken in turn, as a stream's chunks are (each
+/// new, written by another thread, so the kernel's copy of it reads memory). The server is fed as
+/// the encoders feed it (a frame's chunks cut straight into pooled datagrams and queued at once, then
+/// nothing until the queue runs low) and, for comparison, through the copying <c>Action_AddPacket</c>.
+/// Then the bytes allocated per
 /// datagram sent (queueing and sending) and received (receiver and pump), beyond the datagram itself.
 /// </summary>
 public static class StreamMeasurement
@@ -20,11 +24,19 @@ public static class StreamMeasurement
     private const int PayloadBytes = DatagramBytes - Datagram.HeaderLength;
     private const int Count = 200_000;
     private const int WarmUp = 20_000;
-    private const int Rounds = 7;
+    private const int Rounds = 11;
+
+    // The server's queue is topped up by this many whenever fewer are left, so at most twice as many are in
+    // flight: within what the datagram pool keeps, as a stream's chunks are.
+    private const int QueueLow = 250;
+
+    // The buffers the server's datagrams cycle through, for the anchor that sends data not in the cache.
+    private const int StreamBuffers = DatagramPool.KeptPerLength;
 
     public static void Run()
     {
         var plain = new List<double>();
+        var cycled = new List<double>();
         var fresh = new List<double>();
         var direct = new List<double>();
         var copied = new List<double>();
@@ -35,6 +47,7 @@ public static class StreamMeasurement
         for (var round = 0; round < Rounds; round++)
         {
             plain.Add(PlainConnectedSend(BenchPorts.FreePair(), Count));
+            cycled.Add(PlainConnectedSend(BenchPorts.FreePair(), Count, buffers: StreamBuffers));
             fresh.Add(PlainConnectedSend(BenchPorts.FreePair(), Count, newArrays: true));
             var (rate, allocated) = ServerQueueToClient(BenchPorts.FreePair(), Count, inPlace: true);
             direct.Add(rate);
@@ -46,9 +59,10 @@ public static class StreamMeasurement
         var received = ClientReceive(BenchPorts.FreePair());
 
         Console.WriteLine($"datagrams of {DatagramBytes} bytes, {Count:N0} per run after a warm-up, {Rounds} interleaved rounds: median [min - max]");
-        Console.WriteLine($"  anchor: connected Send loop              {Spread(plain)} datagrams/s");
+        Console.WriteLine($"  anchor: connected Send loop, one buffer  {Spread(plain)} datagrams/s");
+        Console.WriteLine($"  anchor: the same over {StreamBuffers:N0} buffers     {Spread(cycled)} datagrams/s   ratio {Spread(Ratios(cycled, plain), "F2")} (what sending data that is not in the cache costs)");
         Console.WriteLine($"  the same, a new array per datagram      {Spread(fresh)} datagrams/s   ratio {Spread(Ratios(fresh, plain), "F2")} (what one buffer per chunk costs by itself)");
-        Console.WriteLine($"  server queue -> 1 client, cut in place   {Spread(direct)} datagrams/s   ratio {Spread(Ratios(direct, plain), "F2")} (goal >= 0.95)");
+        Console.WriteLine($"  server queue -> 1 client, cut in place   {Spread(direct)} datagrams/s   ratio {Spread(Ratios(direct, plain), "F2")} (goal >= 0.95), to {StreamBuffers:N0} buffers {Spread(Ratios(direct, cycled), "F2")}");
         Console.WriteLine($"  server queue -> 1 client, Action_AddPacket {Spread(copied)} datagrams/s   ratio {Spread(Ratios(copied, plain), "F2")}");
         var cutInPlace = Median(directAllocations);
         var viaCopy = Median(copiedAllocations);
@@ -57,17 +71,21 @@ public static class StreamMeasurement
         Console.WriteLine($"allocated per datagram received            {received,8:N1} bytes ({received - ArrayBytes(PayloadBytes),6:N1} beyond the {PayloadBytes}-byte payload)");
     }
 
-    /// <summary>The anchor: one connected socket, one buffer, Send in a loop, as each of the server's client sockets sends.</summary>
-    private static double PlainConnectedSend(int port, int count, bool newArrays = false)
+    /// <summary>The anchor: one connected socket, Send in a loop over <paramref name="buffers"/> buffers in turn, as each of the server's client sockets sends.</summary>
+    private static double PlainConnectedSend(int port, int count, bool newArrays = false, int buffers = 1)
     {
         using var receiver = DrainedReceiver(port, out var drain, out var stop);
         using var sender = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         sender.Connect(new IPEndPoint(IPAddress.Parse("127.0.0.2"), port));
-        var buffer = new byte[DatagramBytes];
+        var ring = new byte[buffers][];
+        for (var i = 0; i < buffers; i++)
+        {
+            ring[i] = new byte[DatagramBytes];
+        }
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < count; i++)
         {
-            sender.Send(newArrays ? new byte[DatagramBytes] : buffer);
+            sender.Send(newArrays ? new byte[DatagramBytes] : ring[i % buffers]);
         }
         var seconds = clock.Elapsed.TotalSeconds;
         stop.Cancel();
@@ -76,8 +94,8 @@ public static class StreamMeasurement
     }
 
     /// <summary>
-    /// The same datagrams through the server's queue and its sender thread, with the main thread keeping
-    /// the queue topped up and stepping frames at 72 a second: each a datagram of the pool filled in place
+    /// The same datagrams through the server's queue and its sender thread, with the main thread topping
+    /// the queue up whenever it runs low and stepping frames at 72 a second: each a datagram of the pool filled in place
     /// and queued as it is (<see cref="DravNetworkManager.SendDatagramToAll(byte[])"/>), or one payload queued by
     /// <see cref="DravServer.Action_AddPacket(byte[], DravSendType)"/>, which copies it into a datagram.
     /// </summary>
@@ -93,9 +111,9 @@ public static class StreamMeasurement
         var queued = 0;
         while (queued < count || server.QueuedPacketCount > 0)
         {
-            // Topped up a frame's worth at a time, as the encoders queue: a count of the queue per datagram
-            // would cost the producer more than the queueing itself.
-            var burst = server.QueuedPacketCount < 1000 ? 30 : 0;
+            // Topped up a large frame's chunks at a time, as the encoders queue, and then left alone for a
+            // millisecond: a producer spinning on the queue's count would only compete for it.
+            var burst = server.QueuedPacketCount < QueueLow ? QueueLow : 0;
             for (var i = 0; i < burst && queued < count; i++)
             {
                 if (inPlace)
@@ -116,7 +134,7 @@ public static class StreamMeasurement
                 rig.World.Step();
                 frame.Restart();
             }
-            Thread.Yield();
+            Thread.Sleep(1);
         }
         var seconds = clock.Elapsed.TotalSeconds;
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
