@@ -29,8 +29,8 @@ public static class SoundMeasurement
     /// <summary>What the training streamed at before, through the frames.</summary>
     public const float MainThreadStreamFps = 50;
 
-    /// <summary>The microphone's payloads a second, the encoder's default on both paths: 552 samples, the fewest above a decoder's 512 at 11,025 Hz.</summary>
-    public const float MicStreamFps = 20;
+    /// <summary>The microphone's payloads a second on both paths, the training's (TraineeSound): a payload's worth is the 512 samples a decoder plays at least.</summary>
+    public const float MicStreamFps = 22;
 
     private static SoundRound.Setup[] Setups = [];
 
@@ -91,7 +91,9 @@ public static class SoundMeasurement
             Console.WriteLine($"  {Name(setup.Path, setup.Microphone),-12} {(setup.Stalls ? $"{rs.Sum(x => x.Stalls),3}x50ms" : "  none"),-7} {rs.Average(x => x.PayloadsPerSecond),8:F1} {setup.TargetSeconds * 1000,6:F0} ms "
                 + $"{Spread(rs, 0.5)} {Spread(rs, 0.95)} {Spread(rs, 0.99)} {rs.Sum(x => x.GapEvents),6} {rs.Sum(x => x.SilenceMs),6:F0} ms {rs.Sum(x => x.DroppedMs),5:F0} ms {rs.Average(x => Percentile(x.QueueMs, 0.5)),6:F1} ms");
         }
-        Console.WriteLine($"  goal: direct path p95 <= 60 ms, no gap; {results.Sum(r => r.Sum(x => x.Latencies.Count))} clicks in all");
+        Console.WriteLine(microphone
+            ? $"  goal: no gap; the game sound's p95 <= 60 ms is out of the microphone's reach, its payload alone being 46 ms; {results.Sum(r => r.Sum(x => x.Latencies.Count))} clicks in all"
+            : $"  goal: direct path p95 <= 60 ms, no gap; {results.Sum(r => r.Sum(x => x.Latencies.Count))} clicks in all");
         Console.WriteLine("  anchor, arithmetic (the design's floor, not measured): the click waits on the trainee for the rest of its payload, then the");
         Console.WriteLine("  decoder's target depth, then the sink's buffer (the silent sink, like a device, takes a block once only one is ahead):");
         foreach (var setup in Setups.Where(x => !x.Stalls))

@@ -29,6 +29,13 @@ public static class TraineeSound
     /// </summary>
     public const float GameSoundStreamFps = 100;
 
+    /// <summary>
+    /// Payloads of the microphone a second: enough that a payload's worth is the 512 samples a decoder
+    /// plays at least (11,025 / 22 is below them), so each leaves once those are recorded, 46 ms, not the
+    /// 552 of the encoder's default 20.
+    /// </summary>
+    public const float MicrophoneStreamFps = 22;
+
     /// <summary>Name of the object that carries the microphone encoder.</summary>
     public const string MicrophoneObjectName = "TraineeMicrophone";
 
@@ -60,6 +67,7 @@ public static class TraineeSound
             {
                 m.Enabled = false;
                 m.label = MicrophoneLabel;
+                m.StreamFPS = MicrophoneStreamFps;
                 m.StreamTo = manager;
                 m.IsWatched = () => manager.Server is { ConnectionCount: > 0 };
             });
