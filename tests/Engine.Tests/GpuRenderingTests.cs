@@ -13,12 +13,7 @@ public sealed class GpuRenderingTests(GlWindowFixture gl)
         world.Graphics.UseGpu(() => (320, 240));
         using var target = new RenderTexture(64, 32);
         var cam = BlueOrthographicCamera(world, target);
-        // An unlit quad over the lower half of the view: y from −1 to 0, the whole width.
-        var quad = world.CreateObject("Quad");
-        quad.Transform.Position = new Vector3(0, -0.5f, 1);
-        quad.Transform.LocalScale = new Vector3(4, 1, 1);
-        quad.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
-        quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Red", Color.FromBytes(255, 0, 0), "Unlit"));
+        RedLowerHalf(world);
 
         cam.Render();
         var rgb = new byte[64 * 32 * 3];
@@ -192,11 +187,7 @@ public sealed class GpuRenderingTests(GlWindowFixture gl)
         using var world = new World(WorldOptions.Simulated(72));
         world.Graphics.UseGpu(() => (320, 240));
         var cam = BlueOrthographicCamera(world, null);
-        var quad = world.CreateObject("Quad");
-        quad.Transform.Position = new Vector3(0, -0.5f, 1);
-        quad.Transform.LocalScale = new Vector3(4, 1, 1);
-        quad.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
-        quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Red", Color.FromBytes(255, 0, 0), "Unlit"));
+        RedLowerHalf(world);
         using var white = new Texture2D(1, 1, TextureFormat.RGB24);
         white.SetPixel(0, 0, Color.FromBytes(255, 255, 255));
         white.Apply();
@@ -222,6 +213,16 @@ public sealed class GpuRenderingTests(GlWindowFixture gl)
         Assert.Equal(Color.FromBytes(255, 255, 255), shot!.GetPixel(160, 60));
         return 0;
     });
+
+    /// <summary>An unlit red quad over the lower half of <see cref="BlueOrthographicCamera"/>'s view: y from −1 to 0, the whole width.</summary>
+    private static void RedLowerHalf(World world)
+    {
+        var quad = world.CreateObject("Quad");
+        quad.Transform.Position = new Vector3(0, -0.5f, 1);
+        quad.Transform.LocalScale = new Vector3(4, 1, 1);
+        quad.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
+        quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Red", Color.FromBytes(255, 0, 0), "Unlit"));
+    }
 
     /// <summary>A camera that sees x and y from −1 to 1 on a blue background, drawing into <paramref name="target"/>.</summary>
     private static Camera BlueOrthographicCamera(World world, RenderTexture? target) =>
