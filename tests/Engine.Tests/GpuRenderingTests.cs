@@ -13,12 +13,7 @@ public sealed class GpuRenderingTests(GlWindowFixture gl)
         world.Graphics.UseGpu(() => (320, 240));
         using var target = new RenderTexture(64, 32);
         var cam = BlueOrthographicCamera(world, target);
-        // An unlit quad over the lower half of the view: y from −1 to 0, the whole width.
-        var quad = world.CreateObject("Quad");
-        quad.Transform.Position = new Vector3(0, -0.5f, 1);
-        quad.Transform.LocalScale = new Vector3(4, 1, 1);
-        quad.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
-        quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Red", Color.FromBytes(255, 0, 0), "Unlit"));
+        RedLowerHalf(world);
 
         cam.Render();
         var rgb = new byte[64 * 32 * 3];
@@ -185,6 +180,49 @@ public sealed class GpuRenderingTests(GlWindowFixture gl)
         Assert.Equal(Color.FromBytes(10, 200, 30), shot.GetPixel(160, 120));
         return 0;
     });
+
+    [DisplayFact]
+    public void A_window_camera_s_next_picture_is_read_as_drawn_before_overlays_cover_it_at_its_size_or_scaled() => gl.Run(() =>
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        world.Graphics.UseGpu(() => (320, 240));
+        var cam = BlueOrthographicCamera(world, null);
+        RedLowerHalf(world);
+        using var white = new Texture2D(1, 1, TextureFormat.RGB24);
+        white.SetPixel(0, 0, Color.FromBytes(255, 255, 255));
+        white.Apply();
+        world.CreateObject("Cover").AddComponent<RawImage>(i => (i.Texture, i.Size) = (white, new Vector2(320, 240)));
+        world.AddRenderer(world.Graphics);
+
+        foreach (var (width, height) in new[] { (320, 240), (160, 120) })
+        {
+            using var pixels = new Texture2D(width, height, TextureFormat.RGB24);
+            cam.ReadNextImageInto(pixels);
+            world.Step();
+            Assert.Same(pixels, cam.EndImageRead());
+            // Rows bottom first: the red lower half, then blue; the scaled read may blend the one row at the edge.
+            foreach (var y in new[] { 0, (height / 2) - 2, (height / 2) + 1, height - 1 })
+            {
+                var expected = y < height / 2 ? Color.FromBytes(255, 0, 0) : Color.FromBytes(0, 0, 255);
+                Assert.Equal((width, y, expected), (width, y, pixels.GetPixel(0, y)));
+                Assert.Equal((width, y, expected), (width, y, pixels.GetPixel(width - 1, y)));
+            }
+        }
+        // The window itself shows the cover.
+        using var shot = world.Graphics.CaptureScreenshotAsTexture();
+        Assert.Equal(Color.FromBytes(255, 255, 255), shot!.GetPixel(160, 60));
+        return 0;
+    });
+
+    /// <summary>An unlit red quad over the lower half of <see cref="BlueOrthographicCamera"/>'s view: y from −1 to 0, the whole width.</summary>
+    private static void RedLowerHalf(World world)
+    {
+        var quad = world.CreateObject("Quad");
+        quad.Transform.Position = new Vector3(0, -0.5f, 1);
+        quad.Transform.LocalScale = new Vector3(4, 1, 1);
+        quad.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
+        quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Red", Color.FromBytes(255, 0, 0), "Unlit"));
+    }
 
     /// <summary>A camera that sees x and y from −1 to 1 on a blue background, drawing into <paramref name="target"/>.</summary>
     private static Camera BlueOrthographicCamera(World world, RenderTexture? target) =>

@@ -23,6 +23,7 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
     private bool reservedExistingRenderTexture;
     private Texture2D? Screenshot;
     private Camera? _copyFrom;
+    private bool _readFromCamera;
 
     /// <summary>Whether the device reads textures back asynchronously; known from <see cref="Start"/> on.</summary>
     public bool SupportsAsyncGPUReadback { get; private set; }
@@ -98,7 +99,9 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
     /// <summary>
     /// A capture at <paramref name="size"/> is due at the end of this frame: when the render camera
     /// renders to the screen this frame anyway, at the capture's aspect, it is asked for a copy of
-    /// that picture, which the capture then takes instead of rendering the scene a second time.
+    /// that picture, which the capture then takes instead of rendering the scene a second time. Where
+    /// the capture would read it back at once and change nothing first, the camera reads the picture
+    /// straight into <see cref="GameViewEncoder.CapturedTexture"/> instead, saving the copy on the GPU.
     /// </summary>
     public void Prepare(Vector2 size)
     {
@@ -116,7 +119,15 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
             return;
         }
         CheckResolution(size);
-        cam.CopyNextImageTo(rt!);
+        _readFromCamera = !ColorReduction && ReadsBackNow();
+        if (_readFromCamera)
+        {
+            cam.ReadNextImageInto(encoder.CapturedTexture!);
+        }
+        else
+        {
+            cam.CopyNextImageTo(rt!);
+        }
         _copyFrom = cam;
     }
 
@@ -156,6 +167,12 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
         }
         else if (TakeCopy(cam))
         {
+            if (_readFromCamera)
+            {
+                (Width, Height) = (rt!.Width, rt.Height);
+                Pixels = GameViewPixels.Captured;
+                return true;
+            }
             if (ColorReduction)
             {
                 Graphics.Blit(rt!, rt, WithBrightness(encoder.MatColorAdjustment));
@@ -186,7 +203,7 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
         return true;
     }
 
-    /// <summary>Whether <paramref name="cam"/>'s picture of this frame is already in <c>rt</c> (see <see cref="Prepare"/>).</summary>
+    /// <summary>Whether <paramref name="cam"/>'s picture of this frame is already in <c>rt</c>, or read into the captured texture (see <see cref="Prepare"/>).</summary>
     private bool TakeCopy(Camera cam)
     {
         if (!ReferenceEquals(_copyFrom, cam))
@@ -194,7 +211,9 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
             return false;
         }
         _copyFrom = null;
-        return cam.EndImageCopy() is { } copied && ReferenceEquals(copied, rt);
+        return _readFromCamera
+            ? cam.EndImageRead() is { } read && ReferenceEquals(read, encoder.CapturedTexture)
+            : cam.EndImageCopy() is { } copied && ReferenceEquals(copied, rt);
     }
 
     private bool CaptureScreen(Vector2 size)
@@ -300,15 +319,21 @@ internal sealed class GameViewCapture(GameViewEncoder encoder)
         texture = null;
     }
 
-    /// <summary>Reads the capture texture back: now into the encoder's captured texture, or asynchronously where the device can.</summary>
-    private void ReadBack()
+    /// <summary>Whether a capture is read back now rather than asynchronously; without FastMode, asynchronous readback is switched off.</summary>
+    private bool ReadsBackNow()
     {
-        (Width, Height) = (rt!.Width, rt.Height);
         if (!encoder.FastMode)
         {
             encoder.EnableAsyncGPUReadback = false;
         }
-        if (SupportsAsyncGPUReadback && encoder.EnableAsyncGPUReadback)
+        return !(SupportsAsyncGPUReadback && encoder.EnableAsyncGPUReadback);
+    }
+
+    /// <summary>Reads the capture texture back: now into the encoder's captured texture, or asynchronously where the device can.</summary>
+    private void ReadBack()
+    {
+        (Width, Height) = (rt!.Width, rt.Height);
+        if (!ReadsBackNow())
         {
             Readback = Graphics.RequestAsyncReadback(rt, TextureFormat.RGB24);
             Pixels = GameViewPixels.Requested;

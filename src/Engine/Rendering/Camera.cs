@@ -70,6 +70,7 @@ public sealed class Camera : Behaviour
     public void ResetProjectionMatrix() => _customProjection = null;
 
     private RenderTexture? _copyTo;
+    private Texture2D? _readInto;
     private bool _copied;
 
     /// <summary>
@@ -81,19 +82,42 @@ public sealed class Camera : Behaviour
     public void CopyNextImageTo(RenderTexture destination)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        (_copyTo, _copied) = (destination, false);
+        (_copyTo, _readInto, _copied) = (destination, null, false);
+    }
+
+    /// <summary>
+    /// Asks for the pixels of the next picture this camera renders, read back into
+    /// <paramref name="destination"/> (scaled to its size, rows bottom first) at the same moment as
+    /// <see cref="CopyNextImageTo"/> takes its copy: for a picture that is wanted on the CPU, the
+    /// copy on the GPU is saved. Replaces a copy asked for; <see cref="EndImageRead"/> tells whether it was taken.
+    /// </summary>
+    public void ReadNextImageInto(Texture2D destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        (_copyTo, _readInto, _copied) = (null, destination, false);
     }
 
     /// <summary>Ends the copy asked for by <see cref="CopyNextImageTo"/>: the texture it was copied into, or null when the camera has not rendered since.</summary>
     public RenderTexture? EndImageCopy()
     {
         var copied = _copied ? _copyTo : null;
-        (_copyTo, _copied) = (null, false);
+        (_copyTo, _readInto, _copied) = (null, null, false);
         return copied;
+    }
+
+    /// <summary>Ends the read asked for by <see cref="ReadNextImageInto"/>: the texture read into, or null when the camera has not rendered since.</summary>
+    public Texture2D? EndImageRead()
+    {
+        var read = _copied ? _readInto : null;
+        (_copyTo, _readInto, _copied) = (null, null, false);
+        return read;
     }
 
     /// <summary>Where this camera's picture is still to be copied to, if anywhere.</summary>
     internal RenderTexture? PendingImageCopy => _copied ? null : _copyTo;
+
+    /// <summary>Where this camera's picture is still to be read into, if anywhere.</summary>
+    internal Texture2D? PendingImageRead => _copied ? null : _readInto;
 
     internal void ImageCopied() => _copied = true;
 

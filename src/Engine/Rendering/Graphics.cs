@@ -415,23 +415,63 @@ public sealed class Graphics : IFrameRenderer
         CopyImage(camera, target);
     }
 
-    /// <summary>Takes the copy of the camera's picture that was asked for, from its target or the window (where there is one to read).</summary>
+    /// <summary>Takes the copy or the read of the camera's picture that was asked for, from its target or the window (where there is one to read).</summary>
     private void CopyImage(Camera camera, RenderTexture? target)
     {
-        if (camera.PendingImageCopy is not { } copy || copy.IsDestroyed || (target is null && !SupportsScreenCapture))
+        if (target is null && !SupportsScreenCapture)
         {
             return;
         }
-        if (target is null)
+        if (camera.PendingImageCopy is { IsDestroyed: false } copy)
         {
-            _backend.CopyScreen(this, copy);
-            copy.ContentVersion++;
+            if (target is null)
+            {
+                _backend.CopyScreen(this, copy);
+                copy.ContentVersion++;
+            }
+            else
+            {
+                Blit(target, copy);
+            }
+            camera.ImageCopied();
+        }
+        else if (camera.PendingImageRead is { IsDestroyed: false } pixels)
+        {
+            ReadImage(target, pixels);
+            camera.ImageCopied();
+        }
+    }
+
+    /// <summary>Reads the window (<paramref name="source"/> null) or a render texture into <paramref name="destination"/>, scaled to its size.</summary>
+    private void ReadImage(RenderTexture? source, Texture2D destination)
+    {
+        var (width, height) = source is null ? (ScreenWidth, ScreenHeight) : (source.Width, source.Height);
+        var whole = new RectInt(0, 0, destination.Width, destination.Height);
+        if (width == destination.Width && height == destination.Height)
+        {
+            _backend.ReadPixels(source, whole, destination.PixelData, destination.Format);
         }
         else
         {
-            Blit(target, copy);
+            var scaled = GetTemporary(new RenderTextureDescriptor(destination.Width, destination.Height, RenderTextureFormat.ARGB32, 0));
+            try
+            {
+                if (source is null)
+                {
+                    _backend.CopyScreen(this, scaled);
+                }
+                else
+                {
+                    Blit(source, scaled);
+                }
+                _backend.ReadPixels(scaled, whole, destination.PixelData, destination.Format);
+            }
+            finally
+            {
+                ReleaseTemporary(scaled);
+            }
         }
-        camera.ImageCopied();
+        destination.Apply();
     }
 
     /// <summary>The camera's depth-and-normals texture for its hooks, when it asks for one and the renderer draws it.</summary>

@@ -37,6 +37,9 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     private static readonly LightType[] s_lightPasses = [LightType.Directional, LightType.Point];
 
     private readonly Vector4[] _lightVectors = new Vector4[Light.MaxLights];
+
+    // What an RGB read takes from the driver before packing, kept for the next one (a capture each frame).
+    private byte[] _fourByteRows = [];
     private readonly Vector4[] _lightColors = new Vector4[Light.MaxLights];
     private readonly Vector4[] _fogMin = new Vector4[FogVolume.MaxVolumes];
     private readonly Vector4[] _fogMax = new Vector4[FogVolume.MaxVolumes];
@@ -348,10 +351,29 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
             Interop.Gl.BindFramebuffer(Interop.Gl.READ_FRAMEBUFFER, TargetOf(source).Framebuffers[0]);
         }
         Interop.Gl.PixelStorei(Interop.Gl.PACK_ALIGNMENT, 1);
-        var (_, glFormat, type) = GlTexture.Layout(format);
-        fixed (byte* p = destination)
+        if (format == TextureFormat.RGB24)
         {
-            Interop.Gl.ReadPixels(area.X, area.Y, area.Width, area.Height, glFormat, type, p);
+            // Read in the buffer's own 4-byte order, which the driver copies, and pack to RGB here: its
+            // own conversion is far slower. Our render textures hold RGBA; the window, on a software GL, BGRA.
+            var bytes = area.Width * area.Height * 4;
+            if (_fourByteRows.Length < bytes)
+            {
+                _fourByteRows = GC.AllocateUninitializedArray<byte>(bytes);
+            }
+            var bgra = source is null;
+            fixed (byte* p = _fourByteRows)
+            {
+                Interop.Gl.ReadPixels(area.X, area.Y, area.Width, area.Height, bgra ? Interop.Gl.BGRA : Interop.Gl.RGBA, Interop.Gl.UNSIGNED_BYTE, p);
+            }
+            RgbPacking.ToRgb(_fourByteRows.AsSpan(0, bytes), bgra, destination);
+        }
+        else
+        {
+            var (_, glFormat, type) = GlTexture.Layout(format);
+            fixed (byte* p = destination)
+            {
+                Interop.Gl.ReadPixels(area.X, area.Y, area.Width, area.Height, glFormat, type, p);
+            }
         }
         Interop.Gl.BindFramebuffer(Interop.Gl.READ_FRAMEBUFFER, 0);
     }
