@@ -13,7 +13,8 @@ namespace FireDrill.App.Bench;
 /// observer watches) apart from the others, with the bytes each frame allocated on the main thread.
 /// Rounds of 240 frames of each moment alternate with 240 frames of an empty scene in the same
 /// window, the anchor: what the window, the swap and the machine's load cost by themselves at that
-/// moment. Each round's p50 is printed too, for the spread.
+/// moment. Each round's p50 is printed too, for the spread, and on a software GL the CPU time its
+/// drawing threads took a frame, which the machine's other load moves far less than the frame time.
 /// </summary>
 public static class TrainingFrames
 {
@@ -59,6 +60,7 @@ public static class TrainingFrames
             empty.Frames(60);
 
             var anchor = new Frames();
+            var anchorCpu = 0.0;
             for (var round = 0; round < rounds; round++)
             {
                 foreach (var moment in moments)
@@ -66,23 +68,26 @@ public static class TrainingFrames
                     moment.Round(FramesPerRound);
                 }
                 anchor.BeginRound();
+                var cpu = RendererThreads.CpuMs();
                 for (var i = 0; i < FramesPerRound; i++)
                 {
                     anchor.Add(empty.TimedFrame());
                 }
+                anchorCpu += RendererThreads.CpuMs() - cpu;
             }
             var graphics = moments[0].World.World.Graphics;
             Console.WriteLine($"training frame at {width} x {height} in the window, {graphics.Multisampling} samples a pixel ({(graphics.IsSoftwareRenderer ? "software GL" : "GPU")}), {rounds} rounds of {FramesPerRound} frames, interleaved with the anchor");
             Console.WriteLine("  (budget on a quiet machine: p50 <= 13.9 ms and p99 <= 20 ms at 1280 x 720, p50 < 33.3 ms at 1920 x 1080, 0 B a frame)");
             foreach (var moment in moments)
             {
-                Console.WriteLine($"  {moment.Name}");
+                Console.WriteLine($"  {moment.Name}{RendererCpu(moment.RendererCpuMs, moment.All.Count)}");
                 Print("all frames", moment.All);
                 Print("frames with a view capture", moment.Capture);
                 Print("frames without", moment.Other);
                 moment.World.Dispose();
             }
             Print("anchor: an empty scene", anchor);
+            Console.WriteLine($"    {RendererCpu(anchorCpu, anchor.Count).TrimStart()}");
         }
         finally
         {
@@ -103,6 +108,9 @@ public static class TrainingFrames
         Console.WriteLine($"    {what,-28} p50 {At(ms, 0.5),6:F2} ms  p99 {At(ms, 0.99),6:F2} ms   allocated p50 {At(bytes, 0.5),8:N0} B  p99 {At(bytes, 0.99),8:N0} B  max {bytes[^1],8:N0} B  ({frames.Count} frames; p50 by round: {rounds})");
     }
 
+    private static string RendererCpu(double ms, int frames) =>
+        ms > 0 ? $"   (software GL threads: {ms / frames:F1} ms of CPU a frame)" : "";
+
     private static T At<T>(T[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, Math.Max(0, (int)Math.Ceiling(p * sorted.Length) - 1))];
 
     /// <summary>One moment's world and its frames, split by whether the view encoder captured in them.</summary>
@@ -120,8 +128,12 @@ public static class TrainingFrames
 
         public Frames Other { get; } = new();
 
+        /// <summary>CPU time of the software GL's threads over all rounds.</summary>
+        public double RendererCpuMs { get; private set; }
+
         public void Round(int frames)
         {
+            var cpu = RendererThreads.CpuMs();
             All.BeginRound();
             Capture.BeginRound();
             Other.BeginRound();
@@ -132,6 +144,7 @@ public static class TrainingFrames
                 All.Add(frame);
                 (Capturing ? Capture : Other).Add(frame);
             }
+            RendererCpuMs += RendererThreads.CpuMs() - cpu;
         }
     }
 

@@ -214,6 +214,46 @@ public sealed class GpuRenderingTests(GlWindowFixture gl)
         return 0;
     });
 
+    [DisplayFact]
+    public void A_particle_draws_its_soft_disc_and_nothing_beyond_it() => gl.Run(() =>
+    {
+        using var world = new World(WorldOptions.Simulated(72));
+        world.Graphics.UseGpu(() => (320, 240));
+        world.CreateObject("Cam").AddComponent<Camera>(c =>
+        {
+            c.BackgroundColor = Color.FromBytes(0, 0, 0);
+            c.Orthographic = true;
+            c.OrthographicSize = 1;
+        });
+        // One white particle that stays put, 0.8 of the view's height across: a disc of 96 pixels' radius.
+        var particle = world.CreateObject("Particle");
+        particle.Transform.Position = new Vector3(0, 0, 1);
+        particle.AddComponent<ParticleSystem>(p =>
+        {
+            (p.MaxParticles, p.EmissionRate, p.StartLifetime) = (1, 1000, 1000);
+            (p.ShapeRadius, p.StartSpeed, p.Spread, p.Acceleration) = (0, 0, 0, Vector3.Zero);
+            (p.StartSize, p.EndSizeFactor) = (1.6f, 1);
+            (p.StartColor, p.EndColor) = (Color.White, Color.White);
+        });
+        world.AddRenderer(world.Graphics);
+        world.Step();
+        world.Step();
+        using var shot = world.Graphics.CaptureScreenshotAsTexture();
+
+        // Additive on black: each pixel is the disc's alpha, (1 - r)², where r is 1 at the rim.
+        foreach (var degrees in new[] { 0, 22.5, 45, 100, 200, 290 })
+        {
+            var (dx, dy) = (MathF.Cos((float)degrees * MathF.PI / 180), MathF.Sin((float)degrees * MathF.PI / 180));
+            foreach (var r in new[] { 0f, 0.3f, 0.6f, 0.85f, 1f, 1.1f })
+            {
+                var (x, y) = ((int)MathF.Round(160 + (dx * r * 96)), (int)MathF.Round(120 + (dy * r * 96)));
+                var expected = 255 * MathF.Pow(Math.Clamp(1 - r, 0, 1), 2);
+                Assert.InRange(shot!.GetPixel(x, y).R * 255, expected - 4, expected + 4);
+            }
+        }
+        return 0;
+    });
+
     /// <summary>An unlit red quad over the lower half of <see cref="BlueOrthographicCamera"/>'s view: y from −1 to 0, the whole width.</summary>
     private static void RedLowerHalf(World world)
     {

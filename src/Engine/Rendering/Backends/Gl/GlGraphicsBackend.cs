@@ -49,6 +49,13 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     private readonly Vector4[] _drawFogColor = new Vector4[FogVolume.MaxVolumes];
     private int _fogCount;
     private readonly List<string> _warned = [];
+
+    // A particle's outline, in halves of its size: an octagon around the part of its soft disc that
+    // shows (out to 0.9 of the radius, where the disc's alpha is down to 1 %). The square around the
+    // disc would shade half as many pixels again, to almost no effect, and a smoky room's particles
+    // are a third of what it costs to draw.
+    private static readonly (float X, float Y)[] s_particleOutline = ParticleOutline(0.9f);
+
     private float[] _particleVertices = [];
     private int[] _particleIndices = [];
     private int _lightCount;
@@ -536,10 +543,12 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
     {
         var particles = ps.Particles;
         var n = particles.Length;
-        if (_particleVertices.Length < n * 4 * GlMesh.Stride)
+        const int Corners = 8;
+        const int Indices = (Corners - 2) * 3;
+        if (_particleVertices.Length < n * Corners * GlMesh.Stride)
         {
-            _particleVertices = new float[n * 4 * GlMesh.Stride * 2];
-            _particleIndices = new int[n * 6 * 2];
+            _particleVertices = new float[n * Corners * GlMesh.Stride * 2];
+            _particleIndices = new int[n * Indices * 2];
         }
         // Billboards face the camera: the camera's right and up in world space are the view matrix's first two columns.
         var right = new Vector3(view.View.M11, view.View.M21, view.View.M31);
@@ -551,22 +560,24 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
             var t = Math.Clamp(p.Age / p.Lifetime, 0, 1);
             var half = ps.StartSize * (1 + ((ps.EndSizeFactor - 1) * t)) * 0.5f;
             var c = Lerp(ps.StartColor, ps.EndColor, t);
-            for (var k = 0; k < 4; k++)
+            for (var k = 0; k < Corners; k++)
             {
-                var (sx, sy) = k switch { 0 => (-1f, -1f), 1 => (-1f, 1f), 2 => (1f, 1f), _ => (1f, -1f) };
+                var (sx, sy) = s_particleOutline[k];
                 var pos = p.Position + (right * (sx * half)) + (up * (sy * half));
-                var o = ((i * 4) + k) * GlMesh.Stride;
+                var o = ((i * Corners) + k) * GlMesh.Stride;
                 (v[o], v[o + 1], v[o + 2]) = (pos.X, pos.Y, pos.Z);
                 (v[o + 3], v[o + 4], v[o + 5]) = (0, 0, 1);
                 (v[o + 6], v[o + 7]) = ((sx + 1) / 2, (sy + 1) / 2);
                 (v[o + 8], v[o + 9], v[o + 10], v[o + 11]) = (c.R, c.G, c.B, c.A);
             }
-            var b = i * 4;
-            var ix = i * 6;
-            (_particleIndices[ix], _particleIndices[ix + 1], _particleIndices[ix + 2]) = (b, b + 1, b + 2);
-            (_particleIndices[ix + 3], _particleIndices[ix + 4], _particleIndices[ix + 5]) = (b, b + 2, b + 3);
+            var b = i * Corners;
+            var ix = i * Indices;
+            for (var k = 1; k < Corners - 1; k++, ix += 3)
+            {
+                (_particleIndices[ix], _particleIndices[ix + 1], _particleIndices[ix + 2]) = (b, b + k, b + k + 1);
+            }
         }
-        _particleMesh.Upload(v.AsSpan(0, n * 4 * GlMesh.Stride), _particleIndices.AsSpan(0, n * 6), dynamic: true);
+        _particleMesh.Upload(v.AsSpan(0, n * Corners * GlMesh.Stride), _particleIndices.AsSpan(0, n * Indices), dynamic: true);
         var additive = ps.Material.ShaderObject.Kind != ShaderKind.ParticlesAlpha;
         Interop.Gl.BlendFuncSeparate(Interop.Gl.SRC_ALPHA, additive ? Interop.Gl.ONE : Interop.Gl.ONE_MINUS_SRC_ALPHA, Interop.Gl.ONE, Interop.Gl.ONE_MINUS_SRC_ALPHA);
         Interop.Gl.Disable(Interop.Gl.CULL_FACE);
@@ -576,6 +587,19 @@ internal sealed unsafe class GlGraphicsBackend : IGraphicsBackend
         BindTexture(null);
         _particleMesh.Draw();
         Interop.Gl.Enable(Interop.Gl.CULL_FACE);
+    }
+
+    private static (float X, float Y)[] ParticleOutline(float inscribed)
+    {
+        var corner = inscribed / MathF.Cos(MathF.PI / 8);
+        var outline = new (float X, float Y)[8];
+        for (var k = 0; k < outline.Length; k++)
+        {
+            // Around the disc, each corner between two of its eighths.
+            var angle = (MathF.PI / 2) - (MathF.PI / 8) - (k * MathF.PI / 4);
+            outline[k] = (corner * MathF.Cos(angle), corner * MathF.Sin(angle));
+        }
+        return outline;
     }
 
     private static Color Lerp(Color a, Color b, float t) =>
