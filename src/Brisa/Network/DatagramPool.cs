@@ -15,6 +15,9 @@ internal static class DatagramPool
 
     // A frame's last chunk has a length of its own, so lengths that never come again take shelves too: room
     // for the streams' full chunks and sound payloads beside a few of those. Only returned arrays are kept.
+    // When every shelf is taken, one whose length nobody asked for since it was last looked at makes room
+    // (a second chance, as a clock cache gives it): the odd lengths of a view's last chunks can then never
+    // keep the sound's payloads, which begin later or at another rate, from a shelf of their own.
     private const int KeptLengths = 16;
 
     // One thread returns (the sender), another takes (the main thread, a JPEG worker): a queue suits that,
@@ -25,7 +28,15 @@ internal static class DatagramPool
     /// <summary>An array of exactly <paramref name="length"/> bytes, of unspecified content.</summary>
     public static byte[] Rent(int length)
     {
-        if (Kept.TryGetValue(length, out var shelf) && shelf.Arrays.TryDequeue(out var array))
+        if (!Kept.TryGetValue(length, out var shelf))
+        {
+            return new byte[length];
+        }
+        if (!shelf.Wanted)
+        {
+            shelf.Wanted = true;
+        }
+        if (shelf.Arrays.TryDequeue(out var array))
         {
             Interlocked.Decrement(ref shelf.Count);
             return array;
@@ -38,7 +49,7 @@ internal static class DatagramPool
     {
         if (!Kept.TryGetValue(array.Length, out var shelf))
         {
-            if (Kept.Count >= KeptLengths)
+            if (Kept.Count >= KeptLengths && !MakeRoom())
             {
                 return;
             }
@@ -52,10 +63,36 @@ internal static class DatagramPool
         shelf.Arrays.Enqueue(array);
     }
 
+    /// <summary>
+    /// Gives up a shelf whose length was not asked for since it was shelved or last looked at; when every
+    /// length was, each must be asked for again to keep its shelf the next time. Whether room was made.
+    /// </summary>
+    private static bool MakeRoom()
+    {
+        foreach (var (length, shelf) in Kept)
+        {
+            if (!shelf.Wanted && Kept.TryRemove(length, out _))
+            {
+                return true;
+            }
+        }
+        foreach (var (_, shelf) in Kept)
+        {
+            shelf.Wanted = false;
+        }
+        return false;
+    }
+
+    /// <summary>Forgets every shelf. For tests, which need to know what the pool holds.</summary>
+    internal static void Clear() => Kept.Clear();
+
     /// <summary>The arrays of one length and how many there are (counted before an array goes on, after one comes off).</summary>
     private sealed class Shelf
     {
         public readonly ConcurrentQueue<byte[]> Arrays = new();
         public int Count;
+
+        // Asked for since it was shelved or last looked at; set only when it was not, so renting costs no write.
+        public volatile bool Wanted;
     }
 }
