@@ -87,7 +87,10 @@ public static class TrainingFrames
                 moment.World.Dispose();
             }
             Print("anchor: an empty scene", anchor);
-            Console.WriteLine($"    {RendererCpu(anchorCpu, anchor.Count).TrimStart()}");
+            if (anchorCpu > 0)
+            {
+                Console.WriteLine($"    {RendererCpu(anchorCpu, anchor.Count).TrimStart()}");
+            }
         }
         finally
         {
