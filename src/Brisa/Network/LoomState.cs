@@ -111,8 +111,14 @@ public sealed class LoomState
         }
         Interlocked.Increment(ref _numThreads);
         KeepPoolAhead(Interlocked.Increment(ref s_runningWorkers));
-        ThreadPool.UnsafeQueueUserWorkItem(new Worker(this, action), preferLocal: false);
+        var worker = _idleWorkers.TryDequeue(out var idle) ? idle : new Worker(this);
+        worker.Action = action;
+        ThreadPool.UnsafeQueueUserWorkItem(worker, preferLocal: false);
     }
+
+    // Work items whose run has ended, for the next runs: a view stream starts a JPEG encoding every
+    // frame it captures, and a new item each time was the one allocation left in those frames.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Worker> _idleWorkers = new();
 
     /// <summary>
     /// Workers of every world in the process. Many of them block for as long as their role runs, and
@@ -160,10 +166,15 @@ public sealed class LoomState
         }
     }
 
-    private sealed class Worker(LoomState state, Action action) : IThreadPoolWorkItem
+    private sealed class Worker(LoomState state) : IThreadPoolWorkItem
     {
+        /// <summary>What the next run does; set before it is queued, cleared when it starts.</summary>
+        public Action? Action;
+
         public void Execute()
         {
+            var action = Action!;
+            Action = null;
             var outer = t_workerOf;
             t_workerOf = state;
             try
@@ -179,6 +190,7 @@ public sealed class LoomState
                 t_workerOf = outer;
                 Interlocked.Decrement(ref state._numThreads);
                 Interlocked.Decrement(ref s_runningWorkers);
+                state._idleWorkers.Enqueue(this);
             }
         }
     }

@@ -24,6 +24,7 @@ public sealed record TraineeHeadset(CameraRig Rig, Camera Kamera, SceneObject fa
         camera.NearClipPlane = 0.03f;
         // Just beyond the near plane and wide enough to cover any window's view.
         var overlay = eye.Child("fadeObject").At(0, 0, 0.04f).Sized(0.3f, 0.18f, 1).Shape(PrimitiveType.Quad, palette.FadeOverlay);
+        overlay.AddComponent<FadeOverlayVisibility>();
         eye.AddComponent<SceneFader>(f =>
         {
             f.fadeObject = overlay;

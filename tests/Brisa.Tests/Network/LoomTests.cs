@@ -62,6 +62,34 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
+    public void Starting_a_worker_again_and_again_allocates_nothing_once_warm()
+    {
+        using var done = new AutoResetEvent(false);
+        Action signal = () => done.Set();
+        void RunOnce()
+        {
+            _loom.RunAsync(signal);
+            Assert.True(done.WaitOne(5000));
+            WaitFor(() => _loom.NumThreads == 0);
+        }
+        for (var i = 0; i < 20; i++)
+        {
+            RunOnce();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            _loom.RunAsync(signal);
+            Assert.True(done.WaitOne(5000));
+            while (_loom.NumThreads != 0)
+            {
+                Thread.Yield();
+            }
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_throwing_worker_frees_its_slot()
     {
         _loom.MaxThreads = 1;

@@ -1,5 +1,6 @@
 using FireDrill.Training.Scenario;
 using FireDrill.Training.Scenario.Fades;
+using FireDrill.Training.Scenes;
 
 namespace FireDrill.Training.Tests.Scenario;
 
@@ -14,13 +15,16 @@ public sealed class FaderTests : IDisposable
 
     public void Dispose() => _stage.Dispose();
 
+    private MeshRenderer _overlayRenderer = null!;
+
     private void Load(string kind, float overlayAlpha = 0f, bool enabled = false, Action<Fader>? configure = null)
     {
         _stage.Load(scene =>
         {
             var overlay = scene.CreateObject("Overlay");
             _overlay = new Material("Fade", Color.Black.WithAlpha(overlayAlpha));
-            overlay.AddComponent<MeshRenderer>(r => r.Material = _overlay);
+            _overlayRenderer = overlay.AddComponent<MeshRenderer>(r => r.Material = _overlay);
+            overlay.AddComponent<FadeOverlayVisibility>();
             var o = scene.CreateObject("Camera");
             void Configure(Fader f)
             {
@@ -47,6 +51,29 @@ public sealed class FaderTests : IDisposable
             frames.Add((_stage.T, _overlay.Color.A));
         }
         return frames;
+    }
+
+    [Theory]
+    [InlineData(nameof(SceneFader), false)]
+    [InlineData(nameof(SceneFaderIN), true)]
+    public void The_overlay_draws_while_it_darkens_the_view_and_not_the_veil_a_fade_from_black_leaves(string kind, bool drawnAtTheEnd)
+    {
+        Load(kind, enabled: true);
+        var drawnDuring = new List<bool>();
+        while (_stage.T < 0.6)
+        {
+            _stage.World.Step();
+            if (_stage.T > 0.15)
+            {
+                drawnDuring.Add(_overlayRenderer.Enabled);
+            }
+        }
+        Record(1.5);
+
+        Assert.All(drawnDuring, Assert.True);
+        Assert.Equal(drawnAtTheEnd, _overlayRenderer.Enabled);
+        // The faders' state is untouched: the overlay keeps the alpha its last step left.
+        Assert.InRange(_overlay.Color.A, drawnAtTheEnd ? 1 - (2 * Step) : 0, drawnAtTheEnd ? 1 : 2 * Step);
     }
 
     [Theory]
