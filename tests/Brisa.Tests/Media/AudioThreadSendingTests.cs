@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brisa.Media;
 using Brisa.Network;
 using Brisa.Tests.Network;
@@ -51,12 +50,7 @@ public sealed class AudioThreadSendingTests : IDisposable
 
         // The main thread stalls: no frame runs while 20 payloads (about 200 ms of sound) leave.
         var (sent, queued) = (encoder.PayloadsSent, manager.Server!.QueuedPacketCount);
-        var clock = Stopwatch.StartNew();
-        while (encoder.PayloadsSent < sent + 20 && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Thread.Sleep(1);
-        }
-        Assert.True(encoder.PayloadsSent >= sent + 20, $"only {encoder.PayloadsSent - sent} payloads left in 10 s without frames");
+        Assert.True(Net.WaitWithoutFrames(() => encoder.PayloadsSent >= sent + 20), $"only {encoder.PayloadsSent - sent} payloads left in 10 s without frames");
         Assert.True(manager.Server.QueuedPacketCount >= queued + 20, "the payloads should wait on the server's send queue");
 
         // The next frame raises what was sent for the encoder's listeners: nothing lost. Before the audio

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brisa.Media;
 using Brisa.Network;
 using Brisa.Tests.Network;
@@ -93,12 +92,7 @@ public sealed class MicDirectSendingTests : IDisposable
 
         // The main thread stalls: no frame runs while 10 payloads (about half a second of the voice) leave.
         var (sent, queued) = (_encoder.PayloadsSent, _manager.Server!.QueuedPacketCount);
-        var clock = Stopwatch.StartNew();
-        while (_encoder.PayloadsSent < sent + 10 && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Thread.Sleep(1);
-        }
-        Assert.True(_encoder.PayloadsSent >= sent + 10, $"only {_encoder.PayloadsSent - sent} payloads left in 10 s without frames");
+        Assert.True(Net.WaitWithoutFrames(() => _encoder.PayloadsSent >= sent + 10), $"only {_encoder.PayloadsSent - sent} payloads left in 10 s without frames");
         Assert.True(_manager.Server.QueuedPacketCount >= queued + 10, "the payloads should wait on the server's send queue");
 
         // The next frame raises what was sent: every sample since the recording began, in order.

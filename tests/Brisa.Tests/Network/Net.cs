@@ -32,4 +32,15 @@ public static class Net
 
     public static void StepUntil(Func<bool> condition, string what, params World[] worlds) =>
         StepUntil(condition, what, (IEnumerable<World>)worlds);
+
+    /// <summary>Waits, stepping no world (a stalled main thread), until the condition holds or 10 s have passed; whether it held.</summary>
+    public static bool WaitWithoutFrames(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
 }
