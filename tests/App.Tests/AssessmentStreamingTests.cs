@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using FireDrill.App.Hosting;
+using FireDrill.Observer.Assessment;
 using FireDrill.Records;
 using FireDrill.Training.Assessment;
 using FireDrill.Training.Scenes;
