@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Brisa.Media;
+using Brisa.Media.Jpeg;
+using Brisa.Media.PointCloud;
 using Brisa.Network;
 using FireDrill.App.Hosting;
 using FireDrill.Observer.PointCloud;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisa.Network;
+using Brisa.Network.Discovery;
 using FireDrill.Observer.Assessment;
 using FireDrill.Observer.Panorama;
 using FireDrill.Observer.PointCloud;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Brisa.Network;
+using Brisa.Network.Sockets;
 using FireDrill.App.Hosting;
 using FireDrill.Training.Scenes;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.Files;
 using Brisa.Network;
-using FireDrill.Observer;
 using FireDrill.Training.Scenes;
 using FireDrill.Training.SessionRecords;
 using FireDrill.Training.Trainee;

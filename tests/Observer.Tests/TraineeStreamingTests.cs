@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Brisa.Media;
+using Brisa.Media.PointCloud;
+using Brisa.Media.View;
 using Brisa.Network;
-using FireDrill.Observer;
 using FireDrill.Observer.PointCloud;
 using FireDrill.Observer.View;
 using FireDrill.Training.Scenes;

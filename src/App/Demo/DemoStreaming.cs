@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.Textures;
 using Brisa.Network;
 using FireDrill.Observer.View;
 using FireDrill.Training.Scenes;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Brisa.Media;
+using Brisa.Media.Sound;
+using Brisa.Media.View;
 using Brisa.Network;
 using FireDrill.Observer.Assessment;
 using FireDrill.Training.Assessment;

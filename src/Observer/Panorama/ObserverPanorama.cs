@@ -1,5 +1,5 @@
 using System.Numerics;
-using Brisa.Media;
+using Brisa.Media.View;
 using Brisa.Network;
 using Brisa.Utilities;
 using FireDrill.Observer.View;

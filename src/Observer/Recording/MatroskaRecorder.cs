@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Brisa.Media;
+using Brisa.Media.Jpeg;
 
 namespace FireDrill.Observer.Recording;
 

@@ -1,4 +1,5 @@
-using Brisa.Media;
+using Brisa.Media.Jpeg;
+using Brisa.Media.View;
 using FireDrill.Training;
 using FireDrill.Training.Scenes;
 

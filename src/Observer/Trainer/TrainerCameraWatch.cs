@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.Textures;
 
 namespace FireDrill.Observer.Trainer;
 

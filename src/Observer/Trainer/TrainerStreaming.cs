@@ -1,5 +1,6 @@
 using System.Numerics;
-using Brisa.Media;
+using Brisa.Media.Sound;
+using Brisa.Media.Textures;
 using Brisa.Network;
 using FireDrill.Training.Trainee;
 

@@ -1,7 +1,8 @@
-using Brisa.Media;
+using Brisa.Media.Textures;
+using Brisa.Media.View;
 using Brisa.Network;
-using FireDrill.Training.Texts;
 using FireDrill.Engine;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.Observer.View;
 

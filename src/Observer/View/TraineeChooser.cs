@@ -1,7 +1,8 @@
 using System.Text;
 using Brisa.Network;
-using FireDrill.Training.Texts;
+using Brisa.Network.Discovery;
 using FireDrill.Engine;
+using FireDrill.Training.Texts;
 
 namespace FireDrill.Observer.View;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Brisa.Media;
+using Brisa.Media.Chunks;
 using Brisa.Network;
 using Brisa.Requests;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Brisa.Media;
+using Brisa.Media.Chunks;
 using Brisa.Network;
 using Brisa.Requests;
 using FireDrill.Training.Assessment;

@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.PointCloud;
 using Brisa.Network;
 
 namespace FireDrill.Training.Trainee;

@@ -1,4 +1,5 @@
-using Brisa.Media;
+using Brisa.Media.PointCloud;
+using Brisa.Media.View;
 using Brisa.Network;
 using Brisa.Requests;
 using FireDrill.Training.Building;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Brisa.Media;
+using Brisa.Media.Files;
+using Brisa.Media.View;
 using Brisa.Network;
+using Brisa.Network.Discovery;
 using Brisa.Requests;
 using Brisa.Utilities;
 using FireDrill.Training.Building;

@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.Sound;
 using Brisa.Network;
 using Brisa.Tests.Network;
 

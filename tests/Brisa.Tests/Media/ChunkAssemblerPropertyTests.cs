@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.Chunks;
 using CsCheck;
 
 namespace Brisa.Tests.Media;

@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.Chunks;
 using FireDrill.Engine.Events;
 
 namespace Brisa.Tests.Media;

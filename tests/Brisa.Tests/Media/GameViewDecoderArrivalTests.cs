@@ -1,4 +1,5 @@
-using Brisa.Media;
+using Brisa.Media.Jpeg;
+using Brisa.Media.View;
 using Brisa.Network;
 using static Brisa.Tests.Media.StreamFrames;
 

@@ -1,4 +1,6 @@
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.Textures;
+using Brisa.Media.View;
 using static Brisa.Tests.Media.StreamFrames;
 
 namespace Brisa.Tests.Media;

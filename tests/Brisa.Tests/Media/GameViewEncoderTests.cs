@@ -1,6 +1,9 @@
 using System.Numerics;
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.Jpeg;
+using Brisa.Media.View;
 using Brisa.Network;
+using Brisa.Network.Dispatch;
 
 namespace Brisa.Tests.Media;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.Jpeg;
+using Brisa.Media.View;
 
 namespace Brisa.Tests.Media;
 

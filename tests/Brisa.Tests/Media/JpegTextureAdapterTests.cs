@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.Jpeg;
 
 namespace Brisa.Tests.Media;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Brisa.Media;
+using Brisa.Media.PointCloud;
 
 namespace Brisa.Tests.Media;
 

@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.Jpeg;
+using Brisa.Media.PointCloud;
+using Brisa.Media.View;
 
 namespace Brisa.Tests.Media;
 

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Brisa.Media;
+using Brisa.Media.Chunks;
 
 namespace Brisa.Tests.Media;
 

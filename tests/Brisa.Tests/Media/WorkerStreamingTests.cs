@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.View;
 using Brisa.Network;
 using Brisa.Tests.Network;
 

@@ -1,4 +1,5 @@
 using Brisa.Network;
+using Brisa.Network.Discovery;
 using FireDrill.Engine;
 
 namespace Brisa.Tests.Network;

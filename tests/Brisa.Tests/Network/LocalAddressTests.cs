@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using Brisa.Network;
+using Brisa.Network.Sockets;
 
 namespace Brisa.Tests.Network;
 

@@ -3,6 +3,9 @@ using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
 using Brisa.Network;
+using Brisa.Network.Discovery;
+using Brisa.Network.Dispatch;
+using Brisa.Network.Sockets;
 using FireDrill.Engine;
 
 namespace Brisa.Tests.Network;
@@ -275,10 +278,10 @@ public sealed class NetworkDiscoveryTests : ClientFixture
     [InlineData("not an address", true, false)]
     public void Without_the_LAN_only_loopback_sources_are_heard(string source, bool loopbackOnly, bool heard)
     {
-        Assert.Equal(heard, Brisa.Network.SourceFilter.For(loopbackOnly).Admits(source));
+        Assert.Equal(heard, Brisa.Network.Sockets.SourceFilter.For(loopbackOnly).Admits(source));
         if (IPAddress.TryParse(source, out var address))
         {
-            Assert.Equal(heard, Brisa.Network.SourceFilter.For(loopbackOnly).Admits(address));
+            Assert.Equal(heard, Brisa.Network.Sockets.SourceFilter.For(loopbackOnly).Admits(address));
         }
     }
 

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Brisa.Network;
+using Brisa.Network.Server;
+using Brisa.Network.Sync;
 
 namespace Brisa.Tests.Network;
 

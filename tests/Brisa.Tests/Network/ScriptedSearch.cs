@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Brisa.Network;
+using Brisa.Network.Discovery;
 
 namespace Brisa.Tests.Network;
 

@@ -1,5 +1,7 @@
 using System.Net;
 using Brisa.Network;
+using Brisa.Network.Client;
+using Brisa.Network.Sockets;
 
 namespace Brisa.Tests.Network;
 

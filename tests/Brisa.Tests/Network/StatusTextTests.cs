@@ -1,4 +1,5 @@
 using Brisa.Network;
+using Brisa.Network.Dispatch;
 
 namespace Brisa.Tests.Network;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisa.Network;
+using Brisa.Network.Discovery;
 using FireDrill.Observer.Grid;
 using FireDrill.Training.Scenes;
 

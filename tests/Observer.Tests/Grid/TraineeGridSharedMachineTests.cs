@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Brisa.Network;
+using Brisa.Network.Discovery;
 using FireDrill.Observer.Grid;
 using FireDrill.Observer.View;
 using FireDrill.Training.Scenes;

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Brisa.Media;
+using Brisa.Media.Sound;
+using Brisa.Media.View;
 using Brisa.Network;
 using Brisa.Requests;
-using FireDrill.Observer;
 using FireDrill.Observer.Panorama;
 using FireDrill.Observer.View;
 using FireDrill.Training.Scenes;

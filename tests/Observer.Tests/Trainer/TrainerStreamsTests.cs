@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Brisa.Media;
+using Brisa.Media.Sound;
+using Brisa.Media.Textures;
+using Brisa.Media.View;
 using Brisa.Network;
-using FireDrill.Observer;
 using FireDrill.Observer.Trainer;
 using FireDrill.Training.Scenes;
 using FireDrill.Training.Trainee;

@@ -1,7 +1,7 @@
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.View;
 using Brisa.Network;
 using FireDrill.Engine.Events;
-using FireDrill.Observer;
 using FireDrill.Observer.View;
 using FireDrill.Training.Assessment;
 using FireDrill.Training.Scenes;

@@ -1,7 +1,6 @@
-using Brisa.Media;
 using Brisa.Network;
+using Brisa.Network.Discovery;
 using FireDrill.Engine;
-using FireDrill.Observer;
 using FireDrill.Observer.View;
 using FireDrill.Training.Scenes;
 

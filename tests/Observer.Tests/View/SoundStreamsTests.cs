@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Brisa.Media;
+using Brisa.Media.Sound;
 using Brisa.Network;
 using FireDrill.Observer.View;
 using FireDrill.Training.Scenes;
