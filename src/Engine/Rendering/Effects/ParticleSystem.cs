@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Effects;
 
 /// <summary>
 /// Emits particles (fire, smoke) in cycles of <see cref="Duration"/> seconds. With

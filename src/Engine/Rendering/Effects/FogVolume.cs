@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Effects;
 
 /// <summary>
 /// Smoke hanging in a box of the world (a room): thin haze below <see cref="Underside"/> and a

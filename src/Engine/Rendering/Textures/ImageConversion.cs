@@ -1,7 +1,7 @@
 using System.Buffers;
 using SkiaSharp;
 
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Textures;
 
 /// <summary>
 /// The engine's image codec (SkiaSharp, whose JPEG support is libjpeg-turbo's): JPEG and PNG from a

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.UI;
 
 /// <summary>
 /// A behaviour on a screen overlay's object that hears the pointer (the mouse, or the first touch)

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Textures;
 
 /// <summary>Everything needed to make a render texture.</summary>
 public record struct RenderTextureDescriptor(int Width, int Height, RenderTextureFormat ColorFormat = RenderTextureFormat.ARGB32, int DepthBufferBits = 24)

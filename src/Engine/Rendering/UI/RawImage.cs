@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.UI;
 
 /// <summary>A texture shown over the window (a stream preview, a camera's render texture).</summary>
 public sealed class RawImage : ScreenOverlay

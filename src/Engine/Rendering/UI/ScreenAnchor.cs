@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.UI;
 
 /// <summary>The point of the window an overlay is placed from.</summary>
 public enum ScreenAnchor

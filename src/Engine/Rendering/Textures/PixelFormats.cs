@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Textures;
 
 /// <summary>Reading and writing one pixel of a <see cref="TextureFormat"/>; R8 is luminance (grey).</summary>
 internal static class PixelFormats

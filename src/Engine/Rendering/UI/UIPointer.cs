@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.UI;
 
 /// <summary>
 /// Tells screen overlays about the pointer once per frame, right after input: the topmost active

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Textures;
 
 /// <summary>
 /// A texture whose pixels live on the CPU in one of the <see cref="TextureFormat"/>s, rows bottom

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Textures;
 
 /// <summary>
 /// A texture that cameras render into and that <see cref="Graphics.Blit"/> draws into. Its pixels

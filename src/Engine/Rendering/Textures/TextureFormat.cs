@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Textures;
 
 /// <summary>How a texture's CPU pixels are laid out: bytes per pixel and their order.</summary>
 public enum TextureFormat

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Textures;
 
 /// <summary>What a texture shows outside its 0–1 coordinates.</summary>
 public enum TextureWrapMode

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Textures;
 
 /// <summary>
 /// A readback of a render texture that completes in a later frame without stalling the main thread.

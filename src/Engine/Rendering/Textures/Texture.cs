@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Textures;
 
 /// <summary>
 /// An image the renderer can sample: a texture with CPU pixels, a render texture or a camera image.

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.UI;
 
 /// <summary>
 /// Draws text into textures (panels, labels, overlays) with DejaVu Sans, a system font that has

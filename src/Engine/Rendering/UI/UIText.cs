@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.UI;
 
 /// <summary>
 /// Text shown over the window (status lines, help), drawn with the system font so Czech diacritics

@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.Textures;
 
 /// <summary>Colour format of a render texture.</summary>
 public enum RenderTextureFormat

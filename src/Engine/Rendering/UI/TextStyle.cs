@@ -1,4 +1,4 @@
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.UI;
 
 /// <summary>How text is drawn into a texture: size in pixels, colours, weight, alignment and margins.</summary>
 public sealed record TextStyle

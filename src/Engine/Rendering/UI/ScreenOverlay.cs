@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FireDrill.Engine.Rendering;
+namespace FireDrill.Engine.Rendering.UI;
 
 /// <summary>
 /// A flat element drawn over the window after every camera (status text, previews). It is placed
