@@ -1,5 +1,6 @@
 using Brisa.Network;
 using Brisa.Requests;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.Observer.Panorama;
 

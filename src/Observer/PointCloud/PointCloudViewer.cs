@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brisa.Media.PointCloud;
 using Brisa.Requests;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.Observer.PointCloud;
 

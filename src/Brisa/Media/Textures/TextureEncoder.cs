@@ -1,6 +1,7 @@
 using Brisa.Media.Chunks;
 using Brisa.Media.Jpeg;
 using Brisa.Network;
+using Brisa.Network.Dispatch;
 
 namespace Brisa.Media.Textures;
 

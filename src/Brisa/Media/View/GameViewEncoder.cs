@@ -2,6 +2,7 @@ using System.Numerics;
 using Brisa.Media.Chunks;
 using Brisa.Media.Jpeg;
 using Brisa.Network;
+using Brisa.Network.Dispatch;
 
 namespace Brisa.Media.View;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Brisa.Network.Dispatch;
 using Brisa.Network.Sockets;
 
 namespace Brisa.Network.Client;

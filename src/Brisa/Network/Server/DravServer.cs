@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Brisa.Network.Dispatch;
 using Brisa.Network.Sockets;
 using Brisa.Pairing;
 
