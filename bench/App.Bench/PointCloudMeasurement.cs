@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Brisa.Media;
+using Brisa.Media.Jpeg;
+using Brisa.Media.PointCloud;
 using Brisa.Network;
-using FireDrill.Training.Scenes;
 using FireDrill.App.Hosting;
+using FireDrill.Observer.PointCloud;
+using FireDrill.Training.Scenes;
 using Raylib_cs;
 using Color = FireDrill.Engine.Rendering.Color;
 using Material = FireDrill.Engine.Rendering.Material;
@@ -61,7 +63,7 @@ public static class PointCloudMeasurement
             current.Add(chunk);
         });
         using var plainTarget = new RenderTexture(Size, Size, 24);
-        var plainPixels = new FireDrill.Engine.Rendering.Texture2D(Size, Size, TextureFormat.RGB24);
+        var plainPixels = new FireDrill.Engine.Rendering.Textures.Texture2D(Size, Size, TextureFormat.RGB24);
         var plainCamera = world.CreateObject("Plain").AddComponent<Camera>(c => { c.Enabled = false; c.NearClipPlane = 0.1f; c.FarClipPlane = 20; });
         plainCamera.Transform.Position = camera.Transform.Position;
         plainCamera.Transform.Rotation = camera.Transform.Rotation;
@@ -205,9 +207,9 @@ public static class PointCloudMeasurement
     }
 
     /// <summary>A 1280 × 720 picture standing for the trainee's view.</summary>
-    private static FireDrill.Engine.Rendering.Texture2D Picture()
+    private static FireDrill.Engine.Rendering.Textures.Texture2D Picture()
     {
-        var t = new FireDrill.Engine.Rendering.Texture2D(1280, 720, TextureFormat.RGB24);
+        var t = new FireDrill.Engine.Rendering.Textures.Texture2D(1280, 720, TextureFormat.RGB24);
         for (var y = 0; y < 720; y++)
         {
             for (var x = 0; x < 1280; x++)

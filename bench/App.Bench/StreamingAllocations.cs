@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.View;
 using FireDrill.App.Hosting;
 using FireDrill.Training.Scenario.Alarm;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Brisa.Media;
+using Brisa.Media.View;
 using FireDrill.App.Hosting;
 using Raylib_cs;
 

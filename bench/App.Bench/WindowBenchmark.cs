@@ -16,7 +16,7 @@ public class WindowBenchmark
 {
     private World _world = null!;
     private RenderTexture _target = null!;
-    private FireDrill.Engine.Rendering.Texture2D _captured = null!;
+    private FireDrill.Engine.Rendering.Textures.Texture2D _captured = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -32,7 +32,7 @@ public class WindowBenchmark
         _world.Scenes.LoadScene(0);
         _world.Headset.Pitch = 24;
         _target = new RenderTexture(1280, 720);
-        _captured = new FireDrill.Engine.Rendering.Texture2D(1280, 720, TextureFormat.RGB24);
+        _captured = new FireDrill.Engine.Rendering.Textures.Texture2D(1280, 720, TextureFormat.RGB24);
         for (var i = 0; i < 30; i++)
         {
             DemoFrame();

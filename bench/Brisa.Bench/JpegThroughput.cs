@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Brisa.Media;
+using Brisa.Media.Jpeg;
 
 namespace FireDrill.Brisa.Bench;
 

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.Files;
 using Brisa.Network;
+using Brisa.Network.Sockets;
 
 namespace FireDrill.Brisa.Bench;
 

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Brisa.Network;
+using Brisa.Network.Server;
+using Brisa.Network.Sockets;
 using Brisa.Pairing;
 
 namespace FireDrill.Brisa.Bench;

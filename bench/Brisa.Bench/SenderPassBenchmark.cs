@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Brisa.Network;
+using Brisa.Network.Server;
 
 namespace FireDrill.Brisa.Bench;
 

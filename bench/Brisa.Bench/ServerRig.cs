@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Brisa.Network;
+using Brisa.Network.Server;
 
 namespace FireDrill.Brisa.Bench;
 

@@ -1,4 +1,5 @@
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.Sound;
 
 namespace FireDrill.Brisa.Bench;
 

@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.Sound;
 
 namespace FireDrill.Brisa.Bench;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Brisa.Media;
+using Brisa.Media.Sound;
 using Brisa.Network;
 
 namespace FireDrill.Brisa.Bench;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Brisa.Network;
+using Brisa.Network.StereoPi;
 using FireDrill.Engine;
 
 namespace FireDrill.Brisa.Bench;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Brisa.Media;
+using Brisa.Media.Textures;
 
 namespace FireDrill.Brisa.Bench;
 

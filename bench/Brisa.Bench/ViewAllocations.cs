@@ -1,4 +1,6 @@
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.Jpeg;
+using Brisa.Media.View;
 using Brisa.Network;
 
 namespace FireDrill.Brisa.Bench;

@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.View;
 
 namespace FireDrill.Brisa.Bench;
 

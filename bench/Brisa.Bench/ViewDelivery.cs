@@ -1,4 +1,3 @@
-using Brisa.Media;
 
 namespace FireDrill.Brisa.Bench;
 

@@ -2,7 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.View;
 
 namespace FireDrill.Brisa.Bench;
 

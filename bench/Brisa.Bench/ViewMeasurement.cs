@@ -1,5 +1,5 @@
 using System.Globalization;
-using Brisa.Media;
+using Brisa.Media.Jpeg;
 
 namespace FireDrill.Brisa.Bench;
 

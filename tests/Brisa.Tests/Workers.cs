@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brisa.Network;
+using Brisa.Network.Dispatch;
 
 namespace Brisa.Tests;
 

@@ -1,7 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.Jpeg;
+using Brisa.Media.Sound;
+using Brisa.Media.View;
 using Brisa.Network;
+using Brisa.Network.Client;
 
 namespace FireDrill.Fuzz;
 

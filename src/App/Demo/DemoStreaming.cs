@@ -1,6 +1,8 @@
-using Brisa.Media;
+using Brisa.Media.Textures;
 using Brisa.Network;
+using FireDrill.Observer.View;
 using FireDrill.Training.Scenes;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.App.Demo;
 

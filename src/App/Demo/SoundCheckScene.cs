@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using FireDrill.Training.Scenes;
 using FireDrill.Training.Texts;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.App.Demo;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.App.Desktop;
 
@@ -151,7 +152,7 @@ public sealed class DesktopHeadset
         {
             var tip = hand.IndexTip;
             // A scene that draws its hands needs no marker.
-            if (tip.Find(MarkerName) is not null || hand.SceneObject.GetComponent<Training.Scenes.HandModel>() is not null)
+            if (tip.Find(MarkerName) is not null || hand.SceneObject.GetComponent<Training.Trainee.HandModel>() is not null)
             {
                 continue;
             }

@@ -1,4 +1,6 @@
 using FireDrill.App.Demo;
+using FireDrill.Observer;
+using FireDrill.Observer.Grid;
 using FireDrill.Training.Scenes;
 
 namespace FireDrill.App.Hosting;

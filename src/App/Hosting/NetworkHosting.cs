@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Brisa.Network;
+using Brisa.Network.Client;
+using Brisa.Network.Server;
 using Brisa.Pairing;
 
 namespace FireDrill.App.Hosting;

@@ -1,7 +1,8 @@
-using FireDrill.App.Automation;
 using System.Diagnostics;
+using FireDrill.App.Automation;
 using FireDrill.Training.Scenes;
 using FireDrill.Training.SessionRecords;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.App.Hosting;
 

@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.Chunks;
 
 namespace FireDrill.App.Hosting;
 

@@ -173,8 +173,8 @@ public static class WindowHost
     private sealed class HelpLine : IDisposable
     {
         private TextStyle _style = StyleFor(720);
-        private readonly FireDrill.Engine.Rendering.Texture2D _band = SolidPixel();
-        private FireDrill.Engine.Rendering.Texture2D? _texture;
+        private readonly FireDrill.Engine.Rendering.Textures.Texture2D _band = SolidPixel();
+        private FireDrill.Engine.Rendering.Textures.Texture2D? _texture;
         private string? _text;
         private int _width;
 
@@ -224,9 +224,9 @@ public static class WindowHost
             Padding = 6,
         };
 
-        private static FireDrill.Engine.Rendering.Texture2D SolidPixel()
+        private static FireDrill.Engine.Rendering.Textures.Texture2D SolidPixel()
         {
-            var pixel = new FireDrill.Engine.Rendering.Texture2D(1, 1, TextureFormat.RGB24);
+            var pixel = new FireDrill.Engine.Rendering.Textures.Texture2D(1, 1, TextureFormat.RGB24);
             pixel.SetPixel(0, 0, Color.White);
             pixel.Apply();
             return pixel;

@@ -1,4 +1,6 @@
-using Brisa.Media;
+using Brisa.Media.View;
+using FireDrill.Observer;
+using FireDrill.Observer.Recording;
 using FireDrill.Training.Scenes;
 
 namespace FireDrill.App.Observer;

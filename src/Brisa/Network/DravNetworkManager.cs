@@ -1,3 +1,9 @@
+using Brisa.Network.Client;
+using Brisa.Network.Server;
+using Brisa.Network.Sockets;
+using Brisa.Network.StereoPi;
+using Brisa.Network.Sync;
+
 namespace Brisa.Network;
 
 /// <summary>

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Brisa.Network.Dispatch;
+using Brisa.Network.Sockets;
 using FireDrill.Engine;
 
 namespace Brisa.Network;

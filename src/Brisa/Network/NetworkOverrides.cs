@@ -1,3 +1,7 @@
+using Brisa.Network.Client;
+using Brisa.Network.Discovery;
+using Brisa.Network.Server;
+using Brisa.Network.Sockets;
 using Brisa.Pairing;
 
 namespace Brisa.Network;

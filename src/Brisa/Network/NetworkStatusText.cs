@@ -1,4 +1,5 @@
 using System.Text;
+using Brisa.Network.Dispatch;
 
 namespace Brisa.Network;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Brisa.Network;
+using Brisa.Network.Sockets;
 using Org.BouncyCastle.Crypto;
 using Org.BouncyCastle.Crypto.Agreement.Srp;
 using Org.BouncyCastle.Security;

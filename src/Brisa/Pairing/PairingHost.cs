@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Brisa.Network;
+using Brisa.Network.Sockets;
 using Org.BouncyCastle.Crypto;
 using Org.BouncyCastle.Crypto.Agreement.Srp;
 using Org.BouncyCastle.Security;

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Brisa.Media;
+using Brisa.Media.Chunks;
 
 namespace Brisa.Requests;
 

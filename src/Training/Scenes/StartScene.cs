@@ -1,7 +1,10 @@
 using System.Numerics;
+using FireDrill.Training.Building;
+using FireDrill.Training.Building.Rooms;
 using FireDrill.Training.Scenario;
-using FireDrill.Training.Scenario.Session;
 using FireDrill.Training.Scenario.Relocation;
+using FireDrill.Training.Scenario.Session;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.Training.Scenes;
 

@@ -1,4 +1,5 @@
 using FireDrill.Training.Assessment;
+using FireDrill.Training.Building;
 using FireDrill.Training.Interaction;
 using FireDrill.Training.Texts;
 

@@ -1,3 +1,7 @@
+using FireDrill.Training.Building;
+using FireDrill.Training.Building.Rooms;
+using FireDrill.Training.Trainee;
+
 namespace FireDrill.Training.Scenes;
 
 /// <summary>Everything the training scene's builders made that the scenario refers to.</summary>

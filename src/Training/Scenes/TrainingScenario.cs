@@ -1,11 +1,13 @@
+using FireDrill.Training.Building;
 using FireDrill.Training.Interaction;
 using FireDrill.Training.Scenario;
+using FireDrill.Training.Scenario.Alarm;
+using FireDrill.Training.Scenario.Avatars;
 using FireDrill.Training.Scenario.CallPoint;
 using FireDrill.Training.Scenario.Doors;
-using FireDrill.Training.Scenario.Relocation;
-using FireDrill.Training.Scenario.Avatars;
-using FireDrill.Training.Scenario.Alarm;
 using FireDrill.Training.Scenario.Menu;
+using FireDrill.Training.Scenario.Relocation;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.Training.Scenes;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
+using FireDrill.Training.Building;
+using FireDrill.Training.Building.Fire;
+using FireDrill.Training.Building.Occupants;
+using FireDrill.Training.Building.Rooms;
 using FireDrill.Training.Scenario;
 using FireDrill.Training.SessionRecords;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.Training.Scenes;
 
@@ -23,7 +28,7 @@ public static class TrainingScene
         var palette = new Palette();
         var pictures = new Pictures(scene);
 
-        var shell = Building.Build(scene, palette);
+        var shell = BuildingShell.Build(scene, palette);
         var headset = TraineeHeadset.Build(scene, palette);
         // The fire alarm of the whole building: a beacon in each location and the siren, all shown
         // and hidden together by the scenario.
@@ -50,7 +55,7 @@ public static class TrainingScene
         var beacons = new[]
         {
             ("MajakKancelar", new Vector3(0.06f, 2.4f, 8f), 90f),
-            ("MajakChodba", new Vector3(Building.DoorTwoX + 1.2f, 2.4f, 5.94f), 180f),
+            ("MajakChodba", new Vector3(BuildingShell.DoorTwoX + 1.2f, 2.4f, 5.94f), 180f),
             ("MajakRecepce", new Vector3(17.94f, 2.4f, 3f), -90f),
             ("MajakTechnicka", new Vector3(17.94f, 2.4f, 9f), -90f),
         };
@@ -63,7 +68,7 @@ public static class TrainingScene
         foreach (var (person, towards) in new[]
         {
             (parts.Pokoj.Avatar4, beacons[0].Item2),
-            (parts.Server.Avatar9, new Vector3(Building.DoorTwoX, 1.6f, Building.MiddleWallZ)),
+            (parts.Server.Avatar9, new Vector3(BuildingShell.DoorTwoX, 1.6f, BuildingShell.MiddleWallZ)),
         })
         {
             person.AddComponent<AlarmReaction>(r =>
@@ -90,7 +95,7 @@ public static class TrainingScene
         SmokeLayer.Add(smokeLayers, "KourStropChodba", new Vector2(6, 0), new Vector2(12, 6), parts.Server.horeni2, parts.Server.Dvere2);
         TrainingScenario.Wire(scene, parts);
         SceneObject[] building = [shell, parts.Velin.Velin, parts.Pokoj.Pokoj, parts.Server.Server, parts.Recepce.Recepce, parts.TechM.TechM];
-        StaticBatching.Merge(scene, Building.RoomAt, building);
+        StaticBatching.Merge(scene, BuildingShell.RoomAt, building);
         scene.CreateObject("ViditelnostMistnosti").AddComponent<RoomVisibility>(v =>
         {
             v.Rig = headset.Rig;

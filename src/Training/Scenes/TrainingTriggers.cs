@@ -1,13 +1,15 @@
 using System.Numerics;
+using FireDrill.Training.Building;
 using FireDrill.Training.Interaction;
 using FireDrill.Training.Scenario;
-using FireDrill.Training.Scenario.CallPoint;
 using FireDrill.Training.Scenario.Alarm;
-using FireDrill.Training.Scenario.Menu;
-using FireDrill.Training.Scenario.Session;
-using FireDrill.Training.Scenario.Doors;
 using FireDrill.Training.Scenario.Avatars;
+using FireDrill.Training.Scenario.CallPoint;
+using FireDrill.Training.Scenario.Doors;
+using FireDrill.Training.Scenario.Menu;
 using FireDrill.Training.Scenario.Relocation;
+using FireDrill.Training.Scenario.Session;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.Training.Scenes;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Brisa.Media;
+using Brisa.Media.Files;
 using Brisa.Network;
 
 namespace FireDrill.Training.SessionRecords;

@@ -1,4 +1,4 @@
-using Brisa.Media;
+using Brisa.Media.Files;
 using Brisa.Network;
 
 namespace FireDrill.Training.SessionRecords;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.Sound;
 
 namespace Brisa.Tests.Media;
 

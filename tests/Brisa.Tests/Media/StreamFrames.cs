@@ -1,4 +1,6 @@
-using Brisa.Media;
+using Brisa.Media.Chunks;
+using Brisa.Media.Jpeg;
+using Brisa.Media.View;
 
 namespace Brisa.Tests.Media;
 

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Brisa.Network;
+using Brisa.Network.Client;
+using Brisa.Network.Server;
+using Brisa.Network.Sockets;
 
 namespace Brisa.Tests.Network;
 

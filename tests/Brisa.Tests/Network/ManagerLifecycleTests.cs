@@ -1,4 +1,7 @@
 using Brisa.Network;
+using Brisa.Network.Server;
+using Brisa.Network.Sockets;
+using Brisa.Network.StereoPi;
 
 namespace Brisa.Tests.Network;
 

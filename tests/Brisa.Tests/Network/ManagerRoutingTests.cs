@@ -1,5 +1,6 @@
-using Brisa.Media;
+using Brisa.Media.Chunks;
 using Brisa.Network;
+using Brisa.Network.Client;
 
 namespace Brisa.Tests.Network;
 

@@ -1,4 +1,5 @@
 using Brisa.Network;
+using Brisa.Network.Client;
 
 namespace Brisa.Tests.Network;
 

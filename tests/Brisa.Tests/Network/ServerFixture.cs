@@ -1,4 +1,5 @@
 using Brisa.Network;
+using Brisa.Network.Server;
 
 namespace Brisa.Tests.Network;
 

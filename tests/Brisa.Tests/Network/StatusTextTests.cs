@@ -1,4 +1,5 @@
 using Brisa.Network;
+using Brisa.Network.Dispatch;
 
 namespace Brisa.Tests.Network;
 
@@ -64,7 +65,7 @@ public sealed class StatusTextTests : ClientFixture
         Assert.StartsWith("Thread: ", display.Text);
     }
 
-    private sealed class TextDisplay : FireDrill.Engine.Rendering.ITextDisplay
+    private sealed class TextDisplay : FireDrill.Engine.Rendering.UI.ITextDisplay
     {
         public string Text { get; set; } = "";
     }

@@ -1,4 +1,6 @@
 using Brisa.Network;
+using Brisa.Network.Client;
+using Brisa.Network.Server;
 
 namespace Brisa.Tests.Network;
 

@@ -1,6 +1,7 @@
 using FireDrill.Training.Scenario;
 using FireDrill.Training.Scenario.Fades;
 using FireDrill.Training.Scenes;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.Training.Tests.Scenario;
 

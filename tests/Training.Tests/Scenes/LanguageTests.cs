@@ -1,6 +1,8 @@
+using FireDrill.Training.Building;
 using FireDrill.Training.Scenario.CallPoint;
 using FireDrill.Training.Scenes;
 using FireDrill.Training.Texts;
+using FireDrill.Training.Trainee;
 
 namespace FireDrill.Training.Tests.Scenes;
 

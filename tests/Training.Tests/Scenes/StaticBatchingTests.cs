@@ -1,4 +1,5 @@
 using System.Numerics;
+using FireDrill.Training.Building.Rooms;
 using FireDrill.Training.Scenes;
 
 namespace FireDrill.Training.Tests.Scenes;

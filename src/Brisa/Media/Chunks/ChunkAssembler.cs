@@ -1,0 +1,428 @@
+using System.Buffers;
+
+namespace Brisa.Media.Chunks;
+
+/// <summary>
+/// Rebuilds payloads from chunks, the one rule every decoder shares.
+/// <list type="bullet">
+/// <item>Each slice is counted once, by its offset: a repeated chunk changes nothing, and a slice that
+/// overlaps another one of its payload is ignored. A payload is complete when its slices cover it.</item>
+/// <item><see cref="PayloadsInFlight"/> payloads are assembled side by side, so the first chunks of the
+/// next dataID do not abandon the one still arriving; a third dataID abandons the one that has gone
+/// longest without a chunk.</item>
+/// <item>Memory grows with the slices that arrived, never with what a header announces: slices are kept
+/// in pooled arrays of their own size and copied into the payload's buffer once it is complete. The
+/// payloads' bookkeeping is reused, so a steady stream allocates only each completed payload.</item>
+/// <item>A chunk whose total length contradicts the payload in progress under its dataID is ignored,
+/// unless that payload holds a single slice so far (then the newer header wins and assembly restarts).
+/// The latest <see cref="RememberedDeliveries"/> delivered dataIDs take no more chunks: a delivered
+/// buffer belongs to its decoding step, and a late repeat is not a new payload.</item>
+/// <item>With a <see cref="ParityLabel"/>, a parity chunk (the XOR of the payload's slices, each padded to
+/// the parity's length) rebuilds the one slice of its payload that did not arrive.</item>
+/// </list>
+/// A chunk that would write outside its payload, or announces a negative or oversized total, is
+/// ignored and leaves the state as it was. Not synchronised: one thread at a time (the main thread,
+/// or a decoder's receiver thread).
+/// </summary>
+public sealed class ChunkAssembler(ChunkLayout layout, int label)
+{
+    public const int PayloadsInFlight = 2;
+
+    /// <summary>More slices than a payload of the largest size cut at the smallest chunk size any encoder uses.</summary>
+    public const int MaxSlicesPerPayload = 16384;
+
+    /// <summary>How many of the latest delivered dataIDs take no more chunks.</summary>
+    public const int RememberedDeliveries = 4;
+
+    private readonly Partial?[] _inFlight = new Partial?[PayloadsInFlight];
+    private readonly Stack<Partial> _spare = new(PayloadsInFlight);
+    private readonly int[] _delivered = [-1, -1, -1, -1];
+    private int _deliveredNext;
+    private long _touches;
+
+    public ChunkLayout Layout { get; } = layout;
+
+    /// <summary>Chunks shorter than this are ignored: header-only chunks for the media layout.</summary>
+    public int MinimumLength { get; init; } = layout == ChunkLayout.Media ? (int)layout + 1 : (int)layout;
+
+    /// <summary>The largest total length accepted; a chunk announcing more is ignored.</summary>
+    public int MaxPayloadLength { get; set; } = DravZipHelper.MaxUnzippedBytes;
+
+    public int Label { get; set; } = label;
+
+    /// <summary>The label of this stream's parity chunks; 0 when it has none.</summary>
+    public int ParityLabel { get; set; }
+
+    /// <summary>DataID of the last accepted chunk, or of the payload just completed.</summary>
+    public int DataId { get; private set; }
+
+    /// <summary>Total length announced by the last accepted chunk.</summary>
+    public int DataLength { get; private set; }
+
+    /// <summary>Payload bytes held for <see cref="DataId"/>, each slice counted once.</summary>
+    public int ReceivedLength { get; private set; }
+
+    /// <summary>No decoding of an earlier payload is in progress; a payload completing while false is dropped.</summary>
+    public bool ReadyToGetFrame { get; set; } = true;
+
+    /// <summary>Compression flag of the last accepted chunk, or of the payload just completed.</summary>
+    public bool GZipMode { get; private set; }
+
+    /// <summary>Colour-reduction level of the last accepted media chunk, or of the payload just completed.</summary>
+    public int ColorReductionLevel { get; private set; }
+
+    /// <summary>A chunk of this stream has been accepted since the assembler was made.</summary>
+    public bool HasAccepted { get; private set; }
+
+    /// <summary>Payloads completed with a slice rebuilt from their parity chunk.</summary>
+    public long Repaired { get; private set; }
+
+    /// <summary>Chunks of this stream ignored because they contradict what was gathered (an overlap or another total).</summary>
+    public long Contradicted { get; private set; }
+
+    /// <summary>Payloads abandoned incomplete because newer ones started.</summary>
+    public long Abandoned { get; private set; }
+
+    /// <summary>Payload bytes held in slices across the payloads in flight.</summary>
+    public long HeldBytes => _inFlight.Sum(p => p?.Received ?? 0L);
+
+    /// <summary>
+    /// Takes one chunk. Returns the completed payload when this chunk completes it while
+    /// <see cref="ReadyToGetFrame"/> is true; otherwise null.
+    /// </summary>
+    public byte[]? Accept(ReadOnlySpan<byte> chunk)
+    {
+        if (chunk.Length < MinimumLength || !ChunkHeader.TryRead(chunk, Layout, out var header))
+        {
+            return null;
+        }
+        var parity = ParityLabel != 0 && header.Label == ParityLabel;
+        if (header.Label != Label && !parity)
+        {
+            return null;
+        }
+        var slice = chunk[(int)Layout..];
+        if (header.TotalLength < 0 || header.TotalLength > MaxPayloadLength || header.Offset < 0
+            || (long)header.Offset + slice.Length > header.TotalLength || (parity && (header.Offset != 0 || slice.Length == 0)))
+        {
+            return null;
+        }
+
+        if (Array.IndexOf(_delivered, header.DataId) >= 0)
+        {
+            return null;
+        }
+        var payload = Find(header.DataId);
+        if (payload is not null && !payload.Agrees(header))
+        {
+            if (payload.Count + (payload.Parity is null ? 0 : 1) > 1)
+            {
+                Contradicted++;
+                return null;
+            }
+            Release(payload);
+            payload = null;
+        }
+        if (slice.Length == 0 && header.TotalLength > 0)
+        {
+            // A header-only chunk after a payload of a whole number of chunks: nothing to add.
+            Note(header, payload);
+            return null;
+        }
+        payload ??= Start(header);
+
+        var added = parity ? payload.TakeParity(slice) : payload.TakeSlice(header.Offset, slice);
+        if (!added)
+        {
+            if (!payload.IsDuplicate(header.Offset, slice.Length, parity))
+            {
+                Contradicted++;
+            }
+            return null;
+        }
+        payload.Touched = ++_touches;
+        Note(header, payload);
+        return Complete(payload);
+    }
+
+    /// <summary>
+    /// <see cref="Accept"/> that allocates nothing for a payload carried whole by one chunk (a sound
+    /// payload): <paramref name="payload"/> is then the chunk's own slice, valid as long as the chunk.
+    /// Longer payloads are assembled as <see cref="Accept"/> does. True when a payload completed while
+    /// <see cref="ReadyToGetFrame"/> is true.
+    /// </summary>
+    public bool TryAccept(ReadOnlySpan<byte> chunk, out ReadOnlySpan<byte> payload)
+    {
+        payload = default;
+        if (chunk.Length >= MinimumLength && ChunkHeader.TryRead(chunk, Layout, out var header) && header.Label == Label
+            && header.Offset == 0 && header.TotalLength > 0 && header.TotalLength == chunk.Length - (int)Layout
+            && header.TotalLength <= MaxPayloadLength && Find(header.DataId) is null)
+        {
+            if (Array.IndexOf(_delivered, header.DataId) >= 0)
+            {
+                return false;
+            }
+            _delivered[_deliveredNext] = header.DataId;
+            _deliveredNext = (_deliveredNext + 1) % _delivered.Length;
+            Note(header, null);
+            ReceivedLength = header.TotalLength;
+            payload = chunk[(int)Layout..];
+            return ReadyToGetFrame;
+        }
+        var done = Accept(chunk);
+        payload = done;
+        return done is not null;
+    }
+
+    private byte[]? Complete(Partial payload)
+    {
+        byte[]? done = null;
+        if (payload.Received == payload.Total)
+        {
+            done = payload.Assemble();
+        }
+        else if (payload.TryRebuild() is { } rebuilt)
+        {
+            done = rebuilt;
+            Repaired++;
+        }
+        if (done is null)
+        {
+            return null;
+        }
+        Release(payload);
+        _delivered[_deliveredNext] = payload.DataId;
+        _deliveredNext = (_deliveredNext + 1) % _delivered.Length;
+        (DataId, DataLength, GZipMode, ColorReductionLevel, ReceivedLength) =
+            (payload.DataId, payload.Total, payload.Compressed, payload.ColorReductionLevel, payload.Total);
+        return ReadyToGetFrame ? done : null;
+    }
+
+    private void Note(ChunkHeader header, Partial? payload)
+    {
+        HasAccepted = true;
+        (DataId, DataLength, GZipMode, ColorReductionLevel) = (header.DataId, header.TotalLength, header.Compressed, header.ColorReductionLevel);
+        ReceivedLength = payload?.Received ?? 0;
+    }
+
+    private Partial? Find(int dataId)
+    {
+        foreach (var p in _inFlight)
+        {
+            if (p is not null && p.DataId == dataId)
+            {
+                return p;
+            }
+        }
+        return null;
+    }
+
+    private Partial Start(ChunkHeader header)
+    {
+        var slot = 0;
+        for (var i = 0; i < _inFlight.Length; i++)
+        {
+            if (_inFlight[i] is null)
+            {
+                slot = i;
+                break;
+            }
+            if (_inFlight[i]!.Touched < _inFlight[slot]!.Touched)
+            {
+                slot = i;
+            }
+        }
+        if (_inFlight[slot] is { } oldest)
+        {
+            Abandoned++;
+            Release(oldest);
+        }
+        var payload = _spare.TryPop(out var spare) ? spare : new Partial();
+        payload.Begin(header);
+        _inFlight[slot] = payload;
+        return payload;
+    }
+
+    private void Release(Partial payload)
+    {
+        payload.Free();
+        var i = Array.IndexOf(_inFlight, payload);
+        if (i >= 0)
+        {
+            _inFlight[i] = null;
+            _spare.Push(payload);
+        }
+    }
+
+    /// <summary>One payload being gathered: its slices by offset, in pooled arrays, and its parity when it came. Reused for payload after payload.</summary>
+    private sealed class Partial
+    {
+        private readonly List<(int Offset, byte[] Bytes, int Length)> _slices = [];
+        private int _parityLength;
+
+        public int DataId { get; private set; }
+        public int Total { get; private set; }
+        public bool Compressed { get; private set; }
+        public int ColorReductionLevel { get; private set; }
+        public int Received { get; private set; }
+        public int Count => _slices.Count;
+
+        /// <summary>The parity slice when it came: a pooled array, of which the first <see cref="_parityLength"/> bytes count.</summary>
+        public byte[]? Parity { get; private set; }
+        public long Touched { get; set; }
+
+        public void Begin(ChunkHeader header) =>
+            (DataId, Total, Compressed, ColorReductionLevel, Touched) = (header.DataId, header.TotalLength, header.Compressed, header.ColorReductionLevel, 0);
+
+        public bool Agrees(ChunkHeader other) => other.TotalLength == Total;
+
+        public bool IsDuplicate(int offset, int length, bool parity)
+        {
+            if (parity)
+            {
+                return Parity is not null;
+            }
+            var i = IndexOf(offset);
+            return i < _slices.Count && _slices[i].Offset == offset && _slices[i].Length == length;
+        }
+
+        /// <summary>Keeps a copy of the slice unless one at its offset came already or it overlaps another.</summary>
+        public bool TakeSlice(int offset, ReadOnlySpan<byte> slice)
+        {
+            if (_slices.Count >= MaxSlicesPerPayload)
+            {
+                return false;
+            }
+            var i = IndexOf(offset);
+            if (i < _slices.Count && _slices[i].Offset < offset + Math.Max(slice.Length, 1))
+            {
+                return false;
+            }
+            if (i > 0 && _slices[i - 1].Offset + _slices[i - 1].Length > offset)
+            {
+                return false;
+            }
+            var bytes = slice.Length == 0 ? [] : ArrayPool<byte>.Shared.Rent(slice.Length);
+            slice.CopyTo(bytes);
+            _slices.Insert(i, (offset, bytes, slice.Length));
+            Received += slice.Length;
+            return true;
+        }
+
+        public bool TakeParity(ReadOnlySpan<byte> slice)
+        {
+            if (Parity is not null)
+            {
+                return false;
+            }
+            Parity = ArrayPool<byte>.Shared.Rent(slice.Length);
+            _parityLength = slice.Length;
+            slice.CopyTo(Parity);
+            return true;
+        }
+
+        public byte[] Assemble()
+        {
+            var whole = new byte[Total];
+            foreach (var (offset, bytes, length) in _slices)
+            {
+                bytes.AsSpan(0, length).CopyTo(whole.AsSpan(offset));
+            }
+            return whole;
+        }
+
+        /// <summary>
+        /// The payload with its one missing slice rebuilt from the parity: possible when the slices
+        /// leave exactly one gap, no longer than the parity, and all lie on the parity's grid.
+        /// </summary>
+        public byte[]? TryRebuild()
+        {
+            if (Parity is null || (long)Received + _parityLength < Total)
+            {
+                return null;
+            }
+            var parity = Parity.AsSpan(0, _parityLength);
+            var step = parity.Length;
+            var (gapStart, gapEnd, covered) = (-1, -1, 0);
+            foreach (var (offset, _, length) in _slices)
+            {
+                if (offset % step != 0 || length > step)
+                {
+                    return null;
+                }
+                if (offset > covered)
+                {
+                    if (gapStart >= 0)
+                    {
+                        return null;
+                    }
+                    (gapStart, gapEnd) = (covered, offset);
+                }
+                covered = offset + length;
+            }
+            if (covered < Total)
+            {
+                if (gapStart >= 0)
+                {
+                    return null;
+                }
+                (gapStart, gapEnd) = (covered, Total);
+            }
+            if (gapStart < 0 || gapEnd - gapStart > step || gapStart % step != 0)
+            {
+                return null;
+            }
+            var whole = Assemble();
+            var missing = whole.AsSpan(gapStart, gapEnd - gapStart);
+            parity[..missing.Length].CopyTo(missing);
+            foreach (var (_, bytes, length) in _slices)
+            {
+                var n = Math.Min(length, missing.Length);
+                for (var j = 0; j < n; j++)
+                {
+                    missing[j] ^= bytes[j];
+                }
+            }
+            return whole;
+        }
+
+        /// <summary>Gives the slices back to the pool once the payload is delivered or abandoned.</summary>
+        public void Free()
+        {
+            foreach (var (_, bytes, length) in _slices)
+            {
+                if (length > 0)
+                {
+                    ArrayPool<byte>.Shared.Return(bytes);
+                }
+            }
+            _slices.Clear();
+            if (Parity is not null)
+            {
+                ArrayPool<byte>.Shared.Return(Parity);
+            }
+            Parity = null;
+            _parityLength = 0;
+            Received = 0;
+        }
+
+        /// <summary>Index of the first slice at or after <paramref name="offset"/>.</summary>
+        private int IndexOf(int offset)
+        {
+            var (lo, hi) = (0, _slices.Count);
+            while (lo < hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (_slices[mid].Offset < offset)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+            return lo;
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using Brisa.Network;
+using Brisa.Network.Server;
+
+namespace Brisa.Media.Chunks;
+
+/// <summary>
+/// Cutting a payload into labelled chunks, the one rule every encoder shares; the header is
+/// <see cref="ChunkHeader"/>.
+/// </summary>
+public static class StreamChunks
+{
+    public const int DefaultChunkSize = 8096;
+    public const int DefaultMaxId = 1024;
+
+    /// <summary>
+    /// Raises one chunk per <paramref name="chunkSize"/> bytes of <paramref name="payload"/>, in order of
+    /// offset, plus a last chunk with the remainder (header only when the length is a multiple of the
+    /// chunk size, or 0). Each chunk is a new array. Then advances <paramref name="dataID"/>, wrapping to 0
+    /// after <paramref name="maxID"/>. Returns the payload length, the encoder's <c>dataLength</c>.
+    /// <para>With <paramref name="network"/>, each chunk is cut straight into the datagram that carries it
+    /// to all (<see cref="DravNetworkManager.SendDatagramToAll(byte[])"/>), one buffer and no copy on the way
+    /// to the socket, the buffer taken from and given back to <see cref="DatagramPool"/>; <paramref name="raise"/>
+    /// then gets a chunk array of its own only when something listens.</para>
+    /// </summary>
+    public static int Cut(ChunkLayout layout, int label, ref int dataID, int maxID, int chunkSize, ReadOnlySpan<byte> payload,
+        bool compressed, int colorReductionLevel, SceneEvent<byte[]> raise, DravNetworkManager? network = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
+        var header = (int)layout;
+        var length = payload.Length;
+        var count = length / chunkSize;
+        for (var i = 0; i <= count; i++)
+        {
+            var offset = i * chunkSize;
+            var slice = i < count ? chunkSize : length - offset;
+            if (network is null)
+            {
+                var chunk = new byte[header + slice];
+                WriteHeader(chunk, layout, label, dataID, length, offset, compressed, colorReductionLevel);
+                payload.Slice(offset, slice).CopyTo(chunk.AsSpan(header));
+                raise.Invoke(chunk);
+                continue;
+            }
+            var datagram = ChunkDatagram(layout, label, dataID, payload, offset, slice, compressed, colorReductionLevel);
+            if (raise.ListenerCount > 0)
+            {
+                raise.Invoke(datagram.AsSpan(Datagram.HeaderLength).ToArray());
+            }
+            // Last: once queued, the array belongs to the server, which hands it back to the pool when sent.
+            network.SendDatagramToAll(datagram, pooled: true);
+        }
+        dataID = NextId(dataID, maxID);
+        return length;
+    }
+
+    /// <summary>
+    /// Cuts <paramref name="payload"/> as <see cref="Cut"/> does, under <paramref name="dataID"/>, straight into
+    /// datagrams of <see cref="DatagramPool"/> queued on <paramref name="server"/> for all its clients, and
+    /// raises nothing: safe on any thread, so a worker that has just encoded a frame sends it at once. Then the
+    /// parity chunk under <paramref name="parityLabel"/> (0: none). Returns the payload length.
+    /// </summary>
+    internal static int Queue(DravServer server, ChunkLayout layout, int label, int dataID, int chunkSize, ReadOnlySpan<byte> payload,
+        bool compressed, int colorReductionLevel, int parityLabel = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
+        var length = payload.Length;
+        var count = length / chunkSize;
+        for (var i = 0; i <= count; i++)
+        {
+            var offset = i * chunkSize;
+            server.QueueDatagram(ChunkDatagram(layout, label, dataID, payload, offset, i < count ? chunkSize : length - offset, compressed, colorReductionLevel), pooled: true);
+        }
+        if (parityLabel > 0 && !payload.IsEmpty)
+        {
+            var datagram = DatagramPool.Rent(Datagram.HeaderLength + ParityChunk.LengthOf(chunkSize, length));
+            Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
+            ParityChunk.Write(datagram.AsSpan(Datagram.HeaderLength), parityLabel, dataID, chunkSize, payload, compressed, colorReductionLevel);
+            server.QueueDatagram(datagram, pooled: true);
+        }
+        server.WakeSender();
+        return length;
+    }
+
+    /// <summary>The dataID after <paramref name="dataID"/>: wraps to 0 after <paramref name="maxID"/>.</summary>
+    public static int NextId(int dataID, int maxID) => dataID + 1 > maxID ? 0 : dataID + 1;
+
+    /// <summary>One chunk in a pooled data datagram to all (kind, type, then the chunk).</summary>
+    private static byte[] ChunkDatagram(ChunkLayout layout, int label, int dataID, ReadOnlySpan<byte> payload, int offset, int slice,
+        bool compressed, int colorReductionLevel)
+    {
+        var header = (int)layout;
+        var datagram = DatagramPool.Rent(Datagram.HeaderLength + header + slice);
+        Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
+        var chunk = datagram.AsSpan(Datagram.HeaderLength);
+        WriteHeader(chunk, layout, label, dataID, payload.Length, offset, compressed, colorReductionLevel);
+        payload.Slice(offset, slice).CopyTo(chunk[header..]);
+        return datagram;
+    }
+
+    /// <summary>
+    /// Sends one chunk made apart from <see cref="Cut"/> (a parity chunk) the way it sends its own:
+    /// raised, or with <paramref name="network"/> in a datagram to all (and raised only when something listens).
+    /// </summary>
+    public static void Raise(byte[] chunk, SceneEvent<byte[]> raise, DravNetworkManager? network = null)
+    {
+        if (network is null)
+        {
+            raise.Invoke(chunk);
+            return;
+        }
+        if (raise.ListenerCount > 0)
+        {
+            raise.Invoke(chunk);
+        }
+        network.SendDatagramToAll(Datagram.Data(DatagramKind.Bytes, DravSendType.All, chunk));
+    }
+
+    public static void WriteHeader(Span<byte> chunk, ChunkLayout layout, int label, int dataID, int totalLength, int offset,
+        bool compressed, int colorReductionLevel) =>
+        new ChunkHeader(label, dataID, totalLength, offset, compressed, colorReductionLevel).Write(chunk, layout);
+}

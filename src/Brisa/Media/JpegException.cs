@@ -1,4 +1,0 @@
-namespace Brisa.Media;
-
-/// <summary>A JPEG could not be encoded or decoded: damaged or refused data, or a library failure.</summary>
-public sealed class JpegException(string message) : Exception(message);

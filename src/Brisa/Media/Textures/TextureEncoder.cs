@@ -1,0 +1,365 @@
+using Brisa.Media.Chunks;
+using Brisa.Media.Jpeg;
+using Brisa.Network;
+using Brisa.Network.Dispatch;
+
+namespace Brisa.Media.Textures;
+
+/// <summary>
+/// Streams a picture source instead of a camera view: a texture, a render texture, a live camera
+/// image, or raw pixel rows handed in by other code. The offering operations only keep the newest
+/// pixels (a copy); at <see cref="StreamFPS"/> against real time a capture tick offers the
+/// configured source and encodes what waits as JPEG (on a <see cref="Loom"/> worker with
+/// <see cref="FastMode"/> and <see cref="AsyncMode"/>), GZips it in <see cref="GZipMode"/>, and
+/// raises <see cref="OnDataByteReadyEvent"/> once per media chunk. It never reduces colours: byte 17
+/// of its chunks is 0. At most one encoding is in progress at a time.
+/// </summary>
+public sealed class TextureEncoder : Behaviour
+{
+    /// <summary>Seconds of real time after the start within which enabling leaves capture to the start itself.</summary>
+    public const double RestartGraceSeconds = 3;
+
+    public DravTextureType TextureType = DravTextureType.Texture2D;
+
+    /// <summary>The source in Texture2D mode; in the other modes the CPU copy of the read-back pixels.</summary>
+    public Texture2D? StreamTexture;
+
+    public RenderTexture? StreamRenderTexture;
+
+    public WebCamTexture? StreamWebCamTexture;
+
+    /// <summary>The camera image scaled by <see cref="ResolutionScalar"/>, made by the component.</summary>
+    public RenderTexture? StreamWebCamRenderTexture;
+
+    public float ResolutionScalar = 0.5f;
+
+    /// <summary>The precondition for GPU readback and worker encoding.</summary>
+    public bool FastMode;
+
+    /// <summary>With <see cref="FastMode"/>, encode on a dispatcher worker when one is free.</summary>
+    public bool AsyncMode;
+
+    public bool GZipMode;
+
+    public int Quality = 40;
+
+    public DravChromaSubsamplingOption ChromaSubsampling = DravChromaSubsamplingOption.Subsampling420;
+
+    /// <summary>Captures per second; 0 or less stops periodic capture.</summary>
+    public float StreamFPS = 20;
+
+    /// <summary>Skip a frame whose JPEG is within <see cref="similarByteSizeThreshold"/> bytes of the last one sent.</summary>
+    public bool ignoreSimilarTexture = true;
+
+    public int similarByteSizeThreshold = 8;
+
+    /// <summary>Read render textures back asynchronously where the device supports it (and <see cref="FastMode"/> is on).</summary>
+    public bool EnableAsyncGPUReadback = true;
+
+    /// <summary>Raised once per chunk, in order of offset, within one call.</summary>
+    public ByteArrayEvent OnDataByteReadyEvent = new();
+
+    public int label = 1001;
+
+    /// <summary>Length of the payload last sent (after compression).</summary>
+    public int dataLength;
+
+    private readonly int maxID = StreamChunks.DefaultMaxId;
+    private readonly int chunkSize = StreamChunks.DefaultChunkSize;
+
+    private byte[] RawTextureData = [];
+    private int streamWidth = 8;
+    private int streamHeight = 8;
+    private bool NeedUpdateTexture;
+    private bool EncodingTexture;
+    private int lastRawDataByte;
+    private bool supportsAsyncGPUReadback;
+    private float interval;
+    private double next;
+    private bool stop;
+    private int dataID;
+    private byte[]? dataByte;
+    private SequenceRun? _sender;
+    private readonly JpegWorker _worker = new();
+
+    public bool SupportsAsyncGPUReadback => supportsAsyncGPUReadback;
+
+    private Graphics Graphics => World.Graphics;
+
+    public int StreamWidth => streamWidth;
+
+    public int StreamHeight => streamHeight;
+
+    /// <summary>The source of the current <see cref="TextureType"/>.</summary>
+    public Texture? GetStreamTexture => TextureType switch
+    {
+        DravTextureType.WebcamTexture => StreamWebCamTexture,
+        DravTextureType.RenderTexture => StreamRenderTexture,
+        _ => StreamTexture,
+    };
+
+    /// <summary>As <see cref="GetStreamTexture"/>, but the scaled copy in WebcamTexture mode.</summary>
+    public Texture? GetPreviewTexture => TextureType == DravTextureType.WebcamTexture ? StreamWebCamRenderTexture : GetStreamTexture;
+
+    public WebCamTexture? SetStreamWebCamTexture
+    {
+        set => StreamWebCamTexture = value;
+    }
+
+    protected override void OnStart()
+    {
+        World.Application.RunInBackground = true;
+        supportsAsyncGPUReadback = Graphics.SupportsAsyncGPUReadback;
+        StartSender();
+    }
+
+    protected override void OnEnable()
+    {
+        if (Clock.RealTime < RestartGraceSeconds)
+        {
+            return;
+        }
+        StartSender();
+        NeedUpdateTexture = false;
+        EncodingTexture = false;
+    }
+
+    protected override void OnDisable() => StopAll();
+
+    protected override void OnDestroy() => StopAll();
+
+    protected override void OnApplicationQuit() => StopAll();
+
+    /// <summary>Offers raw rows, bottom row first, 3 (RGB) or 4 (RGBA) bytes per pixel. They are copied.</summary>
+    public void Action_StreamTexture(byte[] rawTextureData, int width, int height)
+    {
+        var pixels = (long)width * height;
+        var stride = pixels <= 0 ? 0 : rawTextureData.Length / pixels;
+        if (stride is not (3 or 4))
+        {
+            Log.Warning($"unsupported stride count: {stride}, only RGB24(stride: 3) and RGBA32(stride: 4) are supported");
+            return;
+        }
+        if (RawTextureData.Length != rawTextureData.Length)
+        {
+            RawTextureData = new byte[rawTextureData.Length];
+        }
+        rawTextureData.CopyTo(RawTextureData, 0);
+        (streamWidth, streamHeight) = (width, height);
+        NeedUpdateTexture = true;
+    }
+
+    /// <summary>Offers the pixels of an RGB24 or RGBA32 texture.</summary>
+    public void Action_StreamTexture(Texture2D? texture)
+    {
+        if (texture is null || texture.IsDestroyed)
+        {
+            return;
+        }
+        if (texture.Format is not (TextureFormat.RGB24 or TextureFormat.RGBA32))
+        {
+            Log.Warning($"unsupported formmat: {texture.Format}, only RGB24 and RGBA32 are supported");
+            return;
+        }
+        OfferRows(texture.PixelData, texture.Width, texture.Height);
+    }
+
+    /// <summary>Scales a live camera image by <see cref="ResolutionScalar"/> into <see cref="StreamWebCamRenderTexture"/> and offers that.</summary>
+    public void Action_StreamWebcamTexture(WebCamTexture? texture)
+    {
+        if (texture is null || texture.IsDestroyed)
+        {
+            return;
+        }
+        var width = Math.Max(1, (int)MathF.Round(ResolutionScalar * texture.Width));
+        var height = Math.Max(1, (int)MathF.Round(ResolutionScalar * texture.Height));
+        (streamWidth, streamHeight) = (width, height);
+        if (StreamWebCamRenderTexture is null || StreamWebCamRenderTexture.IsDestroyed
+            || StreamWebCamRenderTexture.Width != width || StreamWebCamRenderTexture.Height != height)
+        {
+            StreamWebCamRenderTexture?.Dispose();
+            StreamWebCamRenderTexture = new RenderTexture(width, height, 0, RenderTextureFormat.ARGB32) { Name = "Camera stream" };
+        }
+        Graphics.Blit(texture, StreamWebCamRenderTexture);
+        Action_StreamRenderTexture(StreamWebCamRenderTexture);
+    }
+
+    /// <summary>Reads a render texture's pixels back (asynchronously where it can) and offers them.</summary>
+    public void Action_StreamRenderTexture(RenderTexture? texture)
+    {
+        if (texture is null || texture.IsDestroyed)
+        {
+            return;
+        }
+        (streamWidth, streamHeight) = (texture.Width, texture.Height);
+        if (!FastMode)
+        {
+            EnableAsyncGPUReadback = false;
+        }
+        if (supportsAsyncGPUReadback && EnableAsyncGPUReadback)
+        {
+            StartSequence(Readback(texture));
+            return;
+        }
+        if (StreamTexture is null || StreamTexture.IsDestroyed || StreamTexture.Format != TextureFormat.RGB24
+            || StreamTexture.Width != texture.Width || StreamTexture.Height != texture.Height)
+        {
+            StreamTexture?.Dispose();
+            StreamTexture = new Texture2D(texture.Width, texture.Height, TextureFormat.RGB24) { Name = "Texture stream" };
+        }
+        Graphics.ReadPixels(texture, StreamTexture);
+        StreamTexture.Apply();
+        Action_StreamTexture(StreamTexture);
+    }
+
+    private void OfferRows(ReadOnlySpan<byte> rows, int width, int height)
+    {
+        if (RawTextureData.Length != rows.Length)
+        {
+            RawTextureData = new byte[rows.Length];
+        }
+        rows.CopyTo(RawTextureData);
+        (streamWidth, streamHeight) = (width, height);
+        NeedUpdateTexture = true;
+    }
+
+    private IEnumerator<Wait> Readback(RenderTexture texture)
+    {
+        yield return Wait.EndOfFrame;
+        if (texture.IsDestroyed)
+        {
+            yield break;
+        }
+        var request = Graphics.RequestAsyncReadback(texture, TextureFormat.RGB24);
+        while (!request.Done)
+        {
+            yield return Wait.Frame;
+        }
+        if (request.HasError)
+        {
+            yield break;
+        }
+        OfferRows(request.GetData(), request.Width, request.Height);
+    }
+
+    /// <summary>Starts the sender unless it runs, so a start that follows an enabling does not double it.</summary>
+    private void StartSender()
+    {
+        stop = false;
+        if (_sender is not { IsRunning: true })
+        {
+            _sender = StartSequence(Sender());
+        }
+    }
+
+    private void StopAll()
+    {
+        stop = true;
+        StopAllSequences();
+        EncodingTexture = false;
+    }
+
+    private IEnumerator<Wait> Sender()
+    {
+        while (!stop)
+        {
+            if (Clock.RealTime > next)
+            {
+                if (StreamFPS > 0)
+                {
+                    interval = 1f / StreamFPS;
+                    next = Clock.RealTime + interval;
+                    CaptureTick();
+                }
+                yield return Wait.Frame;
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    private void CaptureTick()
+    {
+        switch (TextureType)
+        {
+            case DravTextureType.WebcamTexture when StreamWebCamTexture is not null:
+                Action_StreamWebcamTexture(StreamWebCamTexture);
+                break;
+            case DravTextureType.RenderTexture when StreamRenderTexture is not null:
+                Action_StreamRenderTexture(StreamRenderTexture);
+                break;
+            case DravTextureType.Texture2D when StreamTexture is not null:
+                Action_StreamTexture(StreamTexture);
+                break;
+        }
+        if (NeedUpdateTexture && !EncodingTexture)
+        {
+            EncodingTexture = true;
+            NeedUpdateTexture = false;
+            StartSequence(Encode(RawTextureData, streamWidth, streamHeight));
+        }
+    }
+
+    private IEnumerator<Wait> Encode(byte[] pixels, int width, int height)
+    {
+        byte[]? jpeg;
+        if (_worker.TryStart(World, FastMode, AsyncMode, pixels, width, height, Quality, ChromaSubsampling))
+        {
+            if (_worker.IsRunning)
+            {
+                yield return _worker.Finished;
+            }
+            jpeg = _worker.TakeResult(out var error);
+            if (jpeg is null)
+            {
+                Failed(error);
+                yield break;
+            }
+        }
+        else
+        {
+            try
+            {
+                jpeg = pixels.DravRawTextureDataToJPG(width, height, Quality, ChromaSubsampling);
+            }
+            catch (Exception ex)
+            {
+                Failed(ex);
+                yield break;
+            }
+            if (FastMode)
+            {
+                yield return Wait.Frame;
+            }
+        }
+        try
+        {
+            Send(jpeg, width, height);
+        }
+        finally
+        {
+            EncodingTexture = false;
+        }
+    }
+
+    private void Failed(Exception? error)
+    {
+        EncodingTexture = false;
+        Log.Error($"{this}: JPEG encoding failed: {error?.GetType().Name}: {error?.Message}");
+    }
+
+    private void Send(byte[] jpeg, int width, int height)
+    {
+        if (ignoreSimilarTexture && Math.Abs(lastRawDataByte - jpeg.Length) < similarByteSizeThreshold)
+        {
+            return;
+        }
+        lastRawDataByte = jpeg.Length;
+        dataByte = GZipMode ? DravZipHelper.DravZipBytes(jpeg) : jpeg;
+        var id = dataID;
+        dataLength = StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, 0, OnDataByteReadyEvent);
+        if (World.Trace.IsEnabled)
+        {
+            World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", width), ("height", height));
+        }
+    }
+}

@@ -1,9 +1,0 @@
-namespace FireDrill.Engine.Rendering;
-
-/// <summary>A texture shown over the window (a stream preview, a camera's render texture).</summary>
-public sealed class RawImage : ScreenOverlay
-{
-    public Texture? Texture { get; set; }
-
-    internal override Texture? Content => Texture;
-}

@@ -1,8 +1,0 @@
-namespace FireDrill.Engine.Rendering;
-
-public enum TextAlignment
-{
-    Left,
-    Center,
-    Right,
-}

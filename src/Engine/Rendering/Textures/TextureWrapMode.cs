@@ -1,0 +1,9 @@
+namespace FireDrill.Engine.Rendering.Textures;
+
+/// <summary>What a texture shows outside its 0–1 coordinates.</summary>
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+    Mirror,
+}

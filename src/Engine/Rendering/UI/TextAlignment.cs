@@ -1,0 +1,8 @@
+namespace FireDrill.Engine.Rendering.UI;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

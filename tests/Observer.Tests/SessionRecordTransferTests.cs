@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Brisa.Media.Chunks;
+using Brisa.Media.Files;
+using Brisa.Network;
+using FireDrill.Training.Scenes;
+using FireDrill.Training.SessionRecords;
+using FireDrill.Training.Trainee;
+
+namespace FireDrill.Observer.Tests;
+
+/// <summary>
+/// The session record from the trainee's streaming to an observer, each in a world of its own on the
+/// simulated clock: over real loopback sockets, and the observer's checks and requests on their own.
+/// </summary>
+public sealed class SessionRecordTransferTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("records-").FullName;
+    private readonly List<World> _worlds = [];
+    private readonly SessionRecordFile _record = new("2026-12-30-081500-Jana Nováková-7f3e.jsonl.gz", Random(60_000));
+
+    public void Dispose()
+    {
+        foreach (var world in _worlds)
+        {
+            world.Shutdown();
+        }
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static byte[] Random(int length)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        return bytes;
+    }
+
+    private World NewWorld(NetworkOverrides? overrides = null)
+    {
+        var world = new World(WorldOptions.Simulated(72));
+        if (overrides is not null)
+        {
+            world.Service(_ => overrides);
+        }
+        SessionFolder.Of(world).Root = _folder;
+        _worlds.Add(world);
+        return world;
+    }
+
+    private void StepUntil(Func<bool> done, string what)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(wall.ElapsedMilliseconds < 30_000, $"gave up waiting for {what}");
+            foreach (var world in _worlds)
+            {
+                world.Step();
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void The_record_arrives_whole_is_saved_and_confirmed_and_is_sent_again_at_most_three_times_per_observer()
+    {
+        var overrides = new NetworkOverrides
+        {
+            BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
+            ServerListenPort = FreeUdpPort(),
+            ClientListenPort = FreeUdpPort(),
+            ServerIP = "127.0.0.1",
+        };
+        var trainee = NewWorld(overrides);
+        var observer = NewWorld(overrides);
+        SessionRecordSource.Of(trainee).Provide = () => _record;
+        trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene => TraineeStreaming.Add(scene, HeadsetRig.Build(scene))));
+        observer.Scenes.LoadScene(ObserverScene.Definition);
+        StepUntil(() => trainee.FindComponent<DravNetworkManager>()?.Server?.ConnectionCount == 1, "the observer to register");
+        var sender = trainee.FindComponent<SessionRecordSender>()!;
+        var receiver = observer.FindComponent<SessionRecordReceiver>()!;
+        var transfers = new HashSet<int>();
+        trainee.FindComponent<LargeFileEncoder>()!.OnDataByteReadyEvent.AddListener(c => transfers.Add(BitConverter.ToInt32(c, 4)));
+
+        sender.Action_SendRecord();
+        Assert.False(sender.IsSettled);
+        StepUntil(() => sender.IsSettled, "the observer's confirmation");
+
+        Assert.Equal(_record.Content, File.ReadAllBytes(receiver.SavedPath!));
+        Assert.Equal("2026-12-30-081500-Jana_Nováková-7f3e.jsonl.gz", Path.GetFileName(receiver.SavedPath));
+        Assert.Equal(1, SessionRecordSource.Of(trainee).SentCount);
+        Assert.Single(transfers);
+
+        var manager = trainee.FindComponent<DravNetworkManager>()!;
+        for (var i = 0; i < 5; i++)
+        {
+            manager.OnReceivedStringDataEvent.Invoke(SessionRecordMessage.Answer(SessionRecordMessage.Again, "other", _record.Sha256));
+        }
+        manager.OnReceivedStringDataEvent.Invoke(SessionRecordMessage.Answer(SessionRecordMessage.Again, "other", new string('0', 64)));
+        trainee.Run(3);
+        Assert.Equal(4, transfers.Count);
+        // The copies reach the observer too, which has the record already: nothing new is saved.
+        StepUntil(() => observer.FindComponent<LargeFileDecoder>()!.Assembler.DataId == 3, "the copies");
+        observer.Run(3);
+        Assert.Single(Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void An_announced_record_that_does_not_arrive_is_asked_for_three_times_and_then_reported_lost()
+    {
+        var observer = NewWorld();
+        DravNetworkManager manager = null!;
+        SessionRecordReceiver receiver = null!;
+        observer.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
+        {
+            manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => { m.NetworkType = DravNetworkType.Client; m.AutoInit = false; });
+            receiver = SessionRecordReceiving.Add(scene, manager);
+        }));
+        observer.Step();
+        var file = _record.Encode();
+        manager.OnReceivedStringDataEvent.Invoke(SessionRecordMessage.OfferText(_record.Sha256, file.Length));
+        var status = observer.FindComponent<UIText>()!;
+        Assert.Equal("Receiving the session record…", status.Text);
+
+        // Every chunk of it that arrives keeps the transfer alive; the middle one is lost on the way.
+        var chunks = Chunks(file);
+        foreach (var chunk in chunks.Where((_, i) => i != 3))
+        {
+            observer.RunFor(1.5);
+            manager.OnReceivedByteDataEvent.Invoke(chunk);
+        }
+        Assert.True(receiver.IsWaiting);
+        Assert.DoesNotContain(observer.Log.Entries, e => e.Level != LogLevel.Info);
+
+        observer.RunFor(2.1);
+        Assert.Equal("Session record incomplete: asked again (1 of 3)", status.Text);
+        observer.RunFor(4.2);
+        Assert.Equal("Session record incomplete: asked again (3 of 3)", status.Text);
+        observer.RunFor(2.1);
+        Assert.Equal("The session record was lost: it did not arrive whole after 3 requests", status.Text);
+        Assert.False(receiver.IsWaiting);
+        Assert.Null(receiver.SavedPath);
+
+        // A whole copy that comes later is still kept.
+        foreach (var chunk in Chunks(file, dataId: 1))
+        {
+            manager.OnReceivedByteDataEvent.Invoke(chunk);
+        }
+        observer.Step();
+        Assert.Equal(_record.Content, File.ReadAllBytes(receiver.SavedPath!));
+        Assert.StartsWith("Session record saved: ", status.Text);
+    }
+
+    [Fact]
+    public void A_damaged_record_is_not_saved_and_is_asked_for_at_once()
+    {
+        var observer = NewWorld();
+        DravNetworkManager manager = null!;
+        observer.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
+        {
+            manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => { m.NetworkType = DravNetworkType.Client; m.AutoInit = false; });
+            SessionRecordReceiving.Add(scene, manager);
+        }));
+        observer.Step();
+        var file = _record.Encode();
+        file[^1] ^= 0xFF;
+        manager.OnReceivedStringDataEvent.Invoke(SessionRecordMessage.OfferText(_record.Sha256, file.Length));
+        foreach (var chunk in Chunks(file))
+        {
+            manager.OnReceivedByteDataEvent.Invoke(chunk);
+        }
+        observer.Run(2);
+
+        Assert.Contains(observer.Log.Entries, e => e.Message == "session record: a file arrived damaged (its SHA-256 does not match: the content was damaged)");
+        Assert.Equal("Session record incomplete: asked again (1 of 3)", observer.FindComponent<UIText>()!.Text);
+        Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    private static List<byte[]> Chunks(byte[] file, int dataId = 0)
+    {
+        var chunks = new List<byte[]>();
+        var raise = new ByteArrayEvent();
+        raise.AddListener(chunks.Add);
+        StreamChunks.Cut(ChunkLayout.File, 8001, ref dataId, StreamChunks.DefaultMaxId, StreamChunks.DefaultChunkSize, file, false, 0, raise);
+        return chunks;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+}
