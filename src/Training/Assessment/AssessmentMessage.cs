@@ -83,6 +83,10 @@ public sealed record AssessmentMessage
                 json["number"] = s.Number;
                 json["stage"] = s.Stage;
                 json["since"] = s.SincePrevious;
+                if (s.ReactedAt is { } reacted)
+                {
+                    json["reacted"] = reacted;
+                }
                 break;
             case Mistake when MistakeRecord is { } m:
                 json["number"] = m.Number;
@@ -132,8 +136,10 @@ public sealed record AssessmentMessage
                         Outcome = outcome,
                     };
                 case Stage:
+                    var reacted = json["reacted"]?.GetValue<double>();
                     return Number(json) is { } sn && json["stage"]?.GetValue<string>() is { } stage && Procedure.Find(stage) is not null
-                        ? new() { Type = type, Session = session, T = t, StageRecord = new StageRecord(sn, stage, t, json["since"]?.GetValue<double>() ?? 0) }
+                        && reacted is null or (>= 0 and < double.PositiveInfinity)
+                        ? new() { Type = type, Session = session, T = t, StageRecord = new StageRecord(sn, stage, t, json["since"]?.GetValue<double>() ?? 0, reacted) }
                         : null;
                 case Mistake:
                     return Number(json) is { } mn && json["rule"]?.GetValue<string>() is { } rule && MistakeRules.Find(rule) is not null

@@ -5,7 +5,9 @@ namespace FireDrill.Training.Assessment;
 /// <summary>
 /// Watches the training scene from outside and records the procedure's stages and the mistakes of
 /// <see cref="MistakeRules"/> into the world's <see cref="Assessor"/>. It only reads what the
-/// scene shows (the references below), after every frame's own steps, and changes nothing.
+/// scene shows (the references below), after every frame's own steps, and changes nothing; the
+/// <see cref="ActionProbe"/>s beside the scene's triggers tell it when the trainee acted, so a
+/// stage is stamped with the trainee's touch rather than with the scene's answer to it.
 /// A session begins when the scene starts and ends at the finish, or as abandoned when the scene
 /// goes (a reload) or the application quits before it.
 /// </summary>
@@ -63,7 +65,10 @@ public sealed class AssessmentWatcher : Behaviour
             var stage = Procedure.Stages[s];
             if (!record.HasReached(stage.Key) && stage.IsReached(state))
             {
-                _assessment.Reached(record, record.AddStage(stage.Key, now));
+                // Stamped with the action that brought it on, where the trainee did something;
+                // the frame the scene shows it is kept beside.
+                var acted = record.ActionBetween(stage.Key, now - Procedure.ReactionWithin, now);
+                _assessment.Reached(record, record.AddStage(stage.Key, acted ?? now, reactedAt: now));
             }
         }
 
@@ -81,6 +86,15 @@ public sealed class AssessmentWatcher : Behaviour
         if (record.HasReached("finish"))
         {
             _assessment.End(now, finished: true);
+        }
+    }
+
+    /// <summary>The trainee acted towards <paramref name="stage"/> just now (an <see cref="ActionProbe"/>'s touch).</summary>
+    public void Acted(string stage)
+    {
+        if (_record is { Outcome: SessionOutcome.InProgress } record)
+        {
+            record.NoteAction(stage, World.Clock.TimeSinceSceneLoad);
         }
     }
 

@@ -95,6 +95,7 @@ public static class ReportWriter
                 ["name"] = Text(record, "stage." + s.Stage),
                 ["t"] = Math.Round(s.T, 3),
                 ["sincePrevious"] = Math.Round(s.SincePrevious, 3),
+                ["reactedAt"] = s.ReactedAt is { } r ? Math.Round(r, 3) : null,
             })]),
             ["mistakes"] = new JsonArray([.. record.Mistakes.Select(m => (JsonNode)new JsonObject
             {

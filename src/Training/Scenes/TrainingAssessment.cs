@@ -8,7 +8,8 @@ namespace FireDrill.Training.Scenes;
 /// <summary>
 /// What lets the training be assessed: the wrong answer offered beside the right one at each
 /// alarm, with its explanation on the fire display until the trainee chooses again, and the
-/// <see cref="AssessmentWatcher"/> that records stages and mistakes from what the scene shows.
+/// <see cref="AssessmentWatcher"/> that records stages and mistakes from what the scene shows,
+/// with an <see cref="ActionProbe"/> beside each trigger through which the trainee moves on.
 /// </summary>
 public static class TrainingAssessment
 {
@@ -36,7 +37,7 @@ public static class TrainingAssessment
         tablet.TypPozaruS.With<VypniObjTrigger>(t => t.Vypni = tablet.SkutecnyPoplach1)
             .With<ShowOnTouch>(t => t.Show = tablet.FalesnyPoplach2);
 
-        scenario.Child("Hodnoceni").Add<AssessmentWatcher>(w =>
+        var watcher = scenario.Child("Hodnoceni").Add<AssessmentWatcher>(w =>
         {
             w.Alarm = smokeAlarm;
             w.Rig = headset.Rig.Transform;
@@ -59,5 +60,27 @@ public static class TrainingAssessment
             w.Extinguisher = server.HasiciPristroj;
             w.ExtinguisherHolder = server.DrzakHasicihoPristroje;
         });
+
+        // The trainee's actions, each beside the trigger that answers it: a stage is stamped with
+        // its action, not with the scene's answer (the call point lights a second after the press).
+        (string Stage, SceneObject[] On)[] actions =
+        [
+            ("door1-checked", [tablet.Tlacitko1, tablet.PremisteniPokoj]),
+            ("alarm-judged", [tablet.FalesnyPoplach, pokoj.Toustovac]),
+            ("call-point", [server.Tlacitko]),
+            ("fire-reported", [tablet.SkutecnyPoplach]),
+            ("brigade-called", [tablet.TlacitkoCall]),
+            ("door2-closed", [server.tlacitkoZavreni2]),
+            ("reception", [tablet.TlacitkoKRecepci, tablet.RecepceTel]),
+            ("fusebox-opened", [techM.OtevreniVika]),
+            ("breaker-off", [techM.ZonaPojistka]),
+        ];
+        foreach (var (stage, on) in actions)
+        {
+            foreach (var obj in on)
+            {
+                obj.AddComponent<ActionProbe>(p => (p.Stage, p.Watcher) = (stage, watcher));
+            }
+        }
     }
 }

@@ -32,6 +32,15 @@ public sealed class AssessmentRunTests : IDisposable
         Assert.Equal(alarm - loaded, record.Stages[0].T, 3);
         Assert.Equal(finish - loaded, record.Stages[^1].T, 3);
 
+        // A stage the trainee brings on is stamped with the touch, and the scene's answer beside it.
+        foreach (var (stage, touched, answer) in new[] { ("door1-checked", "Tlacitko1", 3.0), ("call-point", "Tlacitko", 1.0), ("fire-reported", "SkutecnyPoplach", 2.0), ("brigade-called", "TlacitkoCall", 0) })
+        {
+            var reached = record.Stages.Single(s => s.Stage == stage);
+            var touch = trace.Of("action").Single(e => e.Text("args") == touched).T - loaded;
+            Assert.InRange(reached.T - touch, 0, 2.0 / 72);
+            Assert.Equal(answer, (reached.ReactedAt ?? reached.T) - reached.T, 1.5 / 72);
+        }
+
         var folder = Assert.Single(Directory.GetDirectories(_dir));
         AssertFilesAgree(record, folder);
     }
