@@ -1,4 +1,5 @@
 using System.Numerics;
+using FireDrill.Training.Interaction;
 
 namespace FireDrill.Training.Assessment;
 
@@ -14,6 +15,12 @@ namespace FireDrill.Training.Assessment;
 public sealed class AssessmentWatcher : Behaviour
 {
     public SceneObject? Alarm;
+
+    /// <summary>The trainee's gaze caster, whose ray tells what the trainee looks at.</summary>
+    public EyeCast? Gaze;
+
+    /// <summary>What shows the alarm where it sounds (the fire panel and its alarm sign): a look at one notices it.</summary>
+    public SceneObject[] AlarmPanels = [];
     public Transform? Rig;
     public SceneObject? OfficeSpawn;
     public SceneObject? ReceptionSpawn;
@@ -39,6 +46,8 @@ public sealed class AssessmentWatcher : Behaviour
     private bool[] _ruleHeld = [];
     private bool _doorTwoButtonSeen;
     private bool _callOffered;
+    private double? _glanceFrom;
+    private bool _alarmLookedAt;
 
     protected override void OnStart()
     {
@@ -54,6 +63,7 @@ public sealed class AssessmentWatcher : Behaviour
             return;
         }
         var now = World.Clock.TimeSinceSceneLoad;
+        LookForTheAlarm(record, now);
         var state = Read();
         if (state.ServerRoomFireShown && record.ServerRoomFireSeenAt is null)
         {
@@ -78,7 +88,8 @@ public sealed class AssessmentWatcher : Behaviour
             var holds = MistakeRules.All[i].Holds(context);
             if (holds && !_ruleHeld[i])
             {
-                _assessment.Made(record, record.AddMistake(MistakeRules.All[i].Key, now, record.NextStage?.Key));
+                // A mistake belongs to the stage in progress: the furthest one reached.
+                _assessment.Made(record, record.AddMistake(MistakeRules.All[i].Key, now, record.CurrentStage?.Stage));
             }
             _ruleHeld[i] = holds;
         }
@@ -110,6 +121,44 @@ public sealed class AssessmentWatcher : Behaviour
         }
     }
 
+    /// <summary>
+    /// The alarm counts as noticed once the trainee's gaze has rested on one of its panels for
+    /// <see cref="Procedure.AlarmGlance"/> while it sounds; the look is stamped from its start.
+    /// </summary>
+    private void LookForTheAlarm(SessionRecord record, double now)
+    {
+        if (_alarmLookedAt)
+        {
+            return;
+        }
+        if (!Shown(Alarm) || Gaze is not { IsDestroyed: false, hitTarget: { } seen } || !IsAlarmPanel(seen))
+        {
+            _glanceFrom = null;
+            return;
+        }
+        _glanceFrom ??= now;
+        if (now - _glanceFrom >= Procedure.AlarmGlance)
+        {
+            record.NoteAction("alarm-seen", _glanceFrom.Value);
+            _alarmLookedAt = true;
+        }
+    }
+
+    private bool IsAlarmPanel(SceneObject seen)
+    {
+        foreach (var panel in AlarmPanels)
+        {
+            for (var o = seen; o is not null; o = o.Transform.Parent?.SceneObject)
+            {
+                if (o == panel)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
     private ScenarioState Read()
     {
         // Door 2's button counts as used once it has been on view and is gone again; the call
@@ -120,6 +169,7 @@ public sealed class AssessmentWatcher : Behaviour
         return new ScenarioState
         {
             AlarmOn = Shown(Alarm),
+            AlarmLookedAt = _alarmLookedAt,
             InOffice = Rig?.Parent?.SceneObject == OfficeSpawn && OfficeSpawn is not null,
             FalseAlarmJudged = Shows(MenuDisplay, FalseAlarmPicture),
             SecondAlarmShown = Shows(MenuDisplay, SecondAlarmPicture),

@@ -15,9 +15,12 @@ public static class Procedure
     /// </summary>
     public const double ReactionWithin = 10;
 
+    /// <summary>How long the trainee's gaze must rest on the alarm's panel for the alarm to count as noticed, in seconds.</summary>
+    public const double AlarmGlance = 0.5;
+
     public static readonly IReadOnlyList<ProcedureStage> Stages =
     [
-        new("alarm-seen", s => s.AlarmOn, HesitationLimit: null),
+        new("alarm-seen", s => s.AlarmLookedAt, HesitationLimit: null),
         new("door1-checked", s => s.InOffice, HesitationLimit: 60),
         new("alarm-judged", s => s.FalseAlarmJudged, HesitationLimit: 60),
         new("second-alarm", s => s.SecondAlarmShown, HesitationLimit: null),

@@ -15,7 +15,7 @@ public static class TrainingAssessment
 {
     public static void Wire(SceneObject scenario, TrainingParts parts, Material secondAlarmPicture, Material falseAlarmPicture, AudioSource call)
     {
-        var (headset, tablet, _, pokoj, server, recepce, techM, smokeAlarm, _, pictures) = parts;
+        var (headset, tablet, velin, pokoj, server, recepce, techM, smokeAlarm, _, pictures) = parts;
         var language = Assessor.Of(scenario.World).Language;
         Material Explanation(string name, string rule) => pictures.Instruction(name, TextTable.Get(language, "tablet.wrong.title"),
             TextTable.Get(language, $"mistake.{rule}.why"), Tone.Alarm);
@@ -40,6 +40,8 @@ public static class TrainingAssessment
         var watcher = scenario.Child("Hodnoceni").Add<AssessmentWatcher>(w =>
         {
             w.Alarm = smokeAlarm;
+            w.Gaze = headset.Eye.GetComponent<EyeCast>();
+            w.AlarmPanels = [velin.FireAlarm];
             w.Rig = headset.Rig.Transform;
             w.OfficeSpawn = pokoj.PresunPokoj;
             w.ReceptionSpawn = recepce.PresunRecepce;

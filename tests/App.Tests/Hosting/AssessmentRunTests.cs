@@ -27,9 +27,11 @@ public sealed class AssessmentRunTests : IDisposable
 
         // Stage times are game time since the training's load, as the trace shows it.
         var loaded = trace.Of("scene").Last(e => e.Text("name") == "Training" && e.T < record.Stages[^1].T + 1e-6).T;
+        // The alarm is noticed by the look at the fire panel, which the walkthrough casts while it sounds.
         var alarm = trace.Of("active").First(e => e.Text("object") == "SmokeAlarm" && e["value"] is true).T;
+        var look = trace.Of("action").First(e => e.Text("verb") == "look" && e.T > alarm).T;
         var finish = trace.Of("active").First(e => e.Text("object") == "ButtonFinish" && e["value"] is true).T;
-        Assert.Equal(alarm - loaded, record.Stages[0].T, 3);
+        Assert.Equal(look - loaded, record.Stages[0].T, 3);
         Assert.Equal(finish - loaded, record.Stages[^1].T, 3);
 
         // A stage the trainee brings on is stamped with the touch, and the scene's answer beside it.
@@ -45,13 +47,17 @@ public sealed class AssessmentRunTests : IDisposable
         AssertFilesAgree(record, folder);
     }
 
-    /// <summary>Each script makes its mistakes, and only those: the rules are reachable from a script.</summary>
+    /// <summary>
+    /// Each script makes its mistakes, and only those, each on the stage in progress when it was made
+    /// (the furthest stage reached): the rules are reachable from a script.
+    /// </summary>
     [Theory]
-    [InlineData("mistakes.txt", new[] { "real-fire-at-false-alarm", "call-point-late", "extinguisher-at-electrical-fire" })]
-    [InlineData("second-alarm", new[] { "false-alarm-at-real-fire" })]
-    [InlineData("hesitation", new[] { "hesitation" })]
-    public void Each_rule_fires_from_its_script(string script, string[] rules)
+    [InlineData("mistakes.txt", new[] { "real-fire-at-false-alarm@door1-checked", "call-point-late@second-alarm", "extinguisher-at-electrical-fire@brigade-called" })]
+    [InlineData("second-alarm", new[] { "false-alarm-at-real-fire@call-point" })]
+    [InlineData("hesitation", new[] { "hesitation@alarm-seen" })]
+    public void Each_rule_fires_from_its_script(string script, string[] made)
     {
+        var rules = made.Select(m => m.Split('@')[0]).ToArray();
         var text = script switch
         {
             "second-alarm" => File.ReadAllText(Script("walkthrough.txt"))
@@ -64,7 +70,7 @@ public sealed class AssessmentRunTests : IDisposable
         var (record, _) = Play(text);
 
         Assert.Equal(SessionOutcome.Finished, record.Outcome);
-        Assert.Equal(rules, record.Mistakes.Select(m => m.Rule));
+        Assert.Equal(made, record.Mistakes.Select(m => $"{m.Rule}@{m.Stage}"));
         var folder = Assert.Single(Directory.GetDirectories(_dir));
         AssertFilesAgree(record, folder);
         var html = XDocument.Parse(File.ReadAllText(Path.Combine(folder, "report.html"))).Root!.Value;

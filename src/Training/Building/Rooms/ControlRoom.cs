@@ -48,6 +48,8 @@ public sealed record ControlRoom(
         // The fire alarm control panel on the north wall, right of door 1.
         var fireAlarm = Furniture.Panel(velin, "FireAlarm", new Vector3(4.6f, 1.68f, 5.93f), 180, new Vector2(0.7f, 0.42f),
             pictures.Sign("FireAlarmObraz", pictures.Text("sign.fire-panel"), Tone.Neutral, new Vector2(0.7f, 0.42f)), p);
+        // A volume over the panel and the alarm sign above it, for the gaze: a look at it notices the alarm.
+        fireAlarm.Trigger(new Vector3(0.74f, 0.64f, 0.06f), new Vector3(0, 0.09f, 0));
         // A wall screen with the picture of the building's camera in the corridor, left of the door.
         var feed = new RenderTexture(320, 180) { Name = "KameraCCTV" };
         owner.Own(feed);
