@@ -3,7 +3,8 @@ namespace FireDrill.Training.Assessment;
 /// <summary>
 /// Every mistake rule, in one place. The texts that name a rule, say how it is detected and
 /// explain it to the trainee live in the text tables (<c>mistake.KEY.*</c>), so a trainer can read
-/// the rules in either language; a new rule is one line here and its texts there. Rules judge the trainee's actions by their own time, not by the
+/// the rules in either language; a new rule is one line here, its texts there, and its weight in
+/// <see cref="VerdictRules"/>. Rules judge the trainee's actions by their own time, not by the
 /// moment the scene answers them.
 /// </summary>
 public static class MistakeRules

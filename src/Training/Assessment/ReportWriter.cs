@@ -86,8 +86,26 @@ public static class ReportWriter
             ["trainee"] = record.Trainee,
             ["startedAt"] = record.StartedAt.ToString("o", s_invariant),
             ["language"] = record.Language.ToString().ToLowerInvariant(),
+            ["station"] = record.Station,
             ["outcome"] = record.Outcome.ToString().ToLowerInvariant(),
             ["totalTime"] = Math.Round(record.TotalTime, 3),
+            ["verdict"] = record.Verdict is { } verdict ? new JsonObject
+            {
+                ["passed"] = verdict.Passed,
+                ["name"] = Text(record, verdict.NameKey),
+                ["score"] = verdict.Score,
+                ["fullScore"] = VerdictRules.FullScore,
+                ["passMark"] = VerdictRules.PassMark,
+                ["findings"] = new JsonArray([.. verdict.Findings.Select(f => (JsonNode)new JsonObject
+                {
+                    ["rule"] = f.Rule.RuleKey,
+                    ["name"] = Text(record, f.Rule.NameKey),
+                    ["count"] = f.Count,
+                    ["fails"] = f.Rule.Fails,
+                    ["pointsLost"] = f.PointsLost,
+                    ["instead"] = Text(record, f.Rule.InsteadKey),
+                })]),
+            } : null,
             ["stages"] = new JsonArray([.. record.Stages.Select(s => (JsonNode)new JsonObject
             {
                 ["number"] = s.Number,
@@ -105,6 +123,7 @@ public static class ReportWriter
                 ["t"] = Math.Round(m.T, 3),
                 ["stage"] = m.Stage,
                 ["explanation"] = Text(record, $"mistake.{m.Rule}.why"),
+                ["instead"] = Text(record, $"mistake.{m.Rule}.instead"),
             })]),
             ["notes"] = new JsonArray([.. record.Notes.Select(n => (JsonNode)new JsonObject
             {
@@ -179,6 +198,7 @@ public static class ReportWriter
         Fact(sb, Text(record, "report.date"), record.StartedAt.ToString("yyyy-MM-dd HH:mm", s_invariant));
         Fact(sb, Text(record, "report.total"), TimeText.Of(record.TotalTime));
         Fact(sb, Text(record, "report.outcome"), Text(record, "report.outcome." + record.Outcome));
+        Fact(sb, Text(record, "report.verdict"), record.Verdict is { } v ? VerdictText.Of(v, record.Language) : Text(record, "verdict.none"));
         Fact(sb, Text(record, "report.mistakes"), record.Mistakes.Count.ToString(s_invariant));
         Fact(sb, Text(record, "report.session"), record.SessionId.ToString());
         sb.Append("</dl>\n");
@@ -268,7 +288,7 @@ public static class ReportWriter
         return sb.ToString();
     }
 
-    /// <summary>One line for the console: stages reached, total time, mistakes.</summary>
+    /// <summary>One line for the console: the verdict, stages reached, total time, mistakes.</summary>
     public static string Summary(SessionRecord record) =>
-        FormattableString.Invariant($"Session {record.Outcome.ToString().ToLowerInvariant()}: {record.Stages.Count} of {Procedure.Stages.Count} stages, total {TimeText.Of(record.TotalTime)}, {record.Mistakes.Count} mistake{(record.Mistakes.Count == 1 ? "" : "s")}");
+        FormattableString.Invariant($"Session {record.Outcome.ToString().ToLowerInvariant()}{(record.Verdict is { } v ? $", {(v.Passed ? "passed" : "failed")} with {v.Score} of {VerdictRules.FullScore} points" : "")}: {record.Stages.Count} of {Procedure.Stages.Count} stages, total {TimeText.Of(record.TotalTime)}, {record.Mistakes.Count} mistake{(record.Mistakes.Count == 1 ? "" : "s")}");
 }

@@ -4,7 +4,7 @@ namespace FireDrill.Training.Assessment;
 
 /// <summary>
 /// One training session as the assessment saw it: who, when, the stages reached and the mistakes
-/// made (numbered together, in the order they happened), the trainer's notes and the outcome.
+/// made (numbered together, in the order they happened), the trainer's notes, the outcome and the verdict.
 /// The trainee's run fills it as the scene plays; an observer fills its own from what it receives,
 /// so both end up with the same stages and mistakes. Main thread only.
 /// </summary>
@@ -196,8 +196,15 @@ public sealed class SessionRecord
 
     public void AddNote(double t, string text) => _notes.Add(new TrainerNote(t, text));
 
-    /// <summary>Ends the session: finished when the last stage was reached, abandoned otherwise. Only the first call counts.</summary>
-    public bool End(double t, bool finished)
+    /// <summary>How the session was judged when it ended (<see cref="VerdictRules"/>); null while it runs.</summary>
+    public Verdict? Verdict { get; private set; }
+
+    /// <summary>
+    /// Ends the session: finished when the last stage was reached, abandoned otherwise, and judged
+    /// by the verdict's rules unless <paramref name="verdict"/> is given (an observer takes the
+    /// trainee's own). Only the first call counts.
+    /// </summary>
+    public bool End(double t, bool finished, Verdict? verdict = null)
     {
         if (Outcome != SessionOutcome.InProgress)
         {
@@ -205,6 +212,7 @@ public sealed class SessionRecord
         }
         Outcome = finished ? SessionOutcome.Finished : SessionOutcome.Abandoned;
         Touch(t);
+        Verdict = verdict ?? VerdictRules.Judge(this);
         return true;
     }
 

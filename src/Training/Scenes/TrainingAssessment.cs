@@ -63,6 +63,10 @@ public static class TrainingAssessment
             w.ExtinguisherHolder = server.DrzakHasicihoPristroje;
         });
 
+        // The finish panel tells the verdict (from an object on view from the start: the panel's
+        // own appears only in the frame the session ends).
+        scenario.Child("VerdiktNaTabletu").Add<FinishVerdict>(f => (f.Picture, f.Pictures) = (tablet.FinishPicture, pictures));
+
         // The trainee's actions, each beside the trigger that answers it: a stage is stamped with
         // its action, not with the scene's answer (the call point lights a second after the press).
         (string Stage, SceneObject[] On)[] actions =

@@ -24,6 +24,7 @@ public sealed class AssessmentRunTests : IDisposable
         Assert.Equal(SessionOutcome.Finished, record.Outcome);
         Assert.Equal(Procedure.Stages.Select(s => s.Key), record.Stages.Select(s => s.Stage));
         Assert.Empty(record.Mistakes);
+        Assert.Equal((true, VerdictRules.FullScore), (record.Verdict!.Passed, record.Verdict.Score));
 
         // Stage times are game time since the training's load, as the trace shows it.
         var loaded = trace.Of("scene").Last(e => e.Text("name") == "Training" && e.T < record.Stages[^1].T + 1e-6).T;
@@ -52,10 +53,10 @@ public sealed class AssessmentRunTests : IDisposable
     /// (the furthest stage reached): the rules are reachable from a script.
     /// </summary>
     [Theory]
-    [InlineData("mistakes.txt", new[] { "real-fire-at-false-alarm@door1-checked", "call-point-late@second-alarm", "extinguisher-at-electrical-fire@brigade-called" })]
-    [InlineData("second-alarm", new[] { "false-alarm-at-real-fire@call-point" })]
-    [InlineData("hesitation", new[] { "hesitation@alarm-seen" })]
-    public void Each_rule_fires_from_its_script(string script, string[] made)
+    [InlineData("mistakes.txt", false, 70, new[] { "real-fire-at-false-alarm@door1-checked", "call-point-late@second-alarm", "extinguisher-at-electrical-fire@brigade-called" })]
+    [InlineData("second-alarm", false, 100, new[] { "false-alarm-at-real-fire@call-point" })]
+    [InlineData("hesitation", true, 90, new[] { "hesitation@alarm-seen" })]
+    public void Each_rule_fires_from_its_script(string script, bool passed, int score, string[] made)
     {
         var rules = made.Select(m => m.Split('@')[0]).ToArray();
         var text = script switch
@@ -71,6 +72,7 @@ public sealed class AssessmentRunTests : IDisposable
 
         Assert.Equal(SessionOutcome.Finished, record.Outcome);
         Assert.Equal(made, record.Mistakes.Select(m => $"{m.Rule}@{m.Stage}"));
+        Assert.Equal((passed, score), (record.Verdict!.Passed, record.Verdict.Score));
         var folder = Assert.Single(Directory.GetDirectories(_dir));
         AssertFilesAgree(record, folder);
         var html = XDocument.Parse(File.ReadAllText(Path.Combine(folder, "report.html"))).Root!.Value;

@@ -72,6 +72,9 @@ public sealed class AssessmentStreamingTests : IDisposable
         Assert.True(observer.World.FindComponent<ObserverAssessment>()!.RequestsSent > 0, "the late observer never asked for what it missed");
         Assert.Equal(traineeRecord.Stages, observed.Stages);
         Assert.Equal(traineeRecord.Mistakes, observed.Mistakes);
+        // The same verdict on both sides: the extinguisher taken to the fire fails the training.
+        Assert.Equal((false, 70), (traineeRecord.Verdict!.Passed, traineeRecord.Verdict.Score));
+        Assert.Equal((traineeRecord.Verdict.Passed, traineeRecord.Verdict.Score), (observed.Verdict!.Passed, observed.Verdict.Score));
         Assert.Empty(traineeRecord.Notes);
         Assert.Equal("váhá u dveří, pak \"rychle\"", Assert.Single(observed.Notes).Text);
 
@@ -87,6 +90,7 @@ public sealed class AssessmentStreamingTests : IDisposable
         var kept = Assert.Single(records.Sessions());
         Assert.Equal((traineeRecord.SessionId, "PC-1", 12), (kept.SessionId, kept.Station, kept.Stages.Count));
         Assert.Equal(3, kept.Mistakes.Count);
+        Assert.Equal((false, 70), (kept.Passed, kept.Score));
         Assert.Equal("váhá u dveří, pak \"rychle\"", Assert.Single(kept.Notes).Text);
     }
 }
