@@ -17,6 +17,9 @@ public static class ReportWriter
 {
     private static readonly CultureInfo s_invariant = CultureInfo.InvariantCulture;
 
+    /// <summary>JSON and HTML go without a byte-order mark (RFC 8259 forbids one, and JSON readers refuse it); the CSV keeps one, by which spreadsheets know UTF-8.</summary>
+    private static readonly UTF8Encoding s_noMark = new(encoderShouldEmitUTF8Identifier: false);
+
     /// <summary>Writes the three files and returns the folder they are in.</summary>
     /// <exception cref="IOException">The folder or a file cannot be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder is not writable.</exception>
@@ -24,9 +27,9 @@ public static class ReportWriter
     {
         Directory.CreateDirectory(reportsFolder);
         var folder = NewFolder(reportsFolder, FolderName(record));
-        File.WriteAllText(Path.Combine(folder, "report.json"), Json(record), Encoding.UTF8);
+        File.WriteAllText(Path.Combine(folder, "report.json"), Json(record), s_noMark);
         File.WriteAllText(Path.Combine(folder, "report.csv"), Csv(record), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-        File.WriteAllText(Path.Combine(folder, "report.html"), Html(record), Encoding.UTF8);
+        File.WriteAllText(Path.Combine(folder, "report.html"), Html(record), s_noMark);
         return folder;
     }
 
