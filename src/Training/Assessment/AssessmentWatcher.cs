@@ -163,7 +163,8 @@ public sealed class AssessmentWatcher : Behaviour
     {
         // Door 2's button counts as used once it has been on view and is gone again; the call
         // button likewise stays "offered" once it was, since it goes while the call plays.
-        var doorTwoButtonShown = Shown(DoorTwoButton);
+        // The button comes with the call point by the open door: on view in the hierarchy.
+        var doorTwoButtonShown = DoorTwoButton is { IsDestroyed: false, ActiveInHierarchy: true };
         _doorTwoButtonSeen |= doorTwoButtonShown;
         _callOffered |= Shown(CallButton);
         return new ScenarioState
