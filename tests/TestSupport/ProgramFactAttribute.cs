@@ -1,13 +1,13 @@
 namespace FireDrill.TestSupport;
 
-/// <summary>A test that runs a program of the machine (python3, node); skipped, with a line saying which, where it is not on the PATH.</summary>
+/// <summary>A test that runs programs of the machine (python3, node, chromium); skipped, with a line saying which, where one is not on the PATH.</summary>
 public sealed class ProgramFactAttribute : FactAttribute
 {
-    public ProgramFactAttribute(string program)
+    public ProgramFactAttribute(params string[] programs)
     {
-        if (!OnPath(program))
+        if (programs.FirstOrDefault(p => !OnPath(p)) is { } missing)
         {
-            Skip = $"needs {program} on the PATH";
+            Skip = $"needs {missing} on the PATH";
         }
     }
 

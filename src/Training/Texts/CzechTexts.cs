@@ -77,6 +77,7 @@ public static class CzechTexts
         ["report.explanation"] = "Vysvětlení",
         ["report.atStage"] = "Během kroku",
         ["report.notes"] = "Poznámky instruktora",
+        ["report.note"] = "Poznámka",
         ["report.noNotes"] = "Žádné poznámky.",
         ["report.timeline"] = "Časová osa",
         ["report.verdict"] = "Hodnocení",

@@ -77,6 +77,7 @@ public static class EnglishTexts
         ["report.explanation"] = "Explanation",
         ["report.atStage"] = "During",
         ["report.notes"] = "Trainer's notes",
+        ["report.note"] = "Note",
         ["report.noNotes"] = "No notes.",
         ["report.timeline"] = "Timeline",
         ["report.verdict"] = "Verdict",

@@ -78,7 +78,7 @@ public sealed class AssessmentRunTests : IDisposable
         var html = XDocument.Parse(File.ReadAllText(Path.Combine(folder, "report.html"))).Root!.Value;
         foreach (var rule in rules)
         {
-            Assert.Contains(Training.Texts.TextTable.Get(Training.Texts.Language.Cs, $"mistake.{rule}.why"), html);
+            Assert.Contains(Training.Texts.TextTable.Get(Training.Texts.Language.Cs, $"mistake.{rule}.instead"), html);
         }
     }
 

@@ -100,8 +100,8 @@ public sealed class ReportFilesTests : IDisposable
 
         var rows = ReportWriter.Csv(record).Split("\r\n");
 
-        Assert.Equal("note,,,,12.500,,,\"'=HYPERLINK(\"\"x\"\")\"", rows[1]);
-        Assert.Equal("note,,,,13.000,,,\"váhal, pak \"\"rychle\"\"\"", rows[2]);
+        Assert.Equal("note,,,,12.500,,,\"'=HYPERLINK(\"\"x\"\")\",", rows[1]);
+        Assert.Equal("note,,,,13.000,,,\"váhal, pak \"\"rychle\"\"\",", rows[2]);
     }
 
     /// <summary>Every stage and rule has its texts, and every Czech text has its English one.</summary>
