@@ -93,6 +93,23 @@ public static class CzechTexts
         ["report.what"] = "Co se stalo",
         ["report.none"] = "–",
 
+        ["results.title"] = "Výsledky výcviku",
+        ["results.empty"] = "Žádné relace neodpovídají.",
+        ["results.summary"] = "{0} relací, {1} cvičících, {2} – {3}",
+        ["results.filters"] = "Cvičící: {0} · od {1} do {2}",
+        ["results.everyone"] = "všichni",
+        ["results.trainees"] = "Relace každého cvičícího",
+        ["results.not-finished"] = "nedokončena",
+        ["results.trainees-note"] = "Celkový čas každé relace v pořadí, jak šly; barva je hodnocení, čtverec relace nedokončená.",
+        ["results.trainee-line"] = "{0} relací, splněno {1}, nejlepší čas {2}",
+        ["results.mistakes"] = "Chyby podle druhu",
+        ["results.mistakes-note"] = "Červeně chyby, které znamenají nesplnění výcviku; oranžově ty, které stojí body.",
+        ["results.mistake-count"] = "{0}× v {1} relacích",
+        ["results.stages"] = "Jak dlouho trvá každý krok",
+        ["results.stages-note"] = "Sekundy od předchozího kroku: medián (čára), prostřední polovina relací (obdélník), nejrychlejší až nejpomalejší (vousy).",
+        ["results.stage-median"] = "medián {0:0} s · {1}×",
+        ["results.no-times"] = "nedosaženo",
+
         ["tablet.wrong.title"] = "Chybná volba",
 
         // The scenes: panels, buttons, signs, the help line, the call's subtitles, the observer's overlay.

@@ -93,6 +93,23 @@ public static class EnglishTexts
         ["report.what"] = "What happened",
         ["report.none"] = "–",
 
+        ["results.title"] = "Training results",
+        ["results.empty"] = "No sessions match.",
+        ["results.summary"] = "{0} sessions, {1} trainees, {2} – {3}",
+        ["results.filters"] = "Trainee: {0} · from {1} to {2}",
+        ["results.everyone"] = "everyone",
+        ["results.trainees"] = "Each trainee's sessions",
+        ["results.not-finished"] = "not finished",
+        ["results.trainees-note"] = "The total time of each session in the order they came; the colour is the verdict, a square a session not finished.",
+        ["results.trainee-line"] = "{0} sessions, {1} passed, best time {2}",
+        ["results.mistakes"] = "Mistakes by kind",
+        ["results.mistakes-note"] = "Red: mistakes that fail the training; orange: mistakes that cost points.",
+        ["results.mistake-count"] = "{0}× in {1} sessions",
+        ["results.stages"] = "The time each stage takes",
+        ["results.stages-note"] = "Seconds since the stage before: median (line), the middle half of the sessions (box), fastest to slowest (whiskers).",
+        ["results.stage-median"] = "median {0:0} s · {1}×",
+        ["results.no-times"] = "not reached",
+
         ["tablet.wrong.title"] = "Wrong choice",
 
         // The scenes: panels, buttons, signs, the help line, the call's subtitles, the observer's overlay.
