@@ -75,6 +75,9 @@ public sealed class AssessmentStreamingTests : IDisposable
         // The same verdict on both sides: the extinguisher taken to the fire fails the training.
         Assert.Equal((false, 70), (traineeRecord.Verdict!.Passed, traineeRecord.Verdict.Score));
         Assert.Equal((traineeRecord.Verdict.Passed, traineeRecord.Verdict.Score), (observed.Verdict!.Passed, observed.Verdict.Score));
+        // The trainer's caption says so once the session has ended.
+        observer.World.Step();
+        Assert.Contains(VerdictText.Of(observed.Verdict, Training.Texts.Language.Cs), observer.World.FindComponent<ObserverAssessment>()!.Caption!.Text);
         Assert.Empty(traineeRecord.Notes);
         Assert.Equal("váhá u dveří, pak \"rychle\"", Assert.Single(observed.Notes).Text);
 
