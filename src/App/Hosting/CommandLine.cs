@@ -8,9 +8,10 @@ public static class CommandLine
     public static string Usage => UsageText.Replace("{scenes}", string.Join(", ", AppScenes.Names), StringComparison.Ordinal);
 
     private const string UsageText = """
-        usage: fire-drill [observe] [options]
+        usage: fire-drill [train|observe|results] [options]
 
-          (no command)        run the training, with the trainee's view streamed to observers
+          train               run the training, with the trainee's view streamed to observers
+                              (also with no command)
           observe             watch a training: find the trainee's machine and show its stream
           results             list the recorded sessions (--trainee, --from, --to, --csv FILE,
                               --html FILE)
