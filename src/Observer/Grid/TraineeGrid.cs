@@ -85,9 +85,12 @@ public sealed class TraineeGrid : Behaviour
             _registeredAt[made] = Clock.RealTime;
             return;
         }
-        if ((cell.LeftAt is not null || cell.Manager?.Client is null) && cell.Manager is { } manager && manager.Client is not { IsConnected: true } && !AnotherIsLearning(address, cell))
+        // Only a cell whose client role is gone (it stopped watching, or the trainee told it to close) is
+        // made again. A running one goes on handshaking its trainee by itself, through the trainee's scene
+        // loads and restarts, and is registered again as soon as the trainee's run listens: made again at
+        // every answer, a client would never live the moment its first handshake takes.
+        if (cell.Manager is { } manager && manager.Client is null or { stop: true } && !AnotherIsLearning(address, cell))
         {
-            // The trainee's run started again (or a cell that stopped watching is wanted again): a new registration with it.
             manager.Init();
             _registeredAt[cell] = Clock.RealTime;
         }

@@ -51,6 +51,18 @@ public sealed class DravClient : DravRole
     /// <summary>With discovery on, a found server from which nothing more arrives within this long is forgotten.</summary>
     public const int UnansweredServerForgetMs = 3000;
 
+    /// <summary>
+    /// A server heard at least every second (its heartbeats) that has been silent this long may no
+    /// longer know this client: a trainee's scene load starts its server afresh, with an empty table,
+    /// and a server registers only a handshake, never data. So from then on a handshake goes with
+    /// whatever else is sent, every <see cref="RegisterAgainEveryMs"/>, and the server registers the
+    /// client again as soon as it listens, though the client never stops sending it requests.
+    /// </summary>
+    public const int RegisterAgainAfterMs = 1500;
+
+    /// <summary>Handshakes to a silent server (or, with discovery off, to one not yet heard: the first at once) go this often.</summary>
+    public const int RegisterAgainEveryMs = 1000;
+
     // Values of _foundServer.
     private const long Searching = 0;
     private const long FoundUnanswered = 1;
@@ -67,6 +79,9 @@ public sealed class DravClient : DravRole
     private int _lastSentTimeMS;
     private int _foundAtMS;
     private int _searchStartedMS;
+
+    // When the sender last sent the server a handshake; the sender's alone.
+    private int _lastHandshakeMS;
     private Socket? Client;
     private byte[]? _sealed;
     private bool _greetedAfterPairing;
@@ -439,11 +454,22 @@ public sealed class DravClient : DravRole
                     }
                     return !queue.IsEmpty;
                 }
+                if (!ForceBroadcast && RegisterAgainDue(now))
+                {
+                    SendHandshakeUnsynchronized(now);
+                }
                 if (queue.IsEmpty)
                 {
                     if (TickCounter.Since(now, LastSentTimeMS) > HandshakeAfterMs)
                     {
-                        SendToUnsynchronized(Datagram.Handshake, ForceBroadcast ? BroadcastDestinationUnsynchronized() : ServerDestinationUnsynchronized());
+                        if (ForceBroadcast)
+                        {
+                            SendToUnsynchronized(Datagram.Handshake, BroadcastDestinationUnsynchronized());
+                        }
+                        else
+                        {
+                            SendHandshakeUnsynchronized(now);
+                        }
                     }
                     return false;
                 }
@@ -460,6 +486,23 @@ public sealed class DravClient : DravRole
                 return !queue.IsEmpty;
             }
         }
+    }
+
+    /// <summary>
+    /// A handshake to the server is due (<see cref="RegisterAgainAfterMs"/>): it has been silent too long,
+    /// or, with discovery off, it has not been heard at all yet, so the first goes as soon as the
+    /// listening socket is bound (the welcome comes back to it) rather than after the idle heartbeat's
+    /// two seconds.
+    /// </summary>
+    private bool RegisterAgainDue(int now) =>
+        (FoundServer ? TickCounter.Elapsed(now, LastReceivedTimeMS) >= RegisterAgainAfterMs : !AutoNetworkDiscovery && IsListening)
+        && TickCounter.Since(now, _lastHandshakeMS) >= RegisterAgainEveryMs;
+
+    /// <summary>The handshake to the server, noted. Caller holds the send lock; a socket failure propagates.</summary>
+    private void SendHandshakeUnsynchronized(int now)
+    {
+        SendToUnsynchronized(Datagram.Handshake, ServerDestinationUnsynchronized());
+        _lastHandshakeMS = now;
     }
 
     /// <summary>
@@ -608,6 +651,7 @@ public sealed class DravClient : DravRole
         var now = Ticks.Now;
         LastSentTimeMS = now;
         LastReceivedTimeMS = now;
+        _lastHandshakeMS = unchecked(now - RegisterAgainEveryMs);
         Volatile.Write(ref _searchStartedMS, now);
         if (Pairing is { } configured && !AutoNetworkDiscovery)
         {
