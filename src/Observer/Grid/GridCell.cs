@@ -51,6 +51,7 @@ public sealed class GridCell : Behaviour
     private bool _idle;
     private string? _shownLabel;
     private string? _tracedState;
+    private TraineeIdentity? _tracedTrainee;
 
     /// <summary>Opened full-window (its sound plays, the full stream is asked for).</summary>
     public bool Opened { get; private set; }
@@ -179,6 +180,12 @@ public sealed class GridCell : Behaviour
             World.Trace.Write("cell-state", ("cell", Number), ("state", state), ("address", Address), ("port", Port));
             Log.Info($"Cell {Number} ({Address} : {Port}): {state}");
         }
+        if (Assessment?.Trainee is { } trainee && trainee != _tracedTrainee)
+        {
+            _tracedTrainee = trainee;
+            World.Trace.Write("cell-trainee", ("cell", Number), ("trainee", trainee.Name), ("station", trainee.Station));
+            Log.Info($"Cell {Number} ({Address} : {Port}): {trainee}");
+        }
         if (now - _askedAt >= AskEverySeconds && Manager is { Client.IsConnected: true } manager)
         {
             _askedAt = now;
@@ -204,7 +211,7 @@ public sealed class GridCell : Behaviour
     private string LabelText()
     {
         var record = Assessment?.Record;
-        var who = record is null ? $"{Address} : {Port}" : record.Trainee is { Length: > 0 } and not "?" ? record.Trainee : record.Station;
+        var who = Assessment?.Trainee?.ToString() ?? $"{Address} : {Port}";
         var line = $"{Number}  {who}   {StateText}";
         if (record is null)
         {

@@ -258,7 +258,7 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
             return T(board.StereoPiSettings.IsConnected ? "observer.stereopi-connected" : "observer.stereopi-disconnected");
         }
         var address = Manager?.Client is { FoundServer: true } client ? client.ServerIP : null;
-        var who = Assessment?.Record?.Trainee is { } name ? (address is null ? name : $"{name} ({address})") : address;
+        var who = Assessment?.Trainee is { } trainee ? (address is null ? trainee.ToString() : $"{trainee}, {address}") : address;
         if (left)
         {
             return who is null ? T("observer.left-anon") : F("observer.left-who", who);

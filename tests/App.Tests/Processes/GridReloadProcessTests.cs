@@ -5,7 +5,7 @@ namespace FireDrill.App.Tests.Processes;
 /// <summary>
 /// The built application on loopback: two trainees' runs and a trainer's grid. One trainee's scene
 /// loads twice and its run then starts again; its cell shows it again each time, and the other
-/// trainee's cell never misses a beat.
+/// trainee's cell, still in the start room, names its trainee and never misses a beat.
 /// </summary>
 [Collection(RealTimeProcesses.Name)]
 public sealed class GridReloadProcessTests : IDisposable
@@ -27,12 +27,12 @@ public sealed class GridReloadProcessTests : IDisposable
     {
         var (clientPort, discoveryPort) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
         var (reloading, steady) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
-        string[] Trainee(int serverPort, double seconds) => ["--headless", "--realtime", "--seconds", $"{seconds}", "--scene", "Demo",
+        string[] Trainee(int serverPort, double seconds) => ["--headless", "--realtime", "--seconds", $"{seconds}",
             "--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--discovery-port", $"{discoveryPort}"];
         var script = Path.Combine(_dir, "reload.txt");
         File.WriteAllText(script, "10 call Streaming DravNetworkManager.Action_ReloadScene\n20 call Streaming DravNetworkManager.Action_ReloadScene\n");
-        var first = Start([.. Trainee(reloading, 30), "--script", script]);
-        Start(Trainee(steady, 70));
+        var first = Start([.. Trainee(reloading, 30), "--scene", "Demo", "--script", script]);
+        Start([.. Trainee(steady, 70), "--trainee", "Jana Nováková", "--station", "PC-3"]);
         var trace = Path.Combine(_dir, "grid.jsonl");
         var grid = Start(["observe", "--grid", "--headless", "--realtime", "--seconds", "55", "--trace", trace,
             "--client-port", $"{clientPort}", "--discovery-port", $"{discoveryPort}"]);
@@ -40,7 +40,7 @@ public sealed class GridReloadProcessTests : IDisposable
         var within = TimeSpan.FromSeconds(40);
         Assert.True(first.WaitForExit(within) == 0, $"the reloading trainee did not end well:\n{first.Output}");
         // The run starts again on the same ports, as a trainee's machine restarted would.
-        var again = Start(Trainee(reloading, 30));
+        var again = Start([.. Trainee(reloading, 30), "--scene", "Demo"]);
         Assert.True(Waiting.Until(() => again.Output.Contains("OnClientConnected: ", StringComparison.Ordinal), within),
             $"the grid did not register with the restarted trainee:\n{again.Output}\n--- grid:\n{grid.Output}");
         Assert.True(grid.WaitForExit(TimeSpan.FromSeconds(60)) == 0, $"the grid did not end well:\n{grid.Output}");
@@ -56,6 +56,7 @@ public sealed class GridReloadProcessTests : IDisposable
         Assert.True(Gaps(reloadingFrames).Length == 3, $"the reloading trainee's cell did not show it again after each of its 3 absences: gaps {string.Join(", ", Gaps(reloadingFrames))} s\n{grid.Output}");
         Assert.True(reloadingFrames[^1] > events[^1].GetProperty("t").GetDouble() - 3, "the restarted trainee's cell stopped showing it");
         Assert.Empty(Gaps(steadyFrames));
+        Assert.Contains($"Cell {CellOf(steady)} (127.0.0.1 : {steady}): Jana Nováková (PC-3)", grid.Output.Split('\n'));
     }
 
     private static string? Kind(JsonElement e) => e.GetProperty("kind").GetString();
