@@ -33,8 +33,8 @@ public static class CommandLine
           --server-port N     the trainee's UDP port (default: the scene's, 3333)
           --client-port N     the observers' UDP port (default: the scene's, 3334)
           --server-ip ADDR    connect to this trainee instead of searching by broadcast
-          --bind ADDR         observe: listen on this local address only, e.g. 127.0.0.2, so
-                              several observers share one machine (needs --server-ip)
+          --bind ADDR         observe: listen on this local address only, e.g. 127.0.0.2
+                              (without --lan each observer takes a loopback address of its own)
           --discovery-port N  the port trainees answer searches on (default: the scene's, 2222)
           --stereopi udp:PORT|tcp:PORT
                               observe: show a StereoPi board's motion-JPEG stream
@@ -157,10 +157,6 @@ public static class CommandLine
         if (options.Grid && (options.Mode != AppMode.Observe || options.StereoPi is not null || options.Panorama || options.ServerIp is not null || options.RecordPath is not null))
         {
             throw new UsageException("--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)");
-        }
-        if (options.BindAddress is not null && options.ServerIp is null)
-        {
-            throw new UsageException("--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching");
         }
         if (options.ObserverName is not null && !(options.Mode == AppMode.Observe && (options.PairCode is not null || options.Pair)))
         {

@@ -52,18 +52,10 @@ public sealed class TraineeGrid : Behaviour
 
     /// <summary>
     /// The local address cell <paramref name="index"/> of the observer process <paramref name="processId"/>
-    /// listens on for a trainee on this machine. A trainee's run sends to each observer's address at one
-    /// client port and keeps one registration per address, so every cell needs an address of its own:
-    /// the process id and the cell's index spelled in the 24 bits of 127.0.0.0/8, so two grids on one
-    /// machine share none, and clear of 127.0.0.x (the trainees and single observers) and of the
-    /// broadcast address 127.255.255.255.
+    /// listens on for a trainee on this machine: every cell needs an address of its own
+    /// (<see cref="NetworkAddresses.OwnLoopback"/>).
     /// </summary>
-    public static string CellBindAddress(int processId, int index)
-    {
-        const int span = (1 << 20) - 32;
-        var value = ((processId % span) + 16) * 16 + index;
-        return $"127.{(value >> 16) & 0xFF}.{(value >> 8) & 0xFF}.{value & 0xFF}";
-    }
+    public static string CellBindAddress(int processId, int index) => NetworkAddresses.OwnLoopback(processId, index);
 
     /// <summary>Wired to the discovery's server-address event; the port came with the same answer.</summary>
     public void OnTraineeAnswered(string address)

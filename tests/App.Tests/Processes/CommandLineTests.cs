@@ -99,7 +99,6 @@ public sealed class CommandLineTests
         { ["--frobnicate"], "unknown option '--frobnicate'" },
         { ["observe", "train"], "unknown option 'train'" },
         { ["serve"], "unknown command 'serve'" },
-        { ["observe", "--bind", "127.0.0.2"], "--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching" },
         { ["observe", "--bind", "nowhere", "--server-ip", "127.0.0.1"], "--bind takes an IPv4 address, not 'nowhere'" },
         { ["--scene", "Nope"], "--scene: there is no scene 'Nope'; the scenes are Start, Training, Demo, Observer, SoundCheck, ObserverGrid" },
         { ["--scene", "9"], "--scene: there is no scene '9'; the scenes are Start, Training, Demo, Observer, SoundCheck, ObserverGrid" },
