@@ -73,6 +73,7 @@ public sealed class DravClient : DravRole
     private volatile string _serverIP = "0,0,0,0";
     private long _foundServer;
     private long _destroy;
+    private long _pairingRequired;
     private long _ignoredCloseSignals;
     private long _forgottenServers;
     private int _lastReceivedTimeMS;
@@ -150,6 +151,9 @@ public sealed class DravClient : DravRole
 
     /// <summary>The server sent the close signal.</summary>
     public bool destroy => Interlocked.Read(ref _destroy) != 0;
+
+    /// <summary>A client of the plain protocol heard from its server that it pairs its observers: it takes nobody without its code.</summary>
+    public bool PairingRequired => Interlocked.Read(ref _pairingRequired) != 0;
 
     /// <summary>Tick counter when any datagram last arrived on the client port.</summary>
     public int LastReceivedTimeMS
@@ -306,6 +310,12 @@ public sealed class DravClient : DravRole
         var now = Ticks.Now;
         LastReceivedTimeMS = now;
         var close = Datagram.IsSignal(datagram, Datagram.CloseSignal);
+        if (Pairing is null && source == ServerIP && PairingMessage.IsPairing(datagram) && PairingMessage.TryReadRefuse(datagram, out var refusal) && refusal == PairingRefusal.PairingRequired)
+        {
+            // No welcome, no data: nothing of the stream comes until this observer pairs.
+            Interlocked.Exchange(ref _pairingRequired, 1);
+            return;
+        }
         if (!FoundServer)
         {
             var found = AutoNetworkDiscovery
