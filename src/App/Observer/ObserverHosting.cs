@@ -27,6 +27,7 @@ public static class ObserverHosting
         listener.SceneObject.AddComponent<ObserverRecording>(r =>
         {
             r.Decoder = decoder;
+            r.Assessment = world.FindComponent<FireDrill.Observer.Assessment.ObserverAssessment>();
             r.StartWith = recordTo;
         });
     };

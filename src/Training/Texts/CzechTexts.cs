@@ -131,6 +131,7 @@ public static class CzechTexts
         ["observer.waiting"] = "Čekám na obraz cvičícího…",
         ["observer.searching"] = "Hledám cvičícího…",
         ["observer.pairing-required"] = "Cvičící na {0} přijímá jen spárované pozorovatele:\nspusťte pozorovatele s --pair KÓD (šest číslic z obrazovky cvičícího)",
+        ["recording.start"] = "Začátek záznamu",
         ["observer.left"] = "Cvičící odešel – čekám na jeho návrat",
         ["observer.details"] = "F3: podrobnosti",
         ["observer.stereopi-waiting"] = "Čekám na obraz z desky StereoPi…",

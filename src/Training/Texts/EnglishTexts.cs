@@ -131,6 +131,7 @@ public static class EnglishTexts
         ["observer.waiting"] = "Waiting for the trainee's view…",
         ["observer.searching"] = "Searching for the trainee…",
         ["observer.pairing-required"] = "The trainee at {0} takes paired observers only:\nstart the observer with --pair CODE (the six digits on the trainee's screen)",
+        ["recording.start"] = "The recording begins",
         ["observer.left"] = "The trainee left — waiting for them to return",
         ["observer.details"] = "F3: details",
         ["observer.stereopi-waiting"] = "Waiting for the StereoPi board's stream…",
