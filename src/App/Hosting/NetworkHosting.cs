@@ -26,7 +26,8 @@ public static class NetworkHosting
     /// <summary>An observer's pairing: with the code typed, or as the trainee that approved this machine last remembers it.</summary>
     private static PairingGuest? ObserverPairing(AppOptions options)
     {
-        if (options.Mode != AppMode.Observe || !(options.Pair || options.PairCode is not null))
+        // A grid's cells pair one by one, each with a code of its own.
+        if (options.Mode != AppMode.Observe || options.Grid || !(options.Pair || options.PairCode is not null))
         {
             return null;
         }

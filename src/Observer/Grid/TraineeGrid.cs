@@ -26,6 +26,12 @@ public sealed class TraineeGrid : Behaviour
 
     public NetworkDiscovery? Discovery;
 
+    /// <summary>Each cell records its trainee into a file of its own in this folder (<c>--grid --record-dir</c>); null: none.</summary>
+    public string? RecordFolder;
+
+    /// <summary>The name under which cells pair with trainees that take paired observers only (<c>--grid --pair</c>); null: the grid does not pair.</summary>
+    public string? PairAs;
+
     public UIText? Help;
 
     /// <summary>Makes a cell for a trainee at an address and port; the scene provides it.</summary>

@@ -8,20 +8,8 @@ namespace FireDrill.App.Tests.Processes;
 /// trainee's cell, still in the start room, names its trainee and never misses a beat.
 /// </summary>
 [Collection(RealTimeProcesses.Name)]
-public sealed class GridReloadProcessTests : IDisposable
+public sealed class GridReloadProcessTests() : AppRuns("firedrill-grid-reload-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("firedrill-grid-reload-").FullName;
-    private readonly List<RunningApp> _apps = [];
-
-    public void Dispose()
-    {
-        foreach (var app in _apps)
-        {
-            app.Dispose();
-        }
-        Directory.Delete(_dir, recursive: true);
-    }
-
     [Fact]
     public void A_cell_follows_its_trainee_through_two_scene_loads_and_a_restart()
     {
@@ -29,11 +17,11 @@ public sealed class GridReloadProcessTests : IDisposable
         var (reloading, steady) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
         string[] Trainee(int serverPort, double seconds) => ["--headless", "--realtime", "--seconds", $"{seconds}",
             "--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--discovery-port", $"{discoveryPort}"];
-        var script = Path.Combine(_dir, "reload.txt");
+        var script = Path.Combine(Folder, "reload.txt");
         File.WriteAllText(script, "10 call Streaming DravNetworkManager.Action_ReloadScene\n20 call Streaming DravNetworkManager.Action_ReloadScene\n");
         var first = Start([.. Trainee(reloading, 30), "--scene", "Demo", "--script", script]);
         Start([.. Trainee(steady, 70), "--trainee", "Jana Nováková", "--station", "PC-3"]);
-        var trace = Path.Combine(_dir, "grid.jsonl");
+        var trace = Path.Combine(Folder, "grid.jsonl");
         var grid = Start(["observe", "--grid", "--headless", "--realtime", "--seconds", "55", "--trace", trace,
             "--client-port", $"{clientPort}", "--discovery-port", $"{discoveryPort}"]);
 
@@ -60,11 +48,4 @@ public sealed class GridReloadProcessTests : IDisposable
     }
 
     private static string? Kind(JsonElement e) => e.GetProperty("kind").GetString();
-
-    private RunningApp Start(string[] args)
-    {
-        var app = new RunningApp(args);
-        _apps.Add(app);
-        return app;
-    }
 }

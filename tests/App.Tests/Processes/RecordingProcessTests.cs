@@ -43,7 +43,7 @@ public sealed class RecordingProcessTests : IDisposable
         var written = Number(said, "written");
         var dropped = System.Text.RegularExpressions.Regex.Matches(said.Value, @"(\d+) pictures dropped").Sum(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(shown, written - Number(said, "repeated") + dropped);
-        var probe = Ffprobe("-count_frames", "-show_entries", "stream=codec_type,codec_name,nb_read_frames", "-of", "csv=p=0", file);
+        var probe = Ffprobe.Lines("-count_frames", "-show_entries", "stream=codec_type,codec_name,nb_read_frames", "-of", "csv=p=0", file);
         Assert.Equal([$"mjpeg,video,{written}", "pcm_s16le,audio"], probe.Select(l => l.StartsWith("pcm", StringComparison.Ordinal) ? string.Join(',', l.Split(',')[..2]) : l));
     }
 
@@ -66,20 +66,20 @@ public sealed class RecordingProcessTests : IDisposable
         var said = ClosingLine.Match(observer.Output);
         Assert.True(said.Success, observer.Output);
         Assert.DoesNotContain("sound blocks dropped", said.Value, StringComparison.Ordinal);
-        var tags = Ffprobe("-show_entries", "format_tags=TRAINEE,STATION,SESSION", "-of", "default=nw=1", file);
+        var tags = Ffprobe.Lines("-show_entries", "format_tags=TRAINEE,STATION,SESSION", "-of", "default=nw=1", file);
         Assert.Contains("TAG:TRAINEE=Jana Nováková", tags);
         Assert.Contains("TAG:STATION=PC-3", tags);
         Assert.Contains(tags, t => t.StartsWith("TAG:SESSION=", StringComparison.Ordinal) && Guid.TryParse(t["TAG:SESSION=".Length..], out _));
-        var chapters = Ffprobe("-show_chapters", "-of", "csv=p=0", file).Select(c => c.Split(',')[^1]).ToList();
+        var chapters = Ffprobe.Lines("-show_chapters", "-of", "csv=p=0", file).Select(c => c.Split(',')[^1]).ToList();
         Assert.Equal(["The recording begins", "Alarm noticed", "Office checked"], chapters.Take(3));
 
-        var frames = int.Parse(Ffprobe("-count_packets", "-select_streams", "v", "-show_entries", "stream=nb_read_packets", "-of", "csv=p=0", file)[0], System.Globalization.CultureInfo.InvariantCulture);
+        var frames = int.Parse(Ffprobe.Lines("-count_packets", "-select_streams", "v", "-show_entries", "stream=nb_read_packets", "-of", "csv=p=0", file)[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(Number(said, "written"), frames);
-        var duration = Seconds(Ffprobe("-show_entries", "format=duration", "-of", "csv=p=0", file)[0]);
-        var rate = Ffprobe("-select_streams", "v", "-show_entries", "stream=avg_frame_rate", "-of", "csv=p=0", file)[0].Split('/');
+        var duration = Seconds(Ffprobe.Lines("-show_entries", "format=duration", "-of", "csv=p=0", file)[0]);
+        var rate = Ffprobe.Lines("-select_streams", "v", "-show_entries", "stream=avg_frame_rate", "-of", "csv=p=0", file)[0].Split('/');
         Assert.InRange(Seconds(rate[0]) / Seconds(rate[1]), frames / duration * 0.98, frames / duration * 1.02);
         // The pictures stopped about 30 s before the end; the sound goes on to it.
-        var lastSound = Seconds(Ffprobe("-select_streams", "a", "-show_entries", "packet=pts_time", "-of", "csv=p=0", file)[^1]);
+        var lastSound = Seconds(Ffprobe.Lines("-select_streams", "a", "-show_entries", "packet=pts_time", "-of", "csv=p=0", file)[^1]);
         Assert.True(duration > 50 && lastSound > duration - 1, $"the recording lasts {duration} s, its sound {lastSound} s");
     }
 
@@ -124,21 +124,5 @@ public sealed class RecordingProcessTests : IDisposable
         var app = new RunningApp(args);
         _apps.Add(app);
         return app;
-    }
-
-    private static string[] Ffprobe(params string[] args)
-    {
-        var start = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add("-v");
-        start.ArgumentList.Add("error");
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "ffprobe did not finish");
-        Assert.True(process.ExitCode == 0, $"ffprobe cannot read the recording: {process.StandardError.ReadToEnd()}");
-        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 }
