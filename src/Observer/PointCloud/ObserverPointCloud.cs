@@ -46,9 +46,10 @@ public static class ObserverPointCloud
         });
         var help = view.AddComponent<UIText>(t =>
         {
-            t.Anchor = ScreenAnchor.Bottom;
-            t.Offset = new Vector2(0, 8);
-            t.SortOrder = 1;
+            // At the top: the procedure's timeline and caption hold the bottom of the window.
+            t.Anchor = ScreenAnchor.Top;
+            t.Offset = new Vector2(0, -12);
+            t.SortOrder = 3;
             t.Style = new TextStyle { FontSize = 15, Background = new Color(0, 0, 0, 0.6f), Padding = 6 };
             t.Text = TextTable.Text(scene.World, PointCloudViewer.HelpKey);
         });
