@@ -61,17 +61,18 @@ public static class DravPCStreamDecoderShader
             vec2 ndc = vec2((float(j) + 0.25) / float(w), (float(i) + 0.5) / float(size.y)) * 2.0 - 1.0;
             vec3 p;
             float cell;
+            // The patch one cell covers at this distance: the wider of its two sides (the grid has half
+            // as many columns as the picture has pixels across, so a cell is wider than it is high).
             if (_OrthographicProjection > 0.5)
             {
                 p = vec3(ndc.x * _OrthographicSize * _Aspect, ndc.y * _OrthographicSize, z);
-                cell = 2.0 * _OrthographicSize / float(size.y);
+                cell = 2.0 * _OrthographicSize * max(1.0 / float(size.y), _Aspect / float(w));
             }
             else
             {
                 float t = tan(radians(_VerticalFOV) * 0.5);
                 p = vec3(ndc.x * t * _Aspect * z, ndc.y * t * z, z);
-                // The height of the patch one row of cells covers at this distance.
-                cell = 2.0 * t * z / float(size.y);
+                cell = 2.0 * t * z * max(1.0 / float(size.y), _Aspect / float(w));
             }
             float extent = min(_PointSize, 1.5 * cell);
             vec4 clip = mvp * vec4(p, 1.0);
