@@ -280,7 +280,8 @@ public sealed class GridCell : Behaviour
         {
             return line;
         }
-        var lang = record.Language;
+        // The trainer reads the label in the observer's language, whatever the trainee's.
+        var lang = Assessor.Of(World).Language;
         var stage = record.Outcome == SessionOutcome.InProgress && record.NextStage is { } next
             ? TextTable.Get(lang, next.NameKey)
             : TextTable.Get(lang, "report.outcome." + record.Outcome);
