@@ -29,7 +29,8 @@ public sealed class TraineeAndObserverProcessTests : IDisposable
         var trainee = Start(["--headless", "--realtime", "--seconds", "20", .. ports]);
         var observer = Start(["observe", "--headless", "--realtime", "--seconds", "20", .. ports]);
 
-        Assert.True(trainee.WaitForLine("OnClientConnected: 127.0.0.1", TimeSpan.FromSeconds(6) - clock.Elapsed),
+        // The observer listens on a loopback address of its own, so the trainee names that one.
+        Assert.True(Waiting.Until(() => trainee.Output.Contains("OnClientConnected: 127.", StringComparison.Ordinal), TimeSpan.FromSeconds(6) - clock.Elapsed),
             $"the trainee's run logged no connected observer within 6 s:\n{trainee.Output}");
         Assert.True(observer.WaitForLine("OnFoundServer: 127.0.0.1", TimeSpan.FromSeconds(6) - clock.Elapsed),
             $"the observer logged no found server within 6 s:\n{observer.Output}");
