@@ -5,6 +5,7 @@ using BenchmarkDotNet.Running;
 // "grid [TRAINEES]" (under the same xvfb-run) runs the trainer's grid against trainees' runs (8 by default) beside one observer of one trainee.
 // "alloc [FRAMES]" (headless) shows where a watched training frame's bytes go, behaviour kind by kind.
 // "pointcloud [ROUNDS]" measures the point-cloud encoder and the observer's 3D view.
+// "arrival [ROUNDS]" (headless) times an observer's first picture by discovery (plain, paired) and a grid's cell through its trainee's scene loads.
 // "walkthrough [ROUNDS [ANCHOR_DLL]]" (headless) times the whole headless walkthrough as a user starts it, beside
 // another build's fire-drill.dll or the start-up floor; anything else goes to BenchmarkDotNet.
 if (args is ["frames", ..])
@@ -23,6 +24,10 @@ else if (args is ["alloc", ..])
 else if (args is ["walkthrough", ..])
 {
     FireDrill.App.Bench.WalkthroughRate.Run(args);
+}
+else if (args is ["arrival", ..])
+{
+    FireDrill.App.Bench.ArrivalMeasurement.Run(args);
 }
 else if (args is ["pointcloud", ..])
 {

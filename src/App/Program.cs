@@ -23,6 +23,7 @@ try
         Console.Out.WriteLine($"forgot {forgotten} approved observer{(forgotten == 1 ? "" : "s")}: each needs the pairing code again");
         return 0;
     }
+    options = NetworkHosting.WithOwnLoopbackAddress(options);
     NetworkHosting.RefuseTakenPort(options);
     return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
 }

@@ -38,7 +38,7 @@ public static class ObserverScene
         var timeline = ObserverTimeline.Add(scene, manager);
         // The overlay names the trainee as the assessment has heard of them.
         view.GetComponent<ObserverViewDisplay>()!.Assessment = timeline;
-        AddTraineeSearch(scene, manager);
+        AddTraineeSearch(scene, manager, timeline);
     }
 
     /// <summary>A discovery client on <paramref name="holder"/> that goes on searching, so a trainee started later still appears.</summary>
@@ -46,6 +46,8 @@ public static class ObserverScene
     {
         d.NT = NetworkDiscovery.NetworkType.Client;
         d.StopAfterFoundIP = false;
+        // Nothing of the trainer's scene has to settle first: the first picture comes that much sooner.
+        d.StartDelay = 0;
         // Unanswered requests are the normal state of a search: the list says "Searching", the log stays quiet.
         d.ShowLog = false;
     });
@@ -55,7 +57,7 @@ public static class ObserverScene
     /// still appears) and the list of the trainees that answered in the top-right corner, from
     /// which the number keys choose.
     /// </summary>
-    private static void AddTraineeSearch(Scene scene, DravNetworkManager manager)
+    private static void AddTraineeSearch(Scene scene, DravNetworkManager manager, ObserverAssessment names)
     {
         var trainees = scene.CreateObject("Trainees");
         var discovery = AddSearch(trainees);
@@ -71,6 +73,7 @@ public static class ObserverScene
             c.Discovery = discovery;
             c.Manager = manager;
             c.List = list;
+            c.Assessment = names;
         });
         discovery.GetServerIP_Event.AddListener(chooser.OnTraineeAnswered);
     }

@@ -202,18 +202,57 @@ public abstract class SessionStore : IDisposable
         }
     }
 
-    /// <summary>Statements not yet sent, oldest first.</summary>
+    /// <summary>
+    /// How long a sender's claim on a waiting statement holds: one that died while sending leaves its
+    /// claim, and after this the statement is another sender's to take.
+    /// </summary>
+    public static readonly TimeSpan ClaimLasts = TimeSpan.FromMinutes(10);
+
+    // A statement's sent_at is null while it waits, the time it was sent once sent, and, while a sender
+    // has claimed it, this prefix, the claim's time and the sender's token (claim times sort as text).
+    private const string ClaimPrefix = "claimed ";
+
+    /// <summary>Statements not yet sent (waiting, or claimed by a sender that has not sent them yet), oldest first.</summary>
     public IReadOnlyList<(Guid Id, string Body)> PendingStatements()
     {
         using var connection = Connect();
-        using var command = Command(connection, null, "SELECT statement_id, body FROM xapi_outbox WHERE sent_at IS NULL ORDER BY queued_at, statement_id");
-        using var reader = command.ExecuteReader();
-        var pending = new List<(Guid, string)>();
-        while (reader.Read())
+        return [.. Waiting(connection, stale: false).Select(w => (w.Id, w.Body))];
+    }
+
+    /// <summary>
+    /// Takes the statements that wait for this sender alone, oldest first: each is claimed by one
+    /// update that only a statement still waiting (or whose claim has lapsed) passes, so two senders
+    /// of one store (two trainees finishing together) never both send it. What this sender does not
+    /// send goes back with <see cref="Release"/>; what it sent, <see cref="MarkSent"/>.
+    /// </summary>
+    public (string Claim, IReadOnlyList<(Guid Id, string Body)> Statements) ClaimPendingStatements()
+    {
+        var claim = $"{ClaimPrefix}{Time(DateTimeOffset.UtcNow)} {Guid.NewGuid():N}";
+        using var connection = Connect();
+        var claimed = new List<(Guid, string)>();
+        foreach (var (id, body, seen) in Waiting(connection, stale: true))
         {
-            pending.Add((Guid.Parse(reader.GetString(0)), reader.GetString(1)));
+            var taken = seen is null
+                ? Execute(connection, null, "UPDATE xapi_outbox SET sent_at = @claim WHERE statement_id = @id AND sent_at IS NULL", ("@claim", claim), ("@id", id.ToString()))
+                : Execute(connection, null, "UPDATE xapi_outbox SET sent_at = @claim WHERE statement_id = @id AND sent_at = @seen", ("@claim", claim), ("@id", id.ToString()), ("@seen", seen));
+            if (taken == 1)
+            {
+                claimed.Add((id, body));
+            }
         }
-        return pending;
+        return (claim, claimed);
+    }
+
+    /// <summary>Statements of <paramref name="claim"/> not sent: they wait again for any sender.</summary>
+    public void Release(string claim, IEnumerable<Guid> ids)
+    {
+        using var connection = Connect();
+        using var transaction = connection.BeginTransaction();
+        foreach (var id in ids)
+        {
+            Execute(connection, transaction, "UPDATE xapi_outbox SET sent_at = NULL WHERE statement_id = @id AND sent_at = @claim", ("@id", id.ToString()), ("@claim", claim));
+        }
+        transaction.Commit();
     }
 
     public void MarkSent(IEnumerable<Guid> ids)
@@ -225,6 +264,24 @@ public abstract class SessionStore : IDisposable
             Execute(connection, transaction, "UPDATE xapi_outbox SET sent_at = @at WHERE statement_id = @id", ("@at", Time(DateTimeOffset.UtcNow)), ("@id", id.ToString()));
         }
         transaction.Commit();
+    }
+
+    /// <summary>Waiting statements with what their sent_at holds (null, or a claim), the lapsed claims among them when <paramref name="stale"/>, else every claim.</summary>
+    private static List<(Guid Id, string Body, string? Seen)> Waiting(DbConnection connection, bool stale)
+    {
+        var lapsed = $"{ClaimPrefix}{Time(DateTimeOffset.UtcNow - ClaimLasts)}";
+        using var command = Command(connection, null,
+            stale
+                ? "SELECT statement_id, body, sent_at FROM xapi_outbox WHERE sent_at IS NULL OR (sent_at LIKE 'claimed %' AND sent_at < @lapsed) ORDER BY queued_at, statement_id"
+                : "SELECT statement_id, body, sent_at FROM xapi_outbox WHERE sent_at IS NULL OR sent_at LIKE 'claimed %' ORDER BY queued_at, statement_id",
+            ("@lapsed", lapsed));
+        using var reader = command.ExecuteReader();
+        var waiting = new List<(Guid, string, string?)>();
+        while (reader.Read())
+        {
+            waiting.Add((Guid.Parse(reader.GetString(0)), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2)));
+        }
+        return waiting;
     }
 
     public virtual void Dispose() => GC.SuppressFinalize(this);

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using FireDrill.Training.SessionRecords;
 using Microsoft.Data.Sqlite;
 
 namespace FireDrill.Records;
@@ -23,14 +24,50 @@ public sealed class SqliteSessionStore(string path) : SessionStore
 
     public override string Description => $"'{Path}'";
 
+    /// <summary>
+    /// The trainees' results are the user's alone: a new store file is made 0600 before SQLite opens
+    /// it (SQLite gives its journal files the database file's mode), and an existing one, with its
+    /// journal files, is set so.
+    /// </summary>
+    private void KeepPrivate()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        try
+        {
+            using (new FileStream(Path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = PrivateFiles.File }))
+            {
+            }
+        }
+        catch (IOException) when (File.Exists(Path))
+        {
+            // Made already (by an earlier run, or by another writer just now).
+        }
+        foreach (var file in new[] { Path, Path + "-wal", Path + "-shm" })
+        {
+            if (File.Exists(file))
+            {
+                PrivateFiles.Restrict(file);
+            }
+        }
+    }
+
     protected override DbConnection Connect()
     {
         try
         {
             if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)) is { Length: > 0 } folder)
             {
-                Directory.CreateDirectory(folder);
+                PrivateFiles.CreateFolder(folder);
+                if (System.IO.Path.GetFullPath(Path) == System.IO.Path.GetFullPath(DefaultPath))
+                {
+                    // The application's own folder is made the user's alone also when an earlier version made it open.
+                    PrivateFiles.Restrict(folder);
+                }
             }
+            KeepPrivate();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -13,11 +13,31 @@ public sealed class XapiClient(XapiSettings settings, TimeSpan timeout) : IDispo
 {
     private readonly HttpClient _http = new() { Timeout = timeout };
 
-    /// <summary>Sends what waits; returns how many were taken and how many still wait, with the first reason.</summary>
+    /// <summary>
+    /// Sends what waits for this sender (claimed in the store, so another sender of the same store
+    /// does not send it too); returns how many were taken and how many still wait, with the first reason.
+    /// </summary>
     public async Task<(int Sent, int Waiting, string? Reason)> SendPendingAsync(SessionStore store, CancellationToken cancel = default)
     {
-        var pending = store.PendingStatements();
+        var (claim, pending) = store.ClaimPendingStatements();
         var sent = new List<Guid>();
+        string? reason = null;
+        try
+        {
+            await SendAsync(pending, sent, r => reason = r, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            // What went is marked; the rest waits again, for any sender, also when this send was cut short.
+            store.MarkSent(sent);
+            store.Release(claim, pending.Select(p => p.Id).Except(sent));
+        }
+        return (sent.Count, pending.Count - sent.Count, reason);
+    }
+
+    /// <summary>PUTs the statements in order until the LRS takes one not; <paramref name="sent"/> gets the ids it took.</summary>
+    private async Task SendAsync(IReadOnlyList<(Guid Id, string Body)> pending, List<Guid> sent, Action<string> refused, CancellationToken cancel)
+    {
         string? reason = null;
         foreach (var (id, body) in pending)
         {
@@ -41,10 +61,9 @@ public sealed class XapiClient(XapiSettings settings, TimeSpan timeout) : IDispo
                 reason = $"the LRS did not answer within {_http.Timeout.TotalSeconds:0} s";
             }
             // One refusal is enough to know: the rest wait for the next time too.
+            refused(reason);
             break;
         }
-        store.MarkSent(sent);
-        return (sent.Count, pending.Count - sent.Count, reason);
     }
 
     /// <summary>

@@ -25,21 +25,28 @@ public static class XapiStatements
 
     private static readonly Guid s_namespace = Guid.Parse("6f3c1a52-8c1e-4d0a-9a7e-2f6d3b5c9e41");
 
-    public static IReadOnlyList<(Guid Id, string Body)> For(SessionRecord record, Uri homePage)
+    /// <summary>
+    /// The session's statements, each stamped with the wall-clock time its step happened (a headless
+    /// run plays game time faster than the wall clock), never later than <paramref name="now"/> (by
+    /// default the wall clock as they are made, so before they are sent).
+    /// </summary>
+    public static IReadOnlyList<(Guid Id, string Body)> For(SessionRecord record, Uri homePage, DateTimeOffset? now = null)
     {
+        var latest = now ?? DateTimeOffset.UtcNow;
+        DateTimeOffset AtMost(DateTimeOffset at) => at > latest ? latest : at;
         var root = new Uri(homePage, "xapi/activities/fire-drill");
         var statements = new List<(Guid, string)>();
         foreach (var s in record.Stages)
         {
             statements.Add(Statement(record, homePage, $"stage/{s.Stage}", Completed, "completed",
                 Activity(new Uri(root + "/stages/" + s.Stage), "stage." + s.Stage, "http://adlnet.gov/expapi/activities/objective"),
-                new JsonObject { ["completion"] = true, ["duration"] = Duration(s.SincePrevious) }, s.T, root));
+                new JsonObject { ["completion"] = true, ["duration"] = Duration(s.SincePrevious) }, AtMost(record.HappenedAt(s)), root));
         }
         foreach (var m in record.Mistakes)
         {
             statements.Add(Statement(record, homePage, $"mistake/{m.Number}", Failed, "failed",
                 Activity(new Uri(root + "/mistakes/" + m.Rule), $"mistake.{m.Rule}.name", "http://adlnet.gov/expapi/activities/interaction"),
-                new JsonObject { ["success"] = false }, m.T, root));
+                new JsonObject { ["success"] = false }, AtMost(record.HappenedAt(m)), root));
         }
         if (record.Outcome != SessionOutcome.InProgress)
         {
@@ -69,7 +76,7 @@ public static class XapiStatements
                         ["max"] = VerdictRules.FullScore,
                     },
                 },
-                record.TotalTime, parent: null));
+                AtMost(record.EndedAtWallClock), parent: null));
         }
         return statements;
     }
@@ -79,7 +86,7 @@ public static class XapiStatements
         XmlConvert.ToString(TimeSpan.FromMilliseconds(Math.Round(Math.Max(0, seconds) * 1000)));
 
     private static (Guid, string) Statement(SessionRecord record, Uri homePage, string step, string verb, string verbName,
-        JsonObject activity, JsonObject result, double t, Uri? parent)
+        JsonObject activity, JsonObject result, DateTimeOffset at, Uri? parent)
     {
         var id = NameBasedGuid.Create(s_namespace, $"{record.SessionId:D}/{step}");
         var context = new JsonObject
@@ -106,7 +113,7 @@ public static class XapiStatements
             ["object"] = activity,
             ["result"] = result,
             ["context"] = context,
-            ["timestamp"] = record.StartedAt.AddSeconds(t).ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+            ["timestamp"] = at.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
         };
         return (id, statement.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Brisa.Media.PointCloud;
 using Brisa.Media.View;
 using Brisa.Network;
@@ -113,7 +114,8 @@ public sealed class TraineeStreamingTests : IDisposable
         Assert.Equal(1280, topRight.X, 0.5f);
         Assert.Equal(720, topRight.Y, 0.5f);
         var status = _observer.FindComponent<UIText>()!.Text;
-        Assert.Matches(@"^Obraz: \d+ sn\./s, 1280 × 720\nSleduji: 127\.0\.0\.1 – připojeno\nposlední obraz před 0\.0 s · ", status);
+        // Named as the trainee's run names itself to a registered observer: the user and the machine, by default.
+        Assert.Matches($@"^Obraz: \d+ sn\./s, 1280 × 720\nSleduji: {Regex.Escape($"{Environment.UserName} ({Environment.MachineName})")}, 127\.0\.0\.1 – připojeno\nposlední obraz před 0\.0 s · ", status);
         Assert.Contains("Network Type: Client", status, StringComparison.Ordinal);
         Assert.Contains("Is Connected: True", status, StringComparison.Ordinal);
     }

@@ -43,6 +43,31 @@ public sealed class SqliteStoreTests : IDisposable
         Sql(((SqliteSessionStore)store).Path, $"INSERT INTO schema_version (version) VALUES ({Migrations.Latest + 1})"));
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_store_and_its_journals_are_the_users_alone_and_so_is_a_folder_it_makes()
+    {
+        var path = Path.Combine(_dir, "private", "sessions.db");
+        using (var store = new SqliteSessionStore(path))
+        {
+            store.Open();
+            store.Save(StoreCases.Session());
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+            foreach (var file in Directory.GetFiles(Path.GetDirectoryName(path)!))
+            {
+                Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{Path.GetFileName(file)}: {File.GetUnixFileMode(file)}");
+            }
+        }
+
+        // A store an earlier version left readable by everyone is made the user's on opening.
+        File.SetUnixFileMode(path, File.GetUnixFileMode(path) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using (var again = new SqliteSessionStore(path))
+        {
+            again.Open();
+        }
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
     public void A_store_that_cannot_be_made_says_where_and_why()
     {
         using var store = new SqliteSessionStore("/dev/null/firedrill/sessions.db");

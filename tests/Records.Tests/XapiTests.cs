@@ -19,8 +19,10 @@ public sealed partial class XapiTests : IDisposable
     private readonly Dictionary<Guid, string> _received = [];
     private readonly List<string> _violations = [];
     private readonly Uri _endpoint;
+    private readonly Dictionary<Guid, int> _puts = [];
     private volatile int _answer = 204;
     private volatile bool _silent;
+    private volatile int _answerAfterMs;
 
     public XapiTests()
     {
@@ -93,6 +95,55 @@ public sealed partial class XapiTests : IDisposable
         store.Dispose();
     }
 
+    [Fact]
+    public async Task Two_senders_of_one_store_at_once_send_each_waiting_statement_once()
+    {
+        var (first, _) = StoreWith(StoreCases.Session());
+        using var second = new SqliteSessionStore(((SqliteSessionStore)first).Path);
+        second.Open();
+        using var a = Client(TimeSpan.FromSeconds(5));
+        using var b = Client(TimeSpan.FromSeconds(5));
+        // A slow LRS: both senders are at it together, as two trainees finishing at once are.
+        _answerAfterMs = 100;
+
+        var results = await Task.WhenAll(a.SendPendingAsync(first), b.SendPendingAsync(second));
+
+        Assert.Equal(5, results.Sum(r => r.Sent));
+        lock (_received)
+        {
+            Assert.Equal(5, _puts.Count);
+            Assert.All(_puts.Values, n => Assert.Equal(1, n));
+        }
+        Assert.Empty(first.PendingStatements());
+        first.Dispose();
+    }
+
+    [Fact]
+    public void A_statement_is_stamped_when_its_step_happened_on_the_wall_clock_never_after_it_is_made()
+    {
+        var start = new DateTimeOffset(2025, 3, 1, 9, 0, 0, TimeSpan.Zero);
+        var wall = start;
+        // A headless run: 100 s of game time pass in 10 s of the wall clock.
+        var record = new SessionRecord(Guid.NewGuid(), "Jana", start, FireDrill.Training.Texts.Language.Cs) { WallClock = () => wall };
+        wall = start.AddSeconds(10);
+        record.AddStage(Procedure.Stages[0].Key, 100);
+        wall = start.AddSeconds(20);
+        record.AddMistake(MistakeRules.All[0].Key, 200, null);
+        wall = start.AddSeconds(25);
+        record.End(250, finished: false);
+
+        var stamps = XapiStatements.For(record, new Uri("https://centre.example/"), now: start.AddMinutes(1))
+            .Select(s => DateTimeOffset.Parse(JsonDocument.Parse(s.Body).RootElement.GetProperty("timestamp").GetString()!, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal([start.AddSeconds(10), start.AddSeconds(20), start.AddSeconds(25)], stamps);
+
+        // Reckoned from game time alone (a record that noted no wall clock), nothing is stamped after it is made.
+        var reckoned = new SessionRecord(Guid.NewGuid(), "Jana", start, FireDrill.Training.Texts.Language.Cs);
+        reckoned.AddStage(Procedure.Stages[0].Key, 3600);
+        var made = start.AddSeconds(30);
+        var stamp = JsonDocument.Parse(XapiStatements.For(reckoned, new Uri("https://centre.example/"), now: made)[0].Body).RootElement.GetProperty("timestamp").GetString();
+        Assert.Equal(made, DateTimeOffset.Parse(stamp!, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Theory]
     [InlineData("ftp://lrs.example/xapi")]
     [InlineData("lrs.example/xapi")]
@@ -161,9 +212,14 @@ public sealed partial class XapiTests : IDisposable
             response.ContentLength64 = 0;
             return;
         }
+        if (_answerAfterMs > 0)
+        {
+            await Task.Delay(_answerAfterMs).ConfigureAwait(false);
+        }
         var problems = Check(request, body, out var id);
         lock (_received)
         {
+            _puts[id] = _puts.GetValueOrDefault(id) + 1;
             _violations.AddRange(problems);
             if (problems.Count == 0 && !_received.TryAdd(id, body) && _received[id] != body)
             {

@@ -113,6 +113,9 @@ public sealed record AppOptions
     /// <summary>observe: record what is shown and heard into this Matroska file.</summary>
     public string? RecordPath { get; init; }
 
+    /// <summary>observe --grid: record every cell into a file of its own in this folder.</summary>
+    public string? RecordFolder { get; init; }
+
     /// <summary>Another settings file than the user's.</summary>
     public string? SettingsPath { get; init; }
 

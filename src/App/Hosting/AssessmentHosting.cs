@@ -3,8 +3,8 @@ using FireDrill.Training.Assessment;
 namespace FireDrill.App.Hosting;
 
 /// <summary>
-/// The trainee's run's side of the assessment: names the trainee, writes each session's report when
-/// it ends (finished, or abandoned by a reload or the end of the run) and, headless, prints its
+/// The assessment's hosting, on the trainee's run and on observers (a grid's cells too): names the
+/// trainee, writes each session's report when it ends (finished, or abandoned by a reload or the end of the run) and, headless, prints its
 /// one-line summary. A session in which no stage was reached (a restart left at once) leaves no
 /// report.
 /// </summary>
@@ -22,7 +22,7 @@ public static class AssessmentHosting
             assessor.Trainee = trainee;
         }
         var folder = options.ReportFolder ?? DefaultReportFolder;
-        assessor.SessionEnded += record =>
+        void KeepReports(Assessor kept) => kept.SessionEnded += record =>
         {
             if (record.Stages.Count == 0)
             {
@@ -43,5 +43,8 @@ public static class AssessmentHosting
                 summaryOut.WriteLine(ReportWriter.Summary(record));
             }
         };
+        KeepReports(assessor);
+        // A grid's cells each follow a session of their own: each writes its report as a single observer does.
+        Assessors.Of(world).Added += KeepReports;
     }
 }

@@ -35,8 +35,8 @@ public static class CommandLine
           --server-port N     the trainee's UDP port (default: the scene's, 3333)
           --client-port N     the observers' UDP port (default: the scene's, 3334)
           --server-ip ADDR    connect to this trainee instead of searching by broadcast
-          --bind ADDR         observe: listen on this local address only, e.g. 127.0.0.2, so
-                              several observers share one machine (needs --server-ip)
+          --bind ADDR         observe: listen on this local address only, e.g. 127.0.0.2
+                              (without --lan each observer takes a loopback address of its own)
           --discovery-port N  the port trainees answer searches on (default: the scene's, 2222)
           --stereopi udp:PORT|tcp:PORT
                               observe: show a StereoPi board's motion-JPEG stream
@@ -55,6 +55,7 @@ public static class CommandLine
           --lrs URL           also send each session as xAPI statements to this LRS
                               (credentials: settings file or FIREDRILL_LRS_USERNAME/_PASSWORD)
           --record FILE       observe: record what is shown and heard (Matroska; R toggles)
+          --record-dir DIR    observe --grid: record every cell into a file of its own in DIR
           --settings FILE     the settings file (default: ~/.config/FireDrill/settings.json)
           --from, --to DAY    results: sessions from / to this day (YYYY-MM-DD)
           --csv FILE          results: also write them to a CSV file
@@ -70,7 +71,8 @@ public static class CommandLine
                               a code, reconnect to the trainee that approved this machine last
           --forget-observers  the trainee forgets every approved observer (they need a code again)
           --name NAME         observe --pair: the name the trainee's list shows (default: host name)
-          --grid              observe: every trainee found, in a grid (click or 1-9 opens one, Esc back)
+          --grid              observe: every trainee found, in a grid (click or 1-9 opens one, Esc back);
+                              with --pair, a trainee that pairs takes its code typed in its opened cell
           --quiet             print only warnings and errors
           -h, --help          show this help
         """;
@@ -127,6 +129,7 @@ public static class CommandLine
                 "--lrs" => options with { Lrs = Lrs(arg, Value()) },
                 "--settings" => options with { SettingsPath = Value() },
                 "--record" => options with { RecordPath = Value() },
+                "--record-dir" => options with { RecordFolder = Value() },
                 "--csv" => options with { ResultsCsv = Value() },
                 "--html" => options with { ResultsHtml = Value() },
                 "--from" => options with { ResultsFrom = Day(arg, Value()) },
@@ -160,19 +163,19 @@ public static class CommandLine
         }
         if (options.Grid && (options.Mode != AppMode.Observe || options.StereoPi is not null || options.Panorama || options.ServerIp is not null || options.RecordPath is not null))
         {
-            throw new UsageException("--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)");
+            throw new UsageException("--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees; --record-dir DIR records every cell)");
         }
-        if (options.BindAddress is not null && options.ServerIp is null)
+        if (options.RecordFolder is not null && !options.Grid)
         {
-            throw new UsageException("--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching");
+            throw new UsageException("--record-dir records every cell of a grid: use it with 'observe --grid' (one observer records with --record FILE)");
         }
         if (options.ObserverName is not null && !(options.Mode == AppMode.Observe && (options.PairCode is not null || options.Pair)))
         {
             throw new UsageException("--name is the name an observer pairs under: use it with 'observe --pair CODE'");
         }
-        if ((options.PairCode is not null || (options.Pair && options.Mode == AppMode.Observe)) && options.Grid)
+        if (options.PairCode is not null && options.Grid)
         {
-            throw new UsageException("--pair pairs with one trainee: a --grid of every trainee found cannot pair with them yet");
+            throw new UsageException("--grid --pair takes each trainee's code in its own cell, not on the command line: give --pair without a code");
         }
         if ((options.PairCode is not null || options.Pair) && options.StereoPi is not null)
         {

@@ -45,18 +45,24 @@ public sealed class RecordsHosting : IDisposable
         {
             assessor.Station = station;
         }
-        assessor.SessionEnded += record =>
+        void KeepSessions(Assessor kept)
         {
-            if (record.Stages.Count > 0)
+            kept.SessionEnded += record =>
             {
-                hosting.Enqueue(() => hosting.Keep(record));
+                if (record.Stages.Count > 0)
+                {
+                    hosting.Enqueue(() => hosting.Keep(record));
+                }
+            };
+            if (options.Mode == AppMode.Observe)
+            {
+                kept.SessionStarted += record => hosting.Enqueue(() => hosting.ReadPast(kept, record));
             }
-        };
-        if (options.Mode == AppMode.Observe)
-        {
-            assessor.SessionStarted += record => hosting.Enqueue(() => hosting.ReadPast(assessor, record));
         }
-        else if (xapi is not null)
+        KeepSessions(assessor);
+        // A grid's cells each follow a session of their own, kept as a single observer's is.
+        Assessors.Of(world).Added += KeepSessions;
+        if (options.Mode != AppMode.Observe && xapi is not null)
         {
             // Statements left from earlier runs go first.
             hosting.Enqueue(() => hosting.SendPending(hosting.OpenStore(quiet: true)));

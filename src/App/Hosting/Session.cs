@@ -102,7 +102,11 @@ public sealed class Session : IDisposable
             {
                 CheckWritable(world, record);
             }
-            Observer.ObserverHosting.Attach(world, options.RecordPath, options.PairCode is not null || options.Pair);
+            if (options.RecordFolder is { } folder)
+            {
+                CheckWritableFolder(world, folder);
+            }
+            Observer.ObserverHosting.Attach(world, options.RecordPath, options.PairCode is not null || options.Pair, options.RecordFolder, options.ObserverName);
         }
         else
         {
@@ -266,6 +270,25 @@ public sealed class Session : IDisposable
         {
             world.Shutdown();
             throw new BadInputException($"cannot record to '{path}': {ex.Message}");
+        }
+    }
+
+    /// <summary>A folder named on the command line is made now, and refused before the run when nothing can be written in it.</summary>
+    private static void CheckWritableFolder(World world, string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+            using (File.Create(probe))
+            {
+            }
+            File.Delete(probe);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            world.Shutdown();
+            throw new BadInputException($"cannot record into '{folder}': {ex.Message}");
         }
     }
 

@@ -26,6 +26,7 @@ public sealed class PairingHost
     private readonly ConcurrentDictionary<string, Pending> _pending = new();
     private readonly ConcurrentDictionary<string, PairedObserver> _observers = new();
     private readonly RateWindow _hellos = new(MaxHellosPerSecond);
+    private readonly RateWindow _plainHandshakes = new(MaxHellosPerSecond);
     private readonly SecureRandom _random = new();
     private readonly TickCounter _ticks;
 
@@ -96,7 +97,11 @@ public sealed class PairingHost
     /// <summary>
     /// What the listening socket hands on in paired mode: a pairing message is answered through
     /// <paramref name="reply"/> (to the sender's address), a sealed datagram from a paired address is
-    /// opened and given to <paramref name="next"/>, and anything else is dropped and counted.
+    /// opened and given to <paramref name="next"/>, and anything else is dropped and counted. A plain
+    /// handshake is answered with <see cref="PairingRefusal.PairingRequired"/>, so an observer that
+    /// speaks the plain protocol can say why it sees nothing; at most <see cref="MaxHellosPerSecond"/>
+    /// such answers a second, three bytes each, so forged handshakes cannot turn the trainee into a
+    /// sender of much.
     /// </summary>
     internal void Receive(string source, int port, ReadOnlySpan<byte> datagram, DatagramHandler next, Action<string, byte[]> reply)
     {
@@ -111,6 +116,10 @@ public sealed class PairingHost
         if (!SealedLink.IsSealed(datagram))
         {
             Drops.Count(SealFailure.NotSealed);
+            if (Datagram.IsSignal(datagram, Datagram.HandshakeSignal) && TakePlainHandshake())
+            {
+                reply(source, PairingMessage.Refuse(PairingRefusal.PairingRequired));
+            }
             return;
         }
         if (LinkOf(source) is not { } link)
@@ -136,6 +145,14 @@ public sealed class PairingHost
             return;
         }
         next(source, port, plain.AsSpan(0, length));
+    }
+
+    private bool TakePlainHandshake()
+    {
+        lock (_plainHandshakes)
+        {
+            return _plainHandshakes.TryTake(_ticks.Now);
+        }
     }
 
     /// <summary>The answer to one pairing message from <paramref name="source"/>, or null when none is due.</summary>

@@ -14,4 +14,10 @@ public enum PairingRefusal : byte
 
     /// <summary>A reconnect the trainee does not remember (forgotten), or whose secret was wrong.</summary>
     NotRemembered = 4,
+
+    /// <summary>
+    /// Told to a peer that shook hands in the plain protocol: this trainee pairs its observers, and
+    /// takes nobody without the code its screen shows.
+    /// </summary>
+    PairingRequired = 5,
 }

@@ -27,6 +27,13 @@ public sealed class AudioSource : Behaviour
         set => _voice.Volume = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>A bus that hears this source at full volume besides the mix (<see cref="AudioBus"/>), or null.</summary>
+    public AudioBus? Bus
+    {
+        get => _voice.Bus;
+        set => _voice.Bus = value;
+    }
+
     public bool IsPlaying => _voice.IsPlaying;
 
     /// <summary>Sample frames of the clip played so far (wrapping when looping).</summary>

@@ -88,6 +88,17 @@ public sealed class AudioSystem
 
     internal Mixer Mixer { get; }
 
+    /// <summary>A bus of its own for a group of sources, heard by its taps from the next block on (<see cref="AudioBus"/>).</summary>
+    public AudioBus CreateBus()
+    {
+        var bus = new AudioBus();
+        Mixer.AddBus(bus);
+        return bus;
+    }
+
+    /// <summary>The bus's taps hear nothing more.</summary>
+    public void RemoveBus(AudioBus bus) => Mixer.RemoveBus(bus);
+
     /// <summary>
     /// Starts the audio thread: on the default sound device through OpenAL Soft when one opens (and
     /// <paramref name="useDevice"/>), otherwise into a silent sink that keeps real-time pace.

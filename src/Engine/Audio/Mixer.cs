@@ -9,7 +9,11 @@ namespace FireDrill.Engine.Audio;
 internal sealed class Mixer(int sampleRate, int channels, int blockFrames, Action<string> reportFromMixingThread)
 {
     private readonly HashSet<Behaviour> _failedTaps = [];
+    private readonly HashSet<Action<ReadOnlySpan<float>, int>> _failedBusTaps = [];
     private Voice[] _voices = [];
+    private AudioBus[] _buses = [];
+    private float[] _voiceScratch = [];
+    private Action<Action<ReadOnlySpan<float>, int>, Exception>? _busTapFailed;
     private Behaviour[] _taps = [];
     private IAudioRecorder[] _recorders = [];
 
@@ -35,6 +39,10 @@ internal sealed class Mixer(int sampleRate, int channels, int blockFrames, Actio
 
     public void RemoveVoice(Voice voice) => Volatile.Write(ref _voices, [.. Volatile.Read(ref _voices).Where(v => v != voice)]);
 
+    public void AddBus(AudioBus bus) => Volatile.Write(ref _buses, [.. Volatile.Read(ref _buses), bus]);
+
+    public void RemoveBus(AudioBus bus) => Volatile.Write(ref _buses, [.. Volatile.Read(ref _buses).Where(b => b != bus)]);
+
     public IReadOnlyList<Behaviour> Taps => Volatile.Read(ref _taps);
 
     public void SetTaps(Behaviour[] taps) => Volatile.Write(ref _taps, taps);
@@ -43,14 +51,51 @@ internal sealed class Mixer(int sampleRate, int channels, int blockFrames, Actio
 
     public void RemoveRecorder(IAudioRecorder recorder) => Volatile.Write(ref _recorders, [.. Volatile.Read(ref _recorders).Where(r => r != recorder)]);
 
+    /// <summary>One report per tap, as for the final-mix taps.</summary>
+    private void BusTapFailed(Action<ReadOnlySpan<float>, int> tap, Exception ex)
+    {
+        if (_failedBusTaps.Add(tap))
+        {
+            reportFromMixingThread($"an audio bus's tap failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
     /// <summary>Mixing thread: fills <paramref name="block"/> (a whole number of frames) with the next sound.</summary>
     public void Mix(Span<float> block)
     {
         block.Clear();
         var gain = Gain;
+        var buses = Volatile.Read(ref _buses);
+        foreach (var bus in buses)
+        {
+            bus.Begin(block.Length);
+        }
         foreach (var voice in Volatile.Read(ref _voices))
         {
+            if (voice.Bus is { IsTapped: true } bus && Array.IndexOf(buses, bus) >= 0)
+            {
+                // Once, at full volume, for the bus; the mix takes it at the voice's volume.
+                if (_voiceScratch.Length != block.Length)
+                {
+                    _voiceScratch = new float[block.Length];
+                }
+                var own = _voiceScratch.AsSpan();
+                own.Clear();
+                voice.MixInto(own, Channels, SampleRate, 1f, fullVolume: true);
+                bus.Add(own);
+                var level = voice.Volume * gain;
+                for (var i = 0; i < block.Length; i++)
+                {
+                    block[i] += own[i] * level;
+                }
+                continue;
+            }
             voice.MixInto(block, Channels, SampleRate, gain);
+        }
+        foreach (var bus in buses)
+        {
+            // Made once: the mixing thread allocates nothing per block.
+            bus.Tap(Channels, _busTapFailed ??= BusTapFailed);
         }
         if (!Audible)
         {

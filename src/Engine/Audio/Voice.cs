@@ -25,6 +25,9 @@ internal sealed class Voice
     public volatile float Volume = 1f;
     public volatile bool Loop;
 
+    /// <summary>The bus that hears this voice at full volume besides the mix, or null.</summary>
+    public volatile AudioBus? Bus;
+
     /// <summary>Playing: a playback is published and the mixer has not finished it.</summary>
     public bool IsPlaying => Volatile.Read(ref _requested) is { } p && Volatile.Read(ref _finished) != p.Generation;
 
@@ -45,9 +48,10 @@ internal sealed class Voice
 
     /// <summary>
     /// Mixing thread: adds this voice into <paramref name="output"/> (interleaved, <paramref name="channels"/>
-    /// channels) at <paramref name="rate"/> frames per second, scaled by <paramref name="gain"/>.
+    /// channels) at <paramref name="rate"/> frames per second, scaled by <paramref name="gain"/> and, unless
+    /// <paramref name="fullVolume"/>, by its volume.
     /// </summary>
-    public void MixInto(Span<float> output, int channels, int rate, float gain)
+    public void MixInto(Span<float> output, int channels, int rate, float gain, bool fullVolume = false)
     {
         var playback = Volatile.Read(ref _requested);
         if (playback is null || Volatile.Read(ref _finished) == playback.Generation)
@@ -75,7 +79,7 @@ internal sealed class Voice
         }
         var frames = output.Length / channels;
         var step = (double)clip.Frequency / rate;
-        var volume = Volume * gain;
+        var volume = (fullVolume ? 1f : Volume) * gain;
         var loop = Loop;
         bool ended = clip.IsStreamed
             ? MixStreamed(playback, output, channels, frames, step, volume, loop)

@@ -1,25 +1,74 @@
+using System.Buffers.Binary;
 using NAudio.Wave;
 using NAudio.Wave.SampleProviders;
 
 namespace FireDrill.Engine.Audio;
 
-/// <summary>WAV files in and out of clips, through NAudio (PCM of 8 to 32 bits and float files).</summary>
+/// <summary>
+/// WAV files in and out of clips. Reading takes every PCM and float file at any rate and channel
+/// count: integer samples of 8 (unsigned), 16, 24 or 32 bits and floats of 32 or 64 bits, in the plain
+/// format or the extensible one that sox and most tools write for more than 16 bits; NAudio reads the
+/// file's chunks, the samples are converted here.
+/// </summary>
 public static class WavFile
 {
+    private const int PcmTag = 1;
+    private const int FloatTag = 3;
+
     /// <summary>The whole file as a clip; throws <see cref="InvalidDataException"/> for a file that is not a readable WAV.</summary>
     public static AudioClip Read(string path)
     {
         try
         {
             using var reader = new WaveFileReader(path);
-            var provider = reader.ToSampleProvider();
-            var samples = ReadAll(provider, (int)Math.Min(int.MaxValue, reader.SampleCount * reader.WaveFormat.Channels));
-            return new AudioClip(Path.GetFileNameWithoutExtension(path), samples, provider.WaveFormat.Channels, provider.WaveFormat.SampleRate);
+            var format = reader.WaveFormat;
+            var tag = (int)format.Encoding;
+            if (format.Encoding == WaveFormatEncoding.Extensible)
+            {
+                // The sub-format's GUID begins with the plain format's tag, after the valid bits and the channel mask.
+                tag = format is WaveFormatExtraData { ExtraData.Length: >= 8 } extra ? BinaryPrimitives.ReadUInt16LittleEndian(extra.ExtraData.AsSpan(6)) : -1;
+            }
+            var isFloat = tag == FloatTag;
+            if (!(isFloat ? format.BitsPerSample is 32 or 64 : tag == PcmTag && format.BitsPerSample is 8 or 16 or 24 or 32)
+                || format.Channels < 1 || format.SampleRate < 1)
+            {
+                throw new FormatException($"{format.BitsPerSample}-bit {format.Encoding} sound is neither PCM nor float");
+            }
+            var bytes = new byte[reader.Length];
+            var read = 0;
+            int n;
+            while (read < bytes.Length && (n = reader.Read(bytes, read, bytes.Length - read)) > 0)
+            {
+                read += n;
+            }
+            var samples = Samples(bytes.AsSpan(0, read - (read % format.BlockAlign)), format.BitsPerSample, isFloat);
+            return new AudioClip(Path.GetFileNameWithoutExtension(path), samples, format.Channels, format.SampleRate);
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException or EndOfStreamException or InvalidOperationException)
         {
             throw new InvalidDataException($"'{path}' is not a WAV file this engine reads: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>Little-endian samples of <paramref name="bits"/> as floats in [-1, 1]: integers scaled by their full range, 8-bit ones unsigned.</summary>
+    public static float[] Samples(ReadOnlySpan<byte> data, int bits, bool isFloat)
+    {
+        var size = bits / 8;
+        var samples = new float[data.Length / size];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var at = data.Slice(i * size, size);
+            samples[i] = (bits, isFloat) switch
+            {
+                (32, true) => BinaryPrimitives.ReadSingleLittleEndian(at),
+                (64, true) => (float)BinaryPrimitives.ReadDoubleLittleEndian(at),
+                (8, _) => (at[0] - 128) / 128f,
+                (16, _) => BinaryPrimitives.ReadInt16LittleEndian(at) / 32768f,
+                (24, _) => ((at[0] << 8 | at[1] << 16 | at[2] << 24) >> 8) / 8388608f,
+                _ => (float)(BinaryPrimitives.ReadInt32LittleEndian(at) / 2147483648.0),
+            };
+        }
+        return samples;
     }
 
     /// <summary>Writes a clip as 16-bit PCM.</summary>

@@ -72,6 +72,9 @@ public sealed class ObserverAssessment : Behaviour
     /// <summary>The session being watched (or the last one), as received.</summary>
     public SessionRecord? Record { get; private set; }
 
+    /// <summary>Who trains and at which station, as the trainee's run says from the moment this observer registers; null before.</summary>
+    public TraineeIdentity? Trainee { get; private set; }
+
     public bool TimelineShown { get; private set; } = true;
 
     /// <summary>How many times this observer asked for events it lacked.</summary>
@@ -103,6 +106,9 @@ public sealed class ObserverAssessment : Behaviour
             _assessor?.End(TraineeTime, finished: false);
         }
     }
+
+    /// <summary>The observer turns to another trainee: whoever was named so far is not the one now watched.</summary>
+    public void ForgetTrainee() => Trainee = null;
 
     /// <summary>Adds a trainer's note at the trainee's present time; it goes into this observer's report.</summary>
     public void AddNote(string text)
@@ -196,6 +202,11 @@ public sealed class ObserverAssessment : Behaviour
         if (_events.Accept(chunk) is not { } payload || AssessmentMessage.TryParse(payload) is not { } message)
         {
             return;
+        }
+        if (message.Type is AssessmentMessage.Identity or AssessmentMessage.Status or AssessmentMessage.End
+            && message.Trainee is { Length: > 0 } name && message.Station is { } station)
+        {
+            Trainee = new TraineeIdentity(name, station);
         }
         switch (message.Type)
         {

@@ -4,6 +4,7 @@ using Brisa.Media.View;
 using Brisa.Network;
 using Brisa.Requests;
 using FireDrill.Observer.Assessment;
+using FireDrill.Observer.Recording;
 using FireDrill.Observer.View;
 using FireDrill.Training.Assessment;
 using FireDrill.Training.Building;
@@ -36,6 +37,23 @@ public sealed class GridCell : Behaviour
     public ObserverAssessment? Assessment;
     public AudioDecoder?[] Sounds = [];
 
+    /// <summary>Pairs the cell with a trainee that takes paired observers only, or null.</summary>
+    public CellPairing? Pairing;
+
+    /// <summary>
+    /// The sound is decoded also while the cell is small, muted, for a recording of the cell (whose
+    /// sound bus hears it at full volume); otherwise only the opened cell's sound is decoded at all.
+    /// </summary>
+    public bool KeepsSound;
+
+    /// <summary>Records the cell into a file of its own in <see cref="RecordFolder"/>, from when it knows whom it watches.</summary>
+    public ObserverRecording? Recording;
+
+    public string? RecordFolder;
+
+    /// <summary>A cell whose trainee never names itself (a peer of the plain protocol only) records this long after it first heard it.</summary>
+    public const double NameWaitSeconds = 3;
+
     /// <summary>The trainee's address and streaming port, as discovery found them.</summary>
     public string Address = "";
     public int Port;
@@ -48,9 +66,12 @@ public sealed class GridCell : Behaviour
 
     private double _askedAt = double.NegativeInfinity;
     private double _lastChunkAt = double.NegativeInfinity;
+    private double _firstHeardAt = double.NegativeInfinity;
+    private bool _recordingBegun;
     private bool _idle;
     private string? _shownLabel;
     private string? _tracedState;
+    private TraineeIdentity? _tracedTrainee;
 
     /// <summary>Opened full-window (its sound plays, the full stream is asked for).</summary>
     public bool Opened { get; private set; }
@@ -89,13 +110,7 @@ public sealed class GridCell : Behaviour
         World.Trace.Write("cell-opened", ("cell", Number), ("opened", opened));
         Log.Info(opened ? $"Cell {Number} opened" : $"Cell {Number} back in the grid");
         FullFrameAt = null;
-        foreach (var sound in Sounds)
-        {
-            if (sound is not null)
-            {
-                sound.Enabled = opened;
-            }
-        }
+        ApplySound();
         if (Assessment is not null)
         {
             Assessment.Shown = opened;
@@ -103,6 +118,21 @@ public sealed class GridCell : Behaviour
         // Asked at once: an opened cell wants its full picture now.
         _askedAt = double.NegativeInfinity;
     }
+
+    /// <summary>Only the opened cell is heard; a recorded one decodes its sound muted while small.</summary>
+    private void ApplySound()
+    {
+        foreach (var sound in Sounds)
+        {
+            if (sound is not null)
+            {
+                sound.Enabled = Opened || KeepsSound;
+                sound.Volume = Opened ? 1 : 0;
+            }
+        }
+    }
+
+    protected override void OnStart() => ApplySound();
 
     /// <summary>Places the picture and label in the window rectangle (pixels from the bottom left).</summary>
     public void Place(Vector2 corner, Vector2 size, bool shown)
@@ -136,7 +166,30 @@ public sealed class GridCell : Behaviour
     public void Action_TakeChunk(byte[] chunk)
     {
         _lastChunkAt = Clock.RealTime;
+        if (double.IsNegativeInfinity(_firstHeardAt))
+        {
+            _firstHeardAt = _lastChunkAt;
+        }
         LeftAt = null;
+    }
+
+    /// <summary>
+    /// A file for a cell's recording in <paramref name="folder"/>: the trainee, the station and the start
+    /// time reduced to safe characters as the reports' folders are (the address and port when the trainee
+    /// named nobody), never an existing file's name.
+    /// </summary>
+    public static string RecordingPath(string folder, TraineeIdentity? trainee, string address, int port, DateTime startedAt)
+    {
+        var who = trainee is null ? $"{ReportWriter.SafeName(address)}-{port}" : $"{ReportWriter.SafeName(trainee.Name)}-{ReportWriter.SafeName(trainee.Station)}";
+        var name = $"{who}-{startedAt:yyyyMMdd-HHmmss}";
+        for (var n = 1; ; n++)
+        {
+            var path = Path.Combine(folder, n == 1 ? $"{name}.mkv" : $"{name}-{n}.mkv");
+            if (!File.Exists(path))
+            {
+                return path;
+            }
+        }
     }
 
     /// <summary>Wired to the manager's received strings: the trainee's device sleeping or awake.</summary>
@@ -179,6 +232,19 @@ public sealed class GridCell : Behaviour
             World.Trace.Write("cell-state", ("cell", Number), ("state", state), ("address", Address), ("port", Port));
             Log.Info($"Cell {Number} ({Address} : {Port}): {state}");
         }
+        if (Assessment?.Trainee is { } trainee && trainee != _tracedTrainee)
+        {
+            _tracedTrainee = trainee;
+            World.Trace.Write("cell-trainee", ("cell", Number), ("trainee", trainee.Name), ("station", trainee.Station));
+            Log.Info($"Cell {Number} ({Address} : {Port}): {trainee}");
+        }
+        if (Recording is { } recording && RecordFolder is { } folder && !_recordingBegun && LastHeard is not null
+            && (Assessment?.Trainee is not null || now - _firstHeardAt > NameWaitSeconds))
+        {
+            // One file per cell for the grid's whole run: the trainee's scene loads and restarts go into it too.
+            _recordingBegun = true;
+            recording.Record(RecordingPath(folder, Assessment?.Trainee, Address, Port, DateTime.Now));
+        }
         if (now - _askedAt >= AskEverySeconds && Manager is { Client.IsConnected: true } manager)
         {
             _askedAt = now;
@@ -204,13 +270,18 @@ public sealed class GridCell : Behaviour
     private string LabelText()
     {
         var record = Assessment?.Record;
-        var who = record is null ? $"{Address} : {Port}" : record.Trainee is { Length: > 0 } and not "?" ? record.Trainee : record.Station;
+        var who = Assessment?.Trainee?.ToString() ?? $"{Address} : {Port}";
         var line = $"{Number}  {who}   {StateText}";
+        if (Pairing?.Prompt is { } prompt)
+        {
+            return $"{line}\n{prompt}";
+        }
         if (record is null)
         {
             return line;
         }
-        var lang = record.Language;
+        // The trainer reads the label in the observer's language, whatever the trainee's.
+        var lang = Assessor.Of(World).Language;
         var stage = record.Outcome == SessionOutcome.InProgress && record.NextStage is { } next
             ? TextTable.Get(lang, next.NameKey)
             : TextTable.Get(lang, "report.outcome." + record.Outcome);

@@ -3,6 +3,7 @@ using Brisa.Media.Sound;
 using Brisa.Media.View;
 using Brisa.Network;
 using FireDrill.Observer.Assessment;
+using FireDrill.Observer.Recording;
 using FireDrill.Training.Assessment;
 using FireDrill.Training.Building;
 using FireDrill.Training.Scenes;
@@ -46,8 +47,8 @@ public static class ObserverGridScene
         {
             g.Discovery = discovery;
             g.Help = help;
-            g.MakeCell = (address, port, index) => AddCell(scene, address, port, index);
         });
+        traineeGrid.MakeCell = (address, port, index) => AddCell(scene, address, port, index, traineeGrid);
         discovery.GetServerIP_Event.AddListener(traineeGrid.OnTraineeAnswered);
     }
 
@@ -57,7 +58,7 @@ public static class ObserverGridScene
     /// machine, on an address of the cell's own: <see cref="TraineeGrid.CellBindAddress"/>), a view
     /// decoder, the picture and label, an assessment with its own assessor, and the sound decoders.
     /// </summary>
-    public static GridCell AddCell(Scene scene, string address, int port, int index)
+    public static GridCell AddCell(Scene scene, string address, int port, int index, TraineeGrid? grid = null)
     {
         var holder = scene.CreateObject($"Cell {index + 1}");
         var manager = holder.AddComponent<DravNetworkManager>(m =>
@@ -94,14 +95,20 @@ public static class ObserverGridScene
             t.Style = new TextStyle { FontSize = 15, Background = new Color(0, 0, 0, 0.6f), Padding = 6 };
         });
         var assessment = ObserverTimeline.AddTo(holder, manager, raise: 32);
-        assessment.Assessor = new Assessor();
+        // An assessor of its own, kept as the single observer's is: its sessions' reports and store rows.
+        assessment.Assessor = Assessors.Of(scene.World).Add(scene.World);
         // Timeline and keys only while opened; the record follows the trainee all along.
         assessment.Shown = false;
+        var recordFolder = grid?.RecordFolder;
+        // The cell's own sound, for its recording: the decoders' sources are heard at full volume there while muted in the grid.
+        var bus = recordFolder is null ? null : scene.World.Audio.CreateBus();
         AudioDecoder Sound(int soundLabel)
         {
             // An object each: a decoder plays through its object's audio source. Taken off the cell's
             // socket, so the opened trainee's sound does not wait for the grid's frames either.
-            return scene.CreateObject($"Sound {soundLabel}", holder).AddComponent<AudioDecoder>(d =>
+            var sound = scene.CreateObject($"Sound {soundLabel}", holder);
+            sound.AddComponent<AudioSource>(a => a.Bus = bus);
+            return sound.AddComponent<AudioDecoder>(d =>
             {
                 d.label = soundLabel;
                 d.ReceiveFrom = manager;
@@ -122,7 +129,24 @@ public static class ObserverGridScene
             c.Address = address;
             c.Port = port;
             c.Number = index + 1;
+            c.KeepsSound = bus is not null;
+            c.RecordFolder = recordFolder;
         });
+        cell.Pairing = holder.AddComponent<CellPairing>(p =>
+        {
+            p.Cell = cell;
+            p.PairAs = grid?.PairAs;
+        });
+        if (bus is not null)
+        {
+            cell.Recording = holder.AddComponent<ObserverRecording>(r =>
+            {
+                r.Decoder = decoder;
+                r.Assessment = assessment;
+                r.Sound = bus;
+                r.RKey = false;
+            });
+        }
         manager.OnReceivedByteDataEvent.AddListener(cell.Action_TakeChunk);
         manager.OnReceivedStringDataEvent.AddListener(cell.Action_TraineeMessage);
         decoder.OnReceivedTexture.AddListener(cell.Show);

@@ -26,6 +26,12 @@ public sealed class TraineeGrid : Behaviour
 
     public NetworkDiscovery? Discovery;
 
+    /// <summary>Each cell records its trainee into a file of its own in this folder (<c>--grid --record-dir</c>); null: none.</summary>
+    public string? RecordFolder;
+
+    /// <summary>The name under which cells pair with trainees that take paired observers only (<c>--grid --pair</c>); null: the grid does not pair.</summary>
+    public string? PairAs;
+
     public UIText? Help;
 
     /// <summary>Makes a cell for a trainee at an address and port; the scene provides it.</summary>
@@ -52,18 +58,10 @@ public sealed class TraineeGrid : Behaviour
 
     /// <summary>
     /// The local address cell <paramref name="index"/> of the observer process <paramref name="processId"/>
-    /// listens on for a trainee on this machine. A trainee's run sends to each observer's address at one
-    /// client port and keeps one registration per address, so every cell needs an address of its own:
-    /// the process id and the cell's index spelled in the 24 bits of 127.0.0.0/8, so two grids on one
-    /// machine share none, and clear of 127.0.0.x (the trainees and single observers) and of the
-    /// broadcast address 127.255.255.255.
+    /// listens on for a trainee on this machine: every cell needs an address of its own
+    /// (<see cref="NetworkAddresses.OwnLoopback"/>).
     /// </summary>
-    public static string CellBindAddress(int processId, int index)
-    {
-        const int Span = (1 << 20) - 32;
-        var value = ((processId % Span) + 16) * 16 + index;
-        return $"127.{(value >> 16) & 0xFF}.{(value >> 8) & 0xFF}.{value & 0xFF}";
-    }
+    public static string CellBindAddress(int processId, int index) => NetworkAddresses.OwnLoopback(processId, index);
 
     /// <summary>Wired to the discovery's server-address event; the port came with the same answer.</summary>
     public void OnTraineeAnswered(string address)
@@ -85,9 +83,12 @@ public sealed class TraineeGrid : Behaviour
             _registeredAt[made] = Clock.RealTime;
             return;
         }
-        if ((cell.LeftAt is not null || cell.Manager?.Client is null) && cell.Manager is { } manager && manager.Client is not { IsConnected: true } && !AnotherIsLearning(address, cell))
+        // Only a cell whose client role is gone (it stopped watching, or the trainee told it to close) is
+        // made again. A running one goes on handshaking its trainee by itself, through the trainee's scene
+        // loads and restarts, and is registered again as soon as the trainee's run listens: made again at
+        // every answer, a client would never live the moment its first handshake takes.
+        if (cell.Manager is { } manager && manager.Client is null or { stop: true } && !AnotherIsLearning(address, cell))
         {
-            // The trainee's run started again (or a cell that stopped watching is wanted again): a new registration with it.
             manager.Init();
             _registeredAt[cell] = Clock.RealTime;
         }

@@ -46,10 +46,11 @@ public static class ObserverPointCloud
         });
         var help = view.AddComponent<UIText>(t =>
         {
-            t.Anchor = ScreenAnchor.Bottom;
-            t.Offset = new Vector2(0, 8);
-            t.SortOrder = 1;
-            t.Style = new TextStyle { FontSize = 15, Background = new Color(0, 0, 0, 0.6f), Padding = 6 };
+            // Above the procedure's timeline strip, at the right: its caption holds the left.
+            t.Anchor = ScreenAnchor.BottomRight;
+            t.Offset = new Vector2(-12, 44);
+            t.SortOrder = 3;
+            t.Style = new TextStyle { FontSize = 14, Background = new Color(0, 0, 0, 0.6f), Padding = 6 };
             t.Text = TextTable.Text(scene.World, PointCloudViewer.HelpKey);
         });
         var viewer = view.AddComponent<PointCloudViewer>(v =>

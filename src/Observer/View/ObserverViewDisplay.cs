@@ -35,6 +35,8 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
 
     public const string IdleKey = "observer.idle";
 
+    public const string PairingRequiredKey = "observer.pairing-required";
+
     /// <summary>An idle notice not repeated for this long (real time) lapses: the trainee may be gone.</summary>
     private const double IdleLastsSeconds = 3;
 
@@ -68,6 +70,7 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
     public bool Details;
 
     private ChunkStreamMeter? _meter;
+    private bool _toldPairing;
     private double _idleHeardAt = double.NegativeInfinity;
     private double _nextCompose;
     private double _lastShownAt = double.NaN;
@@ -227,10 +230,17 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         {
             Picture.Color = left ? new Color(0.3f, 0.3f, 0.3f) : Color.White;
         }
+        var pairing = Manager?.Client is { PairingRequired: true } asked ? asked.ServerIP : null;
+        if (pairing is not null && !_toldPairing)
+        {
+            _toldPairing = true;
+            Log.Warning($"the trainee at {pairing} pairs its observers: start this one with --pair CODE, the six digits its screen shows");
+        }
         if (Message is not null)
         {
-            Message.Enabled = left;
-            Message.Text = T(LeftKey);
+            // Nothing comes from a trainee that pairs its observers until this one pairs: the message says why.
+            Message.Enabled = left || pairing is not null;
+            Message.Text = pairing is not null ? F(PairingRequiredKey, pairing) : T(LeftKey);
         }
         if (Status is null)
         {
@@ -257,8 +267,12 @@ public sealed class ObserverViewDisplay : Behaviour, ITextDisplay
         {
             return T(board.StereoPiSettings.IsConnected ? "observer.stereopi-connected" : "observer.stereopi-disconnected");
         }
+        if (Manager?.Client is { PairingRequired: true } asked)
+        {
+            return F(PairingRequiredKey, asked.ServerIP);
+        }
         var address = Manager?.Client is { FoundServer: true } client ? client.ServerIP : null;
-        var who = Assessment?.Record?.Trainee is { } name ? (address is null ? name : $"{name} ({address})") : address;
+        var who = Assessment?.Trainee is { } trainee ? (address is null ? trainee.ToString() : $"{trainee}, {address}") : address;
         if (left)
         {
             return who is null ? T("observer.left-anon") : F("observer.left-who", who);

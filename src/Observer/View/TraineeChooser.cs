@@ -2,13 +2,15 @@ using System.Text;
 using Brisa.Network;
 using Brisa.Network.Discovery;
 using FireDrill.Engine;
+using FireDrill.Observer.Assessment;
 using FireDrill.Training.Texts;
 
 namespace FireDrill.Observer.View;
 
 /// <summary>
 /// The observer's list of trainees: every trainee's run that answered the discovery search, with
-/// its address and streaming port, and the one being watched. The first to answer is watched at
+/// its address and streaming port (and, once it has said so to this observer, who trains there and
+/// at which station), and the one being watched. The first to answer is watched at
 /// once (or the first that matches the address or port given on the command line); with several,
 /// the number keys 1 to 9 choose. Watching a trainee points the network manager's client role at
 /// its address and port, so a trainee on any server port is found without being told the port; an
@@ -31,7 +33,11 @@ public sealed class TraineeChooser : Behaviour
 
     public UIText? List;
 
+    /// <summary>Names the watched trainee (the trainee's run tells its registered observers).</summary>
+    public ObserverAssessment? Assessment;
+
     private readonly List<(string Address, int Port, double HeardAt)> _trainees = [];
+    private readonly Dictionary<(string Address, int Port), TraineeIdentity> _names = [];
     private string? _shown;
 
     /// <summary>The trainees listed, in the order they first answered.</summary>
@@ -78,6 +84,7 @@ public sealed class TraineeChooser : Behaviour
             return;
         }
         Watching = (address, port);
+        Assessment?.ForgetTrainee();
         Log.Info($"Watching the trainee at {address} : {port}");
         var client = Manager.ClientSettings;
         var alreadyThere = Manager.Client is { IsConnected: true } running && running.ServerIP == address
@@ -132,6 +139,11 @@ public sealed class TraineeChooser : Behaviour
         }
         var now = Clock.RealTime;
         _trainees.RemoveAll(t => now - t.HeardAt > ForgetAfterSeconds && (t.Address, t.Port) != Watching);
+        if (Watching is { } watched && Assessment?.Trainee is { } trainee && _names.GetValueOrDefault(watched) != trainee)
+        {
+            _names[watched] = trainee;
+            Log.Info($"The trainee at {watched.Address} : {watched.Port} is {trainee}");
+        }
     }
 
     protected override void OnLateUpdate()
@@ -162,7 +174,12 @@ public sealed class TraineeChooser : Behaviour
             for (var i = 0; i < _trainees.Count; i++)
             {
                 var (address, port, _) = _trainees[i];
-                text.Append('\n').Append(i + 1).Append("   ").Append(address).Append(" : ").Append(port);
+                text.Append('\n').Append(i + 1).Append("   ");
+                if (_names.TryGetValue((address, port), out var name))
+                {
+                    text.Append(name).Append("   ");
+                }
+                text.Append(address).Append(" : ").Append(port);
                 if (Watching == (address, port))
                 {
                     text.Append("   ").Append(T("chooser.watching"));

@@ -8,10 +8,11 @@ namespace FireDrill.Training.Assessment;
 /// <summary>
 /// What the trainee's run tells observers about the assessment, as UTF-8 JSON (the Czech names
 /// would not survive 7-bit text): a "status" now and then (who, which session, how many events
-/// so far), each "stage" and "mistake" with its number, and the "end" with the verdict.
-/// Observers ask for the numbers they lack with an observer's request
-/// (<c>Brisa.Requests.ObserverRequest</c>, kind "missed-events"). Anything that does not parse is
-/// refused.
+/// so far), each "stage" and "mistake" with its number, and the "end" with the verdict; and, apart
+/// from any session, "trainee": who trains and at which station, to every observer as it registers
+/// (before the training has begun there is no status to say it). Observers ask for the numbers they
+/// lack with an observer's request (<c>Brisa.Requests.ObserverRequest</c>, kind "missed-events").
+/// Anything that does not parse is refused.
 /// </summary>
 public sealed record AssessmentMessage
 {
@@ -19,6 +20,7 @@ public sealed record AssessmentMessage
     public const string Stage = "stage";
     public const string Mistake = "mistake";
     public const string End = "end";
+    public const string Identity = "trainee";
 
     /// <summary>The longest message taken: a status or event is a few hundred bytes.</summary>
     public const int MaxBytes = 16 * 1024;
@@ -68,6 +70,16 @@ public sealed record AssessmentMessage
         Score = r.Verdict?.Score,
     };
 
+    /// <summary>Who trains where, outside any session (its id is empty).</summary>
+    public static AssessmentMessage IdentityOf(string trainee, string station, Language language) => new()
+    {
+        Type = Identity,
+        Session = Guid.Empty,
+        Trainee = trainee,
+        Station = station,
+        Language = language,
+    };
+
     public static AssessmentMessage Of(SessionRecord r, IAssessmentEvent e) => e switch
     {
         StageRecord s => new() { Type = Stage, Session = r.SessionId, T = s.T, StageRecord = s },
@@ -92,6 +104,11 @@ public sealed record AssessmentMessage
                     json["verdict"] = passed ? "passed" : "failed";
                     json["score"] = score;
                 }
+                break;
+            case Identity:
+                json["trainee"] = Trainee;
+                json["station"] = Station;
+                json["language"] = Language.ToString().ToLowerInvariant();
                 break;
             case Stage when StageRecord is { } s:
                 json["number"] = s.Number;
@@ -154,6 +171,11 @@ public sealed record AssessmentMessage
                         Passed = judged ? verdict == "passed" : null,
                         Score = judged ? points : null,
                     };
+                case Identity:
+                    _ = TextTable.TryParse(json["language"]?.GetValue<string>() ?? "cs", out var spoken);
+                    return json["trainee"]?.GetValue<string>() is { Length: > 0 } trainee && json["station"]?.GetValue<string>() is { } station
+                        ? new() { Type = type, Session = session, Trainee = trainee, Station = station, Language = spoken }
+                        : null;
                 case Stage:
                     var reacted = json["reacted"]?.GetValue<double>();
                     return Number(json) is { } sn && json["stage"]?.GetValue<string>() is { } stage && Procedure.Find(stage) is not null

@@ -40,7 +40,7 @@ public sealed class Assessor
 
     internal SessionRecord Begin()
     {
-        Current = new SessionRecord(NewSessionId(), Trainee, WallClock(), Language) { Station = Station };
+        Current = new SessionRecord(NewSessionId(), Trainee, WallClock(), Language) { Station = Station, WallClock = WallClock };
         SessionStarted?.Invoke(Current);
         return Current;
     }

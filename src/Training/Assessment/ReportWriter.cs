@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using FireDrill.Training.SessionRecords;
 using FireDrill.Training.Texts;
 
 namespace FireDrill.Training.Assessment;
@@ -24,11 +25,12 @@ public static class ReportWriter
     /// <exception cref="UnauthorizedAccessException">The folder is not writable.</exception>
     public static string Write(SessionRecord record, string reportsFolder)
     {
-        Directory.CreateDirectory(reportsFolder);
+        // The trainee's results are theirs and the user's: folders only the user enters, files only the user reads.
+        PrivateFiles.CreateFolder(reportsFolder);
         var folder = NewFolder(reportsFolder, FolderName(record));
-        File.WriteAllText(Path.Combine(folder, "report.json"), Json(record), s_noMark);
-        File.WriteAllText(Path.Combine(folder, "report.csv"), Csv(record), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-        File.WriteAllText(Path.Combine(folder, "report.html"), Html(record), s_noMark);
+        PrivateFiles.WriteAllText(Path.Combine(folder, "report.json"), Json(record), s_noMark);
+        PrivateFiles.WriteAllText(Path.Combine(folder, "report.csv"), Csv(record), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        PrivateFiles.WriteAllText(Path.Combine(folder, "report.html"), Html(record), s_noMark);
         return folder;
     }
 
@@ -68,7 +70,7 @@ public static class ReportWriter
             {
                 continue;
             }
-            var created = Directory.CreateDirectory(path);
+            var created = PrivateFiles.CreateFolder(path);
             // Another writer may have made the same folder between the check and now: only an
             // empty folder is ours.
             if (!created.EnumerateFileSystemInfos().Any())

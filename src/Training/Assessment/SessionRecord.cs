@@ -13,6 +13,7 @@ public sealed class SessionRecord
     private readonly List<StageRecord> _stages = [];
     private readonly List<MistakeRecord> _mistakes = [];
     private readonly List<TrainerNote> _notes = [];
+    private readonly Dictionary<int, DateTimeOffset> _happenedAt = [];
     private readonly Dictionary<string, List<double>> _actions = [];
 
     public SessionRecord(Guid sessionId, string trainee, DateTimeOffset startedAt, Language language, double beganAt = 0)
@@ -38,6 +39,15 @@ public sealed class SessionRecord
 
     /// <summary>The game time at which the training began (the scene's load).</summary>
     public double BeganAt { get; }
+
+    /// <summary>
+    /// The wall clock the events are noted against as they happen (the trainee's run's), or null. Game
+    /// time is no wall time: a headless run plays many seconds of it in one.
+    /// </summary>
+    public Func<DateTimeOffset>? WallClock { get; init; }
+
+    /// <summary>The wall-clock time the session ended, when it ended here with a <see cref="WallClock"/>.</summary>
+    public DateTimeOffset? EndedWallAt { get; private set; }
 
     public IReadOnlyList<StageRecord> Stages => _stages;
 
@@ -155,6 +165,7 @@ public sealed class SessionRecord
         }
         var record = new StageRecord(EventCount + 1, stage, t, t - previous, reactedAt > t ? reactedAt : null);
         _stages.Add(record);
+        Happened(record.Number);
         Touch(reactedAt is { } r ? Math.Max(t, r) : t);
         return record;
     }
@@ -163,6 +174,7 @@ public sealed class SessionRecord
     {
         var record = new MistakeRecord(EventCount + 1, rule, t, stage);
         _mistakes.Add(record);
+        Happened(record.Number);
         Touch(t);
         return record;
     }
@@ -211,9 +223,25 @@ public sealed class SessionRecord
             return false;
         }
         Outcome = finished ? SessionOutcome.Finished : SessionOutcome.Abandoned;
+        EndedWallAt = WallClock?.Invoke();
         Touch(t);
         Verdict = verdict ?? VerdictRules.Judge(this);
         return true;
+    }
+
+    /// <summary>When <paramref name="e"/> happened on the wall clock: as noted then, or else reckoned from the start by its game time.</summary>
+    public DateTimeOffset HappenedAt(IAssessmentEvent e) =>
+        _happenedAt.TryGetValue(e.Number, out var at) ? at : StartedAt.AddSeconds(Math.Max(0, e.T - BeganAt));
+
+    /// <summary>When the session ended on the wall clock: as noted then, or else reckoned from the start by its length.</summary>
+    public DateTimeOffset EndedAtWallClock => EndedWallAt ?? StartedAt.AddSeconds(Math.Max(0, TotalTime));
+
+    private void Happened(int number)
+    {
+        if (WallClock is { } clock)
+        {
+            _happenedAt[number] = clock();
+        }
     }
 
     private void Touch(double t) => EndedAt = Math.Max(EndedAt, t);

@@ -13,7 +13,9 @@ namespace FireDrill.Training.Trainee;
 /// an observer that joins late or missed a datagram knows what it lacks, and the events an observer
 /// asks for again (an <see cref="ObserverRequest"/> of kind "missed-events", handed over by the
 /// run's <see cref="ObserverRequestRouter"/>). Every observer thus ends up with the trainee's record
-/// of stages and mistakes.
+/// of stages and mistakes. Who trains at which station goes to each observer as it registers (and,
+/// until the training begins, with every status time), so the trainer can tell trainees apart
+/// before they press Start; it goes only to registered observers, so in paired mode only to paired ones.
 /// </summary>
 public sealed class TraineeAssessmentStream : Behaviour
 {
@@ -40,6 +42,7 @@ public sealed class TraineeAssessmentStream : Behaviour
         _assessor.StageReached += OnEvent;
         _assessor.MistakeMade += OnEvent;
         _assessor.SessionEnded += OnEnded;
+        Manager?.OnClientConnectedEvent.AddListener(Action_ObserverRegistered);
     }
 
     protected override void OnDestroy()
@@ -50,16 +53,33 @@ public sealed class TraineeAssessmentStream : Behaviour
             _assessor.MistakeMade -= OnEvent;
             _assessor.SessionEnded -= OnEnded;
         }
+        Manager?.OnClientConnectedEvent.RemoveListener(Action_ObserverRegistered);
     }
 
     protected override void OnUpdate()
     {
-        if (_assessor?.Current is { } record && Clock.RealTime >= _nextStatus)
+        if (_assessor is not { } assessor || Clock.RealTime < _nextStatus)
         {
-            _nextStatus = Clock.RealTime + StatusInterval;
-            Send(AssessmentMessage.StatusOf(record, Clock.TimeSinceSceneLoad));
+            return;
+        }
+        _nextStatus = Clock.RealTime + StatusInterval;
+        // A status names the trainee too; before the first session only this does.
+        Send(assessor.Current is { } record ? AssessmentMessage.StatusOf(record, Clock.TimeSinceSceneLoad) : Identity(assessor));
+    }
+
+    /// <summary>An observer has just registered: it hears at once who trains here.</summary>
+    public void Action_ObserverRegistered(string observer)
+    {
+        if (_assessor is { } assessor && Manager is { } manager)
+        {
+            foreach (var chunk in Chunks(Identity(assessor)))
+            {
+                manager.SendToTarget(chunk, observer);
+            }
         }
     }
+
+    private static AssessmentMessage Identity(Assessor assessor) => AssessmentMessage.IdentityOf(assessor.Trainee, assessor.Station, assessor.Language);
 
     private void OnEvent(SessionRecord record, IAssessmentEvent e) => Send(AssessmentMessage.Of(record, e));
 
@@ -91,7 +111,21 @@ public sealed class TraineeAssessmentStream : Behaviour
         }
     }
 
-    private void Send(AssessmentMessage message) =>
+    private void Send(AssessmentMessage message)
+    {
+        foreach (var chunk in Chunks(message))
+        {
+            OnDataByteReadyEvent.Invoke(chunk);
+        }
+    }
+
+    private List<byte[]> Chunks(AssessmentMessage message)
+    {
+        var chunks = new List<byte[]>();
+        var collect = new ByteArrayEvent();
+        collect.AddListener(chunks.Add);
         StreamChunks.Cut(ChunkLayout.File, EventLabel, ref _dataId, StreamChunks.DefaultMaxId, StreamChunks.DefaultChunkSize,
-            message.ToBytes(), compressed: false, colorReductionLevel: 0, OnDataByteReadyEvent);
+            message.ToBytes(), compressed: false, colorReductionLevel: 0, collect);
+        return chunks;
+    }
 }

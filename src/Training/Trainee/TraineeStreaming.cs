@@ -99,6 +99,9 @@ public static class TraineeStreaming
             d.NT = NetworkDiscovery.NetworkType.Server;
             d.StreamingPort = manager.ServerSettings.ServerListenPort;
             d.StopOnQKey = false;
+            // One socket that stays armed: the worker's loop opens a socket per request and sleeps between
+            // them, so of two observers that started together and ask in step, one was never answered.
+            d.UseAsyncServer = true;
         });
         var panorama = streaming.AddComponent<GameViewEncoder>(e =>
         {

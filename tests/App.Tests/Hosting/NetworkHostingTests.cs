@@ -76,7 +76,9 @@ public sealed class NetworkHostingTests
         var options = new AppOptions { Mode = mode, ServerPort = port, ClientPort = port };
 
         var ex = Assert.Throws<BadInputException>(() => NetworkHosting.RefuseTakenPort(options));
-        Assert.Equal($"UDP port {port} is already in use on this machine (another {(mode == AppMode.Train ? "trainee" : "observer")}?); choose another with {option}", ex.Message);
+        Assert.StartsWith($"UDP port {port} is already in use on this machine (another {(mode == AppMode.Train ? "trainee" : "observer")}?)", ex.Message);
+        // A trainee may take another port; an observer may not, since its trainee sends to this one.
+        Assert.Equal(mode == AppMode.Train, ex.Message.Contains($"choose another with {option}", StringComparison.Ordinal));
         holder.Close();
         NetworkHosting.RefuseTakenPort(options);
     }
@@ -102,6 +104,30 @@ public sealed class NetworkHostingTests
         first.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), port));
         NetworkHosting.RefuseTakenPort(new AppOptions { Mode = AppMode.Observe, ClientPort = port, BindAddress = "127.0.0.3", ServerIp = "127.0.0.1" });
         Assert.Throws<BadInputException>(() => NetworkHosting.RefuseTakenPort(new AppOptions { Mode = AppMode.Observe, ClientPort = port }));
+        var taken = Assert.Throws<BadInputException>(() => NetworkHosting.RefuseTakenPort(new AppOptions { Mode = AppMode.Observe, ClientPort = port, BindAddress = "127.0.0.2" }));
+        Assert.Equal($"UDP port {port} is already in use at 127.0.0.2 (another observer bound there?); give this observer an address of its own, --bind 127.0.0.K", taken.Message);
+    }
+
+    [Fact]
+    public void An_observer_kept_to_this_machine_takes_a_free_loopback_address_of_its_own()
+    {
+        var port = TestPorts.FreeUdpPort();
+        var observer = new AppOptions { Mode = AppMode.Observe, ClientPort = port };
+        var own = NetworkHosting.WithOwnLoopbackAddress(observer).BindAddress;
+        Assert.Equal(NetworkAddresses.OwnLoopback(Environment.ProcessId, NetworkAddresses.LoopbackSlots - 1), own);
+
+        // Taken (another observer whose process id came to the same address): the next one.
+        using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        holder.Bind(new IPEndPoint(IPAddress.Parse(own!), port));
+        var next = NetworkHosting.WithOwnLoopbackAddress(observer).BindAddress;
+        Assert.Equal(NetworkAddresses.OwnLoopback(Environment.ProcessId + 1, NetworkAddresses.LoopbackSlots - 1), next);
+        NetworkHosting.RefuseTakenPort(observer with { BindAddress = next });
+
+        // Given an address, on the network, as a grid or a trainee, nothing is chosen.
+        foreach (var options in new[] { observer with { BindAddress = "127.0.0.2" }, observer with { Lan = true }, observer with { Grid = true }, new AppOptions() })
+        {
+            Assert.Equal(options.BindAddress, NetworkHosting.WithOwnLoopbackAddress(options).BindAddress);
+        }
     }
 
     [Fact]

@@ -63,6 +63,8 @@ public sealed class CommandLineTests
         Assert.Equal(60, CommandLine.Parse(["observe", "--panorama"]).Fps);
         Assert.True(CommandLine.Parse(["observe", "--panorama"]).Panorama);
         Assert.True(CommandLine.Parse(["observe", "--grid"]).Grid);
+        var pairedGrid = CommandLine.Parse(["observe", "--grid", "--pair", "--name", "Ana", "--record-dir", "cells"]);
+        Assert.Equal((true, true, "Ana", "cells"), (pairedGrid.Grid, pairedGrid.Pair, pairedGrid.ObserverName, pairedGrid.RecordFolder));
         Assert.Equal(90, CommandLine.Parse(["observe", "--fps", "90"]).Fps);
     }
 
@@ -99,7 +101,6 @@ public sealed class CommandLineTests
         { ["--frobnicate"], "unknown option '--frobnicate'" },
         { ["observe", "train"], "unknown option 'train'" },
         { ["serve"], "unknown command 'serve'" },
-        { ["observe", "--bind", "127.0.0.2"], "--bind needs --server-ip: a socket bound to one address hears no broadcasts, so the trainee cannot be found by searching" },
         { ["observe", "--bind", "nowhere", "--server-ip", "127.0.0.1"], "--bind takes an IPv4 address, not 'nowhere'" },
         { ["--scene", "Nope"], "--scene: there is no scene 'Nope'; the scenes are Start, Training, Demo, Observer, SoundCheck, ObserverGrid" },
         { ["--scene", "9"], "--scene: there is no scene '9'; the scenes are Start, Training, Demo, Observer, SoundCheck, ObserverGrid" },
@@ -110,9 +111,9 @@ public sealed class CommandLineTests
         { ["--reload-at", "24:00"], "--reload-at takes a time of day HH:MM from 00:00 to 23:59, not '24:00'" },
         { ["--reload-at", "7:5"], "--reload-at takes a time of day HH:MM from 00:00 to 23:59, not '7:5'" },
         { ["--quit-at", "noon"], "--quit-at takes a time of day HH:MM from 00:00 to 23:59, not 'noon'" },
-        { ["--grid"], "--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)" },
-        { ["observe", "--grid", "--panorama"], "--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)" },
-        { ["observe", "--grid", "--server-ip", "127.0.0.1"], "--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees and records none)" },
+        { ["--grid"], "--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees; --record-dir DIR records every cell)" },
+        { ["observe", "--grid", "--panorama"], "--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees; --record-dir DIR records every cell)" },
+        { ["observe", "--grid", "--server-ip", "127.0.0.1"], "--grid is an observer's option of its own: use it with 'observe', without --stereopi, --panorama, --server-ip or --record (the grid finds its trainees; --record-dir DIR records every cell)" },
         { ["--stream-fov", "180"], "--stream-fov takes an angle in degrees from 1 to 170, not '180'" },
         { ["--language", "de"], "--language takes cs or en, not 'de'" },
         { ["--language", "1"], "--language takes cs or en, not '1'" },
@@ -122,6 +123,8 @@ public sealed class CommandLineTests
         { ["--talk"], "--talk is an option of 'observe'" },
         { ["observe", "--camera-file"], "--camera-file needs a value" },
         { ["observe", "--pair", "12345"], "--pair takes the six digits the trainee's screen shows, not '12345'" },
+        { ["observe", "--grid", "--pair", "048213"], "--grid --pair takes each trainee's code in its own cell, not on the command line: give --pair without a code" },
+        { ["observe", "--record-dir", "cells"], "--record-dir records every cell of a grid: use it with 'observe --grid' (one observer records with --record FILE)" },
         { ["--name", "Ana"], "--name is the name an observer pairs under: use it with 'observe --pair CODE'" },
     };
 

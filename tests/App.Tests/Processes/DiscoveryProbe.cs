@@ -6,36 +6,33 @@ using Brisa.Network.Discovery;
 namespace FireDrill.App.Tests.Processes;
 
 /// <summary>
-/// Searches for a trainee's run on loopback as an observer does, on its discovery port: the run
-/// answers once its discovery has begun, which is some seconds after its start, when its scene has
-/// settled and its server listens.
+/// Searches for a trainee's run on loopback as an observer does, on its discovery port, so a test
+/// knows when the run answers observers: some seconds after its start, once its scene has settled
+/// and its server listens.
 /// </summary>
 public static class DiscoveryProbe
 {
-    public static bool Answers(int discoveryPort, TimeSpan within)
+    /// <summary>True once a run answers a search on <paramref name="discoveryPort"/>; false after <paramref name="within"/>.</summary>
+    public static bool Answers(int discoveryPort, TimeSpan within) => Waiting.Until(() => Ask(discoveryPort) is not null, within);
+
+    /// <summary>True once a run answers a search on <paramref name="discoveryPort"/> with <paramref name="streamingPort"/>; false after <paramref name="within"/>.</summary>
+    public static bool Answers(int discoveryPort, int streamingPort, TimeSpan within) =>
+        Waiting.Until(() => Ask(discoveryPort) == $"{streamingPort}", within);
+
+    private static string? Ask(int discoveryPort)
     {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 200 };
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        socket.ReceiveTimeout = NetworkDiscovery.AnswerWaitMs;
-        var request = Encoding.ASCII.GetBytes($"{NetworkDiscovery.RequestPrefix}00:00");
+        socket.SendTo(Encoding.ASCII.GetBytes($"{NetworkDiscovery.RequestPrefix}00:00"), new IPEndPoint(IPAddress.Loopback, discoveryPort));
         var buffer = new byte[64];
-        var deadline = DateTime.UtcNow + within;
-        while (DateTime.UtcNow < deadline)
+        try
         {
-            socket.SendTo(request, new IPEndPoint(IPAddress.Loopback, discoveryPort));
-            try
-            {
-                if (socket.Receive(buffer) > 0)
-                {
-                    return true;
-                }
-            }
-            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.TimedOut or SocketError.ConnectionRefused or SocketError.ConnectionReset)
-            {
-                // Nobody listens yet (refused at once) or nobody answered in time: ask again, a little later.
-                Thread.Sleep(100);
-            }
+            return Encoding.ASCII.GetString(buffer, 0, socket.Receive(buffer));
         }
-        return false;
+        catch (SocketException)
+        {
+            // Nobody listens yet (refused at once) or nobody answered in time: ask again.
+            return null;
+        }
     }
 }

@@ -40,6 +40,28 @@ public sealed class DiscoveryProcessTests : IDisposable
         Assert.True(shown > 0, $"the observer showed none of the trainee's frames:\n{observer.Output}");
     }
 
+    [Fact]
+    public void Two_observers_started_beside_a_running_trainee_both_find_it_and_show_a_picture_soon_after_their_start()
+    {
+        var (serverPort, clientPort, discoveryPort) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
+        var trainee = Start(["--headless", "--realtime", "--seconds", "40", "--scene", "Demo",
+            "--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--discovery-port", $"{discoveryPort}"]);
+        Assert.True(DiscoveryProbe.Answers(discoveryPort, serverPort, TimeSpan.FromSeconds(30)), $"the trainee's run never answered a search:\n{trainee.Output}");
+        var traces = new[] { "first.jsonl", "second.jsonl" }.Select(name => Path.Combine(_dir, name)).ToArray();
+        // Neither is told an address: each listens on a loopback address of its own, so the second is not refused the port.
+        var observers = traces.Select(trace => Start(["observe", "--headless", "--realtime", "--seconds", "10", "--trace", trace,
+            "--client-port", $"{clientPort}", "--discovery-port", $"{discoveryPort}"])).ToArray();
+        foreach (var (observer, trace) in observers.Zip(traces))
+        {
+            Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(30)) == 0, $"an observer did not end well:\n{observer.Output}");
+            var shown = File.ReadLines(trace).Where(l => l.Contains("\"kind\":\"frame-shown\"", StringComparison.Ordinal))
+                .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("t").GetDouble()).ToList();
+            // A generous bound: on a quiet machine the first picture comes within a second of the start.
+            Assert.True(shown.Count > 0 && shown[0] < 6, $"no picture within 6 s of the observer's start ({string.Join(", ", shown.Take(3))}):\n{observer.Output}\n{string.Join("\n", File.ReadLines(trace).Take(30))}\n--- trainee:\n{trainee.Output}");
+        }
+        Assert.Equal(2, trainee.Output.Split('\n').Count(l => l.StartsWith("OnClientConnected: 127.", StringComparison.Ordinal)));
+    }
+
     private RunningApp Start(string[] args)
     {
         var app = new RunningApp(args);

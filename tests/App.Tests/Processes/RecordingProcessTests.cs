@@ -37,15 +37,51 @@ public sealed class RecordingProcessTests : IDisposable
         // The view's pictures: the demo room streams two small ones of other labels beside it, which are not recorded.
         var shown = File.ReadLines(trace).Count(l => l.Contains("\"kind\":\"frame-shown\",\"label\":1001", StringComparison.Ordinal));
         Assert.True(shown > 0, $"the observer showed nothing:\n{observer.Output}");
-        // Every picture shown is either in the file or said to be dropped (a machine too busy to keep up).
-        var said = System.Text.RegularExpressions.Regex.Match(observer.Output,
-            $@"recorded (\d+) pictures with their sound to {System.Text.RegularExpressions.Regex.Escape(file)}(?: \((\d+) pictures and \d+ sound blocks dropped while the disk was behind\))?");
+        // Every picture shown is either in the file or said to be dropped (a machine too busy to keep up),
+        // and the file holds the last picture again wherever none came for a while.
+        var said = s_closingLine.Match(observer.Output);
         Assert.True(said.Success, observer.Output);
-        var written = int.Parse(said.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        var dropped = said.Groups[2].Success ? int.Parse(said.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
-        Assert.Equal(shown, written + dropped);
-        var probe = Ffprobe("-count_frames", "-show_entries", "stream=codec_type,codec_name,nb_read_frames", "-of", "csv=p=0", file);
+        var written = Number(said, "written");
+        var dropped = System.Text.RegularExpressions.Regex.Matches(said.Value, @"(\d+) pictures dropped").Sum(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(shown, written - Number(said, "repeated") + dropped);
+        var probe = Ffprobe.Lines("-count_frames", "-show_entries", "stream=codec_type,codec_name,nb_read_frames", "-of", "csv=p=0", file);
         Assert.Equal([$"mjpeg,video,{written}", "pcm_s16le,audio"], probe.Select(l => l.StartsWith("pcm", StringComparison.Ordinal) ? string.Join(',', l.Split(',')[..2]) : l));
+    }
+
+    /// <summary>
+    /// A trainee's training recorded until, and on after, its run ends: the file names the trainee, the
+    /// station and the session, has a chapter at each stage reached, its frame rate is its frames over
+    /// its duration, and the sound goes on where the pictures stopped.
+    /// </summary>
+    [DisplayFact]
+    public void A_recording_carries_who_and_which_session_a_chapter_per_stage_its_true_rate_and_the_sound_after_the_pictures_stop()
+    {
+        string[] ports = ["--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}", "--discovery-port", $"{TestPorts.FreeUdpPort()}"];
+        var file = Path.Combine(_dir, "training.mkv");
+        // Far enough into the walkthrough for the first two stages, then the run ends.
+        Start(["--seconds", "32", "--quiet", "--script", RepositoryFiles.Find("scripts/walkthrough.txt"), "--trainee", "Jana Nováková", "--station", "PC-3",
+            "--report", Path.Combine(_dir, "trainee"), .. ports]);
+        var observer = Start(["observe", "--headless", "--realtime", "--seconds", "60", "--language", "en", "--record", file, "--report", Path.Combine(_dir, "observer"), .. ports]);
+        Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(90)) == 0, $"the observer did not end well:\n{observer.Output}");
+
+        var said = s_closingLine.Match(observer.Output);
+        Assert.True(said.Success, observer.Output);
+        Assert.DoesNotContain("sound blocks dropped", said.Value, StringComparison.Ordinal);
+        var tags = Ffprobe.Lines("-show_entries", "format_tags=TRAINEE,STATION,SESSION", "-of", "default=nw=1", file);
+        Assert.Contains("TAG:TRAINEE=Jana Nováková", tags);
+        Assert.Contains("TAG:STATION=PC-3", tags);
+        Assert.Contains(tags, t => t.StartsWith("TAG:SESSION=", StringComparison.Ordinal) && Guid.TryParse(t["TAG:SESSION=".Length..], out _));
+        var chapters = Ffprobe.Lines("-show_chapters", "-of", "csv=p=0", file).Select(c => c.Split(',')[^1]).ToList();
+        Assert.Equal(["The recording begins", "Alarm noticed", "Office checked"], chapters.Take(3));
+
+        var frames = int.Parse(Ffprobe.Lines("-count_packets", "-select_streams", "v", "-show_entries", "stream=nb_read_packets", "-of", "csv=p=0", file)[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Number(said, "written"), frames);
+        var duration = Seconds(Ffprobe.Lines("-show_entries", "format=duration", "-of", "csv=p=0", file)[0]);
+        var rate = Ffprobe.Lines("-select_streams", "v", "-show_entries", "stream=avg_frame_rate", "-of", "csv=p=0", file)[0].Split('/');
+        Assert.InRange(Seconds(rate[0]) / Seconds(rate[1]), frames / duration * 0.98, frames / duration * 1.02);
+        // The pictures stopped about 30 s before the end; the sound goes on to it.
+        var lastSound = Seconds(Ffprobe.Lines("-select_streams", "a", "-show_entries", "packet=pts_time", "-of", "csv=p=0", file)[^1]);
+        Assert.True(duration > 50 && lastSound > duration - 1, $"the recording lasts {duration} s, its sound {lastSound} s");
     }
 
     /// <summary>The trainee's run ends and a new one starts: the observer, never restarted, shows the new run within 10 s.</summary>
@@ -75,26 +111,19 @@ public sealed class RecordingProcessTests : IDisposable
             Assert.Throws<BadInputException>(() => Session.Create(new AppOptions { Mode = AppMode.Observe, Headless = true, Quiet = true, RecordPath = "/dev/null/watched.mkv" },
                 WorldOptions.Simulated(30))).Message);
 
+    /// <summary>The observer's last line about a recording: how many pictures are in the file, how many of them repeats, and what was lost.</summary>
+    private static readonly System.Text.RegularExpressions.Regex s_closingLine = new(
+        @"recorded (?<written>\d+) pictures(?: \((?<repeated>\d+) of them the last picture again, while none came\))? with their sound to \S+[^\n]*");
+
+    private static int Number(System.Text.RegularExpressions.Match line, string group) =>
+        line.Groups[group].Success ? int.Parse(line.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+
+    private static double Seconds(string text) => double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+
     private RunningApp Start(string[] args)
     {
         var app = new RunningApp(args);
         _apps.Add(app);
         return app;
-    }
-
-    private static string[] Ffprobe(params string[] args)
-    {
-        var start = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add("-v");
-        start.ArgumentList.Add("error");
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "ffprobe did not finish");
-        Assert.True(process.ExitCode == 0, $"ffprobe cannot read the recording: {process.StandardError.ReadToEnd()}");
-        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 }

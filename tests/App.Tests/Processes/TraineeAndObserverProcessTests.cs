@@ -12,7 +12,8 @@ public sealed class TraineeAndObserverProcessTests(TraineeAndObserverRun run) : 
     [Fact]
     public void Trainee_and_observer_started_side_by_side_find_each_other_within_6_seconds()
     {
-        Assert.True(LoggedInTime(run.Trainee, "OnClientConnected: 127.0.0.1"),
+        // The observer listens on a loopback address of its own, so the trainee names that one.
+        Assert.True(Waiting.Until(() => run.Trainee.Output.Contains("OnClientConnected: 127.", StringComparison.Ordinal), run.StartedAt + s_within - DateTime.UtcNow),
             $"the trainee's run logged no connected observer within 6 s:\n{run.Trainee.Output}");
         Assert.True(LoggedInTime(run.Observer, "OnFoundServer: 127.0.0.1"),
             $"the observer logged no found server within 6 s:\n{run.Observer.Output}");

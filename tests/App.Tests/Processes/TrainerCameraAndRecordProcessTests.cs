@@ -45,9 +45,11 @@ public sealed class TrainerCameraAndRecordProcessTests : IDisposable
 
         var trainee = Start(["--headless", "--realtime", "--seconds", "9", "--scene", "1", "--trainee", "Jana Nováková", "--trace", trace,
             "--server-port", $"{serverPort}", "--client-port", $"{clientPort}"], _folder);
-        var camera = Start(["observe", "--headless", "--realtime", "--seconds", "25", "--camera-file", picture,
+        // Each listens where its relay sends, 127.0.0.1 at a client port of its own (told an address, an
+        // observer takes no loopback address of its own).
+        var camera = Start(["observe", "--headless", "--realtime", "--seconds", "25", "--camera-file", picture, "--bind", "127.0.0.1",
             "--server-ip", "127.0.0.1", "--server-port", $"{direct.ObserverSidePort}", "--client-port", $"{firstClientPort}"], first);
-        var relayed = Start(["observe", "--headless", "--realtime", "--seconds", "25",
+        var relayed = Start(["observe", "--headless", "--realtime", "--seconds", "25", "--bind", "127.0.0.1",
             "--server-ip", "127.0.0.1", "--server-port", $"{relay.ObserverSidePort}", "--client-port", $"{secondClientPort}"], second);
 
         Assert.True(trainee.WaitForExit(TimeSpan.FromSeconds(25)) == 0, $"the trainee's run did not end well:\n{trainee.Output}");

@@ -1,4 +1,5 @@
 using Brisa.Network;
+using Brisa.Network.Client;
 using Brisa.Pairing;
 using Brisa.Tests.Network;
 
@@ -69,6 +70,8 @@ public sealed class PairedRolesTests : IDisposable
 
         _trainee.Server.Action_AddPacket([1, 2, 3], DravSendType.All);
         Assert.Equal([0, (byte)DravSendType.All, 1, 2, 3], Open(link, Next(peer)));
+        // The stranger only hears why: this trainee takes paired observers only.
+        Assert.Equal(PairingMessage.Refuse(PairingRefusal.PairingRequired), stranger.Expect());
         Assert.Null(stranger.Receive(300));
         Assert.DoesNotContain("127.0.0.3", _trainee.Server.ConnectedIPs);
         Assert.True(_host.Drops[SealFailure.NotSealed] >= 1);
@@ -88,6 +91,28 @@ public sealed class PairedRolesTests : IDisposable
         Assert.Equal([0, (byte)DravSendType.All, 5], Open(again, Next(peer)));
     }
 
+    [Fact]
+    public void An_observer_role_of_the_plain_protocol_hears_that_the_trainee_pairs_and_is_never_found()
+    {
+        var plain = Observer(code: null, "127.0.0.1");
+        Net.StepUntil(() => plain.Client.PairingRequired, "the trainee to say it pairs", plain.World, _trainee.Node.World);
+        plain.Ticks.Advance(3 * DravClient.RegisterAgainEveryMs);
+        plain.Step(5);
+        Assert.Empty(plain.Found);
+        Assert.Empty(_trainee.Server.ConnectedIPs);
+    }
+
+    [Fact]
+    public void A_wrong_code_is_logged_once_also_after_the_trainees_scene_loaded_again()
+    {
+        _trainee.Node.World.Scenes.LoadScene(0);
+        _trainee.Node.StartRoles();
+        var wrong = Observer("000000", "127.0.0.1");
+        Net.StepUntil(() => wrong.Client.Pairing!.State == PairingGuestState.Refused, "the wrong code to be refused", [wrong.World, _trainee.Node.World], PairingDeadlineMs);
+        _trainee.Node.Step(5);
+        Assert.Single(_trainee.Node.World.Log.Entries, e => e.Message.Contains("a wrong pairing code from 127.0.0.1", StringComparison.Ordinal));
+    }
+
     private SealedLink PairRaw(Peer peer) => Pairings.PairRaw(_trainee, peer, Code);
 
     /// <summary>The next datagram to <paramref name="peer"/>, stepping the trainee until it comes.</summary>
@@ -100,13 +125,14 @@ public sealed class PairedRolesTests : IDisposable
 
     private static byte[] Open(SealedLink link, byte[] sealedBytes) => Pairings.Open(link, sealedBytes);
 
-    private NetNode Observer(string code, string trainee)
+    /// <summary>An observer role pointed at <paramref name="trainee"/>, pairing with <paramref name="code"/> (none: the plain protocol).</summary>
+    private NetNode Observer(string? code, string trainee)
     {
         var node = new NetNode(DravNetworkType.Client, _trainee.ServerPort, _trainee.ClientPort, m =>
         {
             m.ClientSettings.AutoNetworkDiscovery = false;
             m.ClientSettings.ServerIP = trainee;
-            m.ClientSettings.Pairing = new PairingGuest(code, "trainer");
+            m.ClientSettings.Pairing = code is null ? null : new PairingGuest(code, "trainer");
         });
         _owned.Add(node);
         node.StartRoles();

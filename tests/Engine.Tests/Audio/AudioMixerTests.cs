@@ -86,6 +86,40 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void A_bus_hears_its_sources_at_full_volume_while_the_mix_takes_them_at_theirs_and_hears_silence_between()
+    {
+        var ears = _world.CreateObject("Ears");
+        ears.AddComponent<AudioListener>();
+        var mix = ears.AddComponent<Tap>();
+        var bus = _world.Audio.CreateBus();
+        var (frames, peak) = (0, 0f);
+        bus.AddTap((block, channels) =>
+        {
+            frames += block.Length / channels;
+            foreach (var sample in block)
+            {
+                peak = Math.Max(peak, sample);
+            }
+        });
+        var muted = Source(Tone(0.5f, value: 0.8f));
+        muted.Bus = bus;
+        muted.Volume = 0;
+        var heard = Source(Tone(0.5f, value: 0.3f));
+        muted.Play();
+        heard.Play();
+
+        _world.Run(72);
+
+        // A second of blocks, also the half in which the bus's source no longer plays.
+        Assert.Equal(48_000, frames);
+        Assert.Equal(0.8f, peak, 4);
+        Assert.Equal(0.3f, mix.Peak, 4);
+        _world.Audio.RemoveBus(bus);
+        _world.Run(72);
+        Assert.Equal(48_000, frames);
+    }
+
+    [Fact]
     public void Without_an_active_listener_sources_play_on_but_nothing_is_tapped()
     {
         var ears = _world.CreateObject("Ears");

@@ -18,74 +18,22 @@ namespace FireDrill.Observer.Tests.Grid;
 /// it through its cell's own client role on an address of the cell's own, and the picture's size
 /// follows what the observers need.
 /// </summary>
-public sealed class GridPictureSizeTests : IDisposable
+public sealed class GridPictureSizeTests : GridAndTrainee
 {
-    private readonly World _trainee = new(WorldOptions.Simulated(60));
-    private readonly World _grid = new(WorldOptions.Simulated(60));
     private World? _plain;
 
-    public void Dispose()
-    {
-        _plain?.Shutdown();
-        _grid.Shutdown();
-        _trainee.Shutdown();
-    }
-
-    private void StepUntil(Func<bool> condition, string what, double maxSeconds = 30, int sleepMs = 1)
-    {
-        var clock = Stopwatch.StartNew();
-        var end = _trainee.Clock.GameTime + maxSeconds;
-        while (!condition())
-        {
-            if (clock.ElapsedMilliseconds > 60_000 || _trainee.Clock.GameTime > end)
-            {
-                throw new Xunit.Sdk.XunitException($"timed out waiting for {what} (at {_trainee.Clock.GameTime:0.00} s; streaming {Size.Streaming}, asks {Size.Asks})");
-            }
-            // A moving view, so every capture differs and goes out.
-            _trainee.Headset.Yaw += 1;
-            _trainee.Step();
-            _grid.Step();
-            _plain?.Step();
-            // Real sockets between the worlds: give the receivers a moment; the condition decides.
-            Thread.Sleep(sleepMs);
-        }
-    }
-
-    private readonly int _server = TestPorts.FreeUdpPort();
-    private readonly int _client = TestPorts.FreeUdpPort();
-    private readonly int _discovery = TestPorts.FreeUdpPort();
     private static readonly (Vector2, float) s_full = (TraineeStreaming.ViewResolution, TraineeStreaming.ViewFps);
     private static readonly (Vector2, float) s_small = (new Vector2(GridCell.CellPicture.Width, GridCell.CellPicture.Height), GridCell.CellFps);
 
-    private void Start()
+    public override void Dispose()
     {
-        var shared = new NetworkOverrides
-        {
-            BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = _server,
-            ClientListenPort = _client,
-            DiscoveryPort = _discovery,
-        };
-        NetworkOverrides.Provide(_trainee, shared);
-        // The grid learns the trainee's port from discovery alone.
-        NetworkOverrides.Provide(_grid, new NetworkOverrides { BroadcastAddress = NetworkAddresses.LoopbackBroadcast, ClientListenPort = _client, DiscoveryPort = _discovery });
-        foreach (var world in new[] { _trainee, _grid })
-        {
-            world.AddRenderer(world.Graphics);
-        }
-        _trainee.Input.Gyro.ReportsHeadPose = true;
-        _trainee.Scenes.Register(new SceneDefinition("Trainee", scene => TraineeStreaming.Add(scene, HeadsetRig.Build(scene))));
-        _grid.Scenes.Register(ObserverGridScene.Definition);
-        _trainee.Scenes.LoadScene(0);
-        _grid.Scenes.LoadScene(0);
-        _trainee.Step();
-        _grid.Step();
-        // A still headless picture would go out once, before the cell is there.
-        foreach (var encoder in _trainee.FindComponents<GameViewEncoder>(includeInactive: true))
-        {
-            encoder.ignoreSimilarTexture = false;
-        }
+        _plain?.Shutdown();
+        base.Dispose();
     }
+
+    protected override void StepAlso() => _plain?.Step();
+
+    protected override string Progress => $"streaming {Size.Streaming}, asks {Size.Asks}";
 
     /// <summary>The trainee found, its cell watching it and asking for the small picture.</summary>
     private GridCell CellOnSmallPicture()
@@ -97,9 +45,7 @@ public sealed class GridPictureSizeTests : IDisposable
         return cell;
     }
 
-    private TraineePictureSize Size => _trainee.FindComponent<TraineePictureSize>()!;
-
-    private TraineeGrid Grid => _grid.FindComponent<TraineeGrid>()!;
+    private TraineePictureSize Size => Trainee.FindComponent<TraineePictureSize>()!;
 
     [Fact]
     public void A_cell_asks_for_a_small_picture_an_opened_one_for_the_full_one_and_an_observer_that_asks_nothing_gets_the_full_one()
@@ -107,7 +53,7 @@ public sealed class GridPictureSizeTests : IDisposable
         Start();
         var cell = CellOnSmallPicture();
         Assert.Equal(TraineeGrid.CellBindAddress(Environment.ProcessId, 0), cell.Manager!.ClientSettings.BindAddress);
-        Assert.Equal(_server, cell.Port);
+        Assert.Equal(ServerPort, cell.Port);
         Assert.All(cell.Sounds, s => Assert.False(s!.Enabled));
 
         Grid.Action_OpenCell(1);
@@ -124,9 +70,9 @@ public sealed class GridPictureSizeTests : IDisposable
         NetworkOverrides.Provide(_plain, new NetworkOverrides
         {
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = _server,
-            ClientListenPort = _client,
-            DiscoveryPort = _discovery,
+            ServerListenPort = ServerPort,
+            ClientListenPort = ClientPort,
+            DiscoveryPort = DiscoveryPort,
             ServerIP = NetworkAddresses.Loopback,
             BindAddress = NetworkAddresses.Loopback,
         });
@@ -134,7 +80,7 @@ public sealed class GridPictureSizeTests : IDisposable
         _plain.Scenes.Register(ObserverScene.Definition);
         _plain.Scenes.LoadScene(0);
         _plain.Step();
-        StepUntil(() => _trainee.FindComponent<WatchersBadge>()!.Watching == 2 && Size.Streaming == s_full, "the full stream for the plain observer");
+        StepUntil(() => Trainee.FindComponent<WatchersBadge>()!.Watching == 2 && Size.Streaming == s_full, "the full stream for the plain observer");
         StepUntil(() => Size.Asks == 1, "the cell's ask again after the newcomer");
         Assert.Equal(s_full, Size.Streaming);
     }
@@ -146,8 +92,8 @@ public sealed class GridPictureSizeTests : IDisposable
         CellOnSmallPicture();
         // A bare socket: it registers with a handshake and keeps its registration with more of them, and asks for nothing.
         using var peer = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        peer.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.7"), _client));
-        var trainee = new IPEndPoint(IPAddress.Loopback, _server);
+        peer.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.7"), ClientPort));
+        var trainee = new IPEndPoint(IPAddress.Loopback, ServerPort);
         var views = 0;
         var buffer = new byte[65_536];
         var lastHandshake = Stopwatch.StartNew();
@@ -173,6 +119,6 @@ public sealed class GridPictureSizeTests : IDisposable
         }, "the peer's view chunks and the full stream");
 
         peer.SendTo([Datagram.CloseSignal], trainee);
-        StepUntil(() => _trainee.FindComponent<WatchersBadge>()!.Watching == 1 && Size.Streaming == s_small, "the small picture again once the peer left");
+        StepUntil(() => Trainee.FindComponent<WatchersBadge>()!.Watching == 1 && Size.Streaming == s_small, "the small picture again once the peer left");
     }
 }

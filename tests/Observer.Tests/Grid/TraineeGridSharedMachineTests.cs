@@ -38,34 +38,8 @@ public sealed class TraineeGridSharedMachineTests : IDisposable
             _grid = holder.AddComponent<TraineeGrid>(g =>
             {
                 g.Discovery = _discovery;
-                g.MakeCell = MakeCell;
+                g.MakeCell = (address, port, index) => WatchingCell.Add(scene, address, port, index, _clientPort, shareListenPort: true);
             });
-            GridCell MakeCell(string address, int port, int index)
-            {
-                var cellObject = scene.CreateObject($"Cell {index + 1}");
-                var manager = cellObject.AddComponent<DravNetworkManager>(m =>
-                {
-                    m.NetworkType = DravNetworkType.Client;
-                    m.AutoInit = false;
-                    m.DebugStatus = false;
-                });
-                manager.ServerSettings.ServerListenPort = port;
-                manager.ClientSettings.ClientListenPort = _clientPort;
-                manager.ClientSettings.ServerIP = address;
-                manager.ClientSettings.AutoNetworkDiscovery = false;
-                manager.ClientSettings.BindAddress = NetworkAddresses.Loopback;
-                manager.ClientSettings.ShareListenPort = true;
-                var cell = cellObject.AddComponent<GridCell>(c =>
-                {
-                    c.Manager = manager;
-                    c.Address = address;
-                    c.Port = port;
-                    c.Number = index + 1;
-                });
-                manager.OnReceivedByteDataEvent.AddListener(cell.Action_TakeChunk);
-                manager.Init();
-                return cell;
-            }
         }));
         _world.Scenes.LoadScene(0);
         _world.Step();

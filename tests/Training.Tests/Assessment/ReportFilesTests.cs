@@ -92,6 +92,22 @@ public sealed class ReportFilesTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_report_is_the_users_alone_in_folders_only_the_user_enters()
+    {
+        var record = new SessionRecord(Guid.NewGuid(), "Jan", DateTimeOffset.Now, Language.Cs);
+        record.AddStage("alarm-seen", 4);
+        var reports = Path.Combine(_dir, "new", "reports");
+
+        var folder = ReportWriter.Write(record, reports);
+
+        var user = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.All(new[] { reports, folder }, f => Assert.Equal(user | UnixFileMode.UserExecute, File.GetUnixFileMode(f)));
+        Assert.All(Directory.GetFiles(folder), f => Assert.Equal(user, File.GetUnixFileMode(f)));
+        Assert.Equal(3, Directory.GetFiles(folder).Length);
+    }
+
+    [Fact]
     public void A_note_that_looks_like_a_formula_stays_text_in_the_spreadsheet_and_quotes_survive()
     {
         var record = new SessionRecord(Guid.NewGuid(), "Jan", DateTimeOffset.Now, Language.Cs);

@@ -9,9 +9,11 @@ namespace Brisa.Media.PointCloud;
 /// and it is placed along the ray through the capturing camera's pixel 2j of row i, in that
 /// camera's space (x right, y up, z forward: the object's own axes), from the six camera floats
 /// the decoder sets. With "_ApplyDistance" 0 every point lies at distance 1, the picture as a flat
-/// screen. "_PointSize" is the points' size in the object's units (its width and height in pixels
-/// follow from how far it is); the colour is tinted by the material's colour. Cells where nothing
-/// was seen draw nothing. Headless the engine draws no geometry: <see cref="PointOf"/> is what the
+/// screen. A point is as big as the patch its cell covers at its distance, half as big again so
+/// neighbours meet (a near wall's points small and dense, a far one's larger), at most "_PointSize"
+/// in the object's units; its width in pixels follows from how far it is from the viewing camera,
+/// and it is drawn round. The colour is tinted by the material's colour. Cells where nothing was
+/// seen draw nothing. Headless the engine draws no geometry: <see cref="PointOf"/> is what the
 /// vertex program computes, and a blit through the shader shows the colour half.
 /// </summary>
 public static class DravPCStreamDecoderShader
@@ -58,19 +60,25 @@ public static class DravPCStreamDecoderShader
             }
             vec2 ndc = vec2((float(j) + 0.25) / float(w), (float(i) + 0.5) / float(size.y)) * 2.0 - 1.0;
             vec3 p;
+            float cell;
+            // The patch one cell covers at this distance: the wider of its two sides (the grid has half
+            // as many columns as the picture has pixels across, so a cell is wider than it is high).
             if (_OrthographicProjection > 0.5)
             {
                 p = vec3(ndc.x * _OrthographicSize * _Aspect, ndc.y * _OrthographicSize, z);
+                cell = 2.0 * _OrthographicSize * max(1.0 / float(size.y), _Aspect / float(w));
             }
             else
             {
                 float t = tan(radians(_VerticalFOV) * 0.5);
                 p = vec3(ndc.x * t * _Aspect * z, ndc.y * t * z, z);
+                cell = 2.0 * t * z * max(1.0 / float(size.y), _Aspect / float(w));
             }
+            float extent = min(_PointSize, 1.5 * cell);
             vec4 clip = mvp * vec4(p, 1.0);
-            // The point's size on screen: how far a step of _PointSize along the object's x or y moves it.
-            vec4 cx = mvp * vec4(p + vec3(_PointSize, 0.0, 0.0), 1.0);
-            vec4 cy = mvp * vec4(p + vec3(0.0, _PointSize, 0.0), 1.0);
+            // The point's size on screen: how far a step of its extent along the object's x or y moves it.
+            vec4 cx = mvp * vec4(p + vec3(extent, 0.0, 0.0), 1.0);
+            vec4 cy = mvp * vec4(p + vec3(0.0, extent, 0.0), 1.0);
             vec2 at = clip.xy / clip.w;
             float across = max(length(cx.xy / cx.w - at), length(cy.xy / cy.w - at));
             gl_PointSize = clamp(across * 0.5 * _ScreenParams.y, 1.0, 64.0);
@@ -85,6 +93,12 @@ public static class DravPCStreamDecoderShader
         out vec4 finalColor;
         void main()
         {
+            // Round, not square: the corners of the point's square are left out.
+            vec2 d = gl_PointCoord - vec2(0.5);
+            if (dot(d, d) > 0.25)
+            {
+                discard;
+            }
             finalColor = pointColor;
         }
         """;

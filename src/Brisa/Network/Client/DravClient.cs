@@ -51,6 +51,18 @@ public sealed class DravClient : DravRole
     /// <summary>With discovery on, a found server from which nothing more arrives within this long is forgotten.</summary>
     public const int UnansweredServerForgetMs = 3000;
 
+    /// <summary>
+    /// A server heard at least every second (its heartbeats) that has been silent this long may no
+    /// longer know this client: a trainee's scene load starts its server afresh, with an empty table,
+    /// and a server registers only a handshake, never data. So from then on a handshake goes with
+    /// whatever else is sent, every <see cref="RegisterAgainEveryMs"/>, and the server registers the
+    /// client again as soon as it listens, though the client never stops sending it requests.
+    /// </summary>
+    public const int RegisterAgainAfterMs = 1500;
+
+    /// <summary>Handshakes to a silent server (or, with discovery off, to one not yet heard: the first at once) go this often.</summary>
+    public const int RegisterAgainEveryMs = 1000;
+
     // Values of _foundServer.
     private const long Searching = 0;
     private const long FoundUnanswered = 1;
@@ -61,12 +73,16 @@ public sealed class DravClient : DravRole
     private volatile string _serverIP = "0,0,0,0";
     private long _foundServer;
     private long _destroy;
+    private long _pairingRequired;
     private long _ignoredCloseSignals;
     private long _forgottenServers;
     private int _lastReceivedTimeMS;
     private int _lastSentTimeMS;
     private int _foundAtMS;
     private int _searchStartedMS;
+
+    // When the sender last sent the server a handshake; the sender's alone.
+    private int _lastHandshakeMS;
     private Socket? Client;
     private byte[]? _sealed;
     private bool _greetedAfterPairing;
@@ -135,6 +151,9 @@ public sealed class DravClient : DravRole
 
     /// <summary>The server sent the close signal.</summary>
     public bool destroy => Interlocked.Read(ref _destroy) != 0;
+
+    /// <summary>A client of the plain protocol heard from its server that it pairs its observers: it takes nobody without its code.</summary>
+    public bool PairingRequired => Interlocked.Read(ref _pairingRequired) != 0;
 
     /// <summary>Tick counter when any datagram last arrived on the client port.</summary>
     public int LastReceivedTimeMS
@@ -291,6 +310,12 @@ public sealed class DravClient : DravRole
         var now = Ticks.Now;
         LastReceivedTimeMS = now;
         var close = Datagram.IsSignal(datagram, Datagram.CloseSignal);
+        if (Pairing is null && source == ServerIP && PairingMessage.IsPairing(datagram) && PairingMessage.TryReadRefuse(datagram, out var refusal) && refusal == PairingRefusal.PairingRequired)
+        {
+            // No welcome, no data: nothing of the stream comes until this observer pairs.
+            Interlocked.Exchange(ref _pairingRequired, 1);
+            return;
+        }
         if (!FoundServer)
         {
             var found = AutoNetworkDiscovery
@@ -439,11 +464,22 @@ public sealed class DravClient : DravRole
                     }
                     return !queue.IsEmpty;
                 }
+                if (!ForceBroadcast && RegisterAgainDue(now))
+                {
+                    SendHandshakeUnsynchronized(now);
+                }
                 if (queue.IsEmpty)
                 {
                     if (TickCounter.Since(now, LastSentTimeMS) > HandshakeAfterMs)
                     {
-                        SendToUnsynchronized(Datagram.Handshake, ForceBroadcast ? BroadcastDestinationUnsynchronized() : ServerDestinationUnsynchronized());
+                        if (ForceBroadcast)
+                        {
+                            SendToUnsynchronized(Datagram.Handshake, BroadcastDestinationUnsynchronized());
+                        }
+                        else
+                        {
+                            SendHandshakeUnsynchronized(now);
+                        }
                     }
                     return false;
                 }
@@ -460,6 +496,23 @@ public sealed class DravClient : DravRole
                 return !queue.IsEmpty;
             }
         }
+    }
+
+    /// <summary>
+    /// A handshake to the server is due (<see cref="RegisterAgainAfterMs"/>): it has been silent too long,
+    /// or, with discovery off, it has not been heard at all yet, so the first goes as soon as the
+    /// listening socket is bound (the welcome comes back to it) rather than after the idle heartbeat's
+    /// two seconds.
+    /// </summary>
+    private bool RegisterAgainDue(int now) =>
+        (FoundServer ? TickCounter.Elapsed(now, LastReceivedTimeMS) >= RegisterAgainAfterMs : !AutoNetworkDiscovery && IsListening)
+        && TickCounter.Since(now, _lastHandshakeMS) >= RegisterAgainEveryMs;
+
+    /// <summary>The handshake to the server, noted. Caller holds the send lock; a socket failure propagates.</summary>
+    private void SendHandshakeUnsynchronized(int now)
+    {
+        SendToUnsynchronized(Datagram.Handshake, ServerDestinationUnsynchronized());
+        _lastHandshakeMS = now;
     }
 
     /// <summary>
@@ -608,6 +661,7 @@ public sealed class DravClient : DravRole
         var now = Ticks.Now;
         LastSentTimeMS = now;
         LastReceivedTimeMS = now;
+        _lastHandshakeMS = unchecked(now - RegisterAgainEveryMs);
         Volatile.Write(ref _searchStartedMS, now);
         if (Pairing is { } configured && !AutoNetworkDiscovery)
         {

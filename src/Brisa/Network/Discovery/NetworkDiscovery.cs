@@ -38,7 +38,7 @@ public sealed class NetworkDiscovery : Behaviour
     /// <summary>Receive timeout of the asynchronous server's socket.</summary>
     public const int AsyncReceiveTimeoutMs = 1000;
 
-    /// <summary>Both roles begin this long after their start, once the scene has settled.</summary>
+    /// <summary>The default of <see cref="StartDelay"/>.</summary>
     public const double StartDelaySeconds = 2.5;
 
     public const string NoServerMessage = "network discovery: can't find any server: ";
@@ -82,6 +82,12 @@ public sealed class NetworkDiscovery : Behaviour
 
     /// <summary>Milliseconds a worker sleeps between passes (configured).</summary>
     public int frequency = 100;
+
+    /// <summary>
+    /// Seconds both roles wait after their start before they search or answer, for a scene that is
+    /// still settling (configured). A scene with nothing to settle (the trainer's) searches at once.
+    /// </summary>
+    public double StartDelay = StartDelaySeconds;
 
     /// <summary>Server role: the port announced; client role: the port learnt from the last answer.</summary>
     public volatile int StreamingPort;
@@ -266,7 +272,7 @@ public sealed class NetworkDiscovery : Behaviour
     {
         Interlocked.Exchange(ref _stop, 0);
         var run = Interlocked.Increment(ref _serverRun);
-        yield return Wait.Seconds(StartDelaySeconds);
+        yield return Wait.Seconds(StartDelay);
         if (UseAsyncServer)
         {
             StartAsyncServer(run);
@@ -437,7 +443,7 @@ public sealed class NetworkDiscovery : Behaviour
         Interlocked.Exchange(ref _stop, 0);
         isListening = true;
         var run = Interlocked.Increment(ref _clientRun);
-        yield return Wait.Seconds(StartDelaySeconds);
+        yield return Wait.Seconds(StartDelay);
         _searchTime = TimeOfDay();
         var loom = _loom!;
         while (!loom.HasFreeSlot)

@@ -240,6 +240,9 @@ public sealed class DravServer : DravRole
     protected override void OnDestroy()
     {
         StopAll();
+        // The pairing outlives this role (a scene load makes another server with it): left subscribed,
+        // every server ever made would log each refusal again.
+        Pairing = null;
         UdpSockets.Close(ref MulticastClient);
         lock (_pairingRepliesLock)
         {

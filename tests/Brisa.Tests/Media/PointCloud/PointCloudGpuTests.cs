@@ -122,7 +122,8 @@ public sealed class PointCloudGpuTests(GlWindowFixture gl)
                 }
             }
         }
-        Assert.True(lit > 100, $"the decoder drew {lit} pixels");
+        // Round points of 2 cm seen from 10 m: a few pixels each, fewer than their squares had.
+        Assert.True(lit > 60, $"the decoder drew {lit} pixels");
         Assert.True(offPlane < lit / 50, $"{offPlane} of {lit} drawn pixels lie off the wall's plane");
         return 0;
     });

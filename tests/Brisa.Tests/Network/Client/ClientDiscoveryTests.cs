@@ -47,8 +47,12 @@ public sealed class ClientDiscoveryTests : ClientFixture
         var client = Own(NewClient(m => { m.ClientSettings.AutoNetworkDiscovery = false; m.ClientSettings.ServerIP = "127.0.0.1"; }));
         client.StartRoles();
 
-        // Searching, the client knocks every 2000 ms at the configured address.
-        client.Ticks.Advance(2001);
+        // Searching, the client knocks at the configured address at once, then every second.
+        Assert.Equal([Datagram.HandshakeSignal], fakeServer.Expect());
+        client.Ticks.Advance(DravClient.RegisterAgainEveryMs - 1);
+        client.Step();
+        Assert.Null(fakeServer.Receive(50));
+        client.Ticks.Advance(1);
         client.Step();
         Assert.Equal([Datagram.HandshakeSignal], fakeServer.Expect());
 

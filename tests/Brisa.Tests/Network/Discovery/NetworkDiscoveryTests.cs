@@ -98,6 +98,23 @@ public sealed class NetworkDiscoveryTests : ClientFixture
         Assert.Matches(new Regex(@"^from client 127\.0\.0\.1 : CMDlast: \d\d:\d\d$"), server.Discovery.ServerStr);
     }
 
+    [Theory]
+    [InlineData(NetworkDiscovery.StartDelaySeconds)]
+    [InlineData(0.0)]
+    public void A_client_asks_for_the_first_time_when_its_start_delay_has_passed(double delay)
+    {
+        var server = Own(new Peer("0.0.0.0", _port));
+        var client = Own(new DiscoveryNode(NetworkDiscovery.NetworkType.Client, _port, d => d.StartDelay = delay));
+        if (delay > 0)
+        {
+            client.World.RunFor(delay - 0.1);
+            Assert.Null(server.Receive(100));
+        }
+        // From here the wait is for the worker only: long before another 2.5 s of the simulated clock.
+        Net.StepUntil(() => server.Receive(0) is not null, "the first request", client.World);
+        Assert.InRange(client.World.Clock.RealTime, delay, delay + 1);
+    }
+
     [Fact]
     public void Every_server_that_answers_one_request_is_heard()
     {
