@@ -31,7 +31,7 @@ public static class StreamMeasurement
     private const int QueueLow = 250;
 
     // The buffers the server's datagrams cycle through, for the anchor that sends data not in the cache.
-    private const int StreamBuffers = DatagramPool.KeptPerLength;
+    private const int StreamBuffers = DatagramPool.KeptPerClass;
 
     public static void Run()
     {
@@ -119,9 +119,9 @@ public static class StreamMeasurement
                 if (inPlace)
                 {
                     // As StreamChunks cuts a chunk for the server: into a datagram of the pool, which the sender hands back.
-                    var datagram = DatagramPool.Rent(DatagramBytes);
+                    var datagram = manager.Datagrams.Rent(DatagramBytes);
                     Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
-                    manager.SendDatagramToAll(datagram, pooled: true);
+                    manager.SendDatagramToAll(datagram, DatagramBytes, pooled: true);
                 }
                 else
                 {

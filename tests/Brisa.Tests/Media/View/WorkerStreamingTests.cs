@@ -12,7 +12,6 @@ namespace Brisa.Tests.Media.View;
 /// worker queues the frame's chunks itself, so a frame goes out without waiting for the main thread.
 /// Frames of 64 × 64 are one chunk, so each frame is its chunk and then its parity chunk.
 /// </summary>
-[Collection(DatagramPoolCollection.Name)]
 public sealed class WorkerStreamingTests : IDisposable
 {
     private readonly ServerFixture _server;
@@ -134,7 +133,7 @@ public sealed class WorkerStreamingTests : IDisposable
     [Fact]
     public void Datagrams_queued_from_a_worker_go_back_to_the_pool_once_sent_and_the_next_frame_is_cut_into_them()
     {
-        // Sizes no other test cuts, so no other test takes these arrays from the pool meanwhile.
+        // The server's pool is its own: no other test's stream can take these buffers meanwhile.
         var payload = new byte[12_345];
         new Random(3).NextBytes(payload);
         StreamChunks.Queue(_server.Server, ChunkLayout.Media, 1001, 0, 5003, payload, false, 0, parityLabel: 1002);
