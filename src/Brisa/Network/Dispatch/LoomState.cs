@@ -101,6 +101,8 @@ public sealed class LoomState
     /// <summary>
     /// Runs <paramref name="action"/> on a thread-pool worker, holding one slot until it returns. Blocks
     /// the caller, in 1 ms sleeps, while every slot is taken. An exception from the action is discarded.
+    /// Once warm it allocates nothing on the caller's thread, whatever else the process runs: the work
+    /// item is one that an earlier run gave back, and the thread pool is kept ahead by the workers.
     /// </summary>
     public void RunAsync(Action action)
     {
@@ -110,7 +112,6 @@ public sealed class LoomState
             Thread.Sleep(1);
         }
         Interlocked.Increment(ref _numThreads);
-        KeepPoolAhead(Interlocked.Increment(ref s_runningWorkers));
         var worker = _idleWorkers.TryDequeue(out var idle) ? idle : new Worker(this);
         worker.Action = action;
         ThreadPool.UnsafeQueueUserWorkItem(worker, preferLocal: false);
@@ -128,13 +129,32 @@ public sealed class LoomState
     /// </summary>
     private static int s_runningWorkers;
 
+    // The thread-pool minimum last asked for: the pool is told only when the workers outgrow it.
+    private static int s_poolMinimum;
+
+    /// <summary>
+    /// A worker has begun, <paramref name="running"/> in all: raises the thread pool's minimum when the
+    /// workers have outgrown it. On the worker's own thread, before its action may block, so that a thread
+    /// that starts workers never pays for the pool's growth (the minimum, and the threads the pool then
+    /// makes), and never touches the pool's settings while they are enough.
+    /// </summary>
     private static void KeepPoolAhead(int running)
     {
         var wanted = running + Environment.ProcessorCount;
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        if (workers < wanted)
+        var asked = Volatile.Read(ref s_poolMinimum);
+        while (wanted > asked)
         {
-            ThreadPool.SetMinThreads(wanted, io);
+            var seen = Interlocked.CompareExchange(ref s_poolMinimum, wanted, asked);
+            if (seen == asked)
+            {
+                ThreadPool.GetMinThreads(out var workers, out var io);
+                if (workers < wanted)
+                {
+                    ThreadPool.SetMinThreads(wanted, io);
+                }
+                return;
+            }
+            asked = seen;
         }
     }
 
@@ -175,6 +195,7 @@ public sealed class LoomState
         {
             var action = Action!;
             Action = null;
+            KeepPoolAhead(Interlocked.Increment(ref s_runningWorkers));
             var outer = t_workerOf;
             t_workerOf = state;
             try
@@ -188,9 +209,11 @@ public sealed class LoomState
             finally
             {
                 t_workerOf = outer;
-                Interlocked.Decrement(ref state._numThreads);
                 Interlocked.Decrement(ref s_runningWorkers);
+                // Back on the shelf before the slot is free: a caller that sees the slot free and starts the
+                // next run at once finds this item there, instead of making one.
                 state._idleWorkers.Enqueue(this);
+                Interlocked.Decrement(ref state._numThreads);
             }
         }
     }
