@@ -3,6 +3,7 @@ using System.Numerics;
 using Brisa.Media.Chunks;
 using Brisa.Media.View;
 using Brisa.Network;
+using Brisa.Network.Dispatch;
 using Brisa.Tests.Network;
 
 namespace Brisa.Tests.Media.View;
@@ -62,10 +63,14 @@ public sealed class WorkerStreamingTests : IDisposable
     public void The_frame_is_on_the_servers_queue_as_soon_as_the_worker_has_its_JPEG_before_the_main_thread_looks_again()
     {
         AddEncoder(streamFps: 0);
+        // The worker begins only once the main thread has stopped stepping, so nothing it does can be the main thread's.
+        using var encoding = new ManualResetEventSlim();
+        Loom.Of(World).Hold = encoding;
         _encoder.Action_UpdateTexture();
         // The request, then the capture at the end of the next frame, which hands the pixels to a worker.
         World.Run(2);
         var frame = World.Clock.FrameCount;
+        encoding.Set();
 
         var clock = Stopwatch.StartNew();
         while (_server.Server.QueuedPacketCount < 2 && clock.ElapsedMilliseconds < 10_000)

@@ -66,7 +66,7 @@ public sealed class LoomTests : IDisposable
     public void Starting_a_worker_again_and_again_allocates_nothing_once_warm() => Assert.Equal(0, AllocatedByRuns(100));
 
     [Fact]
-    public void Starting_a_worker_again_and_again_allocates_nothing_once_warm_while_a_neighbour_s_workers_fill_the_thread_pool()
+    public void Starting_a_worker_again_and_again_allocates_nothing_once_warm_while_a_neighbour_world_keeps_starting_workers_that_hold_on()
     {
         // Another world in the process (an observer's grid, a test beside this one) starts roles one after
         // another, each holding a worker for as long as it runs: before each run of ours, one more.
@@ -75,13 +75,18 @@ public sealed class LoomTests : IDisposable
         neighbour.MaxThreads = int.MaxValue;
         using var release = new ManualResetEventSlim();
         var wanted = 0;
+        var begun = 0;
         var starter = new Thread(() =>
         {
             while (!release.IsSet)
             {
                 if (neighbour.NumThreads < Volatile.Read(ref wanted))
                 {
-                    neighbour.RunAsync(() => release.Wait());
+                    neighbour.RunAsync(() =>
+                    {
+                        Interlocked.Increment(ref begun);
+                        release.Wait();
+                    });
                 }
                 Thread.Yield();
             }
@@ -93,7 +98,7 @@ public sealed class LoomTests : IDisposable
             {
                 var deadline = Environment.TickCount64 + 5000;
                 var next = Interlocked.Increment(ref wanted);
-                while (neighbour.NumThreads < next)
+                while (Volatile.Read(ref begun) < next)
                 {
                     Assert.True(Environment.TickCount64 < deadline, "the neighbour's worker did not start");
                     Thread.Yield();
