@@ -42,6 +42,9 @@ public sealed class TextureEncoder : JpegStreamEncoder
     private bool stop;
     private SequenceRun? _sender;
 
+    // StreamTexture is the CPU copy this component made (render texture and camera modes), not a source it was given.
+    private bool _madeStreamTexture;
+
     public bool SupportsAsyncGPUReadback => supportsAsyncGPUReadback;
 
     private Graphics Graphics => World.Graphics;
@@ -86,7 +89,19 @@ public sealed class TextureEncoder : JpegStreamEncoder
 
     protected override void OnDisable() => StopAll();
 
-    protected override void OnDestroy() => StopAll();
+    /// <summary>Stops, and frees the copies the component made: the CPU copy in <see cref="StreamTexture"/> and the scaled camera image.</summary>
+    protected override void OnDestroy()
+    {
+        StopAll();
+        if (_madeStreamTexture)
+        {
+            StreamTexture?.Dispose();
+            StreamTexture = null;
+            _madeStreamTexture = false;
+        }
+        StreamWebCamRenderTexture?.Dispose();
+        StreamWebCamRenderTexture = null;
+    }
 
     protected override void OnApplicationQuit() => StopAll();
 
@@ -166,6 +181,7 @@ public sealed class TextureEncoder : JpegStreamEncoder
         {
             StreamTexture?.Dispose();
             StreamTexture = new Texture2D(texture.Width, texture.Height, TextureFormat.RGB24) { Name = "Texture stream" };
+            _madeStreamTexture = true;
         }
         Graphics.ReadPixels(texture, StreamTexture);
         StreamTexture.Apply();
