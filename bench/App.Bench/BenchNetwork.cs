@@ -1,6 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
 using Brisa.Network;
+using FireDrill.TestSupport;
 
 namespace FireDrill.App.Bench;
 
@@ -12,15 +11,8 @@ public static class BenchNetwork
         world.Service(_ => new NetworkOverrides
         {
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = FreeUdpPort(),
-            ClientListenPort = FreeUdpPort(),
+            ServerListenPort = TestPorts.FreeUdpPort(),
+            ClientListenPort = TestPorts.FreeUdpPort(),
         });
-    }
-
-    public static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Any, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using FireDrill.TestSupport;
 
 namespace FireDrill.App.Bench;
 
@@ -43,13 +44,13 @@ public static class GridMeasurement
         var apps = new List<Process>();
         try
         {
-            var (client, discovery) = (BenchNetwork.FreeUdpPort(), BenchNetwork.FreeUdpPort());
+            var (client, discovery) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
             for (var i = 0; i < trainees; i++)
             {
-                apps.Add(Start(Trainee(traineeSeconds, look, BenchNetwork.FreeUdpPort(), client, discovery)));
+                apps.Add(Start(Trainee(traineeSeconds, look, TestPorts.FreeUdpPort(), client, discovery)));
             }
-            var (anchorClient, anchorDiscovery) = (BenchNetwork.FreeUdpPort(), BenchNetwork.FreeUdpPort());
-            apps.Add(Start(Trainee(traineeSeconds, look, BenchNetwork.FreeUdpPort(), anchorClient, anchorDiscovery)));
+            var (anchorClient, anchorDiscovery) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
+            apps.Add(Start(Trainee(traineeSeconds, look, TestPorts.FreeUdpPort(), anchorClient, anchorDiscovery)));
             var gridTrace = Path.Combine(dir, "grid.jsonl");
             var anchorTrace = Path.Combine(dir, "anchor.jsonl");
             var grid = Start(["observe", "--grid", "--headless", "--realtime", "--quiet", "--seconds", Inv($"{observerSeconds}"), "--trace", gridTrace,

@@ -122,13 +122,13 @@ public static class PointCloudMeasurement
             {
                 viewer.Toggle();
             }
-            const int frames = 60;
+            const int Frames = 60;
             var clock = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++)
+            for (var i = 0; i < Frames; i++)
             {
                 Frame(world);
             }
-            return clock.Elapsed.TotalMilliseconds / frames;
+            return clock.Elapsed.TotalMilliseconds / Frames;
         }
         var (flatView, cloudView) = Alternate(rounds, () => FrameTime(false), () => FrameTime(true));
         Console.WriteLine($"Observer at 1280 x 720, {decoder.PCCount} points, {rounds} rounds of 60 frames, ms a frame (swap included)");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using FireDrill.TestSupport;
 
 namespace FireDrill.App.Bench;
 
@@ -73,8 +74,8 @@ public static class WalkthroughRate
             var seconds = Timed(dll,
             [
                 "--headless", "--fps", "72", "--script", script, "--quiet", "--trace", trace,
-                "--server-port", BenchNetwork.FreeUdpPort().ToString(CultureInfo.InvariantCulture),
-                "--client-port", BenchNetwork.FreeUdpPort().ToString(CultureInfo.InvariantCulture),
+                "--server-port", TestPorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture),
+                "--client-port", TestPorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture),
             ], work.FullName);
             return (seconds, LastGameTime(trace));
         }

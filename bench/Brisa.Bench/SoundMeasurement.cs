@@ -32,7 +32,7 @@ public static class SoundMeasurement
     /// <summary>The microphone's payloads a second on both paths, the training's (TraineeSound): a payload's worth is the 512 samples a decoder plays at least.</summary>
     public const float MicStreamFps = 22;
 
-    private static SoundRound.Setup[] Setups = [];
+    private static SoundRound.Setup[] s_setups = [];
 
     private static SoundRound.Setup[] MakeSetups(float directTarget, float directSlack, float directFps) =>
     [
@@ -46,7 +46,7 @@ public static class SoundMeasurement
     {
         // Trailing options try other settings of the direct path: TARGET_MS SLACK_MS STREAM_FPS.
         float Option(int index, float fallback) => args.Length > index && float.TryParse(args[index], out var v) ? v : fallback;
-        Setups = MakeSetups(Option(3, AudioDecoder.DirectTargetQueuedSeconds * 1000) / 1000, Option(4, AudioDecoder.DirectTargetSlackSeconds * 1000) / 1000,
+        s_setups = MakeSetups(Option(3, AudioDecoder.DirectTargetQueuedSeconds * 1000) / 1000, Option(4, AudioDecoder.DirectTargetSlackSeconds * 1000) / 1000,
             Option(5, DirectStreamFps));
         if (args is [_, "soak", ..])
         {
@@ -57,7 +57,7 @@ public static class SoundMeasurement
         if (microphone)
         {
             args = args[1..];
-            Setups =
+            s_setups =
             [
                 new(SoundRound.SoundPath.MainThread, MicStreamFps, AudioDecoder.DefaultTargetQueuedSeconds, AudioDecoder.DefaultTargetSlackSeconds, Stalls: false, Microphone: true),
                 new(SoundRound.SoundPath.Direct, MicStreamFps, AudioDecoder.DirectTargetQueuedSeconds, AudioDecoder.DirectTargetSlackSeconds, Stalls: false, Microphone: true),
@@ -73,21 +73,21 @@ public static class SoundMeasurement
             ? $"the trainee's microphone (11025 Hz, virtual, clicks of four samples), delivery to playout on loopback: {rounds} interleaved rounds of {seconds:F0} s per setting after {SoundRound.WarmUpSeconds:F0} s of warm-up, 72 fps on both sides, 10 clicks a second"
             : $"capture to playout on loopback: {rounds} interleaved rounds of {seconds:F0} s per setting after {SoundRound.WarmUpSeconds:F0} s of warm-up, 72 fps on both sides, 10 clicks a second");
         Console.WriteLine($"  anchor, measured: a plain UDP datagram of 1052 bytes on loopback, one way  p50 {Percentile(udp, 0.5):F3} ms  p99 {Percentile(udp, 0.99):F3} ms  max {udp.LastOrDefault():F3} ms ({udp.Count} datagrams)");
-        var results = Setups.Select(_ => new List<SoundRound.Result>()).ToArray();
+        var results = s_setups.Select(_ => new List<SoundRound.Result>()).ToArray();
         for (var round = 0; round < rounds; round++)
         {
-            for (var i = 0; i < Setups.Length; i++)
+            for (var i = 0; i < s_setups.Length; i++)
             {
-                results[i].Add(SoundRound.Run(Setups[i], seconds));
+                results[i].Add(SoundRound.Run(s_setups[i], seconds));
             }
         }
         Console.WriteLine(microphone
             ? "  (frames: collected and sent in the trainee's frames, taken off the socket on arrival; direct: sent as the microphone delivers)"
             : "  (main thread: sent in the trainee's frames, handed on in the observer's; direct: sent from the audio thread, taken off the socket on arrival)");
         Console.WriteLine("  path         stalls  payloads/s  target   latency p50 [spread]     p95 [spread]        p99 [spread]       gaps  silence  dropped  queue p50");
-        for (var i = 0; i < Setups.Length; i++)
+        for (var i = 0; i < s_setups.Length; i++)
         {
-            var (setup, rs) = (Setups[i], results[i]);
+            var (setup, rs) = (s_setups[i], results[i]);
             Console.WriteLine($"  {Name(setup.Path, setup.Microphone),-12} {(setup.Stalls ? $"{rs.Sum(x => x.Stalls),3}x50ms" : "  none"),-7} {rs.Average(x => x.PayloadsPerSecond),8:F1} {setup.TargetSeconds * 1000,6:F0} ms "
                 + $"{Spread(rs, 0.5)} {Spread(rs, 0.95)} {Spread(rs, 0.99)} {rs.Sum(x => x.GapEvents),6} {rs.Sum(x => x.SilenceMs),6:F0} ms {rs.Sum(x => x.DroppedMs),5:F0} ms {rs.Average(x => Percentile(x.QueueMs, 0.5)),6:F1} ms");
         }
@@ -96,7 +96,7 @@ public static class SoundMeasurement
             : $"  goal: direct path p95 <= 60 ms, no gap; {results.Sum(r => r.Sum(x => x.Latencies.Count))} clicks in all");
         Console.WriteLine("  anchor, arithmetic (the design's floor, not measured): the click waits on the trainee for the rest of its payload, then the");
         Console.WriteLine("  decoder's target depth, then the sink's buffer (the silent sink, like a device, takes a block once only one is ahead):");
-        foreach (var setup in Setups.Where(x => !x.Stalls))
+        foreach (var setup in s_setups.Where(x => !x.Stalls))
         {
             var cap = setup.Microphone ? SoundRound.MicRate : AudioEncoder.MaxQueuedSamples;
             var payloadMs = SoundPayloadSender.TargetSamples(setup.StreamFps, setup.StreamRate, cap) * 1000.0 / setup.StreamRate;
@@ -123,7 +123,7 @@ public static class SoundMeasurement
 
     private static void Soak(double seconds)
     {
-        var setup = Setups[^1];
+        var setup = s_setups[^1];
         var r = SoundRound.Run(setup, seconds);
         Console.WriteLine($"direct path with 50 ms main-thread stalls on both sides every {SoundRound.StallEverySeconds:F0} s, {seconds:F0} s after {SoundRound.WarmUpSeconds:F0} s of warm-up ({r.Stalls} stalls, {r.PayloadsPerSecond:F1} payloads/s)");
         Console.WriteLine($"  latency p50 {Percentile(r.Latencies, 0.5):F1} ms  p95 {Percentile(r.Latencies, 0.95):F1} ms  p99 {Percentile(r.Latencies, 0.99):F1} ms  max {r.Latencies.LastOrDefault():F1} ms over {r.Latencies.Count} clicks");

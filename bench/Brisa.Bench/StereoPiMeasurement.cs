@@ -22,12 +22,12 @@ public static class StereoPiMeasurement
     public static void Run(string[] args)
     {
         var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
-        const double seconds = 2;
-        Console.WriteLine($"StereoPi receiver, one TCP board on loopback, {rounds} rounds of {seconds} s (MB/s, 1 MB = 2^20 bytes)");
+        const double Seconds = 2;
+        Console.WriteLine($"StereoPi receiver, one TCP board on loopback, {rounds} rounds of {Seconds} s (MB/s, 1 MB = 2^20 bytes)");
         Console.WriteLine("  reader                                        median      min      max");
-        Report("plain socket read loop (anchor)", Rounds(rounds, () => PlainLoop(seconds)));
-        Report("DravStereoPi, main thread stepping freely", Rounds(rounds, () => Receiver(seconds, frameSeconds: 0)));
-        Report("DravStereoPi, main thread at 72 fps", Rounds(rounds, () => Receiver(seconds, frameSeconds: 1.0 / 72)));
+        Report("plain socket read loop (anchor)", Rounds(rounds, () => PlainLoop(Seconds)));
+        Report("DravStereoPi, main thread stepping freely", Rounds(rounds, () => Receiver(Seconds, frameSeconds: 0)));
+        Report("DravStereoPi, main thread at 72 fps", Rounds(rounds, () => Receiver(Seconds, frameSeconds: 1.0 / 72)));
     }
 
     private static double[] Rounds(int rounds, Func<double> measure)

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Brisa.Media.Chunks;
 using Brisa.Media.Files;
 using Brisa.Network;
@@ -68,8 +66,8 @@ public sealed class SessionRecordTransferTests : IDisposable
         var overrides = new NetworkOverrides
         {
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = FreeUdpPort(),
-            ClientListenPort = FreeUdpPort(),
+            ServerListenPort = TestPorts.FreeUdpPort(),
+            ClientListenPort = TestPorts.FreeUdpPort(),
             ServerIP = "127.0.0.1",
         };
         var trainee = NewWorld(overrides);
@@ -186,10 +184,4 @@ public sealed class SessionRecordTransferTests : IDisposable
         return chunks;
     }
 
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
 }

@@ -16,7 +16,7 @@ namespace FireDrill.Observer.Tests;
 /// </summary>
 public sealed class TraineeStreamingTests : IDisposable
 {
-    private static readonly Color EyeBackground = Color.FromBytes(40, 160, 90);
+    private static readonly Color s_eyeBackground = Color.FromBytes(40, 160, 90);
 
     private readonly World _trainee = new(WorldOptions.Simulated(72));
     private readonly World _observer = new(WorldOptions.Simulated(72));
@@ -42,7 +42,7 @@ public sealed class TraineeStreamingTests : IDisposable
         _trainee.Scenes.Register(new SceneDefinition("Trainee", scene =>
         {
             var rig = HeadsetRig.Build(scene);
-            rig.CenterEyeAnchor.SceneObject.GetComponent<Camera>()!.BackgroundColor = EyeBackground;
+            rig.CenterEyeAnchor.SceneObject.GetComponent<Camera>()!.BackgroundColor = s_eyeBackground;
             TraineeStreaming.Add(scene, rig);
         }));
         _observer.Scenes.Register(ObserverScene.Definition);
@@ -96,8 +96,8 @@ public sealed class TraineeStreamingTests : IDisposable
         var shown = Decoder.ReceivedTexture2D!;
         Assert.Equal((1280, 720), (shown.Width, shown.Height));
         var centre = shown.GetPixel(640, 360);
-        Assert.InRange(centre.G, EyeBackground.G - 0.03f, EyeBackground.G + 0.03f);
-        Assert.InRange(centre.R, EyeBackground.R - 0.03f, EyeBackground.R + 0.03f);
+        Assert.InRange(centre.G, s_eyeBackground.G - 0.03f, s_eyeBackground.G + 0.03f);
+        Assert.InRange(centre.R, s_eyeBackground.R - 0.03f, s_eyeBackground.R + 0.03f);
 
         // The window shows the frame over all of it, with the rate and the connection's status in the
         // corner; the network manager's own status comes with the details (F3).

@@ -37,7 +37,7 @@ public sealed class PairingGuest
     private long _refusal;
 
     [ThreadStatic]
-    private static byte[]? t_plain;
+    private static byte[]? s_plain;
 
     public PairingGuest(string code, string name)
     {
@@ -170,7 +170,7 @@ public sealed class PairingGuest
             Drops.Count(SealFailure.UnknownPeer);
             return;
         }
-        var plain = t_plain ??= GC.AllocateUninitializedArray<byte>(UdpSockets.MaxDatagramBytes);
+        var plain = s_plain ??= GC.AllocateUninitializedArray<byte>(UdpSockets.MaxDatagramBytes);
         var length = link.Open(datagram, plain, out var failure);
         if (length < 0)
         {

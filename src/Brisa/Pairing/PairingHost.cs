@@ -30,7 +30,7 @@ public sealed class PairingHost
     private readonly TickCounter _ticks;
 
     [ThreadStatic]
-    private static byte[]? t_plain;
+    private static byte[]? s_plain;
 
     public PairingHost(PairingCode code, TickCounter? ticks = null)
     {
@@ -118,7 +118,7 @@ public sealed class PairingHost
             Drops.Count(SealFailure.UnknownPeer);
             return;
         }
-        var plain = t_plain ??= GC.AllocateUninitializedArray<byte>(UdpSockets.MaxDatagramBytes);
+        var plain = s_plain ??= GC.AllocateUninitializedArray<byte>(UdpSockets.MaxDatagramBytes);
         int length;
         try
         {

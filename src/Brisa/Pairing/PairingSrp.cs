@@ -32,10 +32,10 @@ internal static class PairingSrp
 
     /// <summary>The observer's keys: what it seals with (observer to trainee) and what it opens with.</summary>
     public static SealedLink ObserverLink(BigInteger sessionKey, byte[] salt) =>
-        Link(sessionKey, salt, ObserverToTrainee, TraineeToObserver);
+        Link(sessionKey, salt, s_observerToTrainee, s_traineeToObserver);
 
     public static SealedLink TraineeLink(BigInteger sessionKey, byte[] salt) =>
-        Link(sessionKey, salt, TraineeToObserver, ObserverToTrainee);
+        Link(sessionKey, salt, s_traineeToObserver, s_observerToTrainee);
 
     /// <summary>
     /// A short fingerprint of the pairing, the same on both sides: it names a remembered observer
@@ -48,8 +48,8 @@ internal static class PairingSrp
     public static byte[] ReconnectSecret(BigInteger sessionKey, byte[] salt) =>
         HKDF.DeriveKey(HashAlgorithmName.SHA256, Bytes(sessionKey), 32, salt, "fire-drill reconnect"u8.ToArray());
 
-    private static readonly byte[] ObserverToTrainee = "fire-drill observer to trainee"u8.ToArray();
-    private static readonly byte[] TraineeToObserver = "fire-drill trainee to observer"u8.ToArray();
+    private static readonly byte[] s_observerToTrainee = "fire-drill observer to trainee"u8.ToArray();
+    private static readonly byte[] s_traineeToObserver = "fire-drill trainee to observer"u8.ToArray();
 
     private static SealedLink Link(BigInteger sessionKey, byte[] salt, byte[] sendLabel, byte[] receiveLabel)
     {

@@ -60,8 +60,8 @@ public sealed class TraineeGrid : Behaviour
     /// </summary>
     public static string CellBindAddress(int processId, int index)
     {
-        const int span = (1 << 20) - 32;
-        var value = ((processId % span) + 16) * 16 + index;
+        const int Span = (1 << 20) - 32;
+        var value = ((processId % Span) + 16) * 16 + index;
         return $"127.{(value >> 16) & 0xFF}.{(value >> 8) & 0xFF}.{value & 0xFF}";
     }
 

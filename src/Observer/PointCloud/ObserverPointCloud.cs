@@ -77,9 +77,9 @@ public static class ObserverPointCloud
         var lines = scene.CreateObject("TraineeEyeView", cloud);
         lines.Layer = Layer;
         // The square 60° view of the trainee's capture camera, 30 cm long.
-        const float length = 0.3f;
-        var half = length * MathF.Tan(MathF.PI / 6);
-        Vector3[] corners = [new(-half, -half, length), new(half, -half, length), new(half, half, length), new(-half, half, length)];
+        const float Length = 0.3f;
+        var half = Length * MathF.Tan(MathF.PI / 6);
+        Vector3[] corners = [new(-half, -half, Length), new(half, -half, Length), new(half, half, Length), new(-half, half, Length)];
         var mesh = new Mesh("TraineeEyeView") { Vertices = [Vector3.Zero, .. corners] };
         mesh.SetIndices([0, 1, 0, 2, 0, 3, 0, 4, 1, 2, 2, 3, 3, 4, 4, 1], MeshTopology.Lines);
         lines.AddComponent<MeshFilter>(f => f.Mesh = mesh);

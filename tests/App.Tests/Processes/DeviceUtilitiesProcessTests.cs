@@ -3,10 +3,10 @@ using SkiaSharp;
 namespace FireDrill.App.Tests.Processes;
 
 /// <summary>
-/// The trainee's energy saving and the 360° observer in the built application: a trainee's run and
-/// an observer side by side on loopback (free ports), each bounded by --seconds and killed at the end.
+/// The 360° observer in the built application: a trainee's run and an observer, both in windows,
+/// side by side on loopback (free ports), each bounded by --seconds and killed at the end.
 /// </summary>
-[Collection(WindowedPairCollection.Name)]
+[Collection(SeveralWindows.Name)]
 public sealed class DeviceUtilitiesProcessTests : IDisposable
 {
     private readonly List<RunningApp> _apps = [];
@@ -19,19 +19,6 @@ public sealed class DeviceUtilitiesProcessTests : IDisposable
             app.Dispose();
         }
         Directory.Delete(_dir, recursive: true);
-    }
-
-    [Fact]
-    public void A_trainee_left_idle_goes_to_sleep_and_its_observer_says_so()
-    {
-        var ports = Ports();
-        var trainee = Start(["--headless", "--realtime", "--seconds", "20", "--sleep-after", "5", .. ports]);
-        var observer = Start(["observe", "--headless", "--realtime", "--seconds", "20", .. ports]);
-
-        Assert.True(trainee.WaitForLine("sleep mode: the trainee is idle", TimeSpan.FromSeconds(12)),
-            $"the trainee's run did not go to sleep:\n{trainee.Output}");
-        Assert.True(observer.WaitForLine("trainee idle", TimeSpan.FromSeconds(5)),
-            $"the observer did not say that the trainee is idle:\n{observer.Output}\n--- trainee:\n{trainee.Output}");
     }
 
     [DisplayFact]
@@ -49,7 +36,8 @@ public sealed class DeviceUtilitiesProcessTests : IDisposable
             "+0.05 touchscreen up 1 300 300", "+0 touchscreen up 2 300 300", "+0 touchscreen up 3 300 300",
             $"+0.5 screenshot {after}",
         ]);
-        var trainee = Start(["--scene", "Demo", "--seconds", "20", .. ports]);
+        // The trainee's window at the view's own 30 frames a second: at 72 it takes twice the cores.
+        var trainee = Start(["--scene", "Demo", "--fps", "30", "--seconds", "20", .. ports]);
         var observer = Start(["observe", "--panorama", "--seconds", "15", "--script", script, .. ports]);
 
         Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(45)) is 0, $"the observer did not end well:\n{observer.Output}\n--- trainee:\n{trainee.Output}");

@@ -4,7 +4,7 @@ namespace FireDrill.App.Tests.Processes;
 /// The built application twice on loopback: an observer that is told neither the trainee's address
 /// nor its server port finds the trainee's run through the discovery search and shows its view.
 /// </summary>
-[Collection(RealTimeProcesses.Name)]
+[Collection(WindowedTrainee.Name)]
 public sealed class DiscoveryProcessTests : IDisposable
 {
     private readonly List<RunningApp> _apps = [];
@@ -26,8 +26,9 @@ public sealed class DiscoveryProcessTests : IDisposable
         var (serverPort, clientPort, discoveryPort) = (TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort(), TestPorts.FreeUdpPort());
         var trace = Path.Combine(_dir, "observer.jsonl");
 
-        // In a window: a headless trainee sends its unchanging picture once, before any observer could register.
-        Start(["--seconds", "25", "--scene", "Demo",
+        // In a window: a headless trainee sends its unchanging picture once, before any observer could
+        // register. At 30 frames a second, the view's own rate, the window takes half the cores it does at 72.
+        Start(["--seconds", "25", "--scene", "Demo", "--fps", "30",
             "--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--discovery-port", $"{discoveryPort}"]);
         var observer = Start(["observe", "--headless", "--realtime", "--seconds", "10", "--trace", trace,
             "--client-port", $"{clientPort}", "--discovery-port", $"{discoveryPort}"]);

@@ -4,7 +4,7 @@ namespace FireDrill.App.Tests.Processes;
 /// The built application on loopback: three trainees' runs and a trainer's grid that finds them by
 /// discovery alone, opens one and closes it, greys one that stopped and shows it again when it starts again.
 /// </summary>
-[Collection(RealTimeProcesses.Name)]
+[Collection(SeveralWindows.Name)]
 public sealed class GridProcessTests : IDisposable
 {
     private readonly List<RunningApp> _apps = [];

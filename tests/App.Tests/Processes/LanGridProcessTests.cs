@@ -9,7 +9,6 @@ namespace FireDrill.App.Tests.Processes;
 /// port; host 1 runs a second trainee on a server port of its own. Each gets its own cell with its
 /// pictures; one that stops is greyed, and shown again when it starts again.
 /// </summary>
-[Collection(RealTimeProcesses.Name)]
 public sealed class LanGridProcessTests : IDisposable
 {
     private readonly List<RunningApp> _apps = [];

@@ -7,7 +7,6 @@ namespace FireDrill.App.Tests.Processes;
 /// changes, so the similar-frame skip sends nothing new) still gets a picture at once: the
 /// trainee's run sends its current frame when an observer registers.
 /// </summary>
-[Collection(RealTimeProcesses.Name)]
 public sealed class LateObserverProcessTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("firedrill-late-").FullName;
@@ -23,12 +22,15 @@ public sealed class LateObserverProcessTests : IDisposable
     }
 
     [Fact]
-    public void An_observer_started_10_s_after_an_idle_trainee_shows_a_picture_within_2_s_of_finding_it()
+    public void An_observer_started_once_the_trainee_has_settled_idle_shows_a_picture_within_2_s_of_finding_it()
     {
-        string[] ports = ["--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}", "--discovery-port", $"{TestPorts.FreeUdpPort()}"];
+        var discoveryPort = TestPorts.FreeUdpPort();
+        string[] ports = ["--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}", "--discovery-port", $"{discoveryPort}"];
         var trace = Path.Combine(_dir, "observer.jsonl");
         var trainee = Start(["--headless", "--realtime", "--seconds", "30", "--quiet", .. ports]);
-        Thread.Sleep(TimeSpan.FromSeconds(10));
+        // Its discovery answers only some seconds after its start: by then its scene has settled, and
+        // with nobody watching it has sent nothing since.
+        Assert.True(DiscoveryProbe.Answers(discoveryPort, TimeSpan.FromSeconds(20)), $"the trainee's run never answered a search:\n{trainee.Output}");
         var observer = Start(["observe", "--headless", "--realtime", "--seconds", "8", "--trace", trace, .. ports]);
         Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(30)) == 0, $"the observer did not end well:\n{observer.Output}");
 

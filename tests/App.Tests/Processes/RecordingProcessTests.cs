@@ -6,9 +6,10 @@ namespace FireDrill.App.Tests.Processes;
 /// <summary>
 /// An observer records a trainee's run on loopback (--record): the file is Matroska that ffmpeg
 /// reads, with one picture for each picture shown and the sound beside them. The trainee runs in a
-/// window (under the tests' virtual display), which streams a picture for every capture.
+/// window (under the tests' virtual display), which streams a picture for every capture, at 30
+/// frames a second: as fast as its view streams, and half the cores a software-drawn window takes at 72.
 /// </summary>
-[Collection(RealTimeProcesses.Name)]
+[Collection(WindowedTrainee.Name)]
 public sealed class RecordingProcessTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("firedrill-recording-").FullName;
@@ -29,7 +30,7 @@ public sealed class RecordingProcessTests : IDisposable
         string[] ports = ["--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}", "--discovery-port", $"{TestPorts.FreeUdpPort()}"];
         var file = Path.Combine(_dir, "watched.mkv");
         var trace = Path.Combine(_dir, "observer.jsonl");
-        Start(["--scene", "Demo", "--seconds", "20", "--quiet", .. ports]);
+        Start(["--scene", "Demo", "--fps", "30", "--seconds", "20", "--quiet", .. ports]);
         var observer = Start(["observe", "--headless", "--realtime", "--seconds", "8", "--server-ip", "127.0.0.1", "--record", file, "--trace", trace, .. ports]);
         Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(30)) == 0, $"the observer did not end well:\n{observer.Output}");
 
@@ -53,12 +54,12 @@ public sealed class RecordingProcessTests : IDisposable
     {
         string[] ports = ["--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}", "--discovery-port", $"{TestPorts.FreeUdpPort()}"];
         var trace = Path.Combine(_dir, "observer.jsonl");
-        var first = Start(["--scene", "Demo", "--seconds", "7", "--quiet", .. ports]);
+        var first = Start(["--scene", "Demo", "--fps", "30", "--seconds", "7", "--quiet", .. ports]);
         var clock = Stopwatch.StartNew();
         var observer = Start(["observe", "--headless", "--realtime", "--seconds", "20", "--trace", trace, .. ports]);
         Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)) is not null, "the first run did not end");
         var secondAt = clock.Elapsed.TotalSeconds;
-        Start(["--scene", "Demo", "--seconds", "20", "--quiet", .. ports]);
+        Start(["--scene", "Demo", "--fps", "30", "--seconds", "20", "--quiet", .. ports]);
         Assert.True(observer.WaitForExit(TimeSpan.FromSeconds(40)) is not null, $"the observer did not end:\n{observer.Output}");
 
         // The observer's trace counts its own (real) time from its start, as the clock above does.

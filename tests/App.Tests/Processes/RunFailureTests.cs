@@ -3,7 +3,7 @@ using FireDrill.App.Hosting;
 namespace FireDrill.App.Tests.Processes;
 
 /// <summary>What a user sees when a run cannot do what was asked: one line, a non-zero exit code, no hang.</summary>
-[Collection(RealTimeProcesses.Name)]
+[Collection(SeveralWindows.Name)]
 public sealed class RunFailureTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("firedrill-failure-").FullName;

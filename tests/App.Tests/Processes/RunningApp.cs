@@ -9,6 +9,7 @@ public sealed class RunningApp : IDisposable
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = [];
     private readonly ConcurrentQueue<string> _all = new();
+    private readonly ConcurrentDictionary<string, DateTime> _firstSeen = new();
 
     /// <param name="launcher">A command that runs `dotnet` for it (for example <c>ip netns exec NAME</c>), or none.</param>
     public RunningApp(string[] args, string? workingDirectory = null, string[]? launcher = null)
@@ -91,6 +92,9 @@ public sealed class RunningApp : IDisposable
     /// <summary>How often <paramref name="line"/> has been printed so far.</summary>
     public int CountOf(string line) => _all.Count(l => l == line);
 
+    /// <summary>When <paramref name="line"/> was first read from the run (UTC), or null if it has not been printed yet.</summary>
+    public DateTime? FirstSeen(string line) => _firstSeen.TryGetValue(line, out var at) ? at : null;
+
     /// <summary>
     /// Waits for the run to end by itself; its exit code, or null when it was still running at the
     /// deadline. Once it has ended, its last lines have been collected too (the untimed wait drains the pipes).
@@ -126,6 +130,7 @@ public sealed class RunningApp : IDisposable
     {
         if (line is not null)
         {
+            _firstSeen.TryAdd(line, DateTime.UtcNow);
             _all.Enqueue(line);
             _lines.Add(line);
         }

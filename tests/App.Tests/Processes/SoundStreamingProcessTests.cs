@@ -7,7 +7,7 @@ namespace FireDrill.App.Tests.Processes;
 /// (1 kHz) and hears a sound file as its microphone (600 Hz); the observer writes what it plays to a
 /// WAV, in which the tone never falters and the microphone hardly ever. Both runs are bounded by --seconds and killed at the end if they are still running.
 /// </summary>
-[Collection(RealTimeProcesses.Name)]
+[Collection(nameof(SoundTiming))]
 public sealed class SoundStreamingProcessTests : IDisposable
 {
     private const double Seconds = 9;

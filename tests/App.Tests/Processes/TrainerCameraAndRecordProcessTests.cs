@@ -12,7 +12,6 @@ namespace FireDrill.App.Tests.Processes;
 /// loses the first chunk of the session record on the way. When the trainee's run ends, its record
 /// reaches both, byte for byte, the second after asking again.
 /// </summary>
-[Collection(nameof(SeveralProcesses))]
 public sealed class TrainerCameraAndRecordProcessTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("fire-drill-record-").FullName;

@@ -3,23 +3,20 @@ using FireDrill.App.Hosting;
 
 namespace FireDrill.App.Tests.Processes;
 
-/// <summary>The real executable in a window (under the test run's X display) and without one.</summary>
-[Collection(RealTimeProcesses.Name)]
-public sealed class WindowRunTests : IDisposable
+/// <summary>
+/// The real executable in a window (under the test run's X display) and without one. The tests of a
+/// window share one run of the demo, made when the first of them asks.
+/// </summary>
+[Collection(SeveralWindows.Name)]
+public sealed class WindowRunTests(WindowRunTests.DemoRun demo) : IClassFixture<WindowRunTests.DemoRun>
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("firedrill-window-").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
     [DisplayFact]
     public void The_demo_runs_in_a_window_and_saves_screenshots_of_it()
     {
-        var shot = Path.Combine(_dir, "demo.png");
-        var wav = Path.Combine(_dir, "demo.wav");
-        var (code, _, stderr) = RunApp(["--scene", "Demo", "--seconds", "2", "--screenshot", $"1:{shot}", "--audio-out", wav, "--quiet", .. FreePorts()], keepDisplay: true);
+        var (code, _, stderr) = demo.Result;
         Assert.True(code == 0, stderr);
         using var image = new Texture2D(0, 0, TextureFormat.RGB24);
-        Assert.True(ImageConversion.LoadImage(image, File.ReadAllBytes(shot)));
+        Assert.True(ImageConversion.LoadImage(image, File.ReadAllBytes(demo.Shot)));
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // The Czech panel's red is somewhere in the picture.
         var red = 0;
@@ -28,14 +25,13 @@ public sealed class WindowRunTests : IDisposable
             red += image.PixelData[i] > 120 && image.PixelData[i + 1] < 40 ? 1 : 0;
         }
         Assert.True(red > 1000, $"{red} red pixels");
-        Assert.True(WavFile.Read(wav).Length > 1.5f);
+        Assert.True(WavFile.Read(demo.Wav).Length > 1.5f);
     }
 
     [DisplayFact]
     public void A_window_run_says_one_line_about_the_sound_and_lets_no_native_library_speak()
     {
-        var (code, stdout, stderr) = RunApp(["--scene", "Demo", "--seconds", "1", "--server-port", $"{TestPorts.FreeUdpPort()}",
-            "--client-port", $"{TestPorts.FreeUdpPort()}"], keepDisplay: true);
+        var (code, stdout, stderr) = demo.Result;
         Assert.True(code == 0, stderr);
         Assert.Equal("", stderr);
         Assert.Single(stdout.Split('\n'), l => l.StartsWith("audio:", StringComparison.Ordinal));
@@ -52,6 +48,28 @@ public sealed class WindowRunTests : IDisposable
     }
 
     private static string[] FreePorts() => ["--server-port", $"{TestPorts.FreeUdpPort()}", "--client-port", $"{TestPorts.FreeUdpPort()}"];
+
+    /// <summary>The demo for 2 s in a window, with a screenshot at 1 s and its sound written to a WAV; run once, on first use.</summary>
+    public sealed class DemoRun : IDisposable
+    {
+        private readonly string _dir = Directory.CreateTempSubdirectory("firedrill-window-").FullName;
+        private readonly Lazy<(int Code, string Stdout, string Stderr)> _result;
+
+        public DemoRun()
+        {
+            Shot = Path.Combine(_dir, "demo.png");
+            Wav = Path.Combine(_dir, "demo.wav");
+            _result = new(() => RunApp(["--scene", "Demo", "--seconds", "2", "--screenshot", $"1:{Shot}", "--audio-out", Wav, .. FreePorts()], keepDisplay: true));
+        }
+
+        public string Shot { get; }
+
+        public string Wav { get; }
+
+        public (int Code, string Stdout, string Stderr) Result => _result.Value;
+
+        public void Dispose() => Directory.Delete(_dir, recursive: true);
+    }
 
     internal static (int Code, string Stdout, string Stderr) RunApp(string[] args, bool keepDisplay)
     {

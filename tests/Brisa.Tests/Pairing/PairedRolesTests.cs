@@ -88,20 +88,7 @@ public sealed class PairedRolesTests : IDisposable
         Assert.Equal([0, (byte)DravSendType.All, 5], Open(again, Next(peer)));
     }
 
-    /// <summary>Pairs a raw peer, shakes hands sealed and takes the sealed welcome; the peer's keys.</summary>
-    private SealedLink PairRaw(Peer peer)
-    {
-        var guest = new PairingGuest(Code, "raw") { TraineeAddress = "127.0.0.1" };
-        peer.SendTo(_trainee.ServerPort, guest.HelloDue(0)!);
-        peer.SendTo(_trainee.ServerPort, guest.Take(peer.Expect())!);
-        guest.Take(peer.Expect());
-        Assert.Equal(PairingGuestState.Paired, guest.State);
-        peer.SendTo(_trainee.ServerPort, guest.Link!.Seal(Datagram.Handshake));
-        Assert.Equal([Datagram.HandshakeSignal], Open(guest.Link, peer.Expect()));
-        // The welcome goes out just before the table lists the peer.
-        Net.StepUntil(() => _trainee.Server.IsRegistered(peer.Address), $"{peer.Address} registered", _trainee.Node.World);
-        return guest.Link;
-    }
+    private SealedLink PairRaw(Peer peer) => Pairings.PairRaw(_trainee, peer, Code);
 
     /// <summary>The next datagram to <paramref name="peer"/>, stepping the trainee until it comes.</summary>
     private byte[] Next(Peer peer)
@@ -111,13 +98,7 @@ public sealed class PairedRolesTests : IDisposable
         return received!;
     }
 
-    private static byte[] Open(SealedLink link, byte[] sealedBytes)
-    {
-        var plain = new byte[sealedBytes.Length];
-        var length = link.Open(sealedBytes, plain, out var failure);
-        Assert.True(length >= 0, $"refused: {failure}");
-        return plain[..length];
-    }
+    private static byte[] Open(SealedLink link, byte[] sealedBytes) => Pairings.Open(link, sealedBytes);
 
     private NetNode Observer(string code, string trainee)
     {

@@ -61,13 +61,13 @@ public sealed class ObserverRequestTests
             body.CopyTo(chunk, 16);
             return chunk;
         }
-        const string good = """{"kind":"panorama","observer":"o"}""";
+        const string Good = """{"kind":"panorama","observer":"o"}""";
         return new()
         {
             { "shorter than a header", new byte[10] },
-            { "another label", Chunk(good, label: 1001) },
-            { "a part of a longer payload", Chunk(good, total: 500) },
-            { "not at offset 0", Chunk(good, offset: 16) },
+            { "another label", Chunk(Good, label: 1001) },
+            { "a part of a longer payload", Chunk(Good, total: 500) },
+            { "not at offset 0", Chunk(Good, offset: 16) },
             { "not JSON", Chunk("kind=panorama") },
             { "a JSON array", Chunk("""["panorama"]""") },
             { "no kind", Chunk("""{"observer":"o"}""") },

@@ -6,8 +6,8 @@ namespace Brisa.Tests.Utilities;
 /// <summary>A press-and-hold button on a UI image, driven by the engine's pointer calls to overlays (mouse and first touch).</summary>
 public sealed class PointerEventsTests : IDisposable
 {
-    private static readonly Color Normal = new(0.2f, 0.3f, 0.4f);
-    private static readonly Color Pressed = new(1f, 0.7f, 0.2f);
+    private static readonly Color s_normal = new(0.2f, 0.3f, 0.4f);
+    private static readonly Color s_pressed = new(1f, 0.7f, 0.2f);
     private readonly List<string> _events = [];
     private readonly UtilityWorld _world;
     private RawImage _image = null!;
@@ -18,10 +18,10 @@ public sealed class PointerEventsTests : IDisposable
         {
             var button = scene.CreateObject("Button");
             // 100 × 50 pixels at the bottom-right corner: x 1180–1280, y 0–50.
-            _image = button.AddComponent<RawImage>(i => { i.Anchor = ScreenAnchor.BottomRight; i.Size = new Vector2(100, 50); i.Color = Normal; });
+            _image = button.AddComponent<RawImage>(i => { i.Anchor = ScreenAnchor.BottomRight; i.Size = new Vector2(100, 50); i.Color = s_normal; });
             button.AddComponent<PointerEvents>(p =>
             {
-                p.ColorOnPress = Pressed;
+                p.ColorOnPress = s_pressed;
                 p.OnPressEnterEvent.AddListener(() => _events.Add("down"));
                 p.OnPressEvent.AddListener(() => _events.Add("held"));
                 p.OnPressExitEvent.AddListener(() => _events.Add("up"));
@@ -41,18 +41,18 @@ public sealed class PointerEventsTests : IDisposable
     [Fact]
     public void Held_down_it_raises_its_event_every_frame_in_the_press_colour_and_the_release_ends_it_wherever_the_pointer_is()
     {
-        Assert.Equal(Normal, _image.Color);
+        Assert.Equal(s_normal, _image.Color);
         Mouse(1200, 20, true);
         _world.Step(3);
         Assert.Equal(["down", "held", "held", "held"], _events);
-        Assert.Equal(Pressed, _image.Color);
+        Assert.Equal(s_pressed, _image.Color);
 
         Mouse(100, 600, true);
         _world.Step();
         Mouse(100, 600, false);
         _world.Step(2);
         Assert.Equal(["down", "held", "held", "held", "held", "up"], _events);
-        Assert.Equal(Normal, _image.Color);
+        Assert.Equal(s_normal, _image.Color);
     }
 
     [Fact]

@@ -134,18 +134,18 @@ public sealed class AudioMixerTests : IDisposable
     [Fact]
     public void A_tone_keeps_its_pitch_through_resampling()
     {
-        const int rate = 22050;
-        var samples = new float[rate];
-        for (var i = 0; i < rate; i++)
+        const int Rate = 22050;
+        var samples = new float[Rate];
+        for (var i = 0; i < Rate; i++)
         {
-            samples[i] = MathF.Sin(2 * MathF.PI * 300 * i / rate);
+            samples[i] = MathF.Sin(2 * MathF.PI * 300 * i / Rate);
         }
         var path = Path.GetTempFileName();
         try
         {
             _world.Audio.RecordTo(path);
             _world.CreateObject("Ears").AddComponent<AudioListener>();
-            Source(new AudioClip("Sine", samples, 1, rate), loop: true).Play();
+            Source(new AudioClip("Sine", samples, 1, Rate), loop: true).Play();
             _world.RunFor(1);
             _world.Shutdown();
             var mix = WavFile.Read(path);

@@ -54,8 +54,8 @@ public sealed class GridPictureSizeTests : IDisposable
     private readonly int _server = TestPorts.FreeUdpPort();
     private readonly int _client = TestPorts.FreeUdpPort();
     private readonly int _discovery = TestPorts.FreeUdpPort();
-    private static readonly (Vector2, float) Full = (TraineeStreaming.ViewResolution, TraineeStreaming.ViewFps);
-    private static readonly (Vector2, float) Small = (new Vector2(GridCell.CellPicture.Width, GridCell.CellPicture.Height), GridCell.CellFps);
+    private static readonly (Vector2, float) s_full = (TraineeStreaming.ViewResolution, TraineeStreaming.ViewFps);
+    private static readonly (Vector2, float) s_small = (new Vector2(GridCell.CellPicture.Width, GridCell.CellPicture.Height), GridCell.CellFps);
 
     private void Start()
     {
@@ -93,7 +93,7 @@ public sealed class GridPictureSizeTests : IDisposable
         // Discovery asks on the wall clock, once a second: the simulated one must not run far ahead of it.
         StepUntil(() => Grid.Cells.Count == 1 && Grid.Cells[0].FramesShown > 0, "the grid's first cell and its first frame", maxSeconds: 60, sleepMs: 5);
         var cell = Grid.Cells[0];
-        StepUntil(() => Size.Streaming == Small && cell.LastFrameSize.Width <= GridCell.CellPicture.Width, "the cell's small picture");
+        StepUntil(() => Size.Streaming == s_small && cell.LastFrameSize.Width <= GridCell.CellPicture.Width, "the cell's small picture");
         return cell;
     }
 
@@ -112,11 +112,11 @@ public sealed class GridPictureSizeTests : IDisposable
 
         Grid.Action_OpenCell(1);
         StepUntil(() => cell.FullFrameAt is not null, "the full picture after opening");
-        Assert.Equal(Full, Size.Streaming);
+        Assert.Equal(s_full, Size.Streaming);
         Assert.All(cell.Sounds, s => Assert.True(s!.Enabled));
 
         Grid.Action_OpenCell(0);
-        StepUntil(() => Size.Streaming == Small, "the small picture again after closing");
+        StepUntil(() => Size.Streaming == s_small, "the small picture again after closing");
         Assert.All(cell.Sounds, s => Assert.False(s!.Enabled));
 
         // A plain observer asks for nothing: the stream is full for it, although the cell still asks for less.
@@ -134,9 +134,9 @@ public sealed class GridPictureSizeTests : IDisposable
         _plain.Scenes.Register(ObserverScene.Definition);
         _plain.Scenes.LoadScene(0);
         _plain.Step();
-        StepUntil(() => _trainee.FindComponent<WatchersBadge>()!.Watching == 2 && Size.Streaming == Full, "the full stream for the plain observer");
+        StepUntil(() => _trainee.FindComponent<WatchersBadge>()!.Watching == 2 && Size.Streaming == s_full, "the full stream for the plain observer");
         StepUntil(() => Size.Asks == 1, "the cell's ask again after the newcomer");
-        Assert.Equal(Full, Size.Streaming);
+        Assert.Equal(s_full, Size.Streaming);
     }
 
     [Fact]
@@ -169,10 +169,10 @@ public sealed class GridPictureSizeTests : IDisposable
                     views++;
                 }
             }
-            return views > 0 && Size.Streaming == Full;
+            return views > 0 && Size.Streaming == s_full;
         }, "the peer's view chunks and the full stream");
 
         peer.SendTo([Datagram.CloseSignal], trainee);
-        StepUntil(() => _trainee.FindComponent<WatchersBadge>()!.Watching == 1 && Size.Streaming == Small, "the small picture again once the peer left");
+        StepUntil(() => _trainee.FindComponent<WatchersBadge>()!.Watching == 1 && Size.Streaming == s_small, "the small picture again once the peer left");
     }
 }

@@ -20,7 +20,7 @@ public sealed class TraineeGridLayoutTests
     public void The_grid_has_the_columns_and_rows_its_count_of_trainees_needs(int count, int columns, int rows) =>
         Assert.Equal((columns, rows), TraineeGrid.Layout(count));
 
-    private static readonly Vector2 Full = new(1280, 720);
+    private static readonly Vector2 s_full = new(1280, 720);
 
     public static TheoryData<string, int, (float W, float H, float Fps)[], (float W, float H, float Fps)> Needs() => new()
     {
@@ -35,7 +35,7 @@ public sealed class TraineeGridLayoutTests
     [MemberData(nameof(Needs))]
     public void The_trainee_streams_the_largest_size_and_rate_any_observer_needs(string what, int observers, (float W, float H, float Fps)[] asks, (float W, float H, float Fps) expected)
     {
-        var (resolution, fps) = TraineePictureSize.Largest(observers, [.. asks.Select(a => (new Vector2(a.W, a.H), a.Fps))], Full, 30);
+        var (resolution, fps) = TraineePictureSize.Largest(observers, [.. asks.Select(a => (new Vector2(a.W, a.H), a.Fps))], s_full, 30);
         Assert.True((new Vector2(expected.W, expected.H), expected.Fps) == (resolution, fps), $"{what}: {resolution} at {fps}");
     }
 

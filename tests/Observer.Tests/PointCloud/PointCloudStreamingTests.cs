@@ -205,10 +205,10 @@ public sealed class PointCloudStreamingTests : IDisposable
 
     private void Drag(MouseButton button, Vector2 pixels)
     {
-        const int frames = 10;
-        var drag = new Held(w => { w.Input.SetMouseButton(button, true); w.Input.MouseDelta = pixels / frames; });
+        const int Frames = 10;
+        var drag = new Held(w => { w.Input.SetMouseButton(button, true); w.Input.MouseDelta = pixels / Frames; });
         _world.AddInputSource(drag);
-        _world.Run(frames);
+        _world.Run(Frames);
         _world.RemoveInputSource(drag);
         _world.Input.SetMouseButton(button, false);
         _world.Step();

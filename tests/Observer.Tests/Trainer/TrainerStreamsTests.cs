@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Brisa.Media.Sound;
 using Brisa.Media.Textures;
 using Brisa.Media.View;
@@ -27,8 +25,8 @@ public sealed class TrainerStreamsTests : IDisposable
         var overrides = new NetworkOverrides
         {
             BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = FreeUdpPort(),
-            ClientListenPort = FreeUdpPort(),
+            ServerListenPort = TestPorts.FreeUdpPort(),
+            ClientListenPort = TestPorts.FreeUdpPort(),
             ServerIP = "127.0.0.1",
         };
         _trainee.Service(_ => overrides);
@@ -134,12 +132,6 @@ public sealed class TrainerStreamsTests : IDisposable
         Assert.Empty(_observer.FindComponents<MicEncoder>());
     }
 
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
 
     /// <summary>A camera that delivers a 1280 × 720 picture whenever <see cref="Fresh"/> is set.</summary>
     private sealed class SteadyCamera : IWebCamSource

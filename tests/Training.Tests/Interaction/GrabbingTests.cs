@@ -5,8 +5,8 @@ namespace FireDrill.Training.Tests.Interaction;
 
 public sealed class GrabbingTests
 {
-    private static readonly Vector3 RightTip = HandScene.ObjectAt + new Vector3(0.02f, 0, 0);
-    private static readonly Vector3 LeftTip = HandScene.ObjectAt - new Vector3(0.02f, 0, 0);
+    private static readonly Vector3 s_rightTip = HandScene.ObjectAt + new Vector3(0.02f, 0, 0);
+    private static readonly Vector3 s_leftTip = HandScene.ObjectAt - new Vector3(0.02f, 0, 0);
 
     private HandScene _scene = null!;
     private MyGrabbableObject _box = null!;
@@ -31,7 +31,7 @@ public sealed class GrabbingTests
     public void A_hand_pinches_only_when_its_distance_is_strictly_below_the_grab_distance(int ulpsAbove, bool held)
     {
         Load();
-        _scene.Hand(_scene.Right, RightTip, pinching: false);
+        _scene.Hand(_scene.Right, s_rightTip, pinching: false);
         Assert.True(_box.InZoneRight);
         var distance = _box.rightHandTracking!.RightInterFingersDistance;
 
@@ -64,10 +64,10 @@ public sealed class GrabbingTests
     public void Fingertips_that_have_left_the_object_no_longer_count()
     {
         Load();
-        _scene.Hand(_scene.Right, RightTip, pinching: false);
+        _scene.Hand(_scene.Right, s_rightTip, pinching: false);
         Assert.True(_box.InZoneRight);
-        _scene.Hand(_scene.Right, RightTip + new Vector3(0, 0.3f, 0), pinching: false);
-        _scene.Hand(_scene.Right, RightTip + new Vector3(0, 0.3f, 0), pinching: true);
+        _scene.Hand(_scene.Right, s_rightTip + new Vector3(0, 0.3f, 0), pinching: false);
+        _scene.Hand(_scene.Right, s_rightTip + new Vector3(0, 0.3f, 0), pinching: true);
 
         Assert.False(_box.pravy_palec || _box.pravy_prst);
         Assert.Equal(MyGrabbableObject.Hand.None, _box.HandGrabbed);
@@ -77,8 +77,8 @@ public sealed class GrabbingTests
     public void Both_hands_pinching_in_one_frame_the_left_attaches_and_the_right_takes_over()
     {
         Load();
-        _scene.Right.IndexTipTarget = RightTip;
-        _scene.Left.IndexTipTarget = LeftTip;
+        _scene.Right.IndexTipTarget = s_rightTip;
+        _scene.Left.IndexTipTarget = s_leftTip;
         _scene.Right.IsPinching = _scene.Left.IsPinching = true;
         _scene.World.Step();
 
@@ -92,14 +92,14 @@ public sealed class GrabbingTests
     public void The_other_hand_takes_a_held_object_over_and_the_first_opening_then_does_not_drop_it()
     {
         Load();
-        _scene.Hand(_scene.Right, RightTip, pinching: true);
+        _scene.Hand(_scene.Right, s_rightTip, pinching: true);
         Assert.Equal("RightHand", Parent?.Name);
 
-        _scene.Hand(_scene.Left, LeftTip, pinching: true);
+        _scene.Hand(_scene.Left, s_leftTip, pinching: true);
         Assert.Equal(MyGrabbableObject.Hand.Left, _box.HandGrabbed);
         Assert.Equal("LeftHand", Parent?.Name);
 
-        _scene.Hand(_scene.Right, RightTip, pinching: false);
+        _scene.Hand(_scene.Right, s_rightTip, pinching: false);
         _scene.World.Run(3);
         Assert.Equal(MyGrabbableObject.Hand.Left, _box.HandGrabbed);
         Assert.Equal("LeftHand", Parent?.Name);
@@ -110,9 +110,9 @@ public sealed class GrabbingTests
     public void A_hand_that_has_not_opened_since_it_attached_does_not_take_the_object_back()
     {
         Load();
-        _scene.Hand(_scene.Right, RightTip, pinching: true);
-        _scene.Hand(_scene.Left, LeftTip, pinching: true);
-        _scene.Hand(_scene.Left, LeftTip, pinching: false);
+        _scene.Hand(_scene.Right, s_rightTip, pinching: true);
+        _scene.Hand(_scene.Left, s_leftTip, pinching: true);
+        _scene.Hand(_scene.Left, s_leftTip, pinching: false);
         _scene.World.Run(3);
 
         Assert.Equal(MyGrabbableObject.Hand.None, _box.HandGrabbed);
@@ -120,8 +120,8 @@ public sealed class GrabbingTests
         Assert.Equal((2, 1), (_picks, _drops));
         Assert.True(_box.canAttachRight && _box.isInGrabbingTriggerRight);
 
-        _scene.Hand(_scene.Right, RightTip, pinching: false);
-        _scene.Hand(_scene.Right, RightTip, pinching: true);
+        _scene.Hand(_scene.Right, s_rightTip, pinching: false);
+        _scene.Hand(_scene.Right, s_rightTip, pinching: true);
         Assert.Equal(MyGrabbableObject.Hand.Right, _box.HandGrabbed);
         Assert.Equal(3, _picks);
     }
@@ -130,8 +130,8 @@ public sealed class GrabbingTests
     public void A_held_object_whose_hand_loses_tracking_stays_where_it_is_kinematic_without_a_drop()
     {
         Load();
-        _scene.Hand(_scene.Right, RightTip, pinching: true);
-        _scene.Hand(_scene.Right, RightTip + new Vector3(0, 0.01f, 0), pinching: true);
+        _scene.Hand(_scene.Right, s_rightTip, pinching: true);
+        _scene.Hand(_scene.Right, s_rightTip + new Vector3(0, 0.01f, 0), pinching: true);
         var where = _box.Transform.Position;
         Assert.True(Vector3.Distance(HandScene.ObjectAt + new Vector3(0, 0.01f, 0), where) < 1e-4f);
         Assert.Equal("RightHand", Parent?.Name);
@@ -239,7 +239,7 @@ public sealed class GrabbingTests
                 });
         });
 
-        _scene.Hand(_scene.Left, LeftTip, pinching: true);
+        _scene.Hand(_scene.Left, s_leftTip, pinching: true);
         Assert.Equal("LeftHand", box.SceneObject.Parent?.Name);
         Assert.True(Vector3.Distance(position, box.Transform.LocalPosition) < 1e-5f);
         Assert.Equal(90, box.Transform.LocalEulerAngles.Y, 3);
@@ -247,10 +247,10 @@ public sealed class GrabbingTests
 
         var moved = box.Transform.LocalPosition + new Vector3(0.002f, 0, 0);
         box.Transform.LocalPosition = moved;
-        _scene.Hand(_scene.Left, LeftTip, pinching: false);
-        _scene.Hand(_scene.Left, LeftTip, pinching: true);
-        _scene.Hand(_scene.Right, RightTip, pinching: true);
-        _scene.Hand(_scene.Left, LeftTip + new Vector3(0, 0.3f, 0), pinching: false);
+        _scene.Hand(_scene.Left, s_leftTip, pinching: false);
+        _scene.Hand(_scene.Left, s_leftTip, pinching: true);
+        _scene.Hand(_scene.Right, s_rightTip, pinching: true);
+        _scene.Hand(_scene.Left, s_leftTip + new Vector3(0, 0.3f, 0), pinching: false);
 
         Assert.Equal("LeftHand", box.SceneObject.Parent?.Name);
         Assert.True(Vector3.Distance(moved, box.Transform.LocalPosition) < 1e-5f);
@@ -266,7 +266,7 @@ public sealed class GrabbingTests
             g.pernamentGrab = g.CustomPositionAndRotation = true));
         var where = box.Transform.Position;
 
-        _scene.Hand(_scene.Right, RightTip, pinching: true);
+        _scene.Hand(_scene.Right, s_rightTip, pinching: true);
 
         Assert.Equal("RightHand", box.SceneObject.Parent?.Name);
         Assert.True(Vector3.Distance(where, box.Transform.Position) < 1e-5f);
@@ -289,7 +289,7 @@ public sealed class GrabbingTests
             },
             director: false);
 
-        _scene.Hand(_scene.Right, RightTip, pinching: true);
+        _scene.Hand(_scene.Right, s_rightTip, pinching: true);
         _scene.World.Run(10);
 
         Assert.Contains(named, Assert.Single(_scene.World.Log.Errors).Message);

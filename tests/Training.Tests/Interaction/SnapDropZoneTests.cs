@@ -5,8 +5,8 @@ namespace FireDrill.Training.Tests.Interaction;
 
 public sealed class SnapDropZoneTests
 {
-    private static readonly Vector3 ZoneAt = new(0.5f, 1.0f, 0.5f);
-    private static readonly Vector3 Grip = new(0.02f, 0, 0);
+    private static readonly Vector3 s_zoneAt = new(0.5f, 1.0f, 0.5f);
+    private static readonly Vector3 s_grip = new(0.02f, 0, 0);
 
     private HandScene _scene = null!;
     private SnapDropZone _zone = null!;
@@ -21,7 +21,7 @@ public sealed class SnapDropZoneTests
     private static SnapDropZone Zone(Scene scene, Action<SnapDropZone>? configure, Vector3? scale = null)
     {
         var zone = scene.CreateObject("Zone");
-        zone.Transform.Position = ZoneAt;
+        zone.Transform.Position = s_zoneAt;
         zone.Transform.LocalScale = scale ?? Vector3.One;
         zone.AddComponent<BoxCollider>(c =>
         {
@@ -51,7 +51,7 @@ public sealed class SnapDropZoneTests
                 z.unSnap.AddListener(() => _unsnaps++);
                 zone?.Invoke(z);
             }, zoneScale);
-            grabbable = HandScene.Grabbable(scene, at: falling ? ZoneAt + new Vector3(0, above, 0) : null, gravity: gravity || falling, kinematic: !falling, configure: (T g) =>
+            grabbable = HandScene.Grabbable(scene, at: falling ? s_zoneAt + new Vector3(0, above, 0) : null, gravity: gravity || falling, kinematic: !falling, configure: (T g) =>
             {
                 g.OnDrop.AddListener(() => _drops++);
                 box?.Invoke(g);
@@ -104,15 +104,15 @@ public sealed class SnapDropZoneTests
     public void An_object_carried_in_by_a_hand_is_taken_only_with_autoSnap_and_letting_go_then_changes_nothing(bool autoSnap)
     {
         var box = Load<MyGrabbableObject>(zone: z => z.autoSnap = autoSnap);
-        CarryTo(HandScene.ObjectAt + Grip);
-        CarryTo(ZoneAt + Grip);
+        CarryTo(HandScene.ObjectAt + s_grip);
+        CarryTo(s_zoneAt + s_grip);
         World.Run(2);
 
         Assert.Equal(autoSnap ? "Zone" : "RightHand", box.SceneObject.Parent?.Name);
         Assert.Equal((autoSnap, autoSnap ? 1 : 0), (box.snapZone, _snaps));
         Assert.False(box.canSnapToSnapzone);
 
-        _scene.Hand(_scene.Right, ZoneAt + Grip, pinching: false);
+        _scene.Hand(_scene.Right, s_zoneAt + s_grip, pinching: false);
         var where = box.Transform.Position;
         World.Run(5);
 
@@ -190,25 +190,25 @@ public sealed class SnapDropZoneTests
         var box = Load<MyGrabbableObject>(zone: z => z.showAlwaysHighlight = showAlways, gravity: true);
         var seen = new List<bool> { _highlight.ActiveSelf };
 
-        CarryTo(HandScene.ObjectAt + Grip);
-        CarryTo(ZoneAt + Grip);
+        CarryTo(HandScene.ObjectAt + s_grip);
+        CarryTo(s_zoneAt + s_grip);
         World.Step();
         seen.Add(_highlight.ActiveSelf);
 
-        CarryTo(ZoneAt + new Vector3(0, 0.5f, 0) + Grip);
+        CarryTo(s_zoneAt + new Vector3(0, 0.5f, 0) + s_grip);
         World.Step();
         seen.Add(_highlight.ActiveSelf);
 
-        _scene.Hand(_scene.Right, ZoneAt + new Vector3(0, 0.5f, 0) + Grip, pinching: false);
+        _scene.Hand(_scene.Right, s_zoneAt + new Vector3(0, 0.5f, 0) + s_grip, pinching: false);
         RunUntilSnapped();
         World.RunFor(1.1);
         seen.Add(_highlight.ActiveSelf);
 
         var placed = _highlight.Transform.Position;
-        _scene.Hand(_scene.Right, placed + Grip, pinching: false);
-        CarryTo(placed + Grip);
+        _scene.Hand(_scene.Right, placed + s_grip, pinching: false);
+        CarryTo(placed + s_grip);
         Assert.Equal(MyGrabbableObject.Hand.Right, box.HandGrabbed);
-        CarryTo(placed + new Vector3(0, 0.5f, 0) + Grip);
+        CarryTo(placed + new Vector3(0, 0.5f, 0) + s_grip);
         World.Step();
         seen.Add(_highlight.ActiveSelf);
 
@@ -224,7 +224,7 @@ public sealed class SnapDropZoneTests
         RunUntilSnapped();
         World.RunFor(1.1);
 
-        box.Transform.Position = ZoneAt + new Vector3(0, 1, 0);
+        box.Transform.Position = s_zoneAt + new Vector3(0, 1, 0);
         World.Run(2);
 
         Assert.Equal(0, _unsnaps);
@@ -251,16 +251,16 @@ public sealed class SnapDropZoneTests
         _scene = new HandScene(scene =>
         {
             var zone = scene.CreateObject("Zone");
-            zone.Transform.Position = ZoneAt;
+            zone.Transform.Position = s_zoneAt;
             zone.AddComponent<BoxCollider>(c => (c.IsTrigger, c.Size) = (true, new Vector3(0.3f)));
             zone.AddComponent<SnapDropZone>(z => z.identification = "Box");
-            box = HandScene.Grabbable<MyGrabbableObject>(scene, at: ZoneAt + new Vector3(0, 0.4f, 0), gravity: true, kinematic: false);
+            box = HandScene.Grabbable<MyGrabbableObject>(scene, at: s_zoneAt + new Vector3(0, 0.4f, 0), gravity: true, kinematic: false);
         });
         World.Run(60);
 
         Assert.Contains("\"HighLight\"", Assert.Single(World.Log.Errors).Message);
         Assert.Null(box.SceneObject.Parent);
-        Assert.True(box.Transform.Position.Y < ZoneAt.Y - 0.5f);
+        Assert.True(box.Transform.Position.Y < s_zoneAt.Y - 0.5f);
     }
 
     [Fact]

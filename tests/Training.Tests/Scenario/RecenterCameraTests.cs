@@ -112,7 +112,7 @@ public sealed class RecenterCameraTests : IDisposable
     }
 
     [Fact]
-    public void playOnAwake_places_the_trainee_resetPositionTime_after_creation()
+    public void With_playOnAwake_the_trainee_is_placed_resetPositionTime_after_creation()
     {
         Load(configure: r => { r.playOnAwake = true; r.resetPositionTime = 0.5f; });
         Assert.Null(_rig.Transform.Parent);

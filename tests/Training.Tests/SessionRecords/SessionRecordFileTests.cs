@@ -5,29 +5,29 @@ namespace FireDrill.Training.Tests.SessionRecords;
 
 public sealed class SessionRecordFileTests
 {
-    private static readonly SessionRecordFile Record = new("2026-12-30-081500-Jana Nováková-1b9d.jsonl.gz", [.. Enumerable.Range(0, 5000).Select(i => (byte)(i * 7))]);
+    private static readonly SessionRecordFile s_record = new("2026-12-30-081500-Jana Nováková-1b9d.jsonl.gz", [.. Enumerable.Range(0, 5000).Select(i => (byte)(i * 7))]);
 
     [Fact]
     public void A_record_comes_back_with_its_name_and_content()
     {
-        var back = SessionRecordFile.TryDecode(Record.Encode(), out var problem);
+        var back = SessionRecordFile.TryDecode(s_record.Encode(), out var problem);
 
         Assert.Equal("", problem);
-        Assert.Equal(Record.Name, back!.Name);
-        Assert.Equal(Record.Content, back.Content);
-        Assert.Equal(Record.Sha256, back.Sha256);
+        Assert.Equal(s_record.Name, back!.Name);
+        Assert.Equal(s_record.Content, back.Content);
+        Assert.Equal(s_record.Sha256, back.Sha256);
     }
 
     /// <summary>Where the content's length lies: after the magic, the version and the name.</summary>
-    private static readonly int LengthAt = 7 + System.Text.Encoding.UTF8.GetByteCount(Record.Name);
+    private static readonly int s_lengthAt = 7 + System.Text.Encoding.UTF8.GetByteCount(s_record.Name);
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
     {
         { "a content byte flipped", f => { f[^100] ^= 1; return f; }, "its SHA-256 does not match: the content was damaged" },
-        { "the hash flipped", f => { f[LengthAt + 8] ^= 0x80; return f; }, "its SHA-256 does not match: the content was damaged" },
+        { "the hash flipped", f => { f[s_lengthAt + 8] ^= 0x80; return f; }, "its SHA-256 does not match: the content was damaged" },
         { "the end missing", f => f[..^1], "4999 bytes arrived of the 5000 announced" },
         { "a byte too many", f => [.. f, 0], "5001 bytes arrived of the 5000 announced" },
-        { "a length of 2 GB", f => { BinaryPrimitives.WriteInt64LittleEndian(f.AsSpan(LengthAt), 2L << 30); return f; }, "5000 bytes arrived of the 2147483648 announced" },
+        { "a length of 2 GB", f => { BinaryPrimitives.WriteInt64LittleEndian(f.AsSpan(s_lengthAt), 2L << 30); return f; }, "5000 bytes arrived of the 2147483648 announced" },
         { "the header cut", f => f[..40], "its header is cut short" },
         { "another kind of file", f => "{\"t\":0}"u8.ToArray(), "not a session record" },
         { "nothing", f => [], "not a session record" },
@@ -38,7 +38,7 @@ public sealed class SessionRecordFileTests
     [MemberData(nameof(Damage))]
     public void A_damaged_or_incomplete_file_is_refused_with_the_reason(string what, Func<byte[], byte[]> damage, string reason)
     {
-        Assert.Null(SessionRecordFile.TryDecode(damage(Record.Encode()), out var problem));
+        Assert.Null(SessionRecordFile.TryDecode(damage(s_record.Encode()), out var problem));
         Assert.True(reason == problem, $"{what}: {problem}");
     }
 

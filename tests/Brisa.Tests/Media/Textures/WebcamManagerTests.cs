@@ -63,11 +63,11 @@ public sealed class WebcamManagerTests : IDisposable
     [InlineData(1280, 720, 90, true, 2f, -2f / 0.5625f, 2f)]
     public void The_background_quad_covers_the_view_with_the_image_at_its_own_aspect(int width, int height, int angle, bool mirrored, float screen, float x, float y)
     {
-        const float d = 3.5f;
-        var (scale, _) = WebcamManager.BackgroundQuadScale(width, height, angle, mirrored, screen, d);
+        const float Distance = 3.5f;
+        var (scale, _) = WebcamManager.BackgroundQuadScale(width, height, angle, mirrored, screen, Distance);
 
-        Assert.Equal(x * d, scale.X, 3);
-        Assert.Equal(y * d, scale.Y, 3);
+        Assert.Equal(x * Distance, scale.X, 3);
+        Assert.Equal(y * Distance, scale.Y, 3);
         Assert.Equal(1, scale.Z);
     }
 

@@ -42,9 +42,9 @@ public sealed class GameViewDecoderArrivalTests : IDisposable
         });
     }
 
-    private void Arrive(byte[] jpeg, bool gzip = false)
+    private void Arrive(byte[] jpeg, bool gzip = false, int colorReduction = 0)
     {
-        foreach (var chunk in StreamFrames.Chunks(jpeg, ref _dataId, gzip))
+        foreach (var chunk in StreamFrames.Chunks(jpeg, ref _dataId, gzip, colorReduction))
         {
             _manager.ReceiverThreadTaps.Raise(chunk);
         }
@@ -179,11 +179,76 @@ public sealed class GameViewDecoderArrivalTests : IDisposable
         _media.Step(3);
         Assert.Empty(_received);
 
+        // The decoding that ended while switched off is not shown once switched on again either.
         _decoder.Enabled = true;
+        _media.Step(3);
+        Assert.Empty(_received);
         Arrive(StreamFrames.Jpeg(64, 48, 30, 30, 200));
         RunWorker();
         _media.Step();
         Assert.Equal([2], ShownIds());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_destroyed_decoder_leaves_the_receiver_thread_and_disposes_the_textures_it_made(int colorReduction)
+    {
+        Start();
+        Assert.Equal(1, _manager.ReceiverThreadTaps.Count);
+        Arrive(StreamFrames.Jpeg(64, 48, 30, 200, 30), colorReduction: colorReduction);
+        RunWorker();
+        _media.Step();
+        Assert.Single(_received);
+        // A colour-reduced stream is shown from a render texture the decoder brightens it into.
+        Texture[] made = [_decoder.ReceivedTexture2D!, .. colorReduction > 0 ? [_decoder.ReceivedRenderTexture!] : Array.Empty<Texture>()];
+
+        // One frame in the worker's hands and one waiting for it when the decoder goes.
+        Arrive(StreamFrames.Jpeg(64, 48, 200, 30, 30));
+        Arrive(StreamFrames.Jpeg(64, 48, 30, 30, 200));
+        var decoded = _decoder.FramesDecodedOnArrival;
+
+        _media.World.Destroy(_decoder.SceneObject);
+        _media.Step();
+        Assert.Equal(0, _manager.ReceiverThreadTaps.Count);
+        Assert.All(made, t => Assert.True(t.IsDestroyed, $"{t} was not disposed"));
+        Assert.Null(_decoder.ReceivedTexture2D);
+        Assert.Null(_decoder.ReceivedRenderTexture);
+        // The worker ends the decoding it holds and takes up no other.
+        RunWorker();
+        Assert.Equal(decoded + 1, _decoder.FramesDecodedOnArrival);
+        Arrive(StreamFrames.Jpeg(64, 48, 30, 30, 200));
+        Assert.Empty(_work);
+    }
+
+    /// <summary>
+    /// On the main thread's path (the engine's loader, or a delay), a frame that arrived before the
+    /// decoder was switched off is never shown: neither one waiting for the main thread nor one
+    /// waiting for its delay.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0f, false)]
+    [InlineData(true, 0.5f, false)]
+    [InlineData(true, 0.5f, true)]
+    public void Switching_off_drops_the_frames_waiting_for_the_main_thread_and_the_next_frame_after_switching_on_is_shown(bool fastMode, float delay, bool takenBeforeSwitchingOff)
+    {
+        Start(configure: d => (d.FastMode, d.DecoderDelay) = (fastMode, delay));
+        Arrive(StreamFrames.Jpeg(64, 48, 200, 30, 30));
+        if (takenBeforeSwitchingOff)
+        {
+            _media.Step();
+            Assert.Empty(_received);
+        }
+        _decoder.Enabled = false;
+        _media.Step();
+        _decoder.Enabled = true;
+        _media.World.RunFor(delay + 0.2);
+        Assert.Empty(_received);
+
+        Arrive(StreamFrames.Jpeg(64, 48, 30, 30, 200));
+        _media.StepUntil(() => _received.Count == 1, "the frame after switching on", frames: 100);
+        Assert.Equal([1], ShownIds());
+        Assert.True(Mean(_decoder.ReceivedTexture2D!, 2) > 180);
     }
 
     [Theory]

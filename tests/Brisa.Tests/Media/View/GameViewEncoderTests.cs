@@ -9,7 +9,7 @@ namespace Brisa.Tests.Media.View;
 
 public sealed class GameViewEncoderTests : IDisposable
 {
-    private static readonly Color Background = Color.FromBytes(200, 100, 40);
+    private static readonly Color s_background = Color.FromBytes(200, 100, 40);
 
     private readonly List<byte[]> _chunks = [];
     private readonly List<byte[]> _payloads = [];
@@ -26,7 +26,7 @@ public sealed class GameViewEncoderTests : IDisposable
         _media = new MediaWorld(scene =>
         {
             var eye = scene.CreateObject("Eye");
-            _camera = eye.AddComponent<Camera>(c => { c.BackgroundColor = Background; c.Enabled = false; c.TargetTexture = cameraTarget; });
+            _camera = eye.AddComponent<Camera>(c => { c.BackgroundColor = s_background; c.Enabled = false; c.TargetTexture = cameraTarget; });
             _encoder = scene.CreateObject("Streaming").AddComponent<GameViewEncoder>(e =>
             {
                 e.RenderCam = _camera;
@@ -104,7 +104,7 @@ public sealed class GameViewEncoderTests : IDisposable
             scene.World.Headset.IsXREnabled = true;
             scene.World.Headset.EyeTexture = new EyeTextureDescription(3840, 1920, BothEyesSideBySide: true);
             var eye = scene.CreateObject("Eye");
-            main = eye.AddComponent<Camera>(c => c.BackgroundColor = Background);
+            main = eye.AddComponent<Camera>(c => c.BackgroundColor = s_background);
             _encoder = eye.AddComponent<GameViewEncoder>(e =>
             {
                 e.CaptureMode = GameViewCaptureMode.MainCam;
@@ -138,7 +138,7 @@ public sealed class GameViewEncoderTests : IDisposable
     public void A_frame_the_size_of_the_last_one_sent_is_skipped_without_using_up_a_data_id()
     {
         using var flat = new Texture2D(640, 360, TextureFormat.RGB24);
-        flat.Fill(Background);
+        flat.Fill(s_background);
         var media = Start(e => { e.StreamFPS = 10; e.Resolution = new Vector2(640, 360); e.ResendSeconds = 0; }, cameraTarget: new RenderTexture(640, 360, 0));
         Show(flat);
         media.World.RunFor(1);

@@ -32,12 +32,12 @@ public sealed class GameViewGpuTests(GlWindowFixture gl)
 
         using var cube = new RenderTexture(new RenderTextureDescriptor(Face, Face, RenderTextureFormat.ARGB32, 24) { Dimension = TextureDimension.Cube });
         camera.RenderToCubemap(cube);
-        const int width = 256, height = 128;
-        using var panorama = new RenderTexture(width, height, 0);
+        const int Width = 256, Height = 128;
+        using var panorama = new RenderTexture(Width, Height, 0);
         var forward = 30 * 0.01745f;
         world.Graphics.SetGlobalFloat(DravCubemapToEquirect.ForwardProperty, forward);
         world.Graphics.Blit(cube, panorama, new Material(DravCubemapToEquirect.Shader));
-        var gpu = new byte[width * height * 3];
+        var gpu = new byte[Width * Height * 3];
         world.Graphics.ReadPixels(panorama, gpu, TextureFormat.RGB24);
 
         // Each face seen by a 90° camera turned the face's way, read back: what the CPU table samples.
@@ -54,13 +54,13 @@ public sealed class GameViewGpuTests(GlWindowFixture gl)
         }
 
         var differing = 0;
-        for (var y = 0; y < height; y++)
+        for (var y = 0; y < Height; y++)
         {
-            for (var x = 0; x < width; x++)
+            for (var x = 0; x < Width; x++)
             {
-                var (face, uv) = DravCubemapToEquirect.FaceOf(DravCubemapToEquirect.Direction(new Vector2((x + 0.5f) / width, (y + 0.5f) / height), forward));
+                var (face, uv) = DravCubemapToEquirect.FaceOf(DravCubemapToEquirect.Direction(new Vector2((x + 0.5f) / Width, (y + 0.5f) / Height), forward));
                 var expected = Bilinear(faces[(int)face], uv);
-                var i = ((y * width) + x) * 3;
+                var i = ((y * Width) + x) * 3;
                 var got = Color.FromBytes(gpu[i], gpu[i + 1], gpu[i + 2]);
                 if (MathF.Abs(got.R - expected.R) + MathF.Abs(got.G - expected.G) + MathF.Abs(got.B - expected.B) > 0.1f)
                 {
@@ -69,7 +69,7 @@ public sealed class GameViewGpuTests(GlWindowFixture gl)
             }
         }
         // Rasterisation differs by a pixel here and there along the boxes' edges; one mirrored face differs by thousands.
-        Assert.True(differing < width * height / 100, $"{differing} of {width * height} pixels differ");
+        Assert.True(differing < Width * Height / 100, $"{differing} of {Width * Height} pixels differ");
         return 0;
     });
 

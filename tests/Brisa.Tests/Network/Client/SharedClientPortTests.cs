@@ -97,41 +97,41 @@ public sealed class SharedClientPortTests : IDisposable
         var shared = new SharedClientPort(IPAddress.Loopback, 0, SourceFilter.Any, ticks, null);
         var heard = new Dictionary<string, List<string>> { ["a"] = [], ["b"] = [] };
         DatagramHandler Record(string member) => (_, port, datagram) => heard[member].Add($"{port}:{datagram.Length}");
-        const string machine = "10.9.0.5";
+        const string Machine = "10.9.0.5";
         byte[] data = [0, 0, 1];
         byte[] close = [C];
 
-        var (a, _) = shared.Join(machine, Record("a"), () => true);
-        shared.Deliver(machine, 5001, close);
-        shared.Deliver(machine, 5001, data);
+        var (a, _) = shared.Join(Machine, Record("a"), () => true);
+        shared.Deliver(Machine, 5001, close);
+        shared.Deliver(Machine, 5001, data);
         Assert.True(a.EndpointKnown);
         var running = true;
-        var (b, _) = shared.Join(machine, Record("b"), () => running);
-        Assert.False(shared.EndpointsKnown(machine));
-        shared.Deliver(machine, 5002, [H]);
-        shared.Deliver(machine, 5002, data);
-        shared.Deliver(machine, 5001, data);
-        // Neither endpoint: a close and data from a third port of the machine reach nobody.
-        shared.Deliver(machine, 5003, close);
-        shared.Deliver(machine, 5003, data);
+        var (b, _) = shared.Join(Machine, Record("b"), () => running);
+        Assert.False(shared.EndpointsKnown(Machine));
+        shared.Deliver(Machine, 5002, [H]);
+        shared.Deliver(Machine, 5002, data);
+        shared.Deliver(Machine, 5001, data);
+        // Neither endpoint: a close and data from a third port of the Machine reach nobody.
+        shared.Deliver(Machine, 5003, close);
+        shared.Deliver(Machine, 5003, data);
         Assert.Equal(["5001:1", "5001:3", "5001:3"], heard["a"]);
         Assert.Equal(["5002:3"], heard["b"]);
         Assert.Equal(3, shared.Unclaimed);
-        Assert.True(shared.EndpointsKnown(machine));
+        Assert.True(shared.EndpointsKnown(Machine));
 
         // a's server went quiet and came back from a new port: the one cell without a live endpoint takes it.
         ticks.Advance(DravClient.ServerTimeoutMs - 1);
-        shared.Deliver(machine, 5002, [H]);
+        shared.Deliver(Machine, 5002, [H]);
         ticks.Advance(1);
-        shared.Deliver(machine, 5004, data);
+        shared.Deliver(Machine, 5004, data);
         Assert.Equal("5004:3", heard["a"][^1]);
 
         // With two cells waiting for an endpoint, data cannot be told apart; a cell whose run ended is passed over.
         ticks.Advance(DravClient.ServerTimeoutMs);
-        shared.Deliver(machine, 5005, data);
+        shared.Deliver(Machine, 5005, data);
         Assert.Equal(4, shared.Unclaimed);
         running = false;
-        shared.Deliver(machine, 5005, data);
+        shared.Deliver(Machine, 5005, data);
         Assert.Equal("5005:3", heard["a"][^1]);
         b.Leave();
         a.Leave();

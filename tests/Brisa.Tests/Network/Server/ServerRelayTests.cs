@@ -9,7 +9,7 @@ namespace Brisa.Tests.Network.Server;
 /// </summary>
 public sealed class ServerRelayTests : ServerFixture
 {
-    private static readonly byte[] Marker = Datagram.Text(DravSendType.All, "marker");
+    private static readonly byte[] s_marker = Datagram.Text(DravSendType.All, "marker");
 
     private readonly Peer _a;
     private readonly Peer _b;
@@ -47,7 +47,7 @@ public sealed class ServerRelayTests : ServerFixture
             {
                 Assert.Equal(datagram, peers[i].Expect());
             }
-            Assert.Equal(Marker, peers[i].Expect());
+            Assert.Equal(s_marker, peers[i].Expect());
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class ServerRelayTests : ServerFixture
         Assert.Equal(["to server"], Node.Texts);
         foreach (var peer in new[] { _a, _b, _c })
         {
-            Assert.Equal(Marker, peer.Expect());
+            Assert.Equal(s_marker, peer.Expect());
         }
     }
 
@@ -76,9 +76,9 @@ public sealed class ServerRelayTests : ServerFixture
 
         Assert.Empty(Node.Texts);
         Assert.Equal(Datagram.Text(DravSendType.TargetIP, "to b"), _b.Expect());
-        Assert.Equal(Marker, _a.Expect());
-        Assert.Equal(Marker, _b.Expect());
-        Assert.Equal(Marker, _c.Expect());
+        Assert.Equal(s_marker, _a.Expect());
+        Assert.Equal(s_marker, _b.Expect());
+        Assert.Equal(s_marker, _c.Expect());
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class ServerRelayTests : ServerFixture
         Assert.Single(Node.Raw);
         foreach (var peer in new[] { _a, _b, _c })
         {
-            Assert.Equal(Marker, peer.Expect());
+            Assert.Equal(s_marker, peer.Expect());
         }
     }
 
@@ -151,7 +151,7 @@ public sealed class ServerRelayTests : ServerFixture
 
     private void SendMarker()
     {
-        Node.Server.Action_AddPacket(new DravPacket(Marker, null, DravSendType.All, null));
+        Node.Server.Action_AddPacket(new DravPacket(s_marker, null, DravSendType.All, null));
         Node.Step();
     }
 }

@@ -126,31 +126,31 @@ public sealed class StereoPiTests : ClientFixture
     public void A_hundred_boards_connecting_at_once_are_all_read()
     {
         var receiver = Receiver(DravProtocol.TCP);
-        const int boards = 100, each = 1000;
-        var sending = Enumerable.Range(0, boards).Select(i => Started(() =>
+        const int Boards = 100, Each = 1000;
+        var sending = Enumerable.Range(0, Boards).Select(i => Started(() =>
         {
             using var board = Connect();
-            board.GetStream().Write(Enumerable.Repeat((byte)i, each).ToArray());
+            board.GetStream().Write(Enumerable.Repeat((byte)i, Each).ToArray());
         })).ToArray();
 
-        Net.StepUntil(() => receiver.Bytes.Sum(b => b.Length) == boards * each && receiver.Manager.StereoPi!.ConnectionCount == 0,
+        Net.StepUntil(() => receiver.Bytes.Sum(b => b.Length) == Boards * Each && receiver.Manager.StereoPi!.ConnectionCount == 0,
             "every board's bytes", [receiver.World], timeoutMs: 20_000);
         Assert.All(sending, t => Assert.True(t.Join(5000)));
         var counts = receiver.Bytes.SelectMany(b => b).GroupBy(b => b).ToDictionary(g => (int)g.Key, g => g.Count());
-        Assert.Equal(Enumerable.Range(0, boards).ToDictionary(i => i, _ => each), counts);
+        Assert.Equal(Enumerable.Range(0, Boards).ToDictionary(i => i, _ => Each), counts);
     }
 
     [Fact]
     public void A_board_sending_100_MB_is_read_whole_in_order_through_a_bounded_queue()
     {
         var receiver = Receiver(DravProtocol.TCP);
-        const long total = 100L << 20;
+        const long Total = 100L << 20;
         var sender = Started(() =>
         {
             using var board = Connect();
             var stream = board.GetStream();
             var block = new byte[64 << 10];
-            for (long offset = 0; offset < total; offset += block.Length)
+            for (long offset = 0; offset < Total; offset += block.Length)
             {
                 for (var i = 0; i < block.Length; i++)
                 {
@@ -175,7 +175,7 @@ public sealed class StereoPiTests : ClientFixture
         Net.StepUntil(() =>
         {
             peakQueued = Math.Max(peakQueued, board.QueuedBytes);
-            return received == total;
+            return received == Total;
         }, "100 MB", [receiver.World], timeoutMs: 60_000);
 
         Assert.True(sender.Join(5000));
