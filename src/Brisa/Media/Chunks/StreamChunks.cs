@@ -41,8 +41,7 @@ public static class StreamChunks
                 raise.Invoke(chunk);
                 continue;
             }
-            var datagram = ChunkDatagram(network.Datagrams, layout, label, dataID, payload, offset, slice, compressed, colorReductionLevel);
-            var datagramLength = Datagram.HeaderLength + header + slice;
+            var datagram = ChunkDatagram(network.Datagrams, layout, label, dataID, payload, offset, slice, compressed, colorReductionLevel, out var datagramLength);
             if (raise.ListenerCount > 0)
             {
                 raise.Invoke(datagram.AsSpan(Datagram.HeaderLength, header + slice).ToArray());
@@ -65,15 +64,13 @@ public static class StreamChunks
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
         var pool = server.Datagrams;
-        var header = (int)layout;
         var length = payload.Length;
         var count = length / chunkSize;
         for (var i = 0; i <= count; i++)
         {
             var offset = i * chunkSize;
-            var slice = i < count ? chunkSize : length - offset;
-            var datagram = ChunkDatagram(pool, layout, label, dataID, payload, offset, slice, compressed, colorReductionLevel);
-            server.QueueDatagram(datagram, Datagram.HeaderLength + header + slice, pool);
+            var datagram = ChunkDatagram(pool, layout, label, dataID, payload, offset, i < count ? chunkSize : length - offset, compressed, colorReductionLevel, out var used);
+            server.QueueDatagram(datagram, used, pool);
         }
         if (parityLabel > 0 && !payload.IsEmpty)
         {
@@ -92,13 +89,14 @@ public static class StreamChunks
 
     /// <summary>
     /// One chunk in a data datagram to all (kind, type, then the chunk), in a buffer of <paramref name="pool"/>:
-    /// its first <see cref="Datagram.HeaderLength"/> + header + <paramref name="slice"/> bytes.
+    /// its first <paramref name="used"/> bytes (<see cref="Datagram.HeaderLength"/>, the chunk's header and <paramref name="slice"/>).
     /// </summary>
     private static byte[] ChunkDatagram(DatagramPool pool, ChunkLayout layout, int label, int dataID, ReadOnlySpan<byte> payload, int offset, int slice,
-        bool compressed, int colorReductionLevel)
+        bool compressed, int colorReductionLevel, out int used)
     {
         var header = (int)layout;
-        var datagram = pool.Rent(Datagram.HeaderLength + header + slice);
+        used = Datagram.HeaderLength + header + slice;
+        var datagram = pool.Rent(used);
         Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
         var chunk = datagram.AsSpan(Datagram.HeaderLength, header + slice);
         WriteHeader(chunk, layout, label, dataID, payload.Length, offset, compressed, colorReductionLevel);
