@@ -31,7 +31,7 @@ public static class StreamMeasurement
     private const int QueueLow = 250;
 
     // The buffers the server's datagrams cycle through, for the anchor that sends data not in the cache.
-    private const int StreamBuffers = DatagramPool.KeptPerLength;
+    private const int StreamBuffers = DatagramPool.KeptPerClass;
 
     public static void Run()
     {
@@ -106,11 +106,19 @@ public static class StreamMeasurement
         var manager = rig.Manager;
         var payload = new byte[PayloadBytes];
         var frame = Stopwatch.StartNew();
-        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        // Allocations are counted once the manager's pool has filled (a new manager's first datagrams are
+        // new buffers, as many as are ever in flight at once): from then on, what a stream costs per datagram.
+        var settled = Math.Min(count / 10, 8 * QueueLow);
+        var allocatedBefore = 0L;
+        var queuedBefore = -1;
         var clock = Stopwatch.StartNew();
         var queued = 0;
         while (queued < count || server.QueuedPacketCount > 0)
         {
+            if (queued >= settled && queuedBefore < 0)
+            {
+                (allocatedBefore, queuedBefore) = (GC.GetTotalAllocatedBytes(precise: true), queued);
+            }
             // Topped up a large frame's chunks at a time, as the encoders queue, and then left alone for a
             // millisecond: a producer spinning on the queue's count would only compete for it.
             var burst = server.QueuedPacketCount < QueueLow ? QueueLow : 0;
@@ -119,9 +127,9 @@ public static class StreamMeasurement
                 if (inPlace)
                 {
                     // As StreamChunks cuts a chunk for the server: into a datagram of the pool, which the sender hands back.
-                    var datagram = DatagramPool.Rent(DatagramBytes);
+                    var datagram = manager.Datagrams.Rent(DatagramBytes);
                     Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
-                    manager.SendDatagramToAll(datagram, pooled: true);
+                    manager.SendDatagramToAll(datagram, DatagramBytes, pooled: true);
                 }
                 else
                 {
@@ -138,7 +146,7 @@ public static class StreamMeasurement
         }
         var seconds = clock.Elapsed.TotalSeconds;
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
-        return (count / seconds, (double)allocated / count);
+        return (count / seconds, (double)allocated / (count - queuedBefore));
     }
 
     internal static IEnumerable<double> Ratios(List<double> values, List<double> anchors) => values.Zip(anchors, (v, a) => v / a);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisa.Utilities;
+using FireDrill.Training.Building;
 using FireDrill.Training.Scenes;
 using FireDrill.Training.Texts;
 
@@ -65,6 +66,8 @@ public static class DemoScene
             Alignment = TextAlignment.Center,
             CenterVertically = true,
         }, 1024, 256);
+        var textures = scene.CreateObject("Textures").AddComponent<TextureOwner>();
+        textures.Own(text);
         panel.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
         panel.AddComponent<MeshRenderer>(r => r.Material = new Material("Panel", Color.White, "Unlit") { MainTexture = text });
 
@@ -106,6 +109,7 @@ public static class DemoScene
 
         // A second camera watching the table from the side, shown in the corner: rendering to a texture and an overlay.
         var preview = new RenderTexture(320, 180) { Name = "Preview" };
+        textures.Own(preview);
         var watcher = scene.CreateObject("PreviewCamera");
         watcher.Transform.Position = new Vector3(-1.6f, 1.7f, -0.2f);
         watcher.Transform.Rotation = Rotations.FromEuler(20, 55, 0);

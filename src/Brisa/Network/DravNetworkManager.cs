@@ -179,6 +179,7 @@ public sealed class DravNetworkManager : Behaviour
                 Server = SceneObject.AddComponent<DravServer>(server =>
                 {
                     server.Manager = this;
+                    server.Datagrams = Datagrams;
                     server.ServerListenPort = ServerSettings.ServerListenPort;
                     server.ClientListenPort = ClientSettings.ClientListenPort;
                     server.UseAsyncListener = ServerSettings.UseAsyncListener;
@@ -307,35 +308,36 @@ public sealed class DravNetworkManager : Behaviour
     /// labels, so a copy of every streamed chunk for them would be work and garbage every frame for
     /// nothing. The client role sends a copy of the payload.
     /// </summary>
-    public void SendDatagramToAll(byte[] datagram) => SendDatagramToAll(datagram, pooled: false);
+    public void SendDatagramToAll(byte[] datagram) => SendDatagramToAll(datagram, datagram.Length, pooled: false);
 
     /// <summary>
-    /// <see cref="SendDatagramToAll(byte[])"/> for an array of <see cref="DatagramPool"/>: the server hands
-    /// it back once sent, and every other way it goes back at once.
+    /// The buffers this manager's streams cut their datagrams into: its server role hands each back once
+    /// sent. A pool per manager, so two managers in one process (an observer's grid, tests side by side)
+    /// never take each other's buffers.
     /// </summary>
-    internal void SendDatagramToAll(byte[] datagram, bool pooled)
+    internal DatagramPool Datagrams { get; } = new();
+
+    /// <summary>
+    /// <see cref="SendDatagramToAll(byte[])"/> for the first <paramref name="length"/> bytes of
+    /// <paramref name="datagram"/>; a <paramref name="pooled"/> one is a buffer of <see cref="Datagrams"/>:
+    /// the server hands it back once sent, and every other way it goes back at once.
+    /// </summary>
+    internal void SendDatagramToAll(byte[] datagram, int length, bool pooled)
     {
-        if (!Initialised || datagram.Length < Datagram.HeaderLength)
+        var pool = pooled ? Datagrams : null;
+        if (!Initialised || length < Datagram.HeaderLength)
         {
-            Release(datagram, pooled);
+            pool?.Return(datagram);
             return;
         }
         if (Server is { } server)
         {
-            server.QueueDatagram(datagram, pooled);
+            server.QueueDatagram(datagram, length, pool);
             server.WakeSender();
             return;
         }
-        SendToAll(Datagram.PayloadOf(datagram).ToArray());
-        Release(datagram, pooled);
-    }
-
-    private static void Release(byte[] datagram, bool pooled)
-    {
-        if (pooled)
-        {
-            DatagramPool.Return(datagram);
-        }
+        SendToAll(Datagram.PayloadOf(datagram.AsSpan(0, length)).ToArray());
+        pool?.Return(datagram);
     }
 
     public void SendToServer(byte[] data) => Send(data, DravSendType.Server);

@@ -23,6 +23,7 @@ public sealed class World : IDisposable
         Clock = new FrameClock(options.FixedStep);
         LocalClock = new LocalClock(Clock);
         Log = new Log(Stamp);
+        Leaks = new LeakWatch(Log, options.Leaks);
         Trace = new Trace(Stamp);
         Application = new Application();
         Lifecycle = new Lifecycle(this);
@@ -50,6 +51,9 @@ public sealed class World : IDisposable
     public LocalClock LocalClock { get; }
 
     public Log Log { get; }
+
+    /// <summary>Textures made in this world and dropped without being disposed, reported in <see cref="Log"/>.</summary>
+    public LeakWatch Leaks { get; }
 
     public Trace Trace { get; }
 
@@ -152,6 +156,7 @@ public sealed class World : IDisposable
         _mainThreadId = Environment.CurrentManagedThreadId;
         Application.IsPlaying = true;
         Clock.BeginFrame();
+        Leaks.Report();
 
         Scenes.ApplyPendingLoad();
         Input.BeginFrame();
@@ -356,6 +361,7 @@ public sealed class World : IDisposable
         Audio.Shutdown();
         WebCams.Shutdown();
         Graphics.Shutdown();
+        Leaks.Report();
         Application.IsPlaying = false;
     }
 

@@ -8,6 +8,13 @@ public sealed record WorldOptions
     /// </summary>
     public double? FixedStep { get; init; }
 
+    /// <summary>
+    /// What the world says of a texture made in it and dropped without being disposed: by default,
+    /// where it was made in debug builds and in processes that set <see cref="LeakWatch.Switch"/> (the
+    /// tests), nothing in release runs.
+    /// </summary>
+    public LeakReporting Leaks { get; init; } = LeakWatch.Default;
+
     /// <summary>A world whose clock simulates <paramref name="framesPerSecond"/> frames per second.</summary>
     public static WorldOptions Simulated(double framesPerSecond) => new() { FixedStep = 1.0 / framesPerSecond };
 }

@@ -97,7 +97,13 @@ public sealed class ObserverAssessment : Behaviour
         }
     }
 
-    protected override void OnDestroy() => Manager?.OnReceivedByteDataEvent.RemoveListener(OnReceived);
+    protected override void OnDestroy()
+    {
+        Manager?.OnReceivedByteDataEvent.RemoveListener(OnReceived);
+        // The strip's texture is this component's own, made at its start.
+        _texture?.Dispose();
+        _texture = null;
+    }
 
     protected override void OnApplicationQuit()
     {

@@ -4,7 +4,6 @@ using Brisa.Network.Client;
 
 namespace Brisa.Tests.Network;
 
-[Collection(DatagramPoolCollection.Name)]
 public sealed class ManagerRoutingTests : ClientFixture
 {
     [Fact]

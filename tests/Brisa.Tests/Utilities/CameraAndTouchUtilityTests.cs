@@ -224,6 +224,7 @@ public sealed class CameraAndTouchUtilityTests : IDisposable
     {
         SceneObject quad = null!;
         Camera camera = null!;
+        using var picture = new Texture2D(textureW, textureH);
         var world = Build(scene =>
         {
             camera = MainCamera(scene, new Vector3(0, 1, 0));
@@ -231,7 +232,7 @@ public sealed class CameraAndTouchUtilityTests : IDisposable
             camera.FarClipPlane = 10.1f;
             quad = scene.CreateObject("Quad");
             quad.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Of(PrimitiveType.Quad));
-            quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Picture", Color.White, "Unlit") { MainTexture = new Texture2D(textureW, textureH) });
+            quad.AddComponent<MeshRenderer>(r => r.Material = new Material("Picture", Color.White, "Unlit") { MainTexture = picture });
             scene.CreateObject("Fill").AddComponent<FillCameraBackground>(f => f.quad = quad);
         }, screenW, screenH);
         world.Step();

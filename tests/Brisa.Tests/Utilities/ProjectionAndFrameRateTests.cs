@@ -9,8 +9,13 @@ public sealed class ProjectionAndFrameRateTests : IDisposable
     private UtilityWorld? _world;
     private Camera _reference = null!;
     private Camera _target = null!;
+    private readonly RenderTexture _referenceTarget = new(64, 64);
 
-    public void Dispose() => _world?.Dispose();
+    public void Dispose()
+    {
+        _world?.Dispose();
+        _referenceTarget.Dispose();
+    }
 
     private TargetProjectionMatrix Sync(Action<TargetProjectionMatrix> configure)
     {
@@ -22,7 +27,7 @@ public sealed class ProjectionAndFrameRateTests : IDisposable
                 c.FieldOfView = 90;
                 c.NearClipPlane = 0.2f;
                 c.FarClipPlane = 50;
-                c.TargetTexture = new RenderTexture(64, 64);
+                c.TargetTexture = _referenceTarget;
             });
             _target = scene.CreateObject("Target").AddComponent<Camera>(c => c.Enabled = false);
             scene.CreateObject("Sync").AddComponent<TargetProjectionMatrix>(t =>

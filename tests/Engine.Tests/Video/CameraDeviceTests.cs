@@ -44,7 +44,7 @@ public sealed class CameraDeviceTests : IDisposable
 
         var device = Assert.Single(_world.WebCams.Devices, d => d.Name == "Trainer");
         Assert.True(device.IsFrontFacing);
-        var live = _world.WebCams.Create("Trainer", 320, 180, 30);
+        using var live = _world.WebCams.Create("Trainer", 320, 180, 30);
         Assert.Equal((16, 16), (live.Width, live.Height));
         live.Play();
         Assert.True(StepUntil(() => live.DidUpdateThisFrame), "no picture from ffmpeg");
@@ -67,7 +67,7 @@ public sealed class CameraDeviceTests : IDisposable
         var path = Path.Combine(_folder, "notes.txt");
         File.WriteAllText(path, "not a video");
         _world.WebCams.AddVirtualDevice("Broken", path);
-        var live = _world.WebCams.Create("Broken", 64, 36, 30);
+        using var live = _world.WebCams.Create("Broken", 64, 36, 30);
         live.Play();
 
         Assert.True(StepUntil(() => !live.IsPlaying), "ffmpeg did not give up");
@@ -104,7 +104,7 @@ public sealed class CameraDeviceTests : IDisposable
         _world.WebCams.OnlyDevice = "B";
         Assert.Equal(["B"], _world.WebCams.Devices.Select(d => d.Name));
 
-        var live = _world.WebCams.Create("Nobody", 64, 36, 30);
+        using var live = _world.WebCams.Create("Nobody", 64, 36, 30);
         live.Play();
         Assert.False(live.IsPlaying);
         Assert.Contains(_world.Log.Entries, e => e.Message == "camera: no device named 'Nobody'");

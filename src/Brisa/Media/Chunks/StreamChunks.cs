@@ -19,7 +19,7 @@ public static class StreamChunks
     /// after <paramref name="maxID"/>. Returns the payload length, the encoder's <c>dataLength</c>.
     /// <para>With <paramref name="network"/>, each chunk is cut straight into the datagram that carries it
     /// to all (<see cref="DravNetworkManager.SendDatagramToAll(byte[])"/>), one buffer and no copy on the way
-    /// to the socket, the buffer taken from and given back to <see cref="DatagramPool"/>; <paramref name="raise"/>
+    /// to the socket, the buffer taken from and given back to the manager's <see cref="DravNetworkManager.Datagrams"/>; <paramref name="raise"/>
     /// then gets a chunk array of its own only when something listens.</para>
     /// </summary>
     public static int Cut(ChunkLayout layout, int label, ref int dataID, int maxID, int chunkSize, ReadOnlySpan<byte> payload,
@@ -41,13 +41,13 @@ public static class StreamChunks
                 raise.Invoke(chunk);
                 continue;
             }
-            var datagram = ChunkDatagram(layout, label, dataID, payload, offset, slice, compressed, colorReductionLevel);
+            var datagram = ChunkDatagram(network.Datagrams, layout, label, dataID, payload, offset, slice, compressed, colorReductionLevel, out var datagramLength);
             if (raise.ListenerCount > 0)
             {
-                raise.Invoke(datagram.AsSpan(Datagram.HeaderLength).ToArray());
+                raise.Invoke(datagram.AsSpan(Datagram.HeaderLength, header + slice).ToArray());
             }
-            // Last: once queued, the array belongs to the server, which hands it back to the pool when sent.
-            network.SendDatagramToAll(datagram, pooled: true);
+            // Last: once queued, the buffer belongs to the server, which hands it back to the pool when sent.
+            network.SendDatagramToAll(datagram, datagramLength, pooled: true);
         }
         dataID = NextId(dataID, maxID);
         return length;
@@ -55,7 +55,7 @@ public static class StreamChunks
 
     /// <summary>
     /// Cuts <paramref name="payload"/> as <see cref="Cut"/> does, under <paramref name="dataID"/>, straight into
-    /// datagrams of <see cref="DatagramPool"/> queued on <paramref name="server"/> for all its clients, and
+    /// datagrams of the server's pool (<see cref="DravServer.Datagrams"/>) queued on <paramref name="server"/> for all its clients, and
     /// raises nothing: safe on any thread, so a worker that has just encoded a frame sends it at once. Then the
     /// parity chunk under <paramref name="parityLabel"/> (0: none). Returns the payload length.
     /// </summary>
@@ -63,19 +63,22 @@ public static class StreamChunks
         bool compressed, int colorReductionLevel, int parityLabel = 0)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
+        var pool = server.Datagrams;
         var length = payload.Length;
         var count = length / chunkSize;
         for (var i = 0; i <= count; i++)
         {
             var offset = i * chunkSize;
-            server.QueueDatagram(ChunkDatagram(layout, label, dataID, payload, offset, i < count ? chunkSize : length - offset, compressed, colorReductionLevel), pooled: true);
+            var datagram = ChunkDatagram(pool, layout, label, dataID, payload, offset, i < count ? chunkSize : length - offset, compressed, colorReductionLevel, out var used);
+            server.QueueDatagram(datagram, used, pool);
         }
         if (parityLabel > 0 && !payload.IsEmpty)
         {
-            var datagram = DatagramPool.Rent(Datagram.HeaderLength + ParityChunk.LengthOf(chunkSize, length));
+            var parityLength = ParityChunk.LengthOf(chunkSize, length);
+            var datagram = pool.Rent(Datagram.HeaderLength + parityLength);
             Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
-            ParityChunk.Write(datagram.AsSpan(Datagram.HeaderLength), parityLabel, dataID, chunkSize, payload, compressed, colorReductionLevel);
-            server.QueueDatagram(datagram, pooled: true);
+            ParityChunk.Write(datagram.AsSpan(Datagram.HeaderLength, parityLength), parityLabel, dataID, chunkSize, payload, compressed, colorReductionLevel);
+            server.QueueDatagram(datagram, Datagram.HeaderLength + parityLength, pool);
         }
         server.WakeSender();
         return length;
@@ -84,14 +87,18 @@ public static class StreamChunks
     /// <summary>The dataID after <paramref name="dataID"/>: wraps to 0 after <paramref name="maxID"/>.</summary>
     public static int NextId(int dataID, int maxID) => dataID + 1 > maxID ? 0 : dataID + 1;
 
-    /// <summary>One chunk in a pooled data datagram to all (kind, type, then the chunk).</summary>
-    private static byte[] ChunkDatagram(ChunkLayout layout, int label, int dataID, ReadOnlySpan<byte> payload, int offset, int slice,
-        bool compressed, int colorReductionLevel)
+    /// <summary>
+    /// One chunk in a data datagram to all (kind, type, then the chunk), in a buffer of <paramref name="pool"/>:
+    /// its first <paramref name="used"/> bytes (<see cref="Datagram.HeaderLength"/>, the chunk's header and <paramref name="slice"/>).
+    /// </summary>
+    private static byte[] ChunkDatagram(DatagramPool pool, ChunkLayout layout, int label, int dataID, ReadOnlySpan<byte> payload, int offset, int slice,
+        bool compressed, int colorReductionLevel, out int used)
     {
         var header = (int)layout;
-        var datagram = DatagramPool.Rent(Datagram.HeaderLength + header + slice);
+        used = Datagram.HeaderLength + header + slice;
+        var datagram = pool.Rent(used);
         Datagram.WriteDataHeader(datagram, DatagramKind.Bytes, DravSendType.All);
-        var chunk = datagram.AsSpan(Datagram.HeaderLength);
+        var chunk = datagram.AsSpan(Datagram.HeaderLength, header + slice);
         WriteHeader(chunk, layout, label, dataID, payload.Length, offset, compressed, colorReductionLevel);
         payload.Slice(offset, slice).CopyTo(chunk[header..]);
         return datagram;

@@ -1,6 +1,5 @@
 using Brisa.Media.Chunks;
 using Brisa.Media.Jpeg;
-using Brisa.Network;
 
 namespace Brisa.Media.PointCloud;
 
@@ -15,7 +14,7 @@ namespace Brisa.Media.PointCloud;
 /// one that draws the window. One capture is in progress at a time. The headless renderer draws no
 /// depth: there the encoder sends nothing and says so once in the log.
 /// </summary>
-public sealed class DravPCStreamEncoder : Behaviour
+public sealed class DravPCStreamEncoder : JpegStreamEncoder
 {
     public const int MaxSide = 8192;
 
@@ -27,39 +26,9 @@ public sealed class DravPCStreamEncoder : Behaviour
 
     public int TargetHeight = 256;
 
-    public int Quality = 80;
-
-    public DravChromaSubsamplingOption ChromaSubsampling = DravChromaSubsamplingOption.Subsampling420;
-
-    /// <summary>Captures per second; 0 or less captures nothing.</summary>
-    public float StreamFPS = 20;
-
     public Material MatDravPCStream = new(DravPCStreamEncoderShader.Shader);
 
-    public bool FastMode;
-
-    public bool AsyncMode;
-
-    public bool GZipMode;
-
-    /// <summary>Skip a frame whose payload is within <see cref="similarByteSizeThreshold"/> bytes of the last one sent.</summary>
-    public bool ignoreSimilarTexture = true;
-
-    public int similarByteSizeThreshold = 8;
-
-    public bool EnableAsyncGPUReadback = true;
-
     public Texture2D? CapturedTexture;
-
-    public ByteArrayEvent OnDataByteReadyEvent = new();
-
-    public int label = 4001;
-
-    /// <summary>Length of the payload last sent (after compression).</summary>
-    public int dataLength;
-
-    private readonly int maxID = StreamChunks.DefaultMaxId;
-    private readonly int chunkSize = StreamChunks.DefaultChunkSize;
 
     private int streamWidth;
     private int streamHeight;
@@ -67,22 +36,21 @@ public sealed class DravPCStreamEncoder : Behaviour
     private RenderTexture? rt_fx;
     private RenderTextureDescriptor renderTextureDescriptor;
     private bool NeedUpdateTexture;
-    private bool EncodingTexture;
-    private int lastRawDataByte;
     private bool supportsAsyncGPUReadback;
     private float interval;
     private double next;
-    private int dataID;
-    private byte[]? dataByte;
     private bool _saidNoDepth;
-    private readonly JpegWorker _worker = new();
+
+    /// <summary>A point cloud is sent at quality 80 under label 4001; the view's stream is another.</summary>
+    public DravPCStreamEncoder()
+    {
+        Quality = 80;
+        label = 4001;
+    }
 
     public Texture? GetStreamTexture => supportsAsyncGPUReadback && EnableAsyncGPUReadback ? rt : CapturedTexture;
 
     public bool SupportsAsyncGPUReadback => supportsAsyncGPUReadback;
-
-    /// <summary>Sequence number the next payload will carry.</summary>
-    public int DataId => dataID;
 
     /// <summary>The camera's capture target (after the first request).</summary>
     public RenderTexture? CaptureTarget => rt;
@@ -268,49 +236,19 @@ public sealed class DravPCStreamEncoder : Behaviour
             }
             rows = readback.GetData().ToArray();
         }
-        byte[]? jpeg;
-        if (_worker.TryStart(World, FastMode, AsyncMode, rows ?? CapturedTexture!.PixelData, streamWidth, streamHeight, Quality, ChromaSubsampling))
+        // Run on within this run: the encoding starts in the very step that finds the readback done.
+        var encode = EncodeAndSend(ChunkLayout.PointCloud, rows, rows is null ? CapturedTexture : null, streamWidth, streamHeight);
+        while (encode.MoveNext())
         {
-            if (_worker.IsRunning)
-            {
-                yield return _worker.Finished;
-            }
-            jpeg = _worker.TakeResult(out var error);
-            if (jpeg is null)
-            {
-                Failed(error);
-                yield break;
-            }
-        }
-        else
-        {
-            try
-            {
-                jpeg = rows is not null ? rows.DravRawTextureDataToJPG(streamWidth, streamHeight, Quality, ChromaSubsampling)
-                    : FastMode ? CapturedTexture!.DravEncodeToJPG(Quality, ChromaSubsampling)
-                    : ImageConversion.EncodeToJPG(CapturedTexture!, Quality);
-            }
-            catch (Exception ex)
-            {
-                Failed(ex);
-                yield break;
-            }
-        }
-        try
-        {
-            Send(jpeg);
-        }
-        finally
-        {
-            EncodingTexture = false;
+            yield return encode.Current;
         }
     }
 
-    private void Failed(Exception? error)
-    {
-        EncodingTexture = false;
-        Log.Error($"{this}: JPEG encoding failed: {error?.GetType().Name}: {error?.Message}");
-    }
+    /// <summary>The six camera floats go in front of the JPEG.</summary>
+    private protected override int PayloadLength(byte[] jpeg) => PointCloudCamera.Bytes + jpeg.Length;
+
+    /// <summary>The camera's floats as they are when the JPEG is ready, read from <see cref="TargetCamera"/>.</summary>
+    private protected override byte[] PayloadOf(byte[] jpeg) => BuildPayload(PointCloudCamera.Of(TargetCamera!), jpeg);
 
     /// <summary>The payload: the camera's six floats as they are now, then the JPEG.</summary>
     public static byte[] BuildPayload(in PointCloudCamera camera, ReadOnlySpan<byte> jpeg)
@@ -319,23 +257,5 @@ public sealed class DravPCStreamEncoder : Behaviour
         camera.Write(payload);
         jpeg.CopyTo(payload.AsSpan(PointCloudCamera.Bytes));
         return payload;
-    }
-
-    private void Send(byte[] jpeg)
-    {
-        var length = PointCloudCamera.Bytes + jpeg.Length;
-        if (ignoreSimilarTexture && Math.Abs(lastRawDataByte - length) < similarByteSizeThreshold)
-        {
-            return;
-        }
-        lastRawDataByte = length;
-        var payload = BuildPayload(PointCloudCamera.Of(TargetCamera!), jpeg);
-        dataByte = GZipMode ? DravZipHelper.DravZipBytes(payload) : payload;
-        var id = dataID;
-        dataLength = StreamChunks.Cut(ChunkLayout.PointCloud, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, 0, OnDataByteReadyEvent);
-        if (World.Trace.IsEnabled)
-        {
-            World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", streamWidth), ("height", streamHeight));
-        }
     }
 }

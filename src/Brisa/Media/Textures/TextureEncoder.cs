@@ -1,6 +1,5 @@
 using Brisa.Media.Chunks;
 using Brisa.Media.Jpeg;
-using Brisa.Network;
 using Brisa.Network.Dispatch;
 
 namespace Brisa.Media.Textures;
@@ -14,7 +13,7 @@ namespace Brisa.Media.Textures;
 /// raises <see cref="OnDataByteReadyEvent"/> once per media chunk. It never reduces colours: byte 17
 /// of its chunks is 0. At most one encoding is in progress at a time.
 /// </summary>
-public sealed class TextureEncoder : Behaviour
+public sealed class TextureEncoder : JpegStreamEncoder
 {
     /// <summary>Seconds of real time after the start within which enabling leaves capture to the start itself.</summary>
     public const double RestartGraceSeconds = 3;
@@ -33,54 +32,18 @@ public sealed class TextureEncoder : Behaviour
 
     public float ResolutionScalar = 0.5f;
 
-    /// <summary>The precondition for GPU readback and worker encoding.</summary>
-    public bool FastMode;
-
-    /// <summary>With <see cref="FastMode"/>, encode on a dispatcher worker when one is free.</summary>
-    public bool AsyncMode;
-
-    public bool GZipMode;
-
-    public int Quality = 40;
-
-    public DravChromaSubsamplingOption ChromaSubsampling = DravChromaSubsamplingOption.Subsampling420;
-
-    /// <summary>Captures per second; 0 or less stops periodic capture.</summary>
-    public float StreamFPS = 20;
-
-    /// <summary>Skip a frame whose JPEG is within <see cref="similarByteSizeThreshold"/> bytes of the last one sent.</summary>
-    public bool ignoreSimilarTexture = true;
-
-    public int similarByteSizeThreshold = 8;
-
-    /// <summary>Read render textures back asynchronously where the device supports it (and <see cref="FastMode"/> is on).</summary>
-    public bool EnableAsyncGPUReadback = true;
-
-    /// <summary>Raised once per chunk, in order of offset, within one call.</summary>
-    public ByteArrayEvent OnDataByteReadyEvent = new();
-
-    public int label = 1001;
-
-    /// <summary>Length of the payload last sent (after compression).</summary>
-    public int dataLength;
-
-    private readonly int maxID = StreamChunks.DefaultMaxId;
-    private readonly int chunkSize = StreamChunks.DefaultChunkSize;
-
     private byte[] RawTextureData = [];
     private int streamWidth = 8;
     private int streamHeight = 8;
     private bool NeedUpdateTexture;
-    private bool EncodingTexture;
-    private int lastRawDataByte;
     private bool supportsAsyncGPUReadback;
     private float interval;
     private double next;
     private bool stop;
-    private int dataID;
-    private byte[]? dataByte;
     private SequenceRun? _sender;
-    private readonly JpegWorker _worker = new();
+
+    // StreamTexture is the CPU copy this component made (render texture and camera modes), not a source it was given.
+    private bool _madeStreamTexture;
 
     public bool SupportsAsyncGPUReadback => supportsAsyncGPUReadback;
 
@@ -126,7 +89,19 @@ public sealed class TextureEncoder : Behaviour
 
     protected override void OnDisable() => StopAll();
 
-    protected override void OnDestroy() => StopAll();
+    /// <summary>Stops, and frees the copies the component made: the CPU copy in <see cref="StreamTexture"/> and the scaled camera image.</summary>
+    protected override void OnDestroy()
+    {
+        StopAll();
+        if (_madeStreamTexture)
+        {
+            StreamTexture?.Dispose();
+            StreamTexture = null;
+            _madeStreamTexture = false;
+        }
+        StreamWebCamRenderTexture?.Dispose();
+        StreamWebCamRenderTexture = null;
+    }
 
     protected override void OnApplicationQuit() => StopAll();
 
@@ -206,6 +181,7 @@ public sealed class TextureEncoder : Behaviour
         {
             StreamTexture?.Dispose();
             StreamTexture = new Texture2D(texture.Width, texture.Height, TextureFormat.RGB24) { Name = "Texture stream" };
+            _madeStreamTexture = true;
         }
         Graphics.ReadPixels(texture, StreamTexture);
         StreamTexture.Apply();
@@ -295,71 +271,7 @@ public sealed class TextureEncoder : Behaviour
         {
             EncodingTexture = true;
             NeedUpdateTexture = false;
-            StartSequence(Encode(RawTextureData, streamWidth, streamHeight));
-        }
-    }
-
-    private IEnumerator<Wait> Encode(byte[] pixels, int width, int height)
-    {
-        byte[]? jpeg;
-        if (_worker.TryStart(World, FastMode, AsyncMode, pixels, width, height, Quality, ChromaSubsampling))
-        {
-            if (_worker.IsRunning)
-            {
-                yield return _worker.Finished;
-            }
-            jpeg = _worker.TakeResult(out var error);
-            if (jpeg is null)
-            {
-                Failed(error);
-                yield break;
-            }
-        }
-        else
-        {
-            try
-            {
-                jpeg = pixels.DravRawTextureDataToJPG(width, height, Quality, ChromaSubsampling);
-            }
-            catch (Exception ex)
-            {
-                Failed(ex);
-                yield break;
-            }
-            if (FastMode)
-            {
-                yield return Wait.Frame;
-            }
-        }
-        try
-        {
-            Send(jpeg, width, height);
-        }
-        finally
-        {
-            EncodingTexture = false;
-        }
-    }
-
-    private void Failed(Exception? error)
-    {
-        EncodingTexture = false;
-        Log.Error($"{this}: JPEG encoding failed: {error?.GetType().Name}: {error?.Message}");
-    }
-
-    private void Send(byte[] jpeg, int width, int height)
-    {
-        if (ignoreSimilarTexture && Math.Abs(lastRawDataByte - jpeg.Length) < similarByteSizeThreshold)
-        {
-            return;
-        }
-        lastRawDataByte = jpeg.Length;
-        dataByte = GZipMode ? DravZipHelper.DravZipBytes(jpeg) : jpeg;
-        var id = dataID;
-        dataLength = StreamChunks.Cut(ChunkLayout.Media, label, ref dataID, maxID, chunkSize, dataByte, GZipMode, 0, OnDataByteReadyEvent);
-        if (World.Trace.IsEnabled)
-        {
-            World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", width), ("height", height));
+            StartSequence(EncodeAndSend(ChunkLayout.Media, RawTextureData, null, streamWidth, streamHeight));
         }
     }
 }

@@ -15,7 +15,7 @@ namespace Brisa.Media.View;
 /// order, within one frame. At most one capture is in progress at a time: <c>EncodingTexture</c>
 /// stays set from the start of a capture until its chunks are out.
 /// </summary>
-public sealed class GameViewEncoder : Behaviour
+public sealed class GameViewEncoder : JpegStreamEncoder
 {
     /// <summary>Seconds of real time after the start within which enabling leaves capture to the start itself.</summary>
     public const double RestartGraceSeconds = 3;
@@ -36,32 +36,8 @@ public sealed class GameViewEncoder : Behaviour
     /// <summary>In RenderCam mode, adapt one side of <see cref="Resolution"/> to the screen's aspect ratio.</summary>
     public bool MatchScreenAspect = true;
 
-    /// <summary>Encode with TurboJPEG instead of the engine's encoder; the precondition for GPU readback and worker encoding.</summary>
-    public bool FastMode;
-
-    /// <summary>With <see cref="FastMode"/>, encode on a dispatcher worker when one is free.</summary>
-    public bool AsyncMode;
-
-    public bool GZipMode;
-
     /// <summary>In RenderCam mode, capture a 360° panorama.</summary>
     public bool PanoramaMode;
-
-    public int Quality = 40;
-
-    /// <summary>Chroma subsampling of the TurboJPEG encoder (the engine's encoder has no choice).</summary>
-    public DravChromaSubsamplingOption ChromaSubsampling = DravChromaSubsamplingOption.Subsampling420;
-
-    /// <summary>Captures per second; 0 or less stops periodic capture.</summary>
-    public float StreamFPS = 20;
-
-    /// <summary>Skip a frame whose JPEG is within <see cref="similarByteSizeThreshold"/> bytes of the last one sent.</summary>
-    public bool ignoreSimilarTexture = true;
-
-    public int similarByteSizeThreshold = 8;
-
-    /// <summary>Read pixels back asynchronously where the device supports it (and <see cref="FastMode"/> is on).</summary>
-    public bool EnableAsyncGPUReadback = true;
 
     /// <summary>CPU copy of the captured image, RGB24.</summary>
     public Texture2D? CapturedTexture;
@@ -89,9 +65,6 @@ public sealed class GameViewEncoder : Behaviour
     /// </summary>
     public Func<bool>? IsWatched;
 
-    /// <summary>Raised once per chunk, in order of offset, within one call.</summary>
-    public ByteArrayEvent OnDataByteReadyEvent = new();
-
     /// <summary>
     /// Sends every chunk to all through this manager, cut straight into its datagram (one buffer, no
     /// copy on the way to the socket); <see cref="OnDataByteReadyEvent"/> is still raised for its listeners.
@@ -100,8 +73,6 @@ public sealed class GameViewEncoder : Behaviour
     /// </summary>
     public DravNetworkManager? StreamTo;
 
-    public int label = 1001;
-
     /// <summary>
     /// After each frame's chunks, send its parity chunk under the stream's parity label
     /// (<see cref="ChunkLabels.ParityOf"/>: 1002 for the view), so a decoder that knows that label
@@ -109,28 +80,17 @@ public sealed class GameViewEncoder : Behaviour
     /// </summary>
     public bool SendParity;
 
-    /// <summary>Length of the payload last sent (after compression).</summary>
-    public int dataLength;
-
-    private readonly int maxID = StreamChunks.DefaultMaxId;
-    private readonly int chunkSize = StreamChunks.DefaultChunkSize;
-
     private GameViewCaptureMode _CaptureMode;
     private Vector2 renderResolution;
     private float interval;
     private double next;
-    private int lastRawDataByte;
     private double _lastSentAt = double.NegativeInfinity;
     private bool _sendRegardless;
     private bool NeedUpdateTexture;
-    private bool EncodingTexture;
     private bool stop;
-    private int dataID;
-    private byte[]? dataByte;
     private SequenceRun? _sender;
     private SequenceRun? _pipeline;
     private bool _captureAtEndOfFrame;
-    private readonly JpegWorker _worker = new();
     private FrameDispatch _dispatch = new();
     private byte[] _readbackPixels = [];
     private readonly GameViewCapture _capture;
@@ -168,9 +128,6 @@ public sealed class GameViewEncoder : Behaviour
 
     /// <summary>The size the next capture will have, before clamping (after this frame's step).</summary>
     public Vector2 RenderResolution => renderResolution;
-
-    /// <summary>Sequence number the next payload will carry.</summary>
-    public int DataId => dataID;
 
     private Graphics Graphics => World.Graphics;
 
@@ -435,7 +392,7 @@ public sealed class GameViewEncoder : Behaviour
             }
 
             FrameReady?.Invoke(dataID);
-            if (_worker.IsRunning)
+            if (JpegOnWorker)
             {
                 // Left on its worker by a stop: that encoding keeps its dispatch, this one gets its own.
                 _dispatch = new FrameDispatch();
@@ -444,30 +401,18 @@ public sealed class GameViewEncoder : Behaviour
             var resend = _sendRegardless || (ResendSeconds > 0 && Clock.RealTime - _lastSentAt >= ResendSeconds);
             _sendRegardless = false;
             var dispatch = PrepareDispatch(resend, streamFromWorker: true);
-            if (_worker.TryStart(World, FastMode, AsyncMode, bytes is null ? CapturedTexture!.PixelData : bytes, _capture.Width, _capture.Height,
-                Quality, ChromaSubsampling, dispatch.SendOnWorker))
+            if (StartJpeg(bytes, bytes is null ? CapturedTexture : null, _capture.Width, _capture.Height, dispatch.SendOnWorker) is { } wait)
             {
-                if (_worker.IsRunning)
-                {
-                    yield return _worker.Finished;
-                }
-                if (_worker.TakeResult(out var error) is null)
-                {
-                    Failed(error);
-                    continue;
-                }
+                yield return wait;
             }
-            else
+            if (TakeJpeg() is not { } jpeg)
             {
-                var jpeg = EncodeHere(bytes);
-                if (jpeg is null)
-                {
-                    continue;
-                }
-                if (FastMode)
-                {
-                    yield return Wait.Frame;
-                }
+                // A newcomer this frame was for still wants one.
+                _sendRegardless |= _dispatch.Resend;
+                continue;
+            }
+            if (!JpegWasOnWorker)
+            {
                 dispatch = PrepareDispatch(resend, streamFromWorker: false);
                 dispatch.Send(jpeg);
             }
@@ -504,34 +449,6 @@ public sealed class GameViewEncoder : Behaviour
             EncodingTexture = false;
             Log.Error($"{this}: capture failed: {ex.GetType().Name}: {ex.Message}");
         }
-    }
-
-    /// <summary>Encodes on the main thread; null (logged, encoder freed) when it fails.</summary>
-    private byte[]? EncodeHere(byte[]? bytes)
-    {
-        try
-        {
-            if (bytes is not null)
-            {
-                return bytes.DravRawTextureDataToJPG(_capture.Width, _capture.Height, Quality, ChromaSubsampling);
-            }
-            return FastMode
-                ? CapturedTexture!.DravEncodeToJPG(Quality, ChromaSubsampling)
-                : ImageConversion.EncodeToJPG(CapturedTexture!, Quality);
-        }
-        catch (Exception ex)
-        {
-            Failed(ex);
-            return null;
-        }
-    }
-
-    private void Failed(Exception? error)
-    {
-        EncodingTexture = false;
-        // A newcomer this frame was for still wants one.
-        _sendRegardless |= _dispatch.Resend;
-        Log.Error($"{this}: JPEG encoding failed: {error?.GetType().Name}: {error?.Message}");
     }
 
     /// <summary>
@@ -580,9 +497,6 @@ public sealed class GameViewEncoder : Behaviour
         }
         dataID = StreamChunks.NextId(id, maxID);
         dataLength = payload.Length;
-        if (World.Trace.IsEnabled)
-        {
-            World.Trace.Write("frame-sent", ("label", label), ("dataID", id), ("bytes", dataLength), ("width", _capture.Width), ("height", _capture.Height));
-        }
+        TraceSent(id, _capture.Width, _capture.Height);
     }
 }

@@ -2,7 +2,7 @@ namespace Brisa.Network.Dispatch;
 
 /// <summary>
 /// The streaming package's dispatcher: hands work from any thread to the main thread (next frame or
-/// after a delay) and runs work on thread-pool workers while counting them. The class-wide operations
+/// after a delay) and runs work on workers of its world's own while counting them. The class-wide operations
 /// are doors onto the <see cref="LoomState"/> of the caller's world, so worlds never share a dispatcher.
 /// </summary>
 public sealed class Loom : Behaviour

@@ -27,8 +27,8 @@ public sealed class LoomState
     /// <para>
     /// Not every slot is short work. A running server holds two slots for as long as it runs (its
     /// receive loop, and its sender loop unless it sends from the main thread), a client likewise two
-    /// (sender and receiver); those loops block on their sockets and pacing, each on a thread-pool
-    /// thread of its own (the pool adds threads when its one per processor are all blocked). What is left is for the
+    /// (sender and receiver); those loops block on their sockets and pacing, each on a worker thread
+    /// of its own. What is left is for the
     /// encoders' and decoders' JPEG jobs, which check <see cref="HasFreeSlot"/> and otherwise do the
     /// work on the main thread, so on a small machine (two processors, one server) streaming still
     /// works, only without workers. A host that runs many roles in one world raises the limit.
@@ -41,6 +41,12 @@ public sealed class LoomState
 
     /// <summary>A worker slot is free; callers that must not block check this before <see cref="RunAsync"/>.</summary>
     public bool HasFreeSlot => NumThreads < MaxThreads;
+
+    /// <summary>
+    /// While set and not signalled, every worker of this world waits for it before it begins its action
+    /// (the slot is taken all the while): for tests that must see work while it is still on its worker.
+    /// </summary>
+    internal ManualResetEventSlim? Hold { get; set; }
 
     /// <summary>A dispatcher has been created or has registered itself in this world.</summary>
     public bool Initialized => _initialized;
@@ -99,8 +105,13 @@ public sealed class LoomState
     }
 
     /// <summary>
-    /// Runs <paramref name="action"/> on a thread-pool worker, holding one slot until it returns. Blocks
-    /// the caller, in 1 ms sleeps, while every slot is taken. An exception from the action is discarded.
+    /// Runs <paramref name="action"/> on a worker, holding one slot until it returns. Blocks the caller, in
+    /// 1 ms sleeps, while every slot is taken. An exception from the action is discarded. The workers are
+    /// threads of this world's own, each kept for the next run once its action has returned: a role's loop
+    /// that blocks for as long as the role runs holds a thread nobody else needs, and, once warm, a start
+    /// (a JPEG a frame) wakes a thread that is already there and allocates nothing, whatever else the
+    /// process runs. The process's thread pool would start a thread on the caller's thread whenever other
+    /// work had taken all of its own, and it grows only slowly while its threads block.
     /// </summary>
     public void RunAsync(Action action)
     {
@@ -110,33 +121,19 @@ public sealed class LoomState
             Thread.Sleep(1);
         }
         Interlocked.Increment(ref _numThreads);
-        KeepPoolAhead(Interlocked.Increment(ref s_runningWorkers));
-        var worker = _idleWorkers.TryDequeue(out var idle) ? idle : new Worker(this);
-        worker.Action = action;
-        ThreadPool.UnsafeQueueUserWorkItem(worker, preferLocal: false);
-    }
-
-    // Work items whose run has ended, for the next runs: a view stream starts a JPEG encoding every
-    // frame it captures, and a new item each time was the one allocation left in those frames.
-    private readonly System.Collections.Concurrent.ConcurrentQueue<Worker> _idleWorkers = new();
-
-    /// <summary>
-    /// Workers of every world in the process. Many of them block for as long as their role runs, and
-    /// the thread pool adds threads only slowly (about one a second) once its own are all blocked:
-    /// several roles in one process (an observer's grid, tests side by side) would otherwise wait
-    /// seconds for a thread. The pool is told to keep at least one thread per processor beyond them.
-    /// </summary>
-    private static int s_runningWorkers;
-
-    private static void KeepPoolAhead(int running)
-    {
-        var wanted = running + Environment.ProcessorCount;
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        if (workers < wanted)
+        while (_idleWorkers.TryDequeue(out var idle))
         {
-            ThreadPool.SetMinThreads(wanted, io);
+            if (idle.TryWake(action))
+            {
+                return;
+            }
         }
+        new Worker(this).Start(action);
     }
+
+    // Workers whose action has returned, waiting for the next: a view stream starts a JPEG encoding every
+    // frame it captures, and a new thread each time would be a stall and garbage in those frames.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Worker> _idleWorkers = new();
 
     internal void Register(Loom loom)
     {
@@ -166,31 +163,73 @@ public sealed class LoomState
         }
     }
 
-    private sealed class Worker(LoomState state) : IThreadPoolWorkItem
+    /// <summary>
+    /// A worker thread of one world's dispatcher. Between actions it waits on the shelf (the dispatcher's
+    /// idle workers); one that has waited <see cref="IdleMilliseconds"/> ends, unless it was taken that
+    /// very moment. Its phase says which: a caller takes a worker only by turning it from idle to busy,
+    /// and a worker ends only by turning itself from idle to ended, so never both.
+    /// </summary>
+    private sealed class Worker(LoomState state)
     {
-        /// <summary>What the next run does; set before it is queued, cleared when it starts.</summary>
-        public Action? Action;
+        /// <summary>How long an idle worker waits for another action before its thread ends.</summary>
+        public const int IdleMilliseconds = 10_000;
 
-        public void Execute()
+        private const int Busy = 0;
+        private const int Idle = 1;
+        private const int Ended = 2;
+
+        private readonly SemaphoreSlim _wake = new(0);
+        private Action? _action;
+        private int _phase = Busy;
+
+        /// <summary>Starts the worker's thread with its first action (the slot is already counted).</summary>
+        public void Start(Action action)
         {
-            var action = Action!;
-            Action = null;
-            var outer = t_workerOf;
+            _action = action;
+            new Thread(Run) { IsBackground = true, Name = "Loom worker" }.Start();
+        }
+
+        /// <summary>Hands an idle worker its next action; false when it has ended meanwhile (the caller takes another).</summary>
+        public bool TryWake(Action action)
+        {
+            if (Interlocked.CompareExchange(ref _phase, Busy, Idle) != Idle)
+            {
+                return false;
+            }
+            _action = action;
+            _wake.Release();
+            return true;
+        }
+
+        private void Run()
+        {
             t_workerOf = state;
-            try
+            while (true)
             {
-                action();
-            }
-            catch (Exception)
-            {
-                // A worker's failure ends only that worker; the slot is freed below either way.
-            }
-            finally
-            {
-                t_workerOf = outer;
-                Interlocked.Decrement(ref state._numThreads);
-                Interlocked.Decrement(ref s_runningWorkers);
+                var action = _action!;
+                _action = null;
+                try
+                {
+                    state.Hold?.Wait();
+                    action();
+                }
+                catch (Exception)
+                {
+                    // A worker's failure ends only that action; the slot is freed below either way.
+                }
+                Volatile.Write(ref _phase, Idle);
+                // On the shelf before the slot is free: a caller that sees the slot free and starts the next
+                // run at once finds this worker there, instead of making one.
                 state._idleWorkers.Enqueue(this);
+                Interlocked.Decrement(ref state._numThreads);
+                while (!_wake.Wait(IdleMilliseconds))
+                {
+                    if (Interlocked.CompareExchange(ref _phase, Ended, Idle) == Idle)
+                    {
+                        return;
+                    }
+                    // Taken just as the wait ran out: the wake is on its way.
+                }
             }
         }
     }

@@ -143,12 +143,19 @@ public sealed class DravServer : DravRole
     public void Action_AddPacket(DravPacket _packet) => SendQueue.Enqueue(_packet);
 
     /// <summary>
-    /// Queues a complete data datagram to all as it is, from any thread (a JPEG worker sends the frame it
-    /// has just encoded): the send queue is the only state it touches. A pooled array goes back to
-    /// <see cref="DatagramPool"/> once sent; the caller must not touch it afterwards.
+    /// The pool the streams' datagrams for this server are cut into, and go back to once sent: its
+    /// manager's (which sets it when it adds the role), or one of its own.
     /// </summary>
-    internal void QueueDatagram(byte[] datagram, bool pooled) =>
-        SendQueue.Enqueue(new DravPacket(datagram, null, DravSendType.All, null) { Pooled = pooled });
+    internal DatagramPool Datagrams { get; set; } = new();
+
+    /// <summary>
+    /// Queues a complete data datagram to all as it is (the first <paramref name="length"/> bytes of
+    /// <paramref name="datagram"/>), from any thread (a JPEG worker sends the frame it has just encoded):
+    /// the send queue is the only state it touches. A buffer of <paramref name="pool"/> goes back there
+    /// once sent; the caller must not touch it afterwards.
+    /// </summary>
+    internal void QueueDatagram(byte[] datagram, int length, DatagramPool? pool) =>
+        SendQueue.Enqueue(new DravPacket(datagram, null, DravSendType.All, null) { Length = length, Pool = pool });
 
     /// <summary>Transform poses; dropped while <see cref="NetworkObjectQueueLimit"/> packets already wait.</summary>
     public void Action_AddNetworkObjectPacket(byte[] _byteData, DravSendType _type)
@@ -451,7 +458,7 @@ public sealed class DravServer : DravRole
                 {
                     if (client.IP == packet.TargetIP)
                     {
-                        client.Send(packet.SendByte);
+                        client.Send(packet.Bytes);
                     }
                     else if (TickCounter.Since(now, client.LastSentTimeMS) > HeartbeatAfterMs)
                     {
@@ -465,14 +472,11 @@ public sealed class DravServer : DravRole
                 {
                     if (client.IP != packet.SkipIP)
                     {
-                        client.Send(packet.SendByte);
+                        client.Send(packet.Bytes);
                     }
                 }
             }
-            if (packet.Pooled)
-            {
-                DatagramPool.Return(packet.SendByte);
-            }
+            packet.Pool?.Return(packet.SendByte);
         }
         return !queue.IsEmpty;
     }

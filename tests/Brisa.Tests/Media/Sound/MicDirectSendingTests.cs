@@ -11,7 +11,6 @@ namespace Brisa.Tests.Media.Sound;
 /// so every 16-bit sample sent says where it came from; the file's length is not the one-second
 /// recording's, so both loop at different points.
 /// </summary>
-[Collection(DatagramPoolCollection.Name)]
 public sealed class MicDirectSendingTests : IDisposable
 {
     private const int Rate = 11025;

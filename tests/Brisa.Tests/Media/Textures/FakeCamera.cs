@@ -40,6 +40,8 @@ public sealed class FakeCamera : IWebCamSource
         _pending = null;
         if (image is null || image.Width != p.W || image.Height != p.H)
         {
+            // The camera's image of the last size is the camera's to free, as a real source does.
+            image?.Dispose();
             image = new Texture2D(p.W, p.H, TextureFormat.RGB24);
         }
         image.Fill(Color.FromBytes(p.R, p.G, p.B));

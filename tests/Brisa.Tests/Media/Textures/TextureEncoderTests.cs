@@ -113,14 +113,13 @@ public sealed class TextureEncoderTests : IDisposable
     public void A_camera_image_is_scaled_before_it_is_streamed(float scalar, int width, int height)
     {
         var camera = new FakeCamera();
-        WebCamTexture live = null!;
         Start(e =>
         {
             e.TextureType = DravTextureType.WebcamTexture;
             e.ResolutionScalar = scalar;
         });
         camera.AddTo(_media.World, "Trainer");
-        live = _media.World.WebCams.Create("Trainer", 1280, 720, 30);
+        using var live = _media.World.WebCams.Create("Trainer", 1280, 720, 30);
         live.Play();
         camera.Deliver(1280, 720, 0, 200, 0);
         _encoder.SetStreamWebCamTexture = live;
@@ -156,6 +155,30 @@ public sealed class TextureEncoderTests : IDisposable
         Assert.Equal((48, 32), (w, h));
         Assert.InRange(r, 205, 235);
         Assert.All(_chunks, c => Assert.Equal((1001, gzip ? 1 : 0, 0), (BitConverter.ToInt32(c, 0), (int)c[16], (int)c[17])));
+    }
+
+    [Fact]
+    public void Destroyed_it_frees_the_copies_it_made_and_not_the_textures_it_was_given()
+    {
+        using var target = new RenderTexture(48, 32, 0);
+        Start(e =>
+        {
+            e.TextureType = DravTextureType.RenderTexture;
+            e.StreamRenderTexture = target;
+        });
+        _media.Step(10);
+        var copy = _encoder.StreamTexture!;
+        _media.World.Destroy(_encoder.SceneObject);
+        _media.Step();
+        Assert.True(copy.IsDestroyed);
+        Assert.False(target.IsDestroyed);
+
+        using var given = new Texture2D(16, 16, TextureFormat.RGB24);
+        var second = _media.World.CreateObject("Streaming again").AddComponent<TextureEncoder>(e => e.StreamTexture = given);
+        _media.Step(10);
+        _media.World.Destroy(second.SceneObject);
+        _media.Step();
+        Assert.False(given.IsDestroyed);
     }
 
     [Fact]

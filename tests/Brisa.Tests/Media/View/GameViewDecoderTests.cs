@@ -49,13 +49,23 @@ public sealed class GameViewDecoderTests : IDisposable
 
     private void StepUntilShown(int count) => _media!.StepUntil(() => _received.Count >= count, $"{count} frames shown");
 
+    /// <summary>Keeps the world's workers from beginning until the returned gate is set: a decode stays on its worker.</summary>
+    private static ManualResetEventSlim HoldWorkers(MediaWorld media)
+    {
+        var gate = new ManualResetEventSlim();
+        Brisa.Network.Dispatch.Loom.Of(media.World).Hold = gate;
+        return gate;
+    }
+
     [Fact]
     public void A_frame_completing_while_one_is_being_decoded_is_never_shown_and_the_next_one_is()
     {
         var media = Start(DecodePath.Worker);
+        using var decoding = HoldWorkers(media);
         Send(StreamFrames.Jpeg(320, 200, 200, 30, 30));
         Assert.False(_decoder.ReadyToGetFrame);
         Send(StreamFrames.Jpeg(320, 200, 30, 200, 30));
+        decoding.Set();
         StepUntilShown(1);
         media.Step(3);
         Send(StreamFrames.Jpeg(320, 200, 30, 30, 200));
@@ -308,11 +318,13 @@ public sealed class GameViewDecoderTests : IDisposable
     public void Disabling_the_decoder_during_a_worker_decode_abandons_it_and_the_next_frame_is_decoded()
     {
         var media = Start(DecodePath.Worker);
+        using var decoding = HoldWorkers(media);
         Send(StreamFrames.Jpeg(320, 200, 200, 30, 30));
         Assert.False(_decoder.ReadyToGetFrame);
         _decoder.Enabled = false;
         Assert.True(_decoder.ReadyToGetFrame);
         Send(StreamFrames.Jpeg(320, 200, 200, 30, 30));
+        decoding.Set();
         media.Step(20);
         _decoder.Enabled = true;
         Send(StreamFrames.Jpeg(320, 200, 30, 30, 200));

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brisa.Media.Chunks;
 using Brisa.Media.View;
 using Brisa.Network;
+using Brisa.Network.Dispatch;
 using Brisa.Tests.Network;
 
 namespace Brisa.Tests.Media.View;
@@ -12,7 +13,6 @@ namespace Brisa.Tests.Media.View;
 /// worker queues the frame's chunks itself, so a frame goes out without waiting for the main thread.
 /// Frames of 64 × 64 are one chunk, so each frame is its chunk and then its parity chunk.
 /// </summary>
-[Collection(DatagramPoolCollection.Name)]
 public sealed class WorkerStreamingTests : IDisposable
 {
     private readonly ServerFixture _server;
@@ -63,10 +63,14 @@ public sealed class WorkerStreamingTests : IDisposable
     public void The_frame_is_on_the_servers_queue_as_soon_as_the_worker_has_its_JPEG_before_the_main_thread_looks_again()
     {
         AddEncoder(streamFps: 0);
+        // The worker begins only once the main thread has stopped stepping, so nothing it does can be the main thread's.
+        using var encoding = new ManualResetEventSlim();
+        Loom.Of(World).Hold = encoding;
         _encoder.Action_UpdateTexture();
         // The request, then the capture at the end of the next frame, which hands the pixels to a worker.
         World.Run(2);
         var frame = World.Clock.FrameCount;
+        encoding.Set();
 
         var clock = Stopwatch.StartNew();
         while (_server.Server.QueuedPacketCount < 2 && clock.ElapsedMilliseconds < 10_000)
@@ -134,7 +138,7 @@ public sealed class WorkerStreamingTests : IDisposable
     [Fact]
     public void Datagrams_queued_from_a_worker_go_back_to_the_pool_once_sent_and_the_next_frame_is_cut_into_them()
     {
-        // Sizes no other test cuts, so no other test takes these arrays from the pool meanwhile.
+        // The server's pool is its own: no other test's stream can take these buffers meanwhile.
         var payload = new byte[12_345];
         new Random(3).NextBytes(payload);
         StreamChunks.Queue(_server.Server, ChunkLayout.Media, 1001, 0, 5003, payload, false, 0, parityLabel: 1002);

@@ -63,31 +63,54 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
-    public void Starting_a_worker_again_and_again_allocates_nothing_once_warm()
+    public void Starting_a_worker_again_and_again_allocates_nothing_once_warm() => Assert.Equal(0, AllocatedByRuns(100));
+
+    [Fact]
+    public void Starting_a_worker_again_and_again_allocates_nothing_once_warm_while_a_neighbour_world_keeps_starting_workers_that_hold_on()
     {
-        using var done = new AutoResetEvent(false);
-        Action signal = () => done.Set();
-        void RunOnce()
+        // Another world in the process (an observer's grid, a test beside this one) starts roles one after
+        // another, each holding a worker for as long as it runs: before each run of ours, one more.
+        using var neighbourWorld = new World(WorldOptions.Simulated(72));
+        var neighbour = Loom.Of(neighbourWorld);
+        neighbour.MaxThreads = int.MaxValue;
+        using var release = new ManualResetEventSlim();
+        var wanted = 0;
+        var begun = 0;
+        var starter = new Thread(() =>
         {
-            _loom.RunAsync(signal);
-            Assert.True(done.WaitOne(5000));
-            WaitFor(() => _loom.NumThreads == 0);
-        }
-        for (var i = 0; i < 20; i++)
-        {
-            RunOnce();
-        }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            _loom.RunAsync(signal);
-            Assert.True(done.WaitOne(5000));
-            while (_loom.NumThreads != 0)
+            while (!release.IsSet)
             {
+                if (neighbour.NumThreads < Volatile.Read(ref wanted))
+                {
+                    neighbour.RunAsync(() =>
+                    {
+                        Interlocked.Increment(ref begun);
+                        release.Wait();
+                    });
+                }
                 Thread.Yield();
             }
+        });
+        starter.Start();
+        try
+        {
+            Assert.Equal(0, AllocatedByRuns(64, () =>
+            {
+                var deadline = Environment.TickCount64 + 5000;
+                var next = Interlocked.Increment(ref wanted);
+                while (Volatile.Read(ref begun) < next)
+                {
+                    Assert.True(Environment.TickCount64 < deadline, "the neighbour's worker did not start");
+                    Thread.Yield();
+                }
+            }));
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        finally
+        {
+            release.Set();
+            starter.Join();
+            WaitFor(() => neighbour.NumThreads == 0);
+        }
     }
 
     [Fact]
@@ -167,6 +190,35 @@ public sealed class LoomTests : IDisposable
             Assert.True(clock.ElapsedMilliseconds < 5000, "timed out");
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>
+    /// Bytes this thread allocates over <paramref name="runs"/> workers started one after another once 20
+    /// have warmed the dispatcher up, each waited for until its slot is free again; <paramref name="beforeEach"/>
+    /// runs before each measured start and is counted too, so it must allocate nothing itself.
+    /// </summary>
+    private long AllocatedByRuns(int runs, Action? beforeEach = null)
+    {
+        using var done = new AutoResetEvent(false);
+        Action signal = () => done.Set();
+        for (var i = 0; i < 20; i++)
+        {
+            _loom.RunAsync(signal);
+            Assert.True(done.WaitOne(5000));
+            WaitFor(() => _loom.NumThreads == 0);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < runs; i++)
+        {
+            beforeEach?.Invoke();
+            _loom.RunAsync(signal);
+            Assert.True(done.WaitOne(5000));
+            while (_loom.NumThreads != 0)
+            {
+                Thread.Yield();
+            }
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private sealed class Starter : Behaviour
