@@ -112,7 +112,8 @@ public sealed class NetworkDiscoveryTests : ClientFixture
         }
         // From here the wait is for the worker only: long before another 2.5 s of the simulated clock.
         Net.StepUntil(() => server.Receive(0) is not null, "the first request", client.World);
-        Assert.InRange(client.World.Clock.RealTime, delay, delay + 1);
+        // The simulated clock sums its steps, so the delay may be reached a rounding error short of it.
+        Assert.InRange(client.World.Clock.RealTime, delay - 1e-9, delay + 1);
     }
 
     [Fact]
