@@ -107,6 +107,52 @@ public sealed class SessionRecordTransferTests : IDisposable
     }
 
     [Fact]
+    public void Five_runs_in_a_row_with_one_observer_save_five_records()
+    {
+        var overrides = new NetworkOverrides
+        {
+            BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
+            ServerListenPort = FreeUdpPort(),
+            ClientListenPort = FreeUdpPort(),
+            ServerIP = "127.0.0.1",
+        };
+        // One observer left open while the trainee's run starts again and again on the same ports: every
+        // run's file transfers start from dataID 0.
+        var observer = NewWorld(overrides);
+        observer.Scenes.LoadScene(ObserverScene.Definition);
+        var saved = new List<string>();
+        for (var run = 0; run < 5; run++)
+        {
+            var content = new byte[30_000 + run];
+            new Random(run).NextBytes(content);
+            var record = new SessionRecordFile($"run-{run}.jsonl.gz", content);
+            var trainee = NewWorld(overrides);
+            SessionRecordSource.Of(trainee).Provide = () => record;
+            trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene => TraineeStreaming.Add(scene, HeadsetRig.Build(scene))));
+            StepUntil(() => trainee.FindComponent<DravNetworkManager>()?.Server?.ConnectionCount == 1, $"the observer to register with run {run}");
+
+            var sender = trainee.FindComponent<SessionRecordSender>()!;
+            var receiver = observer.FindComponent<SessionRecordReceiver>()!;
+            sender.Action_SendRecord();
+            StepUntil(() => sender.IsSettled, $"the observer's answer to run {run}");
+            Assert.Equal(content, File.ReadAllBytes(receiver.SavedPath!));
+            saved.Add(Path.GetFileName(receiver.SavedPath!));
+
+            trainee.Shutdown();
+            _worlds.Remove(trainee);
+            // The observer notices the silence and searches again, as it does for any trainee that goes away.
+            var pause = Stopwatch.StartNew();
+            while (pause.ElapsedMilliseconds < 1000)
+            {
+                observer.Step();
+                Thread.Sleep(1);
+            }
+        }
+        Assert.Equal(Enumerable.Range(0, 5).Select(r => $"run-{r}.jsonl.gz"), saved);
+        Assert.DoesNotContain(observer.Log.Entries, e => e.Message.Contains("was lost", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_announced_record_that_does_not_arrive_is_asked_for_three_times_and_then_reported_lost()
     {
         var observer = NewWorld();

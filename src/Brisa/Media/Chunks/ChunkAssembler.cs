@@ -1,4 +1,5 @@
 using System.Buffers;
+using Brisa.Network;
 
 namespace Brisa.Media.Chunks;
 
@@ -14,9 +15,13 @@ namespace Brisa.Media.Chunks;
 /// in pooled arrays of their own size and copied into the payload's buffer once it is complete. The
 /// payloads' bookkeeping is reused, so a steady stream allocates only each completed payload.</item>
 /// <item>A chunk whose total length contradicts the payload in progress under its dataID is ignored,
-/// unless that payload holds a single slice so far (then the newer header wins and assembly restarts).
-/// The latest <see cref="RememberedDeliveries"/> delivered dataIDs take no more chunks: a delivered
-/// buffer belongs to its decoding step, and a late repeat is not a new payload.</item>
+/// unless that payload holds a single slice so far, or has had no chunk for <see cref="StaleAfterMs"/>
+/// (then the newer header wins and assembly restarts: a restarted sender reuses its dataIDs).</item>
+/// <item>A dataID delivered less than <see cref="DuplicateWindowMs"/> ago takes no more chunks: a
+/// delivered buffer belongs to its decoding step, and a late copy of a chunk is not a new payload. Once
+/// the window has passed the dataID is a new payload again, so a sender that starts again from 0 has all
+/// of its payloads delivered; a copy delayed for longer than the window can only start a payload that
+/// never completes, except a payload of one chunk, which is delivered once more.</item>
 /// <item>With a <see cref="ParityLabel"/>, a parity chunk (the XOR of the payload's slices, each padded to
 /// the parity's length) rebuilds the one slice of its payload that did not arrive.</item>
 /// </list>
@@ -31,12 +36,16 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
     /// <summary>More slices than a payload of the largest size cut at the smallest chunk size any encoder uses.</summary>
     public const int MaxSlicesPerPayload = 16384;
 
-    /// <summary>How many of the latest delivered dataIDs take no more chunks.</summary>
-    public const int RememberedDeliveries = 4;
+    /// <summary>Milliseconds for which a delivered dataID takes no more chunks.</summary>
+    public const int DefaultDuplicateWindowMs = 250;
+
+    /// <summary>Deliveries remembered at most: more than any stream delivers within the window.</summary>
+    private const int RememberedDeliveries = 64;
 
     private readonly Partial?[] _inFlight = new Partial?[PayloadsInFlight];
     private readonly Stack<Partial> _spare = new(PayloadsInFlight);
-    private readonly int[] _delivered = [-1, -1, -1, -1];
+    private readonly (int DataId, int At)[] _delivered = new (int, int)[RememberedDeliveries];
+    private int _deliveredCount;
     private int _deliveredNext;
     private long _touches;
 
@@ -52,6 +61,15 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
 
     /// <summary>The label of this stream's parity chunks; 0 when it has none.</summary>
     public int ParityLabel { get; set; }
+
+    /// <summary>The clock of the duplicate window and of staleness; any thread may read it.</summary>
+    public TickCounter Ticks { get; set; } = TickCounter.Platform;
+
+    /// <summary>Milliseconds after its delivery during which a dataID takes no more chunks.</summary>
+    public int DuplicateWindowMs { get; set; } = DefaultDuplicateWindowMs;
+
+    /// <summary>Milliseconds without a chunk after which a payload in flight gives way to a chunk that contradicts it.</summary>
+    public int StaleAfterMs { get; set; } = DefaultDuplicateWindowMs;
 
     /// <summary>DataID of the last accepted chunk, or of the payload just completed.</summary>
     public int DataId { get; private set; }
@@ -108,14 +126,15 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             return null;
         }
 
-        if (Array.IndexOf(_delivered, header.DataId) >= 0)
+        var now = Ticks.Now;
+        if (WasDeliveredRecently(header.DataId, now))
         {
             return null;
         }
         var payload = Find(header.DataId);
         if (payload is not null && !payload.Agrees(header))
         {
-            if (payload.Count + (payload.Parity is null ? 0 : 1) > 1)
+            if (payload.Count + (payload.Parity is null ? 0 : 1) > 1 && TickCounter.Elapsed(now, payload.LastChunkAt) < StaleAfterMs)
             {
                 Contradicted++;
                 return null;
@@ -129,7 +148,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             Note(header, payload);
             return null;
         }
-        payload ??= Start(header);
+        payload ??= Start(header, now);
 
         var added = parity ? payload.TakeParity(slice) : payload.TakeSlice(header.Offset, slice);
         if (!added)
@@ -141,8 +160,9 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             return null;
         }
         payload.Touched = ++_touches;
+        payload.LastChunkAt = now;
         Note(header, payload);
-        return Complete(payload);
+        return Complete(payload, now);
     }
 
     /// <summary>
@@ -158,12 +178,12 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             && header.Offset == 0 && header.TotalLength > 0 && header.TotalLength == chunk.Length - (int)Layout
             && header.TotalLength <= MaxPayloadLength && Find(header.DataId) is null)
         {
-            if (Array.IndexOf(_delivered, header.DataId) >= 0)
+            var now = Ticks.Now;
+            if (WasDeliveredRecently(header.DataId, now))
             {
                 return false;
             }
-            _delivered[_deliveredNext] = header.DataId;
-            _deliveredNext = (_deliveredNext + 1) % _delivered.Length;
+            RememberDelivery(header.DataId, now);
             Note(header, null);
             ReceivedLength = header.TotalLength;
             payload = chunk[(int)Layout..];
@@ -174,7 +194,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         return done is not null;
     }
 
-    private byte[]? Complete(Partial payload)
+    private byte[]? Complete(Partial payload, int now)
     {
         byte[]? done = null;
         if (payload.Received == payload.Total)
@@ -191,11 +211,29 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             return null;
         }
         Release(payload);
-        _delivered[_deliveredNext] = payload.DataId;
-        _deliveredNext = (_deliveredNext + 1) % _delivered.Length;
+        RememberDelivery(payload.DataId, now);
         (DataId, DataLength, GZipMode, ColorReductionLevel, ReceivedLength) =
             (payload.DataId, payload.Total, payload.Compressed, payload.ColorReductionLevel, payload.Total);
         return ReadyToGetFrame ? done : null;
+    }
+
+    private bool WasDeliveredRecently(int dataId, int now)
+    {
+        for (var i = 0; i < _deliveredCount; i++)
+        {
+            if (_delivered[i].DataId == dataId && TickCounter.Elapsed(now, _delivered[i].At) < DuplicateWindowMs)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void RememberDelivery(int dataId, int now)
+    {
+        _delivered[_deliveredNext] = (dataId, now);
+        _deliveredNext = (_deliveredNext + 1) % _delivered.Length;
+        _deliveredCount = Math.Max(_deliveredCount, _deliveredNext == 0 ? _delivered.Length : _deliveredNext);
     }
 
     private void Note(ChunkHeader header, Partial? payload)
@@ -217,7 +255,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         return null;
     }
 
-    private Partial Start(ChunkHeader header)
+    private Partial Start(ChunkHeader header, int now)
     {
         var slot = 0;
         for (var i = 0; i < _inFlight.Length; i++)
@@ -239,6 +277,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         }
         var payload = _spare.TryPop(out var spare) ? spare : new Partial();
         payload.Begin(header);
+        payload.LastChunkAt = now;
         _inFlight[slot] = payload;
         return payload;
     }
@@ -270,6 +309,9 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         /// <summary>The parity slice when it came: a pooled array, of which the first <see cref="_parityLength"/> bytes count.</summary>
         public byte[]? Parity { get; private set; }
         public long Touched { get; set; }
+
+        /// <summary>Tick counter when its last chunk was taken.</summary>
+        public int LastChunkAt { get; set; }
 
         public void Begin(ChunkHeader header) =>
             (DataId, Total, Compressed, ColorReductionLevel, Touched) = (header.DataId, header.TotalLength, header.Compressed, header.ColorReductionLevel, 0);

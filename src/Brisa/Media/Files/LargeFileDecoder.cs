@@ -1,4 +1,5 @@
 using Brisa.Media.Chunks;
+using Brisa.Network;
 
 namespace Brisa.Media.Files;
 
@@ -23,7 +24,7 @@ public sealed class LargeFileDecoder : Behaviour
 
     private ChunkAssembler? _assembler;
 
-    public ChunkAssembler Assembler => _assembler ??= new ChunkAssembler(ChunkLayout.File, label);
+    public ChunkAssembler Assembler => _assembler ??= new ChunkAssembler(ChunkLayout.File, label) { Ticks = TickCounter.Of(World) };
 
     protected override void OnStart() => World.Application.RunInBackground = true;
 
