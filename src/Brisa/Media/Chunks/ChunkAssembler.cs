@@ -14,7 +14,8 @@ namespace Brisa.Media.Chunks;
 /// <item>Memory grows with the slices that arrived, never with what a header announces: slices are kept
 /// in pooled arrays of their own size and copied into the payload's buffer once it is complete. The
 /// payloads' bookkeeping is reused, so a steady stream allocates only each completed payload.</item>
-/// <item>A chunk whose total length contradicts the payload in progress under its dataID is ignored,
+/// <item>The chunks of one payload agree on every header field: a chunk whose total length, compression
+/// flag or colour-reduction level contradicts the payload in progress under its dataID is ignored,
 /// unless that payload holds a single slice so far, or has had no chunk for <see cref="StaleAfterMs"/>
 /// (then the newer header wins and assembly restarts: a restarted sender reuses its dataIDs).</item>
 /// <item>A dataID delivered less than <see cref="DuplicateWindowMs"/> ago takes no more chunks: a
@@ -23,7 +24,10 @@ namespace Brisa.Media.Chunks;
 /// of its payloads delivered; a copy delayed for longer than the window can only start a payload that
 /// never completes, except a payload of one chunk, which is delivered once more.</item>
 /// <item>With a <see cref="ParityLabel"/>, a parity chunk (the XOR of the payload's slices, each padded to
-/// the parity's length) rebuilds the one slice of its payload that did not arrive.</item>
+/// the parity's length) rebuilds the one slice of its payload that did not arrive: only a payload of
+/// which a chunk of this stream's own label arrived, whose slices lie on the parity's grid and are all
+/// as long as the parity but the last. A parity chunk alone is never a payload: a chunk of another
+/// stream whose label a damaged bit turned into the parity label cannot become a frame.</item>
 /// </list>
 /// A chunk that would write outside its payload, or announces a negative or oversized total, is
 /// ignored and leaves the state as it was. Not synchronised: one thread at a time (the main thread,
@@ -131,16 +135,11 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         {
             return null;
         }
-        var payload = Find(header.DataId);
-        if (payload is not null && !payload.Agrees(header))
+        var payload = Find(header);
+        if (payload is null && !MakeRoomFor(header, now))
         {
-            if (payload.Count + (payload.Parity is null ? 0 : 1) > 1 && TickCounter.Elapsed(now, payload.LastChunkAt) < StaleAfterMs)
-            {
-                Contradicted++;
-                return null;
-            }
-            Release(payload);
-            payload = null;
+            Contradicted++;
+            return null;
         }
         if (slice.Length == 0 && header.TotalLength > 0)
         {
@@ -176,7 +175,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         payload = default;
         if (chunk.Length >= MinimumLength && ChunkHeader.TryRead(chunk, Layout, out var header) && header.Label == Label
             && header.Offset == 0 && header.TotalLength > 0 && header.TotalLength == chunk.Length - (int)Layout
-            && header.TotalLength <= MaxPayloadLength && Find(header.DataId) is null)
+            && header.TotalLength <= MaxPayloadLength && !IsInFlight(header.DataId))
         {
             var now = Ticks.Now;
             if (WasDeliveredRecently(header.DataId, now))
@@ -243,16 +242,55 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         ReceivedLength = payload?.Received ?? 0;
     }
 
-    private Partial? Find(int dataId)
+    /// <summary>The payload in flight under the chunk's dataID whose header the chunk agrees with.</summary>
+    private Partial? Find(ChunkHeader header)
     {
         foreach (var p in _inFlight)
         {
-            if (p is not null && p.DataId == dataId)
+            if (p is not null && p.DataId == header.DataId && p.Agrees(header))
             {
                 return p;
             }
         }
         return null;
+    }
+
+    private bool IsInFlight(int dataId)
+    {
+        foreach (var p in _inFlight)
+        {
+            if (p is not null && p.DataId == dataId)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A chunk agrees with no payload in flight under its dataID: false when one that does not agree is
+    /// well under way (more than one chunk, the last one lately), so the chunk is the damaged one. One
+    /// that is stale was left behind by a sender that started again, and goes. One of a single chunk may
+    /// itself be the damaged one: both go on side by side until the next chunks tell.
+    /// </summary>
+    private bool MakeRoomFor(ChunkHeader header, int now)
+    {
+        foreach (var p in _inFlight)
+        {
+            if (p is null || p.DataId != header.DataId)
+            {
+                continue;
+            }
+            if (TickCounter.Elapsed(now, p.LastChunkAt) >= StaleAfterMs)
+            {
+                Release(p);
+            }
+            else if (p.Count + (p.Parity is null ? 0 : 1) > 1)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private Partial Start(ChunkHeader header, int now)
@@ -299,6 +337,9 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         private readonly List<(int Offset, byte[] Bytes, int Length)> _slices = [];
         private int _parityLength;
 
+        /// <summary>The length of the payload's full slices, once one came; 0 before.</summary>
+        private int _step;
+
         public int DataId { get; private set; }
         public int Total { get; private set; }
         public bool Compressed { get; private set; }
@@ -316,7 +357,8 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         public void Begin(ChunkHeader header) =>
             (DataId, Total, Compressed, ColorReductionLevel, Touched) = (header.DataId, header.TotalLength, header.Compressed, header.ColorReductionLevel, 0);
 
-        public bool Agrees(ChunkHeader other) => other.TotalLength == Total;
+        public bool Agrees(ChunkHeader other) =>
+            other.TotalLength == Total && other.Compressed == Compressed && other.ColorReductionLevel == ColorReductionLevel;
 
         public bool IsDuplicate(int offset, int length, bool parity)
         {
@@ -328,10 +370,25 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             return i < _slices.Count && _slices[i].Offset == offset && _slices[i].Length == length;
         }
 
-        /// <summary>Keeps a copy of the slice unless one at its offset came already or it overlaps another.</summary>
+        /// <summary>
+        /// Keeps a copy of the slice unless one at its offset came already, it overlaps another, or it
+        /// leaves the payload's grid: every encoder cuts a payload into slices of one length, the last one
+        /// shorter, so a slice that does not end the payload sets the grid's step, and every offset is a
+        /// multiple of it (an offset with a damaged bit never is, since the step is no power of two).
+        /// </summary>
         public bool TakeSlice(int offset, ReadOnlySpan<byte> slice)
         {
             if (_slices.Count >= MaxSlicesPerPayload)
+            {
+                return false;
+            }
+            var endsPayload = offset + slice.Length == Total;
+            var step = _step == 0 && !endsPayload ? slice.Length : _step;
+            if (step > 0 && (offset % step != 0 || slice.Length > step || (!endsPayload && slice.Length != step)))
+            {
+                return false;
+            }
+            if (_step == 0 && step > 0 && !AllOnGrid(step))
             {
                 return false;
             }
@@ -348,6 +405,19 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             slice.CopyTo(bytes);
             _slices.Insert(i, (offset, bytes, slice.Length));
             Received += slice.Length;
+            _step = step;
+            return true;
+        }
+
+        private bool AllOnGrid(int step)
+        {
+            foreach (var (offset, _, length) in _slices)
+            {
+                if (offset % step != 0 || length > step)
+                {
+                    return false;
+                }
+            }
             return true;
         }
 
@@ -374,12 +444,13 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         }
 
         /// <summary>
-        /// The payload with its one missing slice rebuilt from the parity: possible when the slices
-        /// leave exactly one gap, no longer than the parity, and all lie on the parity's grid.
+        /// The payload with its one missing slice rebuilt from the parity: possible when at least one
+        /// slice came, the slices leave exactly one gap, no longer than the parity, and all lie on the
+        /// parity's grid, each as long as the parity except the one that ends the payload.
         /// </summary>
         public byte[]? TryRebuild()
         {
-            if (Parity is null || (long)Received + _parityLength < Total)
+            if (Parity is null || _slices.Count == 0 || (long)Received + _parityLength < Total)
             {
                 return null;
             }
@@ -388,7 +459,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             var (gapStart, gapEnd, covered) = (-1, -1, 0);
             foreach (var (offset, _, length) in _slices)
             {
-                if (offset % step != 0 || length > step)
+                if (offset % step != 0 || length > step || (length < step && offset + length != Total))
                 {
                     return null;
                 }
@@ -445,6 +516,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             }
             Parity = null;
             _parityLength = 0;
+            _step = 0;
             Received = 0;
         }
 
