@@ -99,8 +99,15 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
     /// <summary>Payloads completed with a slice rebuilt from their parity chunk.</summary>
     public long Repaired { get; private set; }
 
-    /// <summary>Chunks of this stream ignored because they contradict what was gathered (an overlap or another total).</summary>
-    public long Contradicted { get; private set; }
+    /// <summary>
+    /// Chunks of this stream refused, repeats aside: an impossible header, one that contradicts the
+    /// payload under way, a slice off its payload's grid or over another, beyond <see cref="MaxSlicesPerPayload"/>,
+    /// a second parity chunk with other bytes, or a slice that the grid, once known, left out.
+    /// </summary>
+    public long Refused { get; private set; }
+
+    /// <summary>Where the slices are kept until their payload completes; the shared pool unless a test counts.</summary>
+    public ArrayPool<byte> Pool { get; init; } = ArrayPool<byte>.Shared;
 
     /// <summary>Payloads abandoned incomplete because newer ones started.</summary>
     public long Abandoned { get; private set; }
@@ -127,6 +134,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         if (header.TotalLength < 0 || header.TotalLength > MaxPayloadLength || header.Offset < 0
             || (long)header.Offset + slice.Length > header.TotalLength || (parity && (header.Offset != 0 || slice.Length == 0)))
         {
+            Refused++;
             return null;
         }
 
@@ -138,7 +146,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         var payload = Find(header);
         if (payload is null && !MakeRoomFor(header, now))
         {
-            Contradicted++;
+            Refused++;
             return null;
         }
         if (slice.Length == 0 && header.TotalLength > 0)
@@ -149,12 +157,14 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         }
         payload ??= Start(header, now);
 
-        var added = parity ? payload.TakeParity(slice) : payload.TakeSlice(header.Offset, slice);
+        var dropped = 0;
+        var added = parity ? payload.TakeParity(slice) : payload.TakeSlice(header.Offset, slice, out dropped);
+        Refused += dropped;
         if (!added)
         {
-            if (!payload.IsDuplicate(header.Offset, slice.Length, parity))
+            if (!payload.IsDuplicate(header.Offset, slice, parity))
             {
-                Contradicted++;
+                Refused++;
             }
             return null;
         }
@@ -313,7 +323,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             Abandoned++;
             Release(oldest);
         }
-        var payload = _spare.TryPop(out var spare) ? spare : new Partial();
+        var payload = _spare.TryPop(out var spare) ? spare : new Partial(Pool);
         payload.Begin(header);
         payload.LastChunkAt = now;
         _inFlight[slot] = payload;
@@ -332,7 +342,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
     }
 
     /// <summary>One payload being gathered: its slices by offset, in pooled arrays, and its parity when it came. Reused for payload after payload.</summary>
-    private sealed class Partial
+    private sealed class Partial(ArrayPool<byte> pool)
     {
         private readonly List<(int Offset, byte[] Bytes, int Length)> _slices = [];
         private int _parityLength;
@@ -360,14 +370,15 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         public bool Agrees(ChunkHeader other) =>
             other.TotalLength == Total && other.Compressed == Compressed && other.ColorReductionLevel == ColorReductionLevel;
 
-        public bool IsDuplicate(int offset, int length, bool parity)
+        /// <summary>A copy of a chunk taken already: the same offset, length and bytes (or the same parity).</summary>
+        public bool IsDuplicate(int offset, ReadOnlySpan<byte> slice, bool parity)
         {
             if (parity)
             {
-                return Parity is not null;
+                return Parity is not null && Parity.AsSpan(0, _parityLength).SequenceEqual(slice);
             }
             var i = IndexOf(offset);
-            return i < _slices.Count && _slices[i].Offset == offset && _slices[i].Length == length;
+            return i < _slices.Count && _slices[i].Offset == offset && _slices[i].Bytes.AsSpan(0, _slices[i].Length).SequenceEqual(slice);
         }
 
         /// <summary>
@@ -376,8 +387,9 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         /// shorter, so a slice that does not end the payload sets the grid's step, and every offset is a
         /// multiple of it (an offset with a damaged bit never is, since the step is no power of two).
         /// </summary>
-        public bool TakeSlice(int offset, ReadOnlySpan<byte> slice)
+        public bool TakeSlice(int offset, ReadOnlySpan<byte> slice, out int dropped)
         {
+            dropped = 0;
             if (_slices.Count >= MaxSlicesPerPayload)
             {
                 return false;
@@ -388,9 +400,10 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             {
                 return false;
             }
-            if (_step == 0 && step > 0 && !AllOnGrid(step))
+            if (_step == 0 && step > 0)
             {
-                return false;
+                // The first full slice sets the grid: a last slice taken before it and off it was damaged.
+                dropped = DropOffGrid(step);
             }
             var i = IndexOf(offset);
             if (i < _slices.Count && _slices[i].Offset < offset + Math.Max(slice.Length, 1))
@@ -401,7 +414,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             {
                 return false;
             }
-            var bytes = slice.Length == 0 ? [] : ArrayPool<byte>.Shared.Rent(slice.Length);
+            var bytes = slice.Length == 0 ? [] : pool.Rent(slice.Length);
             slice.CopyTo(bytes);
             _slices.Insert(i, (offset, bytes, slice.Length));
             Received += slice.Length;
@@ -409,16 +422,24 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             return true;
         }
 
-        private bool AllOnGrid(int step)
+        private int DropOffGrid(int step)
         {
-            foreach (var (offset, _, length) in _slices)
+            var dropped = 0;
+            for (var i = _slices.Count - 1; i >= 0; i--)
             {
+                var (offset, bytes, length) = _slices[i];
                 if (offset % step != 0 || length > step)
                 {
-                    return false;
+                    if (length > 0)
+                    {
+                        pool.Return(bytes);
+                    }
+                    Received -= length;
+                    _slices.RemoveAt(i);
+                    dropped++;
                 }
             }
-            return true;
+            return dropped;
         }
 
         public bool TakeParity(ReadOnlySpan<byte> slice)
@@ -427,7 +448,7 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             {
                 return false;
             }
-            Parity = ArrayPool<byte>.Shared.Rent(slice.Length);
+            Parity = pool.Rent(slice.Length);
             _parityLength = slice.Length;
             slice.CopyTo(Parity);
             return true;
@@ -506,13 +527,13 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             {
                 if (length > 0)
                 {
-                    ArrayPool<byte>.Shared.Return(bytes);
+                    pool.Return(bytes);
                 }
             }
             _slices.Clear();
             if (Parity is not null)
             {
-                ArrayPool<byte>.Shared.Return(Parity);
+                pool.Return(Parity);
             }
             Parity = null;
             _parityLength = 0;

@@ -96,7 +96,7 @@ public sealed class DuplicateWindowTests
         var fresh = Cut(ChunkLayout.Media, 1001, 0, 20_000);
         _ticks.Advance(10);
         Assert.Null(assembler.Accept(fresh[0]));
-        Assert.Equal(1, assembler.Contradicted);
+        Assert.Equal(1, assembler.Refused);
 
         // Long after the old payload's last chunk it is the sender's new payload 0.
         _ticks.Advance(ChunkAssembler.DefaultDuplicateWindowMs);

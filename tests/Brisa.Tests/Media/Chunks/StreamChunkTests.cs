@@ -130,7 +130,7 @@ public sealed class StreamChunkTests
         Assert.Null(assembler.Accept(Slice(7, 300, 0)));
         Assert.Null(assembler.Accept(Slice(7, 300, 100)));
         Assert.Null(assembler.Accept(Slice(7, 500, 100)));
-        Assert.Equal(1, assembler.Contradicted);
+        Assert.Equal(1, assembler.Refused);
         Assert.Equal(300, assembler.Accept(Slice(7, 300, 200))!.Length);
 
         // A flood of new dataIDs announcing 64 MiB each holds no more than the slices of two of them.
