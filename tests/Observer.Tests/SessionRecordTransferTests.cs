@@ -62,22 +62,37 @@ public sealed class SessionRecordTransferTests : IDisposable
         }
     }
 
+    private static NetworkOverrides LoopbackPorts() => new()
+    {
+        BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
+        ServerListenPort = FreeUdpPort(),
+        ClientListenPort = FreeUdpPort(),
+        ServerIP = "127.0.0.1",
+    };
+
+    private World Observer(NetworkOverrides overrides)
+    {
+        var observer = NewWorld(overrides);
+        observer.Scenes.LoadScene(ObserverScene.Definition);
+        return observer;
+    }
+
+    /// <summary>A trainee's streaming that sends <paramref name="record"/>, once every observer there is has registered.</summary>
+    private World Trainee(NetworkOverrides overrides, SessionRecordFile record)
+    {
+        var trainee = NewWorld(overrides);
+        SessionRecordSource.Of(trainee).Provide = () => record;
+        trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene => TraineeStreaming.Add(scene, HeadsetRig.Build(scene))));
+        StepUntil(() => trainee.FindComponent<DravNetworkManager>()?.Server?.ConnectionCount == 1, "the observer to register");
+        return trainee;
+    }
+
     [Fact]
     public void The_record_arrives_whole_is_saved_and_confirmed_and_is_sent_again_at_most_three_times_per_observer()
     {
-        var overrides = new NetworkOverrides
-        {
-            BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = FreeUdpPort(),
-            ClientListenPort = FreeUdpPort(),
-            ServerIP = "127.0.0.1",
-        };
-        var trainee = NewWorld(overrides);
-        var observer = NewWorld(overrides);
-        SessionRecordSource.Of(trainee).Provide = () => _record;
-        trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene => TraineeStreaming.Add(scene, HeadsetRig.Build(scene))));
-        observer.Scenes.LoadScene(ObserverScene.Definition);
-        StepUntil(() => trainee.FindComponent<DravNetworkManager>()?.Server?.ConnectionCount == 1, "the observer to register");
+        var overrides = LoopbackPorts();
+        var observer = Observer(overrides);
+        var trainee = Trainee(overrides, _record);
         var sender = trainee.FindComponent<SessionRecordSender>()!;
         var receiver = observer.FindComponent<SessionRecordReceiver>()!;
         var transfers = new HashSet<int>();
@@ -107,29 +122,36 @@ public sealed class SessionRecordTransferTests : IDisposable
     }
 
     [Fact]
+    public void A_record_of_several_megabytes_raised_in_one_frame_arrives_whole_without_being_sent_again()
+    {
+        var overrides = LoopbackPorts();
+        var record = new SessionRecordFile("big.jsonl.gz", Random(6 << 20));
+        var observer = Observer(overrides);
+        var trainee = Trainee(overrides, record);
+        var encoder = trainee.FindComponent<LargeFileEncoder>()!;
+        var sender = trainee.FindComponent<SessionRecordSender>()!;
+
+        sender.Action_SendRecord();
+        StepUntil(() => sender.IsSettled, "the observer's confirmation");
+
+        Assert.Equal(record.Content, File.ReadAllBytes(observer.FindComponent<SessionRecordReceiver>()!.SavedPath!));
+        Assert.Equal(1, encoder.NextDataId);
+    }
+
+    [Fact]
     public void Five_runs_in_a_row_with_one_observer_save_five_records()
     {
-        var overrides = new NetworkOverrides
-        {
-            BroadcastAddress = NetworkAddresses.LoopbackBroadcast,
-            ServerListenPort = FreeUdpPort(),
-            ClientListenPort = FreeUdpPort(),
-            ServerIP = "127.0.0.1",
-        };
+        var overrides = LoopbackPorts();
         // One observer left open while the trainee's run starts again and again on the same ports: every
         // run's file transfers start from dataID 0.
-        var observer = NewWorld(overrides);
-        observer.Scenes.LoadScene(ObserverScene.Definition);
+        var observer = Observer(overrides);
         var saved = new List<string>();
         for (var run = 0; run < 5; run++)
         {
             var content = new byte[30_000 + run];
             new Random(run).NextBytes(content);
             var record = new SessionRecordFile($"run-{run}.jsonl.gz", content);
-            var trainee = NewWorld(overrides);
-            SessionRecordSource.Of(trainee).Provide = () => record;
-            trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene => TraineeStreaming.Add(scene, HeadsetRig.Build(scene))));
-            StepUntil(() => trainee.FindComponent<DravNetworkManager>()?.Server?.ConnectionCount == 1, $"the observer to register with run {run}");
+            var trainee = Trainee(overrides, record);
 
             var sender = trainee.FindComponent<SessionRecordSender>()!;
             var receiver = observer.FindComponent<SessionRecordReceiver>()!;

@@ -50,6 +50,8 @@ public sealed class SessionRecordReceiver : Behaviour
         Manager.OnReceivedByteDataEvent.AddListener(Peek);
         Manager.OnReceivedByteDataEvent.AddListener(Decoder.Action_ProcessData);
         Decoder.OnReceivedByteArray.AddListener(OnFile);
+        // A transfer that stalls asks the trainee for the slices it lacks, long before the whole record is asked for again.
+        Decoder.OnMissingSlicesRequest.AddListener(Manager.SendToServer);
     }
 
     protected override void OnUpdate()
@@ -86,10 +88,10 @@ public sealed class SessionRecordReceiver : Behaviour
         Say("Receiving the session record…", LogLevel.Info);
     }
 
-    /// <summary>Every file chunk on its way keeps a transfer in progress from counting as stalled.</summary>
+    /// <summary>Every file chunk on its way, and every slice sent again, keeps a transfer in progress from counting as stalled.</summary>
     private void Peek(byte[] chunk)
     {
-        if (chunk.Length >= 4 && BitConverter.ToInt32(chunk, 0) == Decoder!.label)
+        if (chunk.Length >= 4 && BitConverter.ToInt32(chunk, 0) is var label && (label == Decoder!.label || label == Decoder.RepairLabel))
         {
             _lastActivity = Clock.RealTime;
         }

@@ -42,9 +42,10 @@ public sealed class SessionRecordSender : Behaviour
     protected override void OnStart()
     {
         Manager?.OnReceivedStringDataEvent.AddListener(OnText);
-        if (Encoder is not null && Manager is not null)
+        if (Encoder is not null)
         {
-            Encoder.OnDataByteReadyEvent.AddListener(Manager.SendToAll);
+            // Through the server's lane of large transfers, paced to what observers take in.
+            Encoder.Network ??= Manager;
         }
     }
 

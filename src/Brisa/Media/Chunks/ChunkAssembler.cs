@@ -28,6 +28,10 @@ namespace Brisa.Media.Chunks;
 /// which a chunk of this stream's own label arrived, whose slices lie on the parity's grid and are all
 /// as long as the parity but the last. A parity chunk alone is never a payload: a chunk of another
 /// stream whose label a damaged bit turned into the parity label cannot become a frame.</item>
+/// <item>With a <see cref="RepairLabel"/>, chunks of that label are slices sent again for a payload
+/// under way (ones its receiver asked for, <see cref="MissingOffsets"/>): they join only a payload in
+/// flight that they agree with, and never start one, so a receiver that has its payload already
+/// ignores the slices another one asked for.</item>
 /// </list>
 /// A chunk that would write outside its payload, or announces a negative or oversized total, is
 /// ignored and leaves the state as it was. Not synchronised: one thread at a time (the main thread,
@@ -65,6 +69,9 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
 
     /// <summary>The label of this stream's parity chunks; 0 when it has none.</summary>
     public int ParityLabel { get; set; }
+
+    /// <summary>The label of slices sent again for a payload in flight; 0 when the stream has none.</summary>
+    public int RepairLabel { get; set; }
 
     /// <summary>The clock of the duplicate window and of staleness; any thread may read it.</summary>
     public TickCounter Ticks { get; set; } = TickCounter.Platform;
@@ -126,7 +133,8 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             return null;
         }
         var parity = ParityLabel != 0 && header.Label == ParityLabel;
-        if (header.Label != Label && !parity)
+        var repair = RepairLabel != 0 && header.Label == RepairLabel;
+        if (header.Label != Label && !parity && !repair)
         {
             return null;
         }
@@ -144,6 +152,11 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             return null;
         }
         var payload = Find(header);
+        if (repair && payload is null)
+        {
+            // Asked for by another receiver, or for a payload this one has given up: nothing to join.
+            return null;
+        }
         if (payload is null && !MakeRoomFor(header, now))
         {
             Refused++;
@@ -250,6 +263,56 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
         HasAccepted = true;
         (DataId, DataLength, GZipMode, ColorReductionLevel) = (header.DataId, header.TotalLength, header.Compressed, header.ColorReductionLevel);
         ReceivedLength = payload?.Received ?? 0;
+    }
+
+    /// <summary>A payload in flight, as <see cref="TryGetInFlight"/> tells it.</summary>
+    public readonly record struct InFlight(int DataId, int TotalLength, int ReceivedLength, int LastChunkAt);
+
+    /// <summary>The payload in slot <paramref name="slot"/> (0 to <see cref="PayloadsInFlight"/> − 1), when one is being gathered there.</summary>
+    public bool TryGetInFlight(int slot, out InFlight payload)
+    {
+        if (_inFlight[slot] is { } p)
+        {
+            payload = new InFlight(p.DataId, p.Total, p.Received, p.LastChunkAt);
+            return true;
+        }
+        payload = default;
+        return false;
+    }
+
+    /// <summary>
+    /// The offsets of the slices that the payload in flight under <paramref name="dataId"/> and
+    /// <paramref name="totalLength"/> lacks, in order, at most <paramref name="max"/>: each gap between
+    /// the slices that came is cut on the payload's grid (its full slices' length, or
+    /// <paramref name="assumedStep"/> while only its last slice came). Empty when no such payload is in flight.
+    /// </summary>
+    public List<int> MissingOffsets(int dataId, int totalLength, int assumedStep, int max)
+    {
+        var missing = new List<int>();
+        foreach (var p in _inFlight)
+        {
+            if (p is not null && p.DataId == dataId && p.Total == totalLength)
+            {
+                p.Gaps(assumedStep, max, missing);
+                break;
+            }
+        }
+        return missing;
+    }
+
+    /// <summary>Gives up the payload in flight under <paramref name="dataId"/> and <paramref name="totalLength"/>, its slices back to the pool; false when there is none.</summary>
+    public bool Abandon(int dataId, int totalLength)
+    {
+        foreach (var p in _inFlight)
+        {
+            if (p is not null && p.DataId == dataId && p.Total == totalLength)
+            {
+                Abandoned++;
+                Release(p);
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The payload in flight under the chunk's dataID whose header the chunk agrees with.</summary>
@@ -539,6 +602,28 @@ public sealed class ChunkAssembler(ChunkLayout layout, int label)
             _parityLength = 0;
             _step = 0;
             Received = 0;
+        }
+
+        /// <summary>Adds to <paramref name="into"/> the offsets, on the grid, of the slices missing between those that came, up to <paramref name="max"/>.</summary>
+        public void Gaps(int assumedStep, int max, List<int> into)
+        {
+            var step = _step > 0 ? _step : Math.Max(1, assumedStep);
+            var covered = 0;
+            foreach (var (offset, _, length) in _slices)
+            {
+                Missing(covered, offset);
+                covered = Math.Max(covered, offset + length);
+            }
+            Missing(covered, Total);
+
+            void Missing(int from, int to)
+            {
+                // Gaps begin where a slice ended, which is on the grid for every slice but the last.
+                for (var at = from; at < to && into.Count < max; at += step)
+                {
+                    into.Add(at);
+                }
+            }
         }
 
         /// <summary>Index of the first slice at or after <paramref name="offset"/>.</summary>
