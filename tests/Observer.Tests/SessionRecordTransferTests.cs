@@ -81,7 +81,7 @@ public sealed class SessionRecordTransferTests : IDisposable
     private World Trainee(NetworkOverrides overrides, SessionRecordFile record)
     {
         var trainee = NewWorld(overrides);
-        SessionRecordSource.Of(trainee).Provide = () => record;
+        SessionRecordSource.Of(trainee).Provide = () => SessionRecordToSend.Of(record);
         trainee.Scenes.LoadScene(new SceneDefinition("Trainee", scene => TraineeStreaming.Add(scene, HeadsetRig.Build(scene))));
         StepUntil(() => trainee.FindComponent<DravNetworkManager>()?.Server?.ConnectionCount == 1, "the observer to register");
         return trainee;

@@ -107,6 +107,10 @@ public sealed class LargeFileEncoder : Behaviour
             sent++;
         }
         ResentSlices += sent;
+        if (sent > 0)
+        {
+            Log.Info($"{SceneObject.Name}: file {held.DataId}: {sent} slice{(sent == 1 ? "" : "s")} sent again, as an observer asked");
+        }
         return sent;
     }
 
