@@ -177,15 +177,7 @@ public sealed class SessionRecordTransferTests : IDisposable
     [Fact]
     public void An_announced_record_that_does_not_arrive_is_asked_for_three_times_and_then_reported_lost()
     {
-        var observer = NewWorld();
-        DravNetworkManager manager = null!;
-        SessionRecordReceiver receiver = null!;
-        observer.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
-        {
-            manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => { m.NetworkType = DravNetworkType.Client; m.AutoInit = false; });
-            receiver = SessionRecordReceiving.Add(scene, manager);
-        }));
-        observer.Step();
+        var (observer, manager, receiver) = LoneObserver();
         var file = _record.Encode();
         manager.OnReceivedStringDataEvent.Invoke(SessionRecordMessage.OfferText(_record.Sha256, file.Length));
         var status = observer.FindComponent<UIText>()!;
@@ -223,14 +215,7 @@ public sealed class SessionRecordTransferTests : IDisposable
     [Fact]
     public void A_damaged_record_is_not_saved_and_is_asked_for_at_once()
     {
-        var observer = NewWorld();
-        DravNetworkManager manager = null!;
-        observer.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
-        {
-            manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => { m.NetworkType = DravNetworkType.Client; m.AutoInit = false; });
-            SessionRecordReceiving.Add(scene, manager);
-        }));
-        observer.Step();
+        var (observer, manager, _) = LoneObserver();
         var file = _record.Encode();
         file[^1] ^= 0xFF;
         manager.OnReceivedStringDataEvent.Invoke(SessionRecordMessage.OfferText(_record.Sha256, file.Length));
@@ -243,6 +228,42 @@ public sealed class SessionRecordTransferTests : IDisposable
         Assert.Contains(observer.Log.Entries, e => e.Message == "session record: a file arrived damaged (its SHA-256 does not match: the content was damaged)");
         Assert.Equal("Session record incomplete: asked again (1 of 3)", observer.FindComponent<UIText>()!.Text);
         Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void A_file_that_is_no_session_record_is_said_to_be_none_and_kept_as_it_arrived_while_the_record_is_still_awaited()
+    {
+        var (observer, manager, receiver) = LoneObserver();
+        manager.OnReceivedStringDataEvent.Invoke(SessionRecordMessage.OfferText(_record.Sha256, _record.Encode().Length));
+        var plain = Random(20_000);
+        foreach (var chunk in Chunks(plain))
+        {
+            manager.OnReceivedByteDataEvent.Invoke(chunk);
+        }
+        observer.Step();
+
+        var kept = Assert.Single(Directory.GetFiles(_folder));
+        Assert.Matches(@"^file-\d{4}-\d\d-\d\d-\d{6}\.bin$", Path.GetFileName(kept));
+        Assert.Equal(plain, File.ReadAllBytes(kept));
+        Assert.Contains(observer.Log.Entries, e => e.Level == LogLevel.Info && e.Message.StartsWith("a file of 20000 bytes arrived that is not a session record; kept as ", StringComparison.Ordinal));
+        Assert.DoesNotContain(observer.Log.Entries, e => e.Message.Contains("damaged", StringComparison.Ordinal));
+        Assert.True(receiver.IsWaiting);
+        Assert.Equal("Receiving the session record…", observer.FindComponent<UIText>()!.Text);
+    }
+
+    /// <summary>An observer's receipt of records with no network under it: the test hands it datagrams' payloads itself.</summary>
+    private (World World, DravNetworkManager Manager, SessionRecordReceiver Receiver) LoneObserver()
+    {
+        var observer = NewWorld();
+        DravNetworkManager manager = null!;
+        SessionRecordReceiver receiver = null!;
+        observer.Scenes.LoadScene(new SceneDefinition("Observer", scene =>
+        {
+            manager = scene.CreateObject("Network").AddComponent<DravNetworkManager>(m => { m.NetworkType = DravNetworkType.Client; m.AutoInit = false; });
+            receiver = SessionRecordReceiving.Add(scene, manager);
+        }));
+        observer.Step();
+        return (observer, manager, receiver);
     }
 
     private static List<byte[]> Chunks(byte[] file, int dataId = 0)

@@ -54,6 +54,9 @@ public sealed record SessionRecordFile(string Name, byte[] Content)
         return header;
     }
 
+    /// <summary>The bytes begin as a session record does (its magic): a record, whole or damaged, not some other file.</summary>
+    public static bool LooksLikeRecord(ReadOnlySpan<byte> file) => file.Length >= 4 && file[..4].SequenceEqual(Magic);
+
     /// <summary>The record, or null with the reason when the bytes are not a whole, undamaged record.</summary>
     public static SessionRecordFile? TryDecode(ReadOnlySpan<byte> file, out string problem)
     {

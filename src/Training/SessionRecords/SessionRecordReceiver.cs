@@ -99,6 +99,11 @@ public sealed class SessionRecordReceiver : Behaviour
 
     private void OnFile(byte[] file)
     {
+        if (!SessionRecordFile.LooksLikeRecord(file))
+        {
+            KeepPlainFile(file);
+            return;
+        }
         if (SessionRecordFile.TryDecode(file, out var problem) is not { } record)
         {
             Log.Warning($"session record: a file arrived damaged ({problem})");
@@ -129,6 +134,23 @@ public sealed class SessionRecordReceiver : Behaviour
         if (_expected == record.Sha256)
         {
             _expected = null;
+        }
+    }
+
+    /// <summary>
+    /// A file that is no session record (another kind of file the trainee's run sent) is kept in the
+    /// record's folder as it arrived, and the log says so; the record awaited, if any, is still awaited.
+    /// </summary>
+    private void KeepPlainFile(byte[] file)
+    {
+        try
+        {
+            var path = SessionFolder.Of(World).SavePlain(file, DateTimeOffset.UtcNow);
+            Log.Info($"a file of {file.Length} bytes arrived that is not a session record; kept as {Path.GetRelativePath(Directory.GetCurrentDirectory(), path)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"a file of {file.Length} bytes arrived that is not a session record, and could not be kept: {ex.Message}");
         }
     }
 

@@ -62,10 +62,18 @@ public sealed class LargeFileEncoder : Behaviour
 
     protected override void OnApplicationQuit() => StopAllSequences();
 
-    /// <summary>Sends <paramref name="data"/>; the cutting happens one frame later. The array is not copied: leave it unchanged until then, and while it is held for resending.</summary>
-    public void Action_SendLargeByte(byte[] data)
+    /// <summary>
+    /// Sends <paramref name="data"/>; the cutting happens one frame later. The array is not copied: leave
+    /// it unchanged until then, and while it is held for resending. Without an array there is nothing to
+    /// send, and the log says so: a scene event raised with nothing must not throw into its caller.
+    /// </summary>
+    public void Action_SendLargeByte(byte[]? data)
     {
-        ArgumentNullException.ThrowIfNull(data);
+        if (data is null)
+        {
+            Log.Warning($"{SceneObject.Name}: asked to send no array; nothing sent");
+            return;
+        }
         Action_SendLargeFile(LargeFileSource.Of(data));
     }
 
