@@ -15,6 +15,7 @@ public sealed class Session : IDisposable
     private readonly JsonLinesTraceSink? _traceSink;
     private readonly RecordsHosting _records;
     private readonly SessionRecorder? _recorder;
+    private MemorySampler? _memory;
     private bool _disposed;
 
     private Session(AppOptions options, World world, AutomationPlayer? player, JsonLinesTraceSink? trace, RecordsHosting records, SessionRecorder? recorder)
@@ -113,7 +114,10 @@ public sealed class Session : IDisposable
         }
         AppScenes.Register(world);
         AppScenes.LoadFirst(world, options);
-        return new Session(options, world, player, trace, records, recorder);
+        return new Session(options, world, player, trace, records, recorder)
+        {
+            _memory = options.MemoryEverySeconds is { } every ? new MemorySampler(world, every) : null,
+        };
     }
 
     /// <summary>Sets up what the command line asks of the sound: a WAV of the final mix, a sound file as the microphone.</summary>
@@ -304,6 +308,7 @@ public sealed class Session : IDisposable
             return;
         }
         _disposed = true;
+        _memory?.Dispose();
         World.Shutdown();
         // The sessions that the shutdown ended are being written: wait for them.
         _records.Dispose();
