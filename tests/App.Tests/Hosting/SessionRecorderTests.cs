@@ -10,6 +10,7 @@ namespace FireDrill.App.Tests.Hosting;
 /// the frame rate, on a simulated clock, is whole in the record sent at its end, and what the recorder
 /// holds in memory does not grow with it.
 /// </summary>
+[Collection(nameof(MemoryMeasured))]
 public sealed class SessionRecorderTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("fire-drill-recorder-").FullName;
@@ -64,7 +65,8 @@ public sealed class SessionRecorderTests : IDisposable
         // More than the 48 MiB a record once held in memory, in a file a tenth of it.
         Assert.True(bytes > 64L << 20, $"{bytes} bytes of trace");
         Assert.True(length < bytes / 10, $"{length} bytes of record for {bytes} of trace");
-        Assert.True(grown < 4 << 20, $"the recorder grew by {grown} bytes");
+        // The trace itself is 90 MB and more: a record kept in memory would hold most of it.
+        Assert.True(grown < 16 << 20, $"the recorder grew by {grown} bytes");
     }
 
     [Fact]

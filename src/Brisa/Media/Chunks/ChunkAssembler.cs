@@ -7,7 +7,8 @@ namespace Brisa.Media.Chunks;
 /// Rebuilds payloads from chunks, the one rule every decoder shares.
 /// <list type="bullet">
 /// <item>Each slice is counted once, by its offset: a repeated chunk changes nothing, and a slice that
-/// overlaps another one of its payload is ignored. A payload is complete when its slices cover it.</item>
+/// overlaps another one of its payload, or leaves its grid (every encoder cuts slices of one length,
+/// the last shorter), is ignored. A payload is complete when its slices cover it.</item>
 /// <item><see cref="PayloadsInFlight"/> payloads are assembled side by side, so the first chunks of the
 /// next dataID do not abandon the one still arriving; a third dataID abandons the one that has gone
 /// longest without a chunk.</item>
@@ -15,9 +16,10 @@ namespace Brisa.Media.Chunks;
 /// in pooled arrays of their own size and copied into the payload's buffer once it is complete. The
 /// payloads' bookkeeping is reused, so a steady stream allocates only each completed payload.</item>
 /// <item>The chunks of one payload agree on every header field: a chunk whose total length, compression
-/// flag or colour-reduction level contradicts the payload in progress under its dataID is ignored,
-/// unless that payload holds a single slice so far, or has had no chunk for <see cref="StaleAfterMs"/>
-/// (then the newer header wins and assembly restarts: a restarted sender reuses its dataIDs).</item>
+/// flag or colour-reduction level contradicts the payload in progress under its dataID is ignored.
+/// While that payload holds a single chunk, either header may be the damaged one, and both are
+/// gathered side by side until the next chunks tell; one that has had no chunk for
+/// <see cref="StaleAfterMs"/> gives way (a restarted sender reuses its dataIDs).</item>
 /// <item>A dataID delivered less than <see cref="DuplicateWindowMs"/> ago takes no more chunks: a
 /// delivered buffer belongs to its decoding step, and a late copy of a chunk is not a new payload. Once
 /// the window has passed the dataID is a new payload again, so a sender that starts again from 0 has all

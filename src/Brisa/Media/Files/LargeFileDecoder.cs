@@ -57,7 +57,14 @@ public sealed class LargeFileDecoder : Behaviour
     private (int DataId, int Total) _refused = (-1, -1);
     private int _refusedLoggedAt;
 
-    public ChunkAssembler Assembler => _assembler ??= new ChunkAssembler(ChunkLayout.File, label) { Ticks = TickCounter.Of(World) };
+    /// <summary>
+    /// A transfer waits for the slices it asked for through several stalls of <see cref="RepairAfterMs"/>:
+    /// a chunk with a damaged header must not cost it what it has gathered, so it gives way to another
+    /// header under its dataID only after this long without a chunk.
+    /// </summary>
+    public const int StaleAfterMs = 5000;
+
+    public ChunkAssembler Assembler => _assembler ??= new ChunkAssembler(ChunkLayout.File, label) { Ticks = TickCounter.Of(World), StaleAfterMs = StaleAfterMs };
 
     /// <summary>Transfers given up after their asks for missing slices ran out.</summary>
     public long GivenUp { get; private set; }
