@@ -60,6 +60,12 @@ internal static class Migrations
                 sent_at TEXT)
             """,
         ],
+        // 3: the verdict of each session ('passed' or 'failed') and its score in points; sessions
+        // stored before the verdict existed keep NULL in both: no verdict.
+        [
+            "ALTER TABLE sessions ADD COLUMN verdict TEXT",
+            "ALTER TABLE sessions ADD COLUMN score INTEGER",
+        ],
     ];
 
     public static int Latest => Steps.Count;

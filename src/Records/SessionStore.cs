@@ -96,13 +96,15 @@ public abstract class SessionStore : IDisposable
             var id = record.SessionId.ToString();
             var made = Execute(connection, transaction,
                 """
-                INSERT INTO sessions (session_id, trainee, station, started_at, language, outcome, total_time)
-                VALUES (@id, @trainee, @station, @started, @language, @outcome, @total)
+                INSERT INTO sessions (session_id, trainee, station, started_at, language, outcome, total_time, verdict, score)
+                VALUES (@id, @trainee, @station, @started, @language, @outcome, @total, @verdict, @score)
                 ON CONFLICT (session_id) DO NOTHING
                 """,
                 ("@id", id), ("@trainee", record.Trainee), ("@station", record.Station), ("@started", Time(record.StartedAt)),
                 ("@language", record.Language.ToString().ToLowerInvariant()), ("@outcome", record.Outcome.ToString().ToLowerInvariant()),
-                ("@total", record.TotalTime)) == 1;
+                ("@total", record.TotalTime),
+                ("@verdict", record.Verdict is { } v ? v.Passed ? "passed" : "failed" : DBNull.Value),
+                ("@score", record.Verdict is { } scored ? scored.Score : DBNull.Value)) == 1;
             foreach (var s in record.Stages)
             {
                 Execute(connection, transaction,
@@ -138,7 +140,7 @@ public abstract class SessionStore : IDisposable
         try
         {
             using var connection = Connect();
-            var sql = "SELECT session_id, trainee, station, started_at, language, outcome, total_time FROM sessions WHERE 1 = 1";
+            var sql = "SELECT session_id, trainee, station, started_at, language, outcome, total_time, verdict, score FROM sessions WHERE 1 = 1";
             var args = new List<(string, object)>();
             if (filter.Trainee is { } trainee)
             {
@@ -159,7 +161,8 @@ public abstract class SessionStore : IDisposable
                         continue;
                     }
                     sessions.Add(new StoredSession(Guid.Parse(reader.GetString(0)), reader.GetString(1), reader.GetString(2), started,
-                        reader.GetString(4), Enum.Parse<SessionOutcome>(reader.GetString(5), ignoreCase: true), reader.GetDouble(6), [], [], []));
+                        reader.GetString(4), Enum.Parse<SessionOutcome>(reader.GetString(5), ignoreCase: true), reader.GetDouble(6), [], [], [],
+                        reader.IsDBNull(7) ? null : reader.GetString(7) == "passed", reader.IsDBNull(8) ? null : reader.GetInt32(8)));
                 }
             }
             return [.. sessions.Select(s => s with

@@ -2,7 +2,7 @@ using FireDrill.Training.Assessment;
 
 namespace FireDrill.Records;
 
-/// <summary>A session as the store holds it.</summary>
+/// <summary>A session as the store holds it; <see cref="Passed"/> and <see cref="Score"/> are null for a session stored before verdicts were kept.</summary>
 public sealed record StoredSession(
     Guid SessionId,
     string Trainee,
@@ -13,4 +13,6 @@ public sealed record StoredSession(
     double TotalTime,
     IReadOnlyList<StageRecord> Stages,
     IReadOnlyList<MistakeRecord> Mistakes,
-    IReadOnlyList<TrainerNote> Notes);
+    IReadOnlyList<TrainerNote> Notes,
+    bool? Passed = null,
+    int? Score = null);

@@ -11,8 +11,8 @@ namespace FireDrill.Records;
 /// A session as xAPI 1.0.3 statements with the ADL verbs: one <c>completed</c> per stage reached
 /// (its duration the time since the stage before), one <c>failed</c> per mistake (the activity is
 /// the rule), and one for the session, <c>completed</c> when finished or <c>terminated</c> when
-/// abandoned, with its duration, success (no mistakes) and a scaled score (the share of stages
-/// reached). The actor is an account at the centre's home page named by the trainee; the session's
+/// abandoned, with its duration, success (the verdict: passed) and its score (points of the
+/// verdict's full score; scaled 0 to 1). The actor is an account at the centre's home page named by the trainee; the session's
 /// id is each statement's registration. Ids are made from the session and the step, so a resend
 /// is the same statement.
 /// </summary>
@@ -44,7 +44,7 @@ public static class XapiStatements
         if (record.Outcome != SessionOutcome.InProgress)
         {
             var finished = record.Outcome == SessionOutcome.Finished;
-            var reached = (double)record.Stages.Count / Procedure.Stages.Count;
+            var verdict = record.Verdict ?? VerdictRules.Judge(record);
             statements.Add(Statement(record, homePage, "session", finished ? Completed : Terminated, finished ? "completed" : "terminated",
                 new JsonObject
                 {
@@ -59,9 +59,15 @@ public static class XapiStatements
                 new JsonObject
                 {
                     ["completion"] = finished,
-                    ["success"] = finished && record.Mistakes.Count == 0,
+                    ["success"] = verdict.Passed,
                     ["duration"] = Duration(record.TotalTime),
-                    ["score"] = new JsonObject { ["scaled"] = Math.Round(reached, 4) },
+                    ["score"] = new JsonObject
+                    {
+                        ["scaled"] = Math.Round(verdict.Scaled, 4),
+                        ["raw"] = verdict.Score,
+                        ["min"] = 0,
+                        ["max"] = VerdictRules.FullScore,
+                    },
                 },
                 record.TotalTime, parent: null));
         }

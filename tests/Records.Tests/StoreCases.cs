@@ -35,6 +35,9 @@ internal static class StoreCases
         Assert.Equal(record.Stages, stored.Stages);
         Assert.Equal(record.Mistakes, stored.Mistakes);
         Assert.Equal(record.Notes, stored.Notes);
+        // Left before the end: failed, with the one mistake's points lost.
+        Assert.Equal((false, 90), (stored.Passed, stored.Score));
+        Assert.Equal((record.Verdict!.Passed, record.Verdict.Score), (stored.Passed, stored.Score));
     }
 
     /// <summary>The trainee's run and an observer write the same session: one session, the observer's notes added.</summary>
@@ -109,6 +112,8 @@ internal static class StoreCases
             var stored = Assert.Single(store.Sessions(), s => s.SessionId == id);
             Assert.Equal(("Old Trainee", "", "cs"), (stored.Trainee, stored.Station, stored.Language));
             Assert.Equal("alarm-seen", Assert.Single(stored.Stages).Stage);
+            // Stored before verdicts were kept: no verdict.
+            Assert.Equal((null, null), (stored.Passed, stored.Score));
             Assert.True(store.Save(Session()));
         }
     }

@@ -55,7 +55,12 @@ public sealed partial class XapiTests : IDisposable
             Assert.Equal(5, _received.Count);
             var session = _received.Values.Select(b => JsonDocument.Parse(b).RootElement).Single(s => s.GetProperty("object").GetProperty("id").GetString()!.EndsWith("/fire-drill", StringComparison.Ordinal));
             Assert.Equal(XapiStatements.Terminated, session.GetProperty("verb").GetProperty("id").GetString());
-            Assert.Equal("PT40S", session.GetProperty("result").GetProperty("duration").GetString());
+            var result = session.GetProperty("result");
+            Assert.Equal("PT40S", result.GetProperty("duration").GetString());
+            // The verdict: left before the end fails; the one mistake cost its points.
+            Assert.False(result.GetProperty("success").GetBoolean());
+            Assert.Equal(0.9, result.GetProperty("score").GetProperty("scaled").GetDouble());
+            Assert.Equal(90, result.GetProperty("score").GetProperty("raw").GetInt32());
             Assert.Equal(record.SessionId.ToString(), session.GetProperty("context").GetProperty("registration").GetString());
         }
 
@@ -212,6 +217,15 @@ public sealed partial class XapiTests : IDisposable
             if (s.TryGetProperty("result", out var result) && result.TryGetProperty("duration", out var duration) && !IsoDuration().IsMatch(duration.GetString()!))
             {
                 problems.Add($"duration {duration} is not ISO 8601");
+            }
+            // xAPI 1.0.3, 4.1.5.1: scaled in [-1, 1], and raw between min and max where they are given.
+            if (s.TryGetProperty("result", out var scored) && scored.TryGetProperty("score", out var score))
+            {
+                double? Of(string name) => score.TryGetProperty(name, out var v) ? v.GetDouble() : null;
+                if (Of("scaled") is < -1 or > 1 || (Of("raw") is { } raw && (raw < (Of("min") ?? raw) || raw > (Of("max") ?? raw))))
+                {
+                    problems.Add($"score {score} out of its bounds");
+                }
             }
             if (!Guid.TryParse(s.GetProperty("context").GetProperty("registration").GetString(), out _))
             {

@@ -72,8 +72,12 @@ public sealed class DesktopHeadset
         {
             hand.IsTracked = !hand.IsTracked;
         }
-        hand.IsPinching = input.Pinch;
-        _handDriven |= input.PointerMoved || input.Poke;
+        // The pinch is the script's too until the mouse or the keys take the hand.
+        _handDriven |= input.PointerMoved || input.Poke || input.Pinch;
+        if (_handDriven)
+        {
+            hand.IsPinching = input.Pinch;
+        }
 
         if (headset.ActiveRig is not { } rig)
         {

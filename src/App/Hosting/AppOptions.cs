@@ -119,12 +119,14 @@ public sealed record AppOptions
     /// <summary>Another settings file than the user's.</summary>
     public string? SettingsPath { get; init; }
 
-    /// <summary>results: only sessions from / to these days (and only the --trainee's), and a CSV file to export them to.</summary>
+    /// <summary>results: only sessions from / to these days (and only the --trainee's), a CSV file to export them to, and a page of plots of them.</summary>
     public DateOnly? ResultsFrom { get; init; }
 
     public DateOnly? ResultsTo { get; init; }
 
     public string? ResultsCsv { get; init; }
+
+    public string? ResultsHtml { get; init; }
 
     /// <summary>
     /// The trainee pairs its observers: it shows a code, and only observers that typed it watch. On

@@ -12,7 +12,8 @@ public static class CommandLine
 
           (no command)        run the training, with the trainee's view streamed to observers
           observe             watch a training: find the trainee's machine and show its stream
-          results             list the recorded sessions (--trainee, --from, --to, --csv FILE)
+          results             list the recorded sessions (--trainee, --from, --to, --csv FILE,
+                              --html FILE)
 
         options:
           --headless          no window: a simulated clock steps the frames (see --fps)
@@ -58,6 +59,7 @@ public static class CommandLine
           --settings FILE     the settings file (default: ~/.config/FireDrill/settings.json)
           --from, --to DAY    results: sessions from / to this day (YYYY-MM-DD)
           --csv FILE          results: also write them to a CSV file
+          --html FILE         results: also write a page of plots of them (in --language)
           --sleep-after S     the trainee's run sleeps after S seconds without activity (default 120)
           --reload-at HH:MM   reload the trainee's scene at that time of day (repeatable)
           --quit-at HH:MM     quit the trainee's run at that time of day (repeatable)
@@ -128,6 +130,7 @@ public static class CommandLine
                 "--settings" => options with { SettingsPath = Value() },
                 "--record" => options with { RecordPath = Value() },
                 "--csv" => options with { ResultsCsv = Value() },
+                "--html" => options with { ResultsHtml = Value() },
                 "--from" => options with { ResultsFrom = Day(arg, Value()) },
                 "--to" => options with { ResultsTo = Day(arg, Value()) },
                 "--camera" => options with { Camera = true, CameraName = i + 1 < args.Count && !args[i + 1].StartsWith('-') ? args[++i] : null },

@@ -62,6 +62,7 @@ public sealed class ObserverAssessment : Behaviour
     private double _lastRequest = double.NegativeInfinity;
     private double? _endAt;
     private SessionOutcome _endOutcome;
+    private (bool Passed, int Score)? _endVerdict;
     private double _traineeTime;
     private double _traineeTimeAt;
     private string? _typing;
@@ -125,7 +126,12 @@ public sealed class ObserverAssessment : Behaviour
             && (!record.Missing(_announced).Any() || Clock.RealTime - at > EndGraceSeconds))
         {
             _endAt = null;
-            _assessor?.End(_traineeTime, _endOutcome == SessionOutcome.Finished);
+            // The trainee's own verdict where it came: this record may still lack an event.
+            var finished = _endOutcome == SessionOutcome.Finished;
+            var verdict = _endVerdict is var (passed, score)
+                ? VerdictRules.Judge(record.Stages, record.Mistakes, finished ? SessionOutcome.Finished : SessionOutcome.Abandoned) with { Passed = passed, Score = score }
+                : null;
+            _assessor?.End(_traineeTime, finished, verdict);
             _dirty = true;
         }
         if (Record is { } r && Clock.RealTime - _lastRequest >= RequestInterval && r.Missing(_announced).Take(64).ToArray() is { Length: > 0 } missing)
@@ -214,6 +220,7 @@ public sealed class ObserverAssessment : Behaviour
                 if (message.Type == AssessmentMessage.End && Record.Outcome == SessionOutcome.InProgress && _endAt is null)
                 {
                     (_endAt, _endOutcome) = (Clock.RealTime, message.Outcome);
+                    _endVerdict = message is { Passed: { } passed, Score: { } score } ? (passed, score) : null;
                 }
                 break;
             case AssessmentMessage.Stage when Record?.SessionId == message.Session && message.StageRecord is { } stage:
@@ -316,7 +323,7 @@ public sealed class ObserverAssessment : Behaviour
         var next = record.NextStage;
         var current = record.Outcome == SessionOutcome.InProgress && next is not null
             ? TextTable.Get(lang, next.NameKey)
-            : TextTable.Get(lang, "report.outcome." + record.Outcome);
+            : TextTable.Get(lang, "report.outcome." + record.Outcome) + (record.Verdict is { } v ? $" – {VerdictText.Of(v, lang)}" : "");
         var last = record.Stages.Count > 0 ? $"{TextTable.Get(lang, "stage." + record.Stages[^1].Stage)} {TimeText.Of(record.Stages[^1].T)}" : "";
         var mistakes = record.Mistakes.Count == 0 ? "" : $"   ✗ {record.Mistakes.Count}: {TextTable.Get(lang, $"mistake.{record.Mistakes[^1].Rule}.name")}";
         var line = $"{record.Trainee}   {TimeText.Of(record.Outcome == SessionOutcome.InProgress ? TraineeTime : record.EndedAt)}   ▶ {current}   ✓ {record.Stages.Count}/{Procedure.Stages.Count} {last}{mistakes}";

@@ -8,9 +8,10 @@ namespace FireDrill.Training.Assessment;
 /// <summary>
 /// What the trainee's run tells observers about the assessment, as UTF-8 JSON (the Czech names
 /// would not survive 7-bit text): a "status" now and then (who, which session, how many events
-/// so far), each "stage" and "mistake" with its number, and the "end". Observers ask for the
-/// numbers they lack with an observer's request (<c>Brisa.Requests.ObserverRequest</c>, kind
-/// "missed-events"). Anything that does not parse is refused.
+/// so far), each "stage" and "mistake" with its number, and the "end" with the verdict.
+/// Observers ask for the numbers they lack with an observer's request
+/// (<c>Brisa.Requests.ObserverRequest</c>, kind "missed-events"). Anything that does not parse is
+/// refused.
 /// </summary>
 public sealed record AssessmentMessage
 {
@@ -42,6 +43,12 @@ public sealed record AssessmentMessage
 
     public SessionOutcome Outcome { get; init; }
 
+    /// <summary>The session's verdict (end): passed or failed, null before it is judged.</summary>
+    public bool? Passed { get; init; }
+
+    /// <summary>The verdict's score in points (end).</summary>
+    public int? Score { get; init; }
+
     public StageRecord? StageRecord { get; init; }
 
     public MistakeRecord? MistakeRecord { get; init; }
@@ -57,6 +64,8 @@ public sealed record AssessmentMessage
         Language = r.Language,
         Count = r.EventCount,
         Outcome = r.Outcome,
+        Passed = r.Verdict?.Passed,
+        Score = r.Verdict?.Score,
     };
 
     public static AssessmentMessage Of(SessionRecord r, IAssessmentEvent e) => e switch
@@ -78,11 +87,20 @@ public sealed record AssessmentMessage
                 json["language"] = Language.ToString().ToLowerInvariant();
                 json["count"] = Count;
                 json["outcome"] = Outcome.ToString().ToLowerInvariant();
+                if (Passed is { } passed && Score is { } score)
+                {
+                    json["verdict"] = passed ? "passed" : "failed";
+                    json["score"] = score;
+                }
                 break;
             case Stage when StageRecord is { } s:
                 json["number"] = s.Number;
                 json["stage"] = s.Stage;
                 json["since"] = s.SincePrevious;
+                if (s.ReactedAt is { } reacted)
+                {
+                    json["reacted"] = reacted;
+                }
                 break;
             case Mistake when MistakeRecord is { } m:
                 json["number"] = m.Number;
@@ -119,7 +137,10 @@ public sealed record AssessmentMessage
                     var outcome = Enum.TryParse<SessionOutcome>(json["outcome"]?.GetValue<string>(), ignoreCase: true, out var o) ? o : SessionOutcome.InProgress;
                     _ = TextTable.TryParse(json["language"]?.GetValue<string>() ?? "cs", out var language);
                     var count = json["count"]?.GetValue<int>() ?? 0;
-                    return count < 0 ? null : new()
+                    var verdict = json["verdict"]?.GetValue<string>();
+                    var points = json["score"]?.GetValue<int>();
+                    var judged = verdict is "passed" or "failed" && points is >= 0 and <= VerdictRules.FullScore;
+                    return count < 0 || (verdict is not null && !judged) ? null : new()
                     {
                         Type = type,
                         Session = session,
@@ -130,10 +151,14 @@ public sealed record AssessmentMessage
                         Language = language,
                         Count = count,
                         Outcome = outcome,
+                        Passed = judged ? verdict == "passed" : null,
+                        Score = judged ? points : null,
                     };
                 case Stage:
+                    var reacted = json["reacted"]?.GetValue<double>();
                     return Number(json) is { } sn && json["stage"]?.GetValue<string>() is { } stage && Procedure.Find(stage) is not null
-                        ? new() { Type = type, Session = session, T = t, StageRecord = new StageRecord(sn, stage, t, json["since"]?.GetValue<double>() ?? 0) }
+                        && reacted is null or (>= 0 and < double.PositiveInfinity)
+                        ? new() { Type = type, Session = session, T = t, StageRecord = new StageRecord(sn, stage, t, json["since"]?.GetValue<double>() ?? 0, reacted) }
                         : null;
                 case Mistake:
                     return Number(json) is { } mn && json["rule"]?.GetValue<string>() is { } rule && MistakeRules.Find(rule) is not null

@@ -56,10 +56,10 @@ public sealed class Assessor
 
     internal void Made(SessionRecord record, MistakeRecord mistake) => MistakeMade?.Invoke(record, mistake);
 
-    /// <summary>Ends the current session (finished or abandoned) once; later calls change nothing.</summary>
-    public void End(double t, bool finished)
+    /// <summary>Ends the current session (finished or abandoned) once, judged by the verdict's rules unless <paramref name="verdict"/> is given; later calls change nothing.</summary>
+    public void End(double t, bool finished, Verdict? verdict = null)
     {
-        if (Current is { } record && record.End(t, finished))
+        if (Current is { } record && record.End(t, finished, verdict))
         {
             SessionEnded?.Invoke(record);
         }

@@ -2,14 +2,25 @@ namespace FireDrill.Training.Assessment;
 
 /// <summary>
 /// The training's procedure: its stages in the order a trainee meets them. A stage is reached the
-/// first time the scene shows it; stages are reported in this order, each with its game time and
-/// the time since the stage before.
+/// first time the scene shows it, and is stamped with the trainee's action that brought it on
+/// (the touch, the entry into a volume, the look) where there is one, since the scene often
+/// answers a moment later (the call point lights a second after the press). Stages are reported
+/// in this order, each with its game time and the time since the stage before.
 /// </summary>
 public static class Procedure
 {
+    /// <summary>
+    /// How long before the scene shows a stage its action may have happened and still count as
+    /// its cause, in seconds: the slowest answer is the move to the fuse box (4 s in the dark).
+    /// </summary>
+    public const double ReactionWithin = 10;
+
+    /// <summary>How long the trainee's gaze must rest on the alarm's panel for the alarm to count as noticed, in seconds.</summary>
+    public const double AlarmGlance = 0.5;
+
     public static readonly IReadOnlyList<ProcedureStage> Stages =
     [
-        new("alarm-seen", s => s.AlarmOn, HesitationLimit: null),
+        new("alarm-seen", s => s.AlarmLookedAt, HesitationLimit: null),
         new("door1-checked", s => s.InOffice, HesitationLimit: 60),
         new("alarm-judged", s => s.FalseAlarmJudged, HesitationLimit: 60),
         new("second-alarm", s => s.SecondAlarmShown, HesitationLimit: null),
@@ -25,4 +36,17 @@ public static class Procedure
     ];
 
     public static ProcedureStage? Find(string key) => Stages.FirstOrDefault(s => s.Key == key);
+
+    /// <summary>The stage's place in the procedure, or -1 for a key that is none of its stages.</summary>
+    public static int IndexOf(string key)
+    {
+        for (var i = 0; i < Stages.Count; i++)
+        {
+            if (Stages[i].Key == key)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
 }

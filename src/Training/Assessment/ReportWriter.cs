@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -9,13 +8,16 @@ namespace FireDrill.Training.Assessment;
 
 /// <summary>
 /// Writes a session's report into a folder of its own under a reports folder:
-/// <c>report.html</c> (one page with everything inline, no fetches), <c>report.csv</c> (a row per
-/// stage, mistake or note) and <c>report.json</c> (the same for other tools). The folder is named
+/// <c>report.html</c> (the debrief, <see cref="ReportPage"/>), <c>report.csv</c> (a row per
+/// stage, mistake or note, and the verdict's) and <c>report.json</c> (the same for other tools). The folder is named
 /// <c>DATE-TIME-TRAINEE-SHORTID</c> and never reuses an existing one.
 /// </summary>
 public static class ReportWriter
 {
     private static readonly CultureInfo s_invariant = CultureInfo.InvariantCulture;
+
+    /// <summary>JSON and HTML go without a byte-order mark (RFC 8259 forbids one, and JSON readers refuse it); the CSV keeps one, by which spreadsheets know UTF-8.</summary>
+    private static readonly UTF8Encoding s_noMark = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Writes the three files and returns the folder they are in.</summary>
     /// <exception cref="IOException">The folder or a file cannot be written.</exception>
@@ -24,9 +26,9 @@ public static class ReportWriter
     {
         Directory.CreateDirectory(reportsFolder);
         var folder = NewFolder(reportsFolder, FolderName(record));
-        File.WriteAllText(Path.Combine(folder, "report.json"), Json(record), Encoding.UTF8);
+        File.WriteAllText(Path.Combine(folder, "report.json"), Json(record), s_noMark);
         File.WriteAllText(Path.Combine(folder, "report.csv"), Csv(record), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-        File.WriteAllText(Path.Combine(folder, "report.html"), Html(record), Encoding.UTF8);
+        File.WriteAllText(Path.Combine(folder, "report.html"), Html(record), s_noMark);
         return folder;
     }
 
@@ -86,8 +88,26 @@ public static class ReportWriter
             ["trainee"] = record.Trainee,
             ["startedAt"] = record.StartedAt.ToString("o", s_invariant),
             ["language"] = record.Language.ToString().ToLowerInvariant(),
+            ["station"] = record.Station,
             ["outcome"] = record.Outcome.ToString().ToLowerInvariant(),
             ["totalTime"] = Math.Round(record.TotalTime, 3),
+            ["verdict"] = record.Verdict is { } verdict ? new JsonObject
+            {
+                ["passed"] = verdict.Passed,
+                ["name"] = Text(record, verdict.NameKey),
+                ["score"] = verdict.Score,
+                ["fullScore"] = VerdictRules.FullScore,
+                ["passMark"] = VerdictRules.PassMark,
+                ["findings"] = new JsonArray([.. verdict.Findings.Select(f => (JsonNode)new JsonObject
+                {
+                    ["rule"] = f.Rule.RuleKey,
+                    ["name"] = Text(record, f.Rule.NameKey),
+                    ["count"] = f.Count,
+                    ["fails"] = f.Rule.Fails,
+                    ["pointsLost"] = f.PointsLost,
+                    ["instead"] = Text(record, f.Rule.InsteadKey),
+                })]),
+            } : null,
             ["stages"] = new JsonArray([.. record.Stages.Select(s => (JsonNode)new JsonObject
             {
                 ["number"] = s.Number,
@@ -95,6 +115,7 @@ public static class ReportWriter
                 ["name"] = Text(record, "stage." + s.Stage),
                 ["t"] = Math.Round(s.T, 3),
                 ["sincePrevious"] = Math.Round(s.SincePrevious, 3),
+                ["reactedAt"] = s.ReactedAt is { } r ? Math.Round(r, 3) : null,
             })]),
             ["mistakes"] = new JsonArray([.. record.Mistakes.Select(m => (JsonNode)new JsonObject
             {
@@ -104,6 +125,7 @@ public static class ReportWriter
                 ["t"] = Math.Round(m.T, 3),
                 ["stage"] = m.Stage,
                 ["explanation"] = Text(record, $"mistake.{m.Rule}.why"),
+                ["instead"] = Text(record, $"mistake.{m.Rule}.instead"),
             })]),
             ["notes"] = new JsonArray([.. record.Notes.Select(n => (JsonNode)new JsonObject
             {
@@ -117,19 +139,26 @@ public static class ReportWriter
     public static string Csv(SessionRecord record)
     {
         var sb = new StringBuilder();
-        sb.Append("type,number,key,name,t,since_previous,stage,text\r\n");
+        sb.Append("type,number,key,name,t,since_previous,stage,text,reacted_at\r\n");
         foreach (var s in record.Stages)
         {
-            Row(sb, "stage", s.Number.ToString(s_invariant), s.Stage, Text(record, "stage." + s.Stage), Seconds(s.T), Seconds(s.SincePrevious), "", "");
+            Row(sb, "stage", s.Number.ToString(s_invariant), s.Stage, Text(record, "stage." + s.Stage), Seconds(s.T), Seconds(s.SincePrevious), "", "",
+                s.ReactedAt is { } r ? Seconds(r) : "");
         }
         foreach (var m in record.Mistakes)
         {
             Row(sb, "mistake", m.Number.ToString(s_invariant), m.Rule, Text(record, $"mistake.{m.Rule}.name"), Seconds(m.T), "", m.Stage ?? "",
-                Text(record, $"mistake.{m.Rule}.why"));
+                Text(record, $"mistake.{m.Rule}.why"), "");
         }
         foreach (var n in record.Notes)
         {
-            Row(sb, "note", "", "", "", Seconds(n.T), "", "", n.Text);
+            Row(sb, "note", "", "", "", Seconds(n.T), "", "", n.Text, "");
+        }
+        if (record.Verdict is { } v)
+        {
+            // The verdict's row: passed or failed, at the session's total time, its score as text.
+            Row(sb, "verdict", "", v.Passed ? "passed" : "failed", Text(record, v.NameKey), Seconds(record.TotalTime), "", "",
+                VerdictText.Score(v.Score, record.Language), "");
         }
         return sb.ToString();
     }
@@ -160,114 +189,10 @@ public static class ReportWriter
     }
 
 
-    private static string H(string text) => WebUtility.HtmlEncode(text);
+    /// <summary>The debrief page (see <see cref="ReportPage"/>).</summary>
+    public static string Html(SessionRecord record) => ReportPage.Html(record);
 
-    public static string Html(SessionRecord record)
-    {
-        var lang = record.Language.ToString().ToLowerInvariant();
-        var sb = new StringBuilder();
-        sb.Append($"<!DOCTYPE html>\n<html lang=\"{lang}\">\n<head>\n<meta charset=\"utf-8\"/>\n");
-        sb.Append($"<title>{H(Text(record, "report.title"))} – {H(record.Trainee)}</title>\n");
-        sb.Append("<style>\nbody{font-family:'DejaVu Sans',Arial,sans-serif;margin:2em auto;max-width:60em;color:#1d2430;background:#fafbfc}\n");
-        sb.Append("h1{margin-bottom:0.2em}table{border-collapse:collapse;width:100%;margin:0.5em 0 1.5em}\n");
-        sb.Append("th,td{border-bottom:1px solid #d6dbe3;padding:0.35em 0.6em;text-align:left}th{background:#e9edf3}\n");
-        sb.Append("td.num{text-align:right;font-variant-numeric:tabular-nums}.mistake td{color:#a61b1b}\n");
-        sb.Append("dl{display:grid;grid-template-columns:max-content auto;gap:0.2em 1em}dt{font-weight:bold}\n</style>\n</head>\n<body>\n");
-        sb.Append($"<h1>{H(Text(record, "report.title"))}</h1>\n<dl>\n");
-        Fact(sb, Text(record, "report.trainee"), record.Trainee);
-        Fact(sb, Text(record, "report.date"), record.StartedAt.ToString("yyyy-MM-dd HH:mm", s_invariant));
-        Fact(sb, Text(record, "report.total"), TimeText.Of(record.TotalTime));
-        Fact(sb, Text(record, "report.outcome"), Text(record, "report.outcome." + record.Outcome));
-        Fact(sb, Text(record, "report.mistakes"), record.Mistakes.Count.ToString(s_invariant));
-        Fact(sb, Text(record, "report.session"), record.SessionId.ToString());
-        sb.Append("</dl>\n");
-
-        sb.Append($"<h2>{H(Text(record, "report.timeline"))}</h2>\n");
-        sb.Append(Timeline(record));
-
-        sb.Append($"<h2>{H(Text(record, "report.stages"))}</h2>\n<table>\n<tr><th>{H(Text(record, "report.stage"))}</th>");
-        sb.Append($"<th>{H(Text(record, "report.time"))}</th><th>{H(Text(record, "report.since"))}</th></tr>\n");
-        foreach (var stage in Procedure.Stages)
-        {
-            var reached = record.Stages.FirstOrDefault(s => s.Stage == stage.Key);
-            sb.Append($"<tr><td>{H(Text(record, stage.NameKey))}</td>");
-            sb.Append(reached is null
-                ? $"<td colspan=\"2\">{H(Text(record, "report.notReached"))}</td></tr>\n"
-                : $"<td class=\"num\">{TimeText.Of(reached.T)}</td><td class=\"num\">{reached.SincePrevious.ToString("0.0", s_invariant)} s</td></tr>\n");
-        }
-        sb.Append("</table>\n");
-
-        sb.Append($"<h2>{H(Text(record, "report.mistakes"))}</h2>\n");
-        if (record.Mistakes.Count == 0)
-        {
-            sb.Append($"<p>{H(Text(record, "report.noMistakes"))}</p>\n");
-        }
-        else
-        {
-            sb.Append($"<table>\n<tr><th>{H(Text(record, "report.time"))}</th><th>{H(Text(record, "report.mistake"))}</th>");
-            sb.Append($"<th>{H(Text(record, "report.atStage"))}</th><th>{H(Text(record, "report.explanation"))}</th></tr>\n");
-            foreach (var m in record.Mistakes)
-            {
-                sb.Append($"<tr class=\"mistake\"><td class=\"num\">{TimeText.Of(m.T)}</td><td>{H(Text(record, $"mistake.{m.Rule}.name"))}</td>");
-                sb.Append($"<td>{(m.Stage is null ? "" : H(Text(record, "stage." + m.Stage)))}</td><td>{H(Text(record, $"mistake.{m.Rule}.why"))}</td></tr>\n");
-            }
-            sb.Append("</table>\n");
-        }
-
-        sb.Append($"<h2>{H(Text(record, "report.notes"))}</h2>\n");
-        if (record.Notes.Count == 0)
-        {
-            sb.Append($"<p>{H(Text(record, "report.noNotes"))}</p>\n");
-        }
-        else
-        {
-            sb.Append("<ul>\n");
-            foreach (var n in record.Notes)
-            {
-                sb.Append($"<li><b>{TimeText.Of(n.T)}</b> {H(n.Text)}</li>\n");
-            }
-            sb.Append("</ul>\n");
-        }
-        sb.Append("</body>\n</html>\n");
-        return sb.ToString();
-    }
-
-    private static void Fact(StringBuilder sb, string name, string value) => sb.Append($"<dt>{H(name)}</dt><dd>{H(value)}</dd>\n");
-
-    /// <summary>The session as a strip: stages as marks along the time axis, mistakes in red, notes in blue.</summary>
-    private static string Timeline(SessionRecord record)
-    {
-        const double Width = 900, Left = 10, Right = 10, AxisY = 70;
-        var span = Math.Max(1, Math.Max(record.TotalTime, record.Stages.Count > 0 ? record.Stages[^1].T : 0));
-        double X(double t) => Left + (Width - Left - Right) * Math.Clamp(t, 0, span) / span;
-        var sb = new StringBuilder();
-        sb.Append(FormattableString.Invariant($"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 {Width} 190\" width=\"100%\" role=\"img\" aria-label=\"{H(Text(record, "report.timeline"))}\">\n"));
-        sb.Append(FormattableString.Invariant($"<line x1=\"{Left}\" y1=\"{AxisY}\" x2=\"{Width - Right}\" y2=\"{AxisY}\" stroke=\"#5b6675\" stroke-width=\"2\"/>\n"));
-        var i = 0;
-        foreach (var s in record.Stages)
-        {
-            var x = X(s.T);
-            var labelY = i % 2 == 0 ? AxisY - 14 : AxisY + 28;
-            sb.Append(FormattableString.Invariant($"<circle cx=\"{x:0.0}\" cy=\"{AxisY}\" r=\"5\" fill=\"#2f7d32\"><title>{H(Text(record, "stage." + s.Stage))} {TimeText.Of(s.T)}</title></circle>\n"));
-            sb.Append(FormattableString.Invariant($"<text x=\"{x:0.0}\" y=\"{labelY}\" font-size=\"10\" text-anchor=\"middle\" fill=\"#1d2430\">{H(Text(record, "stage." + s.Stage))}</text>\n"));
-            i++;
-        }
-        foreach (var m in record.Mistakes)
-        {
-            var x = X(m.T);
-            sb.Append(FormattableString.Invariant($"<path d=\"M{x - 5:0.0},{AxisY + 45} l5,-10 l5,10 z\" fill=\"#c62828\"><title>{H(Text(record, $"mistake.{m.Rule}.name"))} {TimeText.Of(m.T)}</title></path>\n"));
-        }
-        foreach (var n in record.Notes)
-        {
-            var x = X(n.T);
-            sb.Append(FormattableString.Invariant($"<rect x=\"{x - 4:0.0}\" y=\"{AxisY + 55}\" width=\"8\" height=\"8\" fill=\"#1565c0\"><title>{H(n.Text)} {TimeText.Of(n.T)}</title></rect>\n"));
-        }
-        sb.Append(FormattableString.Invariant($"<text x=\"{Left}\" y=\"180\" font-size=\"10\" fill=\"#5b6675\">0:00</text><text x=\"{Width - Right}\" y=\"180\" font-size=\"10\" text-anchor=\"end\" fill=\"#5b6675\">{TimeText.Of(span)}</text>\n"));
-        sb.Append("</svg>\n");
-        return sb.ToString();
-    }
-
-    /// <summary>One line for the console: stages reached, total time, mistakes.</summary>
+    /// <summary>One line for the console: the verdict, stages reached, total time, mistakes.</summary>
     public static string Summary(SessionRecord record) =>
-        FormattableString.Invariant($"Session {record.Outcome.ToString().ToLowerInvariant()}: {record.Stages.Count} of {Procedure.Stages.Count} stages, total {TimeText.Of(record.TotalTime)}, {record.Mistakes.Count} mistake{(record.Mistakes.Count == 1 ? "" : "s")}");
+        FormattableString.Invariant($"Session {record.Outcome.ToString().ToLowerInvariant()}{(record.Verdict is { } v ? $", {(v.Passed ? "passed" : "failed")} with {v.Score} of {VerdictRules.FullScore} points" : "")}: {record.Stages.Count} of {Procedure.Stages.Count} stages, total {TimeText.Of(record.TotalTime)}, {record.Mistakes.Count} mistake{(record.Mistakes.Count == 1 ? "" : "s")}");
 }

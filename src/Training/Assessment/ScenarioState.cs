@@ -10,6 +10,9 @@ public readonly record struct ScenarioState
     /// <summary>The building's alarm (beacons and siren) is on.</summary>
     public bool AlarmOn { get; init; }
 
+    /// <summary>The trainee has looked at the alarm's panel while the alarm sounded.</summary>
+    public bool AlarmLookedAt { get; init; }
+
     /// <summary>The trainee stands at the office's spawn point, behind door 1.</summary>
     public bool InOffice { get; init; }
 

@@ -32,7 +32,7 @@ public sealed class Pictures
     public static readonly Vector2 TabletPicture = new(640, 474);
 
     /// <summary>The share of a tablet picture's height above the buttons, where its text goes.</summary>
-    private const float TextShare = 0.5f;
+    public const float TextShare = 0.5f;
 
     private const float ButtonPixelsPerMetre = 1800;
     private const float SignPixelsPerMetre = 700;
@@ -65,14 +65,18 @@ public sealed class Pictures
 
     /// <summary>
     /// An instruction picture for a display panel: a title on a band of the tone's colour and the
-    /// text under it. On the tablet the lower half is left for the buttons that sit over it.
+    /// text under it. On the tablet the lower part is left for the buttons that sit over it: half
+    /// of the picture, or what <paramref name="textShare"/> leaves where the buttons take fewer rows.
+    /// Without <paramref name="wrap"/> each line of the text stays one line, drawn smaller where
+    /// one is too long.
     /// </summary>
-    public Material Instruction(string name, string title, string text, Tone tone, Vector2? pixels = null, bool buttons = true)
+    public Material Instruction(string name, string title, string text, Tone tone, Vector2? pixels = null, bool buttons = true,
+        float textShare = TextShare, bool wrap = true)
     {
         var (w, h) = Size(pixels ?? TabletPicture);
         var canvas = Canvas(name, w, h, s_panel);
         var band = (int)(h * (buttons ? 0.15f : 0.22f));
-        var textHeight = buttons ? (int)(h * TextShare) : h;
+        var textHeight = buttons ? (int)(h * textShare) : h;
         if (buttons)
         {
             FillRows(canvas, 0, h - textHeight, s_tray);
@@ -82,7 +86,7 @@ public sealed class Pictures
         var titleStyle = new TextStyle { FontSize = band * 0.55f, Bold = true, Color = s_ink, Alignment = TextAlignment.Center, Padding = 2 };
         StampCentred(canvas, Fit(title, titleStyle, w - (2 * margin), band, wrap: false), h - band, h);
         var bodyStyle = new TextStyle { FontSize = h * (buttons ? 0.056f : 0.072f), Color = s_ink, Padding = margin, LineSpacing = 1.08f };
-        var body = Fit(text, bodyStyle, w, textHeight - band - (int)(h * 0.03f), wrap: true);
+        var body = Fit(text, bodyStyle, w, textHeight - band - (int)(h * 0.03f), wrap);
         Stamp(canvas, body, 0, h - band - (int)(h * 0.02f));
         return Finish(name, canvas);
     }

@@ -80,6 +80,16 @@ public static class TrainingScene
 
         Evacuation.Build(scene, smokeAlarm, parts.Recepce, palette);
 
+        // The fire panel's display follows the alarm: its zone and the time it began.
+        parts.Velin.FireAlarm.AddComponent<FirePanelDisplay>(d =>
+        {
+            d.Alarm = smokeAlarm;
+            d.Zones = [(parts.Pokoj.Kour1, "zone.office"), (parts.Server.Kour2, "zone.server-room")];
+            d.Picture = parts.Velin.FireAlarm.Transform.Find("Obraz")!.SceneObject.Renderer();
+            d.Size = ControlRoom.FirePanelSize;
+            d.Pictures = pictures;
+        });
+
         // A lamp under the ceiling of every room; the technical room's is part of it, shown with it.
         Lighting.Build(scene, headset, palette,
             ("SvetloVelin", new Vector3(3, 2.8f, 3), new Color(0.85f, 0.93f, 1f), null),

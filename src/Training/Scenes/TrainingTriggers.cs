@@ -84,8 +84,10 @@ public static class TrainingTriggers
         tablet.RecepceTel.With<KRecepci>(t => t.Corutina = toReception);
         tablet.TechMTel.With<KTechM>(t => t.Corutina = toTechnical);
 
-        // Door 1 and the false alarm.
-        tablet.Tlacitko1.With<AnimaceDvereOtevreniTrigger>(t => t.Korutin = doors);
+        // Door 1 and the false alarm; once the door is open the instruction moves on from opening it.
+        tablet.Tlacitko1.With<AnimaceDvereOtevreniTrigger>(t => t.Korutin = doors)
+            .With<ZmenaMatTrigger>(t => Picture(t, "VKancelari", pictures.Text("panel.office.title"),
+                pictures.Text("panel.office.text"), Tone.Alarm));
         tablet.FalesnyPoplach.With<ZapnutiZavreniDveri1>(t => t.Korutin = alarm);
         // The same end of the false alarm from the toaster itself: switching it off.
         pokoj.Toustovac.With<AnimaceZavreniDveri1Trigger>(t => t.Korutin = alarm);
@@ -115,9 +117,23 @@ public static class TrainingTriggers
         tablet.SkutecnyPoplach.With<HlaseniPozaruTrigger>(t => t.Corutina = alarm)
             .With<ZmenaMatTrigger>(t => Picture(t, "PoNahlaseni", pictures.Text("panel.fire-reported.title"),
                 pictures.Text("panel.fire-reported.text"), Tone.Alarm));
-        tablet.TlacitkoCall.With<ZmenaMatTrigger>(t => Picture(t, "PoHovoru", pictures.Text("panel.brigade-coming.title"),
-                pictures.Text("panel.brigade-coming.text"), Tone.Action))
+        // The call's picture follows the call: ringing, the operator on the line, the brigade sent.
+        var calling = pictures.Instruction("Volame", pictures.Text("panel.calling.title"), pictures.Text("panel.calling.text"), Tone.Alarm);
+        tablet.TlacitkoCall.With<ZmenaMatTrigger>(t => (t.Obj, t.Mat) = (tablet.DisplejMenu, calling))
             .With<VolaniHasiciTrigger>(t => t.Volej = call);
+        scenario.Child("ObrazHovoru").Add<CallPicture>(c =>
+        {
+            c.Subtitles = headset.Eye.GetComponent<CallSubtitles>();
+            c.Display = tablet.DisplejMenu.Renderer();
+            c.Steps =
+            [
+                (0, calling),
+                (CallSubtitles.ConnectedLine, pictures.Instruction("NaLince", pictures.Text("panel.call-connected.title"),
+                    pictures.Text("panel.call-connected.text"), Tone.Alarm)),
+                (CallSubtitles.DispatchLine, pictures.Instruction("PoHovoru", pictures.Text("panel.brigade-coming.title"),
+                    pictures.Text("panel.brigade-coming.text"), Tone.Action)),
+            ];
+        });
 
         // Door 2 closed, and on to the reception.
         server.tlacitkoZavreni2.With<ZavreniDveriD2>(t => t.Korutin = alarm);

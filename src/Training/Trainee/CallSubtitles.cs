@@ -25,6 +25,12 @@ public sealed class CallSubtitles : Behaviour
     /// <summary>Seconds of the call after which the last line goes.</summary>
     public const double EndsAt = 11.5;
 
+    /// <summary>The line at which the call has connected: the operator answers.</summary>
+    public static readonly int ConnectedLine = Array.FindIndex(Lines, l => l.Key == "call.operator");
+
+    /// <summary>The line at which the operator sends the brigade.</summary>
+    public static readonly int DispatchLine = Array.FindIndex(Lines, l => l.Key == "call.operator-end");
+
     public AudioSource? Call;
 
     /// <summary>The band the lines are shown on; hidden between calls.</summary>
@@ -40,6 +46,10 @@ public sealed class CallSubtitles : Behaviour
 
     /// <summary>The index of the line shown now, or -1.</summary>
     public int Shown => _shown;
+
+    /// <summary>Seconds since the call last started, or null before the first.</summary>
+    public double? SinceStart => _startedAt is { } start ? Clock.GameTime - start : null;
+
 
     /// <summary>Puts the band in front of the eye, low in the view, with a picture for each line in the scene's language.</summary>
     public static CallSubtitles Add(TraineeHeadset headset, AudioSource call, Pictures pictures)

@@ -89,6 +89,9 @@ public sealed class Tablet
     public SceneObject ZpetMenuPremisteni { get; private set; } = null!;
 
     public SceneObject ButtonFinish { get; private set; } = null!;
+
+    /// <summary>The finish panel's picture: drawn again with the verdict when the training ends.</summary>
+    public MeshRenderer FinishPicture { get; private set; } = null!;
     public SceneObject ResetScene { get; private set; } = null!;
     public SceneObject QUIT_APK { get; private set; } = null!;
 
@@ -180,9 +183,9 @@ public sealed class Tablet
     private void BuildFinish()
     {
         ButtonFinish = Root.Child("ButtonFinish").At(0, 0, FinishZ).Hidden();
-        ButtonFinish.Child("Obraz").Sized(Width - 0.02f, Height - 0.02f, 1).Shape(PrimitiveType.Quad,
+        FinishPicture = ButtonFinish.Child("Obraz").Sized(Width - 0.02f, Height - 0.02f, 1).Shape(PrimitiveType.Quad,
             _pictures.Instruction("Dokonceno", _pictures.Text("panel.finished.title"),
-                _pictures.Text("panel.finished.text"), Tone.Safe));
+                _pictures.Text("panel.finished.text"), Tone.Safe)).Renderer();
         ResetScene = Button(ButtonFinish, "ResetScene", 6, _pictures.Text("button.restart"), Tone.Action, FinishButtonZ);
         QUIT_APK = Button(ButtonFinish, "QUIT_APK", 8, _pictures.Text("button.quit"), Tone.Neutral, FinishButtonZ);
     }

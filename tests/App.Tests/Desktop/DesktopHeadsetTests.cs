@@ -57,6 +57,20 @@ public sealed class DesktopHeadsetTests : IDisposable
         Assert.True(World.Headset.LeftHand.IsPinching);
     }
 
+    /// <summary>A script's pinch holds in the window until the mouse or the pinch key takes the hand.</summary>
+    [Fact]
+    public void A_scripted_pinch_holds_until_the_pointer_takes_the_hand()
+    {
+        var desktop = new DesktopHeadset(takeHandAtOnce: false);
+        var still = new PointerFrame(new Vector2(640, 360), false, Vector2.Zero, false, false, false, false);
+        World.Headset.RightHand.IsPinching = true;
+        desktop.Update(World, still);
+        Assert.True(World.Headset.RightHand.IsPinching);
+
+        desktop.Update(World, still with { PointerMoved = true });
+        Assert.False(World.Headset.RightHand.IsPinching);
+    }
+
     [Fact]
     public void Looking_turns_the_head_and_pitch_stops_short_of_straight_down()
     {

@@ -24,25 +24,41 @@ public sealed class AssessmentRunTests : IDisposable
         Assert.Equal(SessionOutcome.Finished, record.Outcome);
         Assert.Equal(Procedure.Stages.Select(s => s.Key), record.Stages.Select(s => s.Stage));
         Assert.Empty(record.Mistakes);
+        Assert.Equal((true, VerdictRules.FullScore), (record.Verdict!.Passed, record.Verdict.Score));
 
         // Stage times are game time since the training's load, as the trace shows it.
         var loaded = trace.Of("scene").Last(e => e.Text("name") == "Training" && e.T < record.Stages[^1].T + 1e-6).T;
+        // The alarm is noticed by the look at the fire panel, which the walkthrough casts while it sounds.
         var alarm = trace.Of("active").First(e => e.Text("object") == "SmokeAlarm" && e["value"] is true).T;
+        var look = trace.Of("action").First(e => e.Text("verb") == "look" && e.T > alarm).T;
         var finish = trace.Of("active").First(e => e.Text("object") == "ButtonFinish" && e["value"] is true).T;
-        Assert.Equal(alarm - loaded, record.Stages[0].T, 3);
+        Assert.Equal(look - loaded, record.Stages[0].T, 3);
         Assert.Equal(finish - loaded, record.Stages[^1].T, 3);
+
+        // A stage the trainee brings on is stamped with the touch, and the scene's answer beside it.
+        foreach (var (stage, touched, answer) in new[] { ("door1-checked", "Tlacitko1", 3.0), ("call-point", "Tlacitko", 1.0), ("fire-reported", "SkutecnyPoplach", 2.0), ("brigade-called", "TlacitkoCall", 0) })
+        {
+            var reached = record.Stages.Single(s => s.Stage == stage);
+            var touch = trace.Of("action").Single(e => e.Text("args") == touched).T - loaded;
+            Assert.InRange(reached.T - touch, 0, 2.0 / 72);
+            Assert.Equal(answer, (reached.ReactedAt ?? reached.T) - reached.T, 1.5 / 72);
+        }
 
         var folder = Assert.Single(Directory.GetDirectories(_dir));
         AssertFilesAgree(record, folder);
     }
 
-    /// <summary>Each script makes its mistakes, and only those: the rules are reachable from a script.</summary>
+    /// <summary>
+    /// Each script makes its mistakes, and only those, each on the stage in progress when it was made
+    /// (the furthest stage reached): the rules are reachable from a script.
+    /// </summary>
     [Theory]
-    [InlineData("mistakes.txt", new[] { "real-fire-at-false-alarm", "call-point-late", "extinguisher-at-electrical-fire" })]
-    [InlineData("second-alarm", new[] { "false-alarm-at-real-fire" })]
-    [InlineData("hesitation", new[] { "hesitation" })]
-    public void Each_rule_fires_from_its_script(string script, string[] rules)
+    [InlineData("mistakes.txt", false, 70, new[] { "real-fire-at-false-alarm@door1-checked", "call-point-late@second-alarm", "extinguisher-at-electrical-fire@brigade-called" })]
+    [InlineData("second-alarm", false, 100, new[] { "false-alarm-at-real-fire@call-point" })]
+    [InlineData("hesitation", true, 90, new[] { "hesitation@alarm-seen" })]
+    public void Each_rule_fires_from_its_script(string script, bool passed, int score, string[] made)
     {
+        var rules = made.Select(m => m.Split('@')[0]).ToArray();
         var text = script switch
         {
             "second-alarm" => File.ReadAllText(Script("walkthrough.txt"))
@@ -55,13 +71,14 @@ public sealed class AssessmentRunTests : IDisposable
         var (record, _) = Play(text);
 
         Assert.Equal(SessionOutcome.Finished, record.Outcome);
-        Assert.Equal(rules, record.Mistakes.Select(m => m.Rule));
+        Assert.Equal(made, record.Mistakes.Select(m => $"{m.Rule}@{m.Stage}"));
+        Assert.Equal((passed, score), (record.Verdict!.Passed, record.Verdict.Score));
         var folder = Assert.Single(Directory.GetDirectories(_dir));
         AssertFilesAgree(record, folder);
         var html = XDocument.Parse(File.ReadAllText(Path.Combine(folder, "report.html"))).Root!.Value;
         foreach (var rule in rules)
         {
-            Assert.Contains(Training.Texts.TextTable.Get(Training.Texts.Language.Cs, $"mistake.{rule}.why"), html);
+            Assert.Contains(Training.Texts.TextTable.Get(Training.Texts.Language.Cs, $"mistake.{rule}.instead"), html);
         }
     }
 

@@ -72,6 +72,12 @@ public sealed class AssessmentStreamingTests : IDisposable
         Assert.True(observer.World.FindComponent<ObserverAssessment>()!.RequestsSent > 0, "the late observer never asked for what it missed");
         Assert.Equal(traineeRecord.Stages, observed.Stages);
         Assert.Equal(traineeRecord.Mistakes, observed.Mistakes);
+        // The same verdict on both sides: the extinguisher taken to the fire fails the training.
+        Assert.Equal((false, 70), (traineeRecord.Verdict!.Passed, traineeRecord.Verdict.Score));
+        Assert.Equal((traineeRecord.Verdict.Passed, traineeRecord.Verdict.Score), (observed.Verdict!.Passed, observed.Verdict.Score));
+        // The trainer's caption says so once the session has ended.
+        observer.World.Step();
+        Assert.Contains(VerdictText.Of(observed.Verdict, Training.Texts.Language.Cs), observer.World.FindComponent<ObserverAssessment>()!.Caption!.Text);
         Assert.Empty(traineeRecord.Notes);
         Assert.Equal("váhá u dveří, pak \"rychle\"", Assert.Single(observed.Notes).Text);
 
@@ -87,6 +93,7 @@ public sealed class AssessmentStreamingTests : IDisposable
         var kept = Assert.Single(records.Sessions());
         Assert.Equal((traineeRecord.SessionId, "PC-1", 12), (kept.SessionId, kept.Station, kept.Stages.Count));
         Assert.Equal(3, kept.Mistakes.Count);
+        Assert.Equal((false, 70), (kept.Passed, kept.Score));
         Assert.Equal("váhá u dveří, pak \"rychle\"", Assert.Single(kept.Notes).Text);
     }
 }

@@ -16,9 +16,9 @@ public sealed class RecordsCommandLineTests
     [Fact]
     public void Results_takes_its_filters()
     {
-        var options = CommandLine.Parse(["results", "--store", "x.db", "--trainee", "Petr", "--from", "2026-12-01", "--to", "2026-12-31", "--csv", "out.csv"]);
-        Assert.Equal((AppMode.Results, "x.db", "Petr", new DateOnly(2026, 12, 1), new DateOnly(2026, 12, 31), "out.csv"),
-            (options.Mode, options.Store, options.Trainee, options.ResultsFrom, options.ResultsTo, options.ResultsCsv));
+        var options = CommandLine.Parse(["results", "--store", "x.db", "--trainee", "Petr", "--from", "2026-12-01", "--to", "2026-12-31", "--csv", "out.csv", "--html", "out.html"]);
+        Assert.Equal((AppMode.Results, "x.db", "Petr", new DateOnly(2026, 12, 1), new DateOnly(2026, 12, 31), "out.csv", "out.html"),
+            (options.Mode, options.Store, options.Trainee, options.ResultsFrom, options.ResultsTo, options.ResultsCsv, options.ResultsHtml));
     }
 
     [Fact]

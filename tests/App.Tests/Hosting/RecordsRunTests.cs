@@ -65,13 +65,18 @@ public sealed class RecordsRunTests : IDisposable
         }
 
         var csv = Path.Combine(_dir, "export.csv");
+        var html = Path.Combine(_dir, "results.html");
         var output = new StringWriter();
-        Assert.Equal(0, ResultsCommand.Run(new AppOptions { Mode = AppMode.Results, Store = store, Trainee = "Petr", ResultsCsv = csv }, output, TextWriter.Null));
+        Assert.Equal(0, ResultsCommand.Run(new AppOptions { Mode = AppMode.Results, Store = store, Trainee = "Petr", ResultsCsv = csv, ResultsHtml = html, Language = Training.Texts.Language.En }, output, TextWriter.Null));
+        Assert.Contains($"written to {html}", output.ToString());
+        // The page, in English, without a byte-order mark; the session left early failed.
+        Assert.Equal((byte)'<', File.ReadAllBytes(html)[0]);
+        Assert.Contains("Training results", File.ReadAllText(html));
         Assert.StartsWith($"1 session in '{store}'", output.ToString());
         Assert.Contains("Petr", output.ToString());
         var rows = File.ReadAllLines(csv);
         Assert.Equal(2, rows.Length);
-        Assert.Contains(",Petr,PC-7,cs,abandoned,", rows[1]);
+        Assert.Contains(",Petr,PC-7,cs,abandoned,failed,", rows[1]);
 
         output = new StringWriter();
         Assert.Equal(0, ResultsCommand.Run(new AppOptions { Mode = AppMode.Results, Store = store, Trainee = "Nobody" }, output, TextWriter.Null));

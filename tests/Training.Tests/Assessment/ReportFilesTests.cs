@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using FireDrill.Training.Assessment;
 using FireDrill.Training.Texts;
 
@@ -38,6 +39,58 @@ public sealed class ReportFilesTests : IDisposable
         Assert.Contains("Alarm noticed", File.ReadAllText(Path.Combine(b, "report.csv")));
     }
 
+    /// <summary>JSON and HTML start with their first character (a mark makes JSON readers refuse the file); the CSV keeps its mark for spreadsheets.</summary>
+    [Fact]
+    public void Only_the_csv_starts_with_a_byte_order_mark()
+    {
+        var folder = ReportWriter.Write(Finished(), _dir);
+
+        Assert.Equal((byte)'{', File.ReadAllBytes(Path.Combine(folder, "report.json"))[0]);
+        Assert.Equal((byte)'<', File.ReadAllBytes(Path.Combine(folder, "report.html"))[0]);
+        Assert.Equal([0xEF, 0xBB, 0xBF], File.ReadAllBytes(Path.Combine(folder, "report.csv"))[..3]);
+    }
+
+    [ProgramFact("python3")]
+    public void Python_reads_the_json_report() =>
+        Assert.Equal("Jana Nováková|False|80", Run("python3", "-c",
+            "import json,sys; d=json.load(open(sys.argv[1], encoding='utf-8')); print(d['trainee'], d['verdict']['passed'], d['verdict']['score'], sep='|')"));
+
+    [ProgramFact("node")]
+    public void Node_reads_the_json_report() =>
+        Assert.Equal("Jana Nováková|false|80", Run("node", "-e",
+            "const d = JSON.parse(require('fs').readFileSync(process.argv[1], 'utf8')); console.log([d.trainee, d.verdict.passed, d.verdict.score].join('|'))"));
+
+    private string Run(string program, string flag, string code)
+    {
+        var json = Path.Combine(ReportWriter.Write(Finished(), _dir), "report.json");
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(flag);
+        start.ArgumentList.Add(code);
+        start.ArgumentList.Add(json);
+        start.Environment["PYTHONIOENCODING"] = "utf-8";
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), $"{program} did not end");
+        Assert.True(process.ExitCode == 0, errors.Result);
+        return output.Result.Trim();
+    }
+
+    /// <summary>A finished session with a failing mistake, a mistake that costs points, and a note with quotes.</summary>
+    private static SessionRecord Finished()
+    {
+        var record = new SessionRecord(Guid.NewGuid(), "Jana Nováková", new DateTimeOffset(2026, 12, 30, 9, 5, 7, TimeSpan.Zero), Language.Cs);
+        foreach (var stage in Procedure.Stages)
+        {
+            record.AddStage(stage.Key, 10 + (5 * Procedure.IndexOf(stage.Key)));
+        }
+        record.AddMistake("call-point-late", 40, "second-alarm");
+        record.AddMistake("extinguisher-at-electrical-fire", 52, "brigade-called");
+        record.AddNote(33, "váhá u dveří, \"pak\" rychle");
+        record.End(70, finished: true);
+        return record;
+    }
+
     [Fact]
     public void A_note_that_looks_like_a_formula_stays_text_in_the_spreadsheet_and_quotes_survive()
     {
@@ -47,8 +100,8 @@ public sealed class ReportFilesTests : IDisposable
 
         var rows = ReportWriter.Csv(record).Split("\r\n");
 
-        Assert.Equal("note,,,,12.500,,,\"'=HYPERLINK(\"\"x\"\")\"", rows[1]);
-        Assert.Equal("note,,,,13.000,,,\"váhal, pak \"\"rychle\"\"\"", rows[2]);
+        Assert.Equal("note,,,,12.500,,,\"'=HYPERLINK(\"\"x\"\")\",", rows[1]);
+        Assert.Equal("note,,,,13.000,,,\"váhal, pak \"\"rychle\"\"\",", rows[2]);
     }
 
     /// <summary>Every stage and rule has its texts, and every Czech text has its English one.</summary>

@@ -56,10 +56,11 @@ public sealed class PathTests : IDisposable
     [Fact]
     public void With_door_2_closed_the_reception_menu_offers_the_reception_alone_and_leads_there()
     {
-        // Out of the path's order: the door-2 button before anything else, so the first menu's
-        // buttons are still there beside the reception's relocation button.
+        // Out of the path's order: the door-2 button before anything else (shown as the open door
+        // shows it), so the first menu's buttons are still there beside the reception's relocation button.
         _run.Wait(0.5);
         _run.Touch("TlacitkoS");
+        _run.Object("HlasicPozaru").SetActive(true);
         _run.Touch("tlacitkoZavreni2");
         _run.Wait(1.1);
         Assert.True(_run.Shown("PremisteniR"));

@@ -25,6 +25,9 @@ public sealed record ControlRoom(
 {
     public static readonly Vector3 SpawnPoint = new(3f, 0, 2.3f);
 
+    /// <summary>The fire alarm control panel's face, in metres.</summary>
+    public static readonly Vector2 FirePanelSize = new(0.7f, 0.42f);
+
     public static ControlRoom Build(Scene scene, SceneObject smokeAlarm, Palette p, Pictures pictures, TextureOwner owner)
     {
         var velin = scene.CreateObject("Velin");
@@ -46,8 +49,10 @@ public sealed record ControlRoom(
         Furniture.Cabinet(velin, "Skrin", new Vector3(5.65f, 0, 0.8f), -90, new Vector3(0.9f, 1.2f, 0.5f), p.LightWood, p);
 
         // The fire alarm control panel on the north wall, right of door 1.
-        var fireAlarm = Furniture.Panel(velin, "FireAlarm", new Vector3(4.6f, 1.68f, 5.93f), 180, new Vector2(0.7f, 0.42f),
-            pictures.Sign("FireAlarmObraz", pictures.Text("sign.fire-panel"), Tone.Neutral, new Vector2(0.7f, 0.42f)), p);
+        var fireAlarm = Furniture.Panel(velin, "FireAlarm", new Vector3(4.6f, 1.68f, 5.93f), 180, FirePanelSize,
+            pictures.Sign("FireAlarmObraz", pictures.Text("sign.fire-panel"), Tone.Neutral, FirePanelSize), p);
+        // A volume over the panel and the alarm sign above it, for the gaze: a look at it notices the alarm.
+        fireAlarm.Trigger(new Vector3(0.74f, 0.64f, 0.06f), new Vector3(0, 0.09f, 0));
         // A wall screen with the picture of the building's camera in the corridor, left of the door.
         var feed = new RenderTexture(320, 180) { Name = "KameraCCTV" };
         owner.Own(feed);

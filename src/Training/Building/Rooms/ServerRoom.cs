@@ -9,7 +9,8 @@ namespace FireDrill.Training.Building.Rooms;
 /// The corridor before the server room and the server room behind door 2, where the real fire
 /// breaks out. The trainee is placed in the corridor an arm's length from door 2: on the door a
 /// push plate opens it (<see cref="Tlacitko2"/>), right of it hangs the fire alarm call point, under
-/// that the door-closing button, and beside them the fire extinguisher in its holder.
+/// that the door-closing button (both shown when the door opens), and beside them the fire
+/// extinguisher in its holder.
 /// </summary>
 public sealed record ServerRoom(
     SceneObject Server,
@@ -67,7 +68,9 @@ public sealed record ServerRoom(
         pressed.Child("Rozbito").Sized(0.09f, 0.09f, 1).Shape(PrimitiveType.Quad, Palette.Unlit("HlasicStisknuty", 0.15f, 0.02f, 0.02f));
         pressed.Box("Kontrolka", new Vector3(0, 0.058f, 0), new Vector3(0.03f, 0.015f, 0.01f), Palette.Unlit("KontrolkaHlasice", 1f, 0.9f, 0.2f));
 
-        var close = chodba.Child("tlacitkoZavreni2").At(callPointAt.X, 1.22f, WallFace - 0.012f);
+        // The door's close button, under the call point: it comes with the call point when door 2
+        // opens, since a door that is shut has nothing to close.
+        var close = hlasic.Child("tlacitkoZavreni2").At(0, 1.22f - callPointAt.Y, -0.012f);
         close.Box("Deska", Vector3.Zero, new Vector3(0.17f, 0.1f, 0.02f), p.DarkMetal);
         close.Child("Stitek").At(0, 0, -0.011f).Sized(0.15f, 0.08f, 1).Shape(PrimitiveType.Quad, pictures.Button("tlacitkoZavreni2", pictures.Text("button.door2-close"), Tone.Action, new Vector2(0.15f, 0.08f)));
         close.Trigger(new Vector3(0.17f, 0.1f, 0.05f), new Vector3(0, 0, -0.02f));
