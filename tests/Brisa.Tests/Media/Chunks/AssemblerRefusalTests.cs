@@ -51,6 +51,7 @@ public sealed class AssemblerRefusalTests
             // Before a full slice tells the grid, a last slice over another is refused; one off the grid goes once it is known.
             "two last slices before the grid is known", () => [Chunk(4500, 500), Chunk(4000, 1000), Good(0), Good(1), Good(2), Good(3), Good(4)], 2, true
         },
+        { "a last slice over the tail of another before the grid is known", () => [Chunk(4000, 1000), Chunk(4500, 500), Good(0), Good(1), Good(2), Good(3)], 1, true },
         { "a slice at a taken offset with other bytes", () => [Good(0), Chunk(0, 1000, bytes: Bytes(1000, 9)), Good(1), Good(2), Good(3), Good(4)], 1, true },
         { "a repeat, which is no refusal", () => [Good(0), Good(0), Good(1), Good(2), Good(3), Good(4), Good(4)], 0, true },
         { "a slice beyond the announced total", () => [Chunk(4500, 1000, bytes: Bytes(1000, 2)), Good(0), Good(1), Good(2), Good(3), Good(4)], 1, true },
@@ -60,6 +61,7 @@ public sealed class AssemblerRefusalTests
         { "a second parity chunk with other bytes", () => [Good(0), Parity(), Chunk(0, 1000, bytes: Bytes(1000, 3), label: ChunkLabels.ViewParity), Good(2), Good(3), Good(4)], 1, true },
         { "a parity chunk alone", () => [Parity()], 0, false },
         { "two gaps that one parity cannot fill", () => [Good(0), Good(2), Good(4), Parity()], 0, false },
+        { "a gap of two slices that one parity cannot fill", () => [Good(0), Good(3), Good(4), Parity()], 0, false },
         { "a parity off the slices' grid", () => [Good(0), Good(2), Good(3), Good(4), Parity(chunkSize: 800)], 0, false },
     };
 
