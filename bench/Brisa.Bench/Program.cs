@@ -6,8 +6,8 @@ using FireDrill.Brisa.Bench;
 // audio-thread allocations ("sound soak [SECONDS]": the direct path alone for that long; "sound mic [SECONDS [ROUNDS]]": the
 // trainee's microphone, sent in the frames beside sent as it is delivered),
 // "stereopi [ROUNDS]" the StereoPi receiver's TCP throughput against a plain read loop, "attacks [--app DLL]
-// [--only NAME]" hostile peers against the real applications, "media" large-file
-// throughput and the texture encoder's frame rate; anything else goes to BenchmarkDotNet.
+// [--only NAME]" hostile peers against the real applications, "media [ROUNDS]" large-file
+// transfer and the texture encoder's frame rate ("files [ROUNDS]": large files alone); anything else goes to BenchmarkDotNet.
 if (args is ["stream", ..])
 {
     StreamMeasurement.Run();
@@ -22,8 +22,12 @@ else if (args is ["sound", ..])
 }
 else if (args is ["media", ..])
 {
-    LargeFileMeasurement.Run();
+    LargeFileMeasurement.Run(args is [_, var r, ..] && int.TryParse(r, out var rounds) ? rounds : 10);
     TextureEncoderMeasurement.Run();
+}
+else if (args is ["files", ..])
+{
+    LargeFileMeasurement.Run(args is [_, var r, ..] && int.TryParse(r, out var rounds) ? rounds : 10);
 }
 else if (args is ["attacks", ..])
 {

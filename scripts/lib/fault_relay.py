@@ -4,9 +4,13 @@
 The observer is told the relay is the trainee (--server-ip); the relay passes what the observer sends
 on to the trainee from the observer-side port, and what the trainee sends back to the observer. Only
 the trainee-to-observer direction is harmed (a blackout cuts both). The faults run one after another,
-each for its phase; per phase the relay records which view frames and sound payloads the trainee sent
-(by label and dataID, as they arrived from the trainee, before any harm), and writes them as JSON
-lines to --log, for the script that compares them with what the observer showed.
+each for its phase; per phase the relay records every view frame and sound payload the trainee sent,
+in order, as [dataID, seconds since the relay began] (as they arrived from the trainee, before any
+harm; a payload is its first datagram of a dataID other than the one before under its label, since
+the trainee sends a payload's chunks one after the other, so ids that come round again after 1,025
+payloads are new payloads), and the payloads a damaged datagram belonged to (as indexes into the
+phase's list of frames), and writes them as JSON lines to --log, for the script that compares them
+with what the observer showed.
 
 Faults (one per phase, "name:arg,arg"):
   none | loss:P | dup:P | swap:P | corrupt:P | delay:MS,JITTER_MS | blackout
@@ -64,11 +68,12 @@ def main():
             pass
 
     start = time.monotonic()
+    last_id = {VIEW: None, SOUND: None}  # across phases: a payload's chunks may straddle a phase's end
     for index, (fault, seconds) in enumerate(phases):
         name, args = parse_fault(fault)
         began = time.monotonic()
         end = began + seconds
-        sent = {VIEW: {}, SOUND: {}}
+        sent = {VIEW: [], SOUND: []}
         counts = {"datagrams": 0, "dropped": 0, "duplicated": 0, "swapped": 0, "corrupted": 0}
         corrupted = set()
         while True:
@@ -93,8 +98,9 @@ def main():
                 counts["datagrams"] += 1
                 if len(datagram) >= 2 + 18 and datagram[0] == 0:
                     label, data_id = struct.unpack_from("<ii", datagram, 2)
-                    if label in sent and data_id not in sent[label]:
-                        sent[label][data_id] = round(time.monotonic() - start, 3)
+                    if label in sent and data_id != last_id[label]:
+                        sent[label].append([data_id, round(time.monotonic() - start, 3)])
+                        last_id[label] = data_id
                 else:
                     label, data_id = None, None
                 if name == "blackout":
@@ -109,8 +115,8 @@ def main():
                     damaged[bit // 8] ^= 1 << (bit % 8)
                     datagram = bytes(damaged)
                     counts["corrupted"] += 1
-                    if label == VIEW:
-                        corrupted.add(data_id)
+                    if label == VIEW and sent[VIEW]:
+                        corrupted.add(len(sent[VIEW]) - 1)
                 if name == "delay":
                     due = time.monotonic() + max(0.0, rng.uniform(args[0] - args[1], args[0] + args[1]) / 1000)
                     seq += 1

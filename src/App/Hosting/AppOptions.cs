@@ -20,6 +20,9 @@ public sealed record AppOptions
 
     public string? TracePath { get; init; }
 
+    /// <summary>Every this many seconds of wall time, collect all garbage and trace the memory left; null: never.</summary>
+    public double? MemoryEverySeconds { get; init; }
+
     /// <summary>Screenshots to take: at a time, into a PNG file.</summary>
     public IReadOnlyList<(double Seconds, string Path)> Screenshots { get; init; } = [];
 

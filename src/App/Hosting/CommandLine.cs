@@ -23,6 +23,8 @@ public static class CommandLine
           --realtime          headless, but keep pace with the wall clock
           --script FILE       play an automation script (one "<seconds> <verb> <args>" per line)
           --trace FILE        write a JSON-lines trace of what happens
+          --memory-every S    every S seconds collect all garbage and trace the memory left
+                              (for long runs: scripts/soak judges its growth)
           --screenshot S:FILE save a PNG of the window at S seconds (repeatable; needs the window)
           --window WxH        the window's size at start (default 1280x720)
           --language cs|en    the language of everything the trainee and the observer read
@@ -110,6 +112,7 @@ public static class CommandLine
                 "--seconds" => options with { Seconds = PositiveDouble(arg, Value()) },
                 "--script" => options with { ScriptPath = Value() },
                 "--trace" => options with { TracePath = Value() },
+                "--memory-every" => options with { MemoryEverySeconds = PositiveDouble(arg, Value()) },
                 "--scene" => options with { Scene = Scene(arg, Value()) },
                 "--window" => options with { WindowSize = Size(arg, Value()) },
                 "--language" => options with { Language = LanguageOf(arg, Value()) },

@@ -14,15 +14,18 @@ public sealed class Session : IDisposable
 {
     private readonly JsonLinesTraceSink? _traceSink;
     private readonly RecordsHosting _records;
+    private readonly SessionRecorder? _recorder;
+    private MemorySampler? _memory;
     private bool _disposed;
 
-    private Session(AppOptions options, World world, AutomationPlayer? player, JsonLinesTraceSink? trace, RecordsHosting records)
+    private Session(AppOptions options, World world, AutomationPlayer? player, JsonLinesTraceSink? trace, RecordsHosting records, SessionRecorder? recorder)
     {
         Options = options;
         World = world;
         Player = player;
         _traceSink = trace;
         _records = records;
+        _recorder = recorder;
     }
 
     public AppOptions Options { get; }
@@ -96,6 +99,7 @@ public sealed class Session : IDisposable
         AttachSound(world, options);
         ApplyRunSettings(world, options);
         AttachCameras(world, options);
+        SessionRecorder? recorder = null;
         if (options.Mode == AppMode.Observe)
         {
             if (options.RecordPath is { } record)
@@ -110,11 +114,14 @@ public sealed class Session : IDisposable
         }
         else
         {
-            KeepRecord(world, options);
+            recorder = KeepRecord(world, options);
         }
         AppScenes.Register(world);
         AppScenes.LoadFirst(world, options);
-        return new Session(options, world, player, trace, records);
+        return new Session(options, world, player, trace, records, recorder)
+        {
+            _memory = options.MemoryEverySeconds is { } every ? new MemorySampler(world, every) : null,
+        };
     }
 
     /// <summary>Sets up what the command line asks of the sound: a WAV of the final mix, a sound file as the microphone.</summary>
@@ -197,14 +204,27 @@ public sealed class Session : IDisposable
     /// <summary>The device name under which <c>--camera-file</c> appears among the cameras.</summary>
     public static string VirtualCameraName(string path) => $"Virtual camera ({Path.GetFileName(path)})";
 
-    /// <summary>The trainee's run keeps its trace as the session record that goes to the observers.</summary>
-    private static void KeepRecord(World world, AppOptions options)
+    /// <summary>
+    /// The trainee's run writes its trace to a file as the session record that goes to the observers,
+    /// and sends it from there: the record as it stands when it is sent.
+    /// </summary>
+    private static SessionRecorder KeepRecord(World world, AppOptions options)
     {
         var identity = SessionIdentity.ForRun(options);
-        var recorder = new SessionRecorder();
+        SessionRecorder recorder;
+        try
+        {
+            recorder = new SessionRecorder(SessionRecorder.PathFor(identity.SessionId));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            world.Shutdown();
+            throw new BadInputException($"cannot write the session record to '{SessionRecorder.PathFor(identity.SessionId)}': {ex.Message}");
+        }
         world.Trace.AddSink(recorder);
-        SessionRecordSource.Of(world).Provide = () => new SessionRecordFile(identity.RecordFileName, recorder.Compressed());
+        SessionRecordSource.Of(world).Provide = () => SessionRecordToSend.FromFile(identity.RecordFileName, recorder.Path, recorder.Seal());
         world.Log.Info($"session {identity.SessionId}, trainee {identity.Trainee}");
+        return recorder;
     }
 
     /// <summary>Longest a run that ends waits for its session record to reach the observers.</summary>
@@ -311,9 +331,11 @@ public sealed class Session : IDisposable
             return;
         }
         _disposed = true;
+        _memory?.Dispose();
         World.Shutdown();
         // The sessions that the shutdown ended are being written: wait for them.
         _records.Dispose();
         _traceSink?.Dispose();
+        _recorder?.Dispose();
     }
 }

@@ -187,6 +187,7 @@ public sealed class DravNetworkManager : Behaviour
                     server.BroadcastAddress = ServerSettings.BroadcastAddress;
                     server.MaxClients = ServerSettings.MaxClients;
                     server.MaxRegistrationsPerSecond = ServerSettings.MaxRegistrationsPerSecond;
+                    server.BulkBytesPerSecond = ServerSettings.BulkBytesPerSecond;
                     server.Sources = ServerSettings.Sources;
                     server.Pairing = ServerSettings.Pairing;
                     server.ShowLog = ShowLog;
@@ -338,6 +339,26 @@ public sealed class DravNetworkManager : Behaviour
         }
         SendToAll(Datagram.PayloadOf(datagram.AsSpan(0, length)).ToArray());
         pool?.Return(datagram);
+    }
+
+    /// <summary>
+    /// Sends a byte datagram to all (as <see cref="SendDatagramToAll(byte[])"/>) as part of a large transfer:
+    /// the server sends it after everything else it has queued, within its
+    /// <see cref="DravServerSettings.BulkBytesPerSecond"/>, so a file raised in one frame neither overflows
+    /// an observer's receive buffer nor holds up the view and the sound. The client role sends it at once.
+    /// </summary>
+    public void SendBulkDatagramToAll(byte[] datagram)
+    {
+        if (!Initialised || datagram.Length < Datagram.HeaderLength)
+        {
+            return;
+        }
+        if (Server is { } server)
+        {
+            server.QueueBulk(datagram);
+            return;
+        }
+        SendToAll(Datagram.PayloadOf(datagram).ToArray());
     }
 
     public void SendToServer(byte[] data) => Send(data, DravSendType.Server);

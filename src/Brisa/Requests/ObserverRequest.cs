@@ -36,6 +36,17 @@ public sealed record ObserverRequest(string Kind, string Observer, JsonObject? F
     /// </summary>
     public const string PictureKind = "picture";
 
+    /// <summary>
+    /// Kind: send again the slices of a large file that this observer lacks; fields "file" (the
+    /// transfer's dataID), "length" (its total length, which tells it from an earlier transfer under
+    /// the same dataID), "round" (the observer's count of its asks for this transfer) and "offsets"
+    /// (the missing slices' offsets, at most <see cref="MaxMissingOffsets"/>; a longer list goes in several requests).
+    /// </summary>
+    public const string MissingSlicesKind = "missing-slices";
+
+    /// <summary>Offsets in one missing-slices request: their digits fit one chunk's worth of JSON.</summary>
+    public const int MaxMissingOffsets = 800;
+
     /// <summary>The largest payload a request may have: one chunk's worth.</summary>
     public const int MaxPayloadBytes = StreamChunks.DefaultChunkSize;
 
@@ -54,9 +65,40 @@ public sealed record ObserverRequest(string Kind, string Observer, JsonObject? F
     /// <summary>An ask for the whole stream, as the trainee's run streams it to an observer that asks for nothing.</summary>
     public static ObserverRequest FullPicture(string observer) => new(PictureKind, observer, new JsonObject { ["full"] = true });
 
+    /// <summary>An ask for the slices at <paramref name="offsets"/> (at most <see cref="MaxMissingOffsets"/>) of the transfer <paramref name="file"/> of <paramref name="length"/> bytes.</summary>
+    public static ObserverRequest MissingSlices(string observer, int file, int length, int round, IEnumerable<int> offsets) =>
+        new(MissingSlicesKind, observer, new JsonObject
+        {
+            ["file"] = file,
+            ["length"] = length,
+            ["round"] = round,
+            ["offsets"] = new JsonArray([.. offsets.Take(MaxMissingOffsets).Select(o => (JsonNode)o)]),
+        });
+
+    /// <summary>The whole numbers of an array field, those that are not left out; empty when the field is missing or no array.</summary>
+    public List<int> Integers(string name)
+    {
+        var numbers = new List<int>();
+        if (Fields?[name] is JsonArray array)
+        {
+            foreach (var item in array)
+            {
+                if (item is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<int>(out var n))
+                {
+                    numbers.Add(n);
+                }
+            }
+        }
+        return numbers;
+    }
+
     /// <summary>A numeric field of the request; null when it is missing, not a number or not finite.</summary>
     public double? Number(string name) =>
-        Fields?[name] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<double>(out var n) && double.IsFinite(n) ? n : null;
+        Fields?[name] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && AsDouble(value) is { } n && double.IsFinite(n) ? n : null;
+
+    // A request made here holds its numbers as they were given (an int stays an int); one parsed holds JSON.
+    private static double? AsDouble(JsonValue value) =>
+        value.TryGetValue<double>(out var d) ? d : value.TryGetValue<long>(out var l) ? l : value.TryGetValue<int>(out var i) ? i : null;
 
     /// <summary>A boolean field of the request; false when it is missing or not a boolean.</summary>
     public bool Flag(string name) =>

@@ -39,20 +39,28 @@ public sealed class SessionFolder
         return (trimmed.Length == 0 ? "session" : trimmed) + Extension;
     }
 
+    /// <summary>The extension of a file kept as it arrived, which is no session record.</summary>
+    public const string PlainExtension = ".bin";
+
     /// <summary>Saves <paramref name="content"/> under the safe form of <paramref name="name"/>; returns the file's path.</summary>
-    public string Save(string name, byte[] content)
+    public string Save(string name, byte[] content) => Save(SafeName(name), Extension, content);
+
+    /// <summary>Saves a file that arrived and is no session record, as it arrived, named after the time (UTC) it is kept; returns its path.</summary>
+    public string SavePlain(byte[] content, DateTimeOffset at) => Save($"file-{at:yyyy-MM-dd-HHmmss}{PlainExtension}", PlainExtension, content);
+
+    /// <summary>Saves under <paramref name="safe"/> (made safe already, ending in <paramref name="extension"/>), or with "-2", "-3", ... when taken.</summary>
+    private string Save(string safe, string extension, byte[] content)
     {
         var root = Path.GetFullPath(Root);
         Directory.CreateDirectory(root);
-        var safe = SafeName(name);
-        var stem = safe[..^Extension.Length];
+        var stem = safe[..^extension.Length];
         var part = Path.Combine(root, $".{Guid.NewGuid():N}.part");
         File.WriteAllBytes(part, content);
         try
         {
             for (var n = 1; n <= 10_000; n++)
             {
-                var path = Path.GetFullPath(Path.Combine(root, n == 1 ? safe : $"{stem}-{n}{Extension}"));
+                var path = Path.GetFullPath(Path.Combine(root, n == 1 ? safe : $"{stem}-{n}{extension}"));
                 if (Path.GetDirectoryName(path) != root.TrimEnd(Path.DirectorySeparatorChar))
                 {
                     throw new InvalidOperationException($"'{safe}' would leave the folder");

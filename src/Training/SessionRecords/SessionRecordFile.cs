@@ -24,27 +24,38 @@ public sealed record SessionRecordFile(string Name, byte[] Content)
 
     public byte[] Encode()
     {
-        var name = Encoding.UTF8.GetBytes(Name);
-        if (name.Length > MaxNameBytes)
-        {
-            throw new ArgumentException($"a record's name takes at most {MaxNameBytes} bytes", nameof(Name));
-        }
-        var file = new byte[4 + 1 + 2 + name.Length + 8 + 32 + Content.Length];
-        var at = 0;
-        Magic.CopyTo(file);
-        at += 4;
-        file[at++] = Version;
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(at), (ushort)name.Length);
-        at += 2;
-        name.CopyTo(file, at);
-        at += name.Length;
-        BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(at), Content.Length);
-        at += 8;
-        SHA256.HashData(Content, file.AsSpan(at, 32));
-        at += 32;
-        Content.CopyTo(file, at);
+        var header = Header(Name, Content.Length, Convert.FromHexString(Sha256));
+        var file = new byte[header.Length + Content.Length];
+        header.CopyTo(file, 0);
+        Content.CopyTo(file, header.Length);
         return file;
     }
+
+    /// <summary>The bytes in front of a record's content: magic, version, name, the content's length and its SHA-256.</summary>
+    public static byte[] Header(string name, long contentLength, ReadOnlySpan<byte> sha256)
+    {
+        var nameBytes = Encoding.UTF8.GetBytes(name);
+        if (nameBytes.Length > MaxNameBytes)
+        {
+            throw new ArgumentException($"a record's name takes at most {MaxNameBytes} bytes", nameof(name));
+        }
+        var header = new byte[4 + 1 + 2 + nameBytes.Length + 8 + 32];
+        var at = 0;
+        Magic.CopyTo(header);
+        at += 4;
+        header[at++] = Version;
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(at), (ushort)nameBytes.Length);
+        at += 2;
+        nameBytes.CopyTo(header, at);
+        at += nameBytes.Length;
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(at), contentLength);
+        at += 8;
+        sha256[..32].CopyTo(header.AsSpan(at));
+        return header;
+    }
+
+    /// <summary>The bytes begin as a session record does (its magic): a record, whole or damaged, not some other file.</summary>
+    public static bool LooksLikeRecord(ReadOnlySpan<byte> file) => file.Length >= 4 && file[..4].SequenceEqual(Magic);
 
     /// <summary>The record, or null with the reason when the bytes are not a whole, undamaged record.</summary>
     public static SessionRecordFile? TryDecode(ReadOnlySpan<byte> file, out string problem)

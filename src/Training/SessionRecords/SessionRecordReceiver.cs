@@ -50,6 +50,8 @@ public sealed class SessionRecordReceiver : Behaviour
         Manager.OnReceivedByteDataEvent.AddListener(Peek);
         Manager.OnReceivedByteDataEvent.AddListener(Decoder.Action_ProcessData);
         Decoder.OnReceivedByteArray.AddListener(OnFile);
+        // A transfer that stalls asks the trainee for the slices it lacks, long before the whole record is asked for again.
+        Decoder.OnMissingSlicesRequest.AddListener(Manager.SendToServer);
     }
 
     protected override void OnUpdate()
@@ -86,10 +88,10 @@ public sealed class SessionRecordReceiver : Behaviour
         Say("Receiving the session record…", LogLevel.Info);
     }
 
-    /// <summary>Every file chunk on its way keeps a transfer in progress from counting as stalled.</summary>
+    /// <summary>Every file chunk on its way, and every slice sent again, keeps a transfer in progress from counting as stalled.</summary>
     private void Peek(byte[] chunk)
     {
-        if (chunk.Length >= 4 && BitConverter.ToInt32(chunk, 0) == Decoder!.label)
+        if (chunk.Length >= 4 && BitConverter.ToInt32(chunk, 0) is var label && (label == Decoder!.label || label == Decoder.RepairLabel))
         {
             _lastActivity = Clock.RealTime;
         }
@@ -97,6 +99,11 @@ public sealed class SessionRecordReceiver : Behaviour
 
     private void OnFile(byte[] file)
     {
+        if (!SessionRecordFile.LooksLikeRecord(file))
+        {
+            KeepPlainFile(file);
+            return;
+        }
         if (SessionRecordFile.TryDecode(file, out var problem) is not { } record)
         {
             Log.Warning($"session record: a file arrived damaged ({problem})");
@@ -127,6 +134,23 @@ public sealed class SessionRecordReceiver : Behaviour
         if (_expected == record.Sha256)
         {
             _expected = null;
+        }
+    }
+
+    /// <summary>
+    /// A file that is no session record (another kind of file the trainee's run sent) is kept in the
+    /// record's folder as it arrived, and the log says so; the record awaited, if any, is still awaited.
+    /// </summary>
+    private void KeepPlainFile(byte[] file)
+    {
+        try
+        {
+            var path = SessionFolder.Of(World).SavePlain(file, DateTimeOffset.UtcNow);
+            Log.Info($"a file of {file.Length} bytes arrived that is not a session record; kept as {Path.GetRelativePath(Directory.GetCurrentDirectory(), path)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"a file of {file.Length} bytes arrived that is not a session record, and could not be kept: {ex.Message}");
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class SessionRecordSender : Behaviour
 
     private readonly HashSet<string> _answered = [];
     private readonly Dictionary<string, int> _resends = [];
-    private byte[]? _file;
+    private LargeFileSource? _file;
     private string? _sha;
     private bool _sentAtFinish;
     private int _cutsPending;
@@ -42,9 +42,10 @@ public sealed class SessionRecordSender : Behaviour
     protected override void OnStart()
     {
         Manager?.OnReceivedStringDataEvent.AddListener(OnText);
-        if (Encoder is not null && Manager is not null)
+        if (Encoder is not null)
         {
-            Encoder.OnDataByteReadyEvent.AddListener(Manager.SendToAll);
+            // Through the server's lane of large transfers, paced to what observers take in.
+            Encoder.Network ??= Manager;
         }
     }
 
@@ -65,13 +66,22 @@ public sealed class SessionRecordSender : Behaviour
         {
             return;
         }
-        var record = provide();
-        _file = record.Encode();
+        SessionRecordToSend record;
+        try
+        {
+            record = provide();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"session record: cannot be read to send: {ex.Message}");
+            return;
+        }
+        _file = record.File;
         _sha = record.Sha256;
         _answered.Clear();
         _resends.Clear();
         source.SentCount++;
-        Log.Info($"session record: sending {record.Name} ({record.Content.Length} bytes) to {Manager.Server?.ConnectionCount ?? 0} observer(s)");
+        Log.Info($"session record: sending {record.Name} ({record.ContentLength} bytes) to {Manager.Server?.ConnectionCount ?? 0} observer(s)");
         Manager.SendToAll(SessionRecordMessage.OfferText(_sha, _file.Length));
         SendFile();
     }
@@ -79,7 +89,7 @@ public sealed class SessionRecordSender : Behaviour
     private void SendFile()
     {
         _cutsPending++;
-        Encoder!.Action_SendLargeByte(_file!);
+        Encoder!.Action_SendLargeFile(_file!);
         StartSequence(CutDone());
     }
 

@@ -124,10 +124,11 @@ public static class TraineeStreaming
         var sound = TraineeSound.Add(scene, manager, setup);
         var pointCloud = TraineePointCloud.Add(scene, manager, eye);
         TrainerOnTablet.Add(scene, manager, tablet);
+        var files = streaming.AddComponent<LargeFileEncoder>();
         streaming.AddComponent<SessionRecordSender>(r =>
         {
             r.Manager = manager;
-            r.Encoder = streaming.AddComponent<LargeFileEncoder>();
+            r.Encoder = files;
         });
         var streams = streaming.AddComponent<TraineeStreamSwitch>(w =>
         {
@@ -152,6 +153,7 @@ public static class TraineeStreaming
         var probe = streaming.AddComponent<LinkProbe>(p => p.Manager = manager);
         probe.OnDataByteReadyEvent.AddListener(manager.SendToAll);
         requests.Handle(ObserverRequest.PingKind, probe.Action_PingRequest);
+        requests.Handle(ObserverRequest.MissingSlicesKind, r => files.Action_MissingSlicesRequest(r));
         // Nobody is watched without seeing it: a badge in the corner counts the observers.
         var badge = streaming.AddComponent<UIText>(t =>
         {

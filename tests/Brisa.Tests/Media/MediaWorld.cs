@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brisa.Network;
 
 namespace Brisa.Tests.Media;
 
@@ -8,9 +9,13 @@ namespace Brisa.Tests.Media;
 /// </summary>
 public sealed class MediaWorld : IDisposable
 {
-    public MediaWorld(Action<Scene> build, int screenWidth = 1280, int screenHeight = 720, int fps = 72)
+    public MediaWorld(Action<Scene> build, int screenWidth = 1280, int screenHeight = 720, int fps = 72, TickCounter? ticks = null)
     {
         World = new World(WorldOptions.Simulated(fps));
+        if (ticks is not null)
+        {
+            TickCounter.Provide(World, ticks);
+        }
         World.Trace.AddSink(Trace);
         World.AddRenderer(World.Graphics);
         World.Graphics.SetHeadlessScreenSize(screenWidth, screenHeight);

@@ -18,6 +18,14 @@ public static class StreamFrames
         return DravExtensionMethods.EncodeRows(rows, width, height, JpegPixelLayout.Rgb, 95, DravChromaSubsamplingOption.Subsampling444);
     }
 
+    /// <summary>A JPEG of noise, which compresses badly: at 160 × 120 it takes several chunks.</summary>
+    public static byte[] NoisyJpeg(int width, int height, int seed)
+    {
+        var rows = new byte[width * height * 3];
+        new Random(seed).NextBytes(rows);
+        return DravExtensionMethods.EncodeRows(rows, width, height, JpegPixelLayout.Rgb, 95, DravChromaSubsamplingOption.Subsampling444);
+    }
+
     /// <summary>A copy of a baseline JPEG whose frame header claims another size than its data hold.</summary>
     public static byte[] WithClaimedSize(byte[] jpeg, int width, int height)
     {

@@ -30,7 +30,7 @@ public static class ChunkLabels
     /// <summary>Assessment events (stages, mistakes; UTF-8 JSON, numbered), to observers.</summary>
     public const int AssessmentEvents = 3001;
 
-    /// <summary>Observers' requests (picture size and rate, panorama, point cloud, missed events), to the trainee.</summary>
+    /// <summary>Observers' requests (picture size and rate, panorama, point cloud, missed events, missing file slices), to the trainee.</summary>
     public const int ObserverRequests = 3002;
 
     /// <summary>The point cloud, asked for, to observers.</summary>
@@ -38,6 +38,9 @@ public static class ChunkLabels
 
     /// <summary>Large files (the session record), to observers.</summary>
     public const int LargeFile = 8001;
+
+    /// <summary>Slices of a large file sent again because an observer asked for them, to observers; they only fill a transfer in progress.</summary>
+    public const int LargeFileRepair = 8002;
 
     /// <summary>The label of a stream's parity chunks; 0 for a stream that has none.</summary>
     public static int ParityOf(int label) => label == View ? ViewParity : 0;

@@ -28,11 +28,10 @@ public static class StreamChunks
         ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
         var header = (int)layout;
         var length = payload.Length;
-        var count = length / chunkSize;
-        for (var i = 0; i <= count; i++)
+        var count = SliceCount(length, chunkSize);
+        for (var i = 0; i < count; i++)
         {
-            var offset = i * chunkSize;
-            var slice = i < count ? chunkSize : length - offset;
+            var (offset, slice) = SliceOf(i, length, chunkSize);
             if (network is null)
             {
                 var chunk = new byte[header + slice];
@@ -65,11 +64,11 @@ public static class StreamChunks
         ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
         var pool = server.Datagrams;
         var length = payload.Length;
-        var count = length / chunkSize;
-        for (var i = 0; i <= count; i++)
+        var count = SliceCount(length, chunkSize);
+        for (var i = 0; i < count; i++)
         {
-            var offset = i * chunkSize;
-            var datagram = ChunkDatagram(pool, layout, label, dataID, payload, offset, i < count ? chunkSize : length - offset, compressed, colorReductionLevel, out var used);
+            var (offset, slice) = SliceOf(i, length, chunkSize);
+            var datagram = ChunkDatagram(pool, layout, label, dataID, payload, offset, slice, compressed, colorReductionLevel, out var used);
             server.QueueDatagram(datagram, used, pool);
         }
         if (parityLabel > 0 && !payload.IsEmpty)
@@ -82,6 +81,16 @@ public static class StreamChunks
         }
         server.WakeSender();
         return length;
+    }
+
+    /// <summary>How many chunks a payload of <paramref name="length"/> bytes is cut into: one per full chunk, and one for the remainder (header only when there is none).</summary>
+    public static int SliceCount(int length, int chunkSize) => (length / chunkSize) + 1;
+
+    /// <summary>Offset and length of slice <paramref name="index"/> of a payload of <paramref name="length"/> bytes.</summary>
+    public static (int Offset, int Length) SliceOf(int index, int length, int chunkSize)
+    {
+        var offset = index * chunkSize;
+        return (offset, Math.Min(chunkSize, length - offset));
     }
 
     /// <summary>The dataID after <paramref name="dataID"/>: wraps to 0 after <paramref name="maxID"/>.</summary>

@@ -135,6 +135,9 @@ public sealed class DravPCStreamDecoder : Behaviour
         m.SetFloat(OrthographicSizeProperty, camOrthographicSize);
     }
 
+    // The duplicate window runs on the world's tick counter, which a test can move by hand.
+    protected override void OnCreate() => _assembler.Ticks = TickCounter.Of(World);
+
     protected override void OnStart()
     {
         World.Application.RunInBackground = true;

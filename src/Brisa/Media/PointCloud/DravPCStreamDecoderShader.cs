@@ -56,7 +56,8 @@ public static class DravPCStreamDecoderShader
                     return;
                 }
                 float t = clamp((level - 8.0) / 247.0, 0.0, 1.0);
-                z = _NearClipPlane * exp(t * log(_FarClipPlane / _NearClipPlane));
+                float lo = _NearClipPlane > 0.0 ? _NearClipPlane : _FarClipPlane / 65536.0;
+                z = lo * exp(t * log(_FarClipPlane / lo));
             }
             vec2 ndc = vec2((float(j) + 0.25) / float(w), (float(i) + 0.5) / float(size.y)) * 2.0 - 1.0;
             vec3 p;

@@ -45,9 +45,10 @@ public static class DravPCStreamEncoderShader
             float t = tan(radians(_VerticalFOV) * 0.5);
             vec3 toward = _OrthographicProjection > 0.5 ? vec3(0.0, 0.0, 1.0) : normalize(vec3(-ndc.x * t * _Aspect, -ndc.y * t, 1.0));
             float code = 0.0;
+            float lo = _NearClipPlane > 0.0 ? _NearClipPlane : _FarClipPlane / 65536.0;
             if (d < 0.99995 && z >= _NearClipPlane && dot(n, toward) > 0.1)
             {
-                code = 8.0 + floor(247.0 * clamp(log(z / _NearClipPlane) / log(_FarClipPlane / _NearClipPlane), 0.0, 1.0) + 0.5);
+                code = 8.0 + floor(247.0 * clamp(log(max(z, lo) / lo) / log(_FarClipPlane / lo), 0.0, 1.0) + 0.5);
             }
             finalColor = vec4(vec3(code / 255.0), 1.0);
         }

@@ -12,6 +12,9 @@ public readonly record struct PointCloudCamera(float Near, float Far, float Vert
     /// <summary>Bytes of the six floats at the payload's start.</summary>
     public const int Bytes = 24;
 
+    /// <summary>The farthest a clip plane may lie, in metres, either way: a camera beyond it (1e38 to 3e38) is damage, not a scene.</summary>
+    public const float MaxClipDistance = 1e6f;
+
     public bool IsOrthographic => Orthographic >= 0.5f;
 
     public static PointCloudCamera Of(Camera camera) =>
@@ -35,7 +38,15 @@ public readonly record struct PointCloudCamera(float Near, float Far, float Vert
         BinaryPrimitives.WriteSingleLittleEndian(payload[20..], OrthographicSize);
     }
 
-    /// <summary>Why no point can be placed with these values (a sender's fault or damaged data), or null when they are usable.</summary>
+    /// <summary>
+    /// Why no point can be placed with these values (a sender's fault or damaged data), or null when
+    /// they are usable. Refused: a value that is not finite; a clip plane beyond
+    /// ±<see cref="MaxClipDistance"/>; a far plane not beyond the near one, or not in front of the
+    /// camera (distances are coded from 0 on); an aspect ratio of 0 or less; and for a perspective
+    /// camera a near plane not in front of it or a field of view outside (0°, 180°). An orthographic
+    /// camera's near plane may lie at or behind it (its distances are coded from
+    /// <see cref="PointCloudDepthCode.Floor"/>), and its size is taken as it is.
+    /// </summary>
     public string? Problem()
     {
         if (!float.IsFinite(Near) || !float.IsFinite(Far) || !float.IsFinite(VerticalFov) || !float.IsFinite(Aspect)
@@ -43,17 +54,25 @@ public readonly record struct PointCloudCamera(float Near, float Far, float Vert
         {
             return "a camera value is not a finite number";
         }
-        if (Far <= 0 || Near <= 0 || Near >= Far)
+        if (MathF.Abs(Near) > MaxClipDistance || MathF.Abs(Far) > MaxClipDistance)
         {
-            return $"clip planes {Near} to {Far} enclose nothing";
+            return $"clip planes {Near} to {Far} reach beyond {MaxClipDistance:0} m";
+        }
+        if (Far <= Near || Far <= 0)
+        {
+            return $"clip planes {Near} to {Far} enclose nothing in front of the camera";
+        }
+        if (!IsOrthographic && Near <= 0)
+        {
+            return $"a perspective camera's near clip plane {Near} is not in front of it";
         }
         if (Aspect <= 0)
         {
             return $"aspect ratio {Aspect}";
         }
-        if (IsOrthographic ? OrthographicSize <= 0 : VerticalFov <= 0 || VerticalFov >= 180)
+        if (!IsOrthographic && (VerticalFov <= 0 || VerticalFov >= 180))
         {
-            return IsOrthographic ? $"orthographic size {OrthographicSize}" : $"field of view {VerticalFov}°";
+            return $"field of view {VerticalFov}°";
         }
         return null;
     }

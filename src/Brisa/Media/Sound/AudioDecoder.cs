@@ -226,6 +226,9 @@ public sealed class AudioDecoder : Behaviour
     /// <summary>Where the read callback stands, in samples pulled since playback started or last wrapped.</summary>
     public int Position => Volatile.Read(ref position);
 
+    // The duplicate window runs on the world's tick counter, which a test can move by hand.
+    protected override void OnCreate() => _assembler.Ticks = TickCounter.Of(World);
+
     protected override void OnStart()
     {
         World.Application.RunInBackground = true;

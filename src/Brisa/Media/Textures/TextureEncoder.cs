@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brisa.Media.Chunks;
 using Brisa.Media.Jpeg;
 using Brisa.Network.Dispatch;
@@ -105,14 +106,21 @@ public sealed class TextureEncoder : JpegStreamEncoder
 
     protected override void OnApplicationQuit() => StopAll();
 
-    /// <summary>Offers raw rows, bottom row first, 3 (RGB) or 4 (RGBA) bytes per pixel. They are copied.</summary>
+    /// <summary>
+    /// Offers raw rows, bottom row first, 3 (RGB) or 4 (RGBA) bytes per pixel. They are copied. Rows
+    /// that are not exactly 3 or 4 bytes for each of width × height pixels (both above 0) are refused,
+    /// with the sizes in the message: a buffer a byte short of RGBA would otherwise be sent as RGB rows
+    /// of another picture, and a negative size would fail only in the JPEG encoder.
+    /// </summary>
     public void Action_StreamTexture(byte[] rawTextureData, int width, int height)
     {
-        var pixels = (long)width * height;
-        var stride = pixels <= 0 ? 0 : rawTextureData.Length / pixels;
-        if (stride is not (3 or 4))
+        var pixels = width > 0 && height > 0 ? (long)width * height : 0;
+        var whole = pixels > 0 && rawTextureData.Length % pixels == 0;
+        var stride = pixels <= 0 ? 0 : rawTextureData.Length / (double)pixels;
+        if (!whole || stride is not (3 or 4))
         {
-            Log.Warning($"unsupported stride count: {stride}, only RGB24(stride: 3) and RGBA32(stride: 4) are supported");
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"unsupported stride count: {stride:0.###}, only RGB24(stride: 3) and RGBA32(stride: 4) are supported ({rawTextureData.Length} bytes for {width} × {height} pixels)"));
             return;
         }
         if (RawTextureData.Length != rawTextureData.Length)

@@ -189,6 +189,9 @@ public sealed class GameViewDecoder : Behaviour
         }
     }
 
+    // The duplicate window runs on the world's tick counter, which a test can move by hand.
+    protected override void OnCreate() => _assembler.Ticks = TickCounter.Of(World);
+
     protected override void OnStart()
     {
         World.Application.RunInBackground = true;

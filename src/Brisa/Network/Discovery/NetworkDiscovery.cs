@@ -17,10 +17,16 @@ namespace Brisa.Network.Discovery;
 /// request, so that several servers answering the same request are all heard, not only the
 /// quickest. Only an answer that is a port (1 to 65535) sets <see cref="StreamingPort"/> and
 /// raises the events; any other non-empty answer only counts as found.</para>
+/// <para>The server keeps one socket on the port for as long as it runs, so requests that arrive
+/// together all wait in its buffer and are all answered, however many observers search at once;
+/// each requester (address and port) gets at most one answer per 100 ms
+/// (<see cref="DiscoveryAnswerPacing"/>).</para>
 /// <para>Threads: the server loop or the client loop on a <see cref="Loom"/> worker (the
 /// asynchronous server answers on the platform's callback thread); both hand their updates to the
-/// main thread, at most <see cref="MaxPendingUpdates"/> at a time (more are dropped, so a flood of
-/// requests cannot grow the dispatcher's queue). One lock guards each socket reference.</para>
+/// main thread, each in turn, at most <see cref="MaxPendingUpdates"/> waiting at a time; when the
+/// main thread lags that far behind, an older update of a server (client role) or requester (server
+/// role) that has a newer one waiting gives way, so the newest of every one of them is kept, and a
+/// flood cannot grow the dispatcher's queue. One lock guards each socket reference.</para>
 /// </summary>
 public sealed class NetworkDiscovery : Behaviour
 {
@@ -47,7 +53,7 @@ public sealed class NetworkDiscovery : Behaviour
 
     public const string RequestPrefix = "last: ";
 
-    /// <summary>Updates waiting for the main thread, at most; a worker drops what would go past it.</summary>
+    /// <summary>Updates waiting for the main thread, at most; past it an older update of a server (or requester) with a newer one waiting gives way.</summary>
     public const int MaxPendingUpdates = 64;
 
     private readonly object _serverLock = new();
@@ -55,7 +61,10 @@ public sealed class NetworkDiscovery : Behaviour
     private long _stop;
     private int _serverRun;
     private int _clientRun;
-    private int _pendingUpdates;
+    private readonly object _pendingLock = new();
+    private readonly List<(string Key, Action Update)> _pending = [];
+    private readonly DiscoveryAnswerPacing _pacing = new();
+    private int _drainQueued;
     private volatile string _searchTime = "00:00";
     private Socket? Server;
     private IDiscoveryRequestSocket? Client;
@@ -288,37 +297,59 @@ public sealed class NetworkDiscovery : Behaviour
 
     private bool ServerRunning(int run) => !stop && Volatile.Read(ref _serverRun) == run;
 
+    /// <summary>
+    /// The server loop: one socket for the run, every request answered as it comes (a socket per
+    /// request, closed between them, left requests that came meanwhile to nobody: of 20 in a
+    /// millisecond, one was answered). A failing socket is made again after <see cref="frequency"/> ms.
+    /// </summary>
     private void ServerLoop(int run)
     {
         var buffer = GC.AllocateUninitializedArray<byte>(UdpSockets.MaxDatagramBytes);
-        while (ServerRunning(run))
+        var answerPort = -1;
+        var answer = Array.Empty<byte>();
+        Socket? socket = null;
+        try
         {
-            var answer = Encoding.ASCII.GetBytes(StreamingPort.ToString(CultureInfo.InvariantCulture));
-            try
+            while (ServerRunning(run))
             {
-                if (OpenServerSocket(run, receiveTimeoutMs: 0) is not { } socket)
-                {
-                    break;
-                }
                 try
                 {
+                    socket ??= OpenServerSocket(run, receiveTimeoutMs: 0);
+                    if (socket is null)
+                    {
+                        break;
+                    }
                     EndPoint from = new IPEndPoint(IPAddress.Any, 0);
                     var length = socket.ReceiveFrom(buffer, ref from);
+                    if (StreamingPort != answerPort)
+                    {
+                        answerPort = StreamingPort;
+                        answer = Encoding.ASCII.GetBytes(answerPort.ToString(CultureInfo.InvariantCulture));
+                    }
                     Answer(socket, (IPEndPoint)from, buffer.AsSpan(0, length), answer);
                 }
-                finally
+                catch (Exception ex) when (ex is SocketException or ObjectDisposedException or ArgumentException)
                 {
-                    CloseServerSocket(socket);
-                }
-            }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or ArgumentException)
-            {
-                if (ServerRunning(run))
-                {
+                    if (!ServerRunning(run))
+                    {
+                        break;
+                    }
                     DebugLog(SocketExceptionMessage + ex.Message);
+                    if (socket is not null)
+                    {
+                        CloseServerSocket(socket);
+                        socket = null;
+                    }
+                    SleepMs(Math.Max(0, frequency));
                 }
             }
-            SleepMs(Math.Max(0, frequency));
+        }
+        finally
+        {
+            if (socket is not null)
+            {
+                CloseServerSocket(socket);
+            }
         }
     }
 
@@ -422,16 +453,16 @@ public sealed class NetworkDiscovery : Behaviour
         socket.Dispose();
     }
 
-    /// <summary>Hands the request to the main thread and answers its sender, unless the sender may not be heard.</summary>
+    /// <summary>Hands the request to the main thread and answers its sender, unless the sender may not be heard or was answered within the last 100 ms.</summary>
     private void Answer(Socket socket, IPEndPoint source, ReadOnlySpan<byte> request, byte[] answer)
     {
-        if (!SourceFilter.For(LoopbackOnly).Admits(source.Address))
+        if (!SourceFilter.For(LoopbackOnly).Admits(source.Address) || !_pacing.TryAnswer(source, _ticks.Now))
         {
             return;
         }
         var requestText = Encoding.ASCII.GetString(request);
         var sourceText = source.Address.ToString();
-        HandOver(() => ApplyRequest(requestText, sourceText));
+        HandOver("request " + source, () => ApplyRequest(requestText, sourceText));
         socket.EnableBroadcast = true;
         socket.SendTo(answer, SocketFlags.None, source);
     }
@@ -515,7 +546,7 @@ public sealed class NetworkDiscovery : Behaviour
                 {
                     var answer = Encoding.ASCII.GetString(buffer, 0, length);
                     var sourceText = source.ToString();
-                    HandOver(() => ApplyAnswer(answer, sourceText));
+                    HandOver("answer " + sourceText, () => ApplyAnswer(answer, sourceText));
                     if (StopAfterFoundIP)
                     {
                         return;
@@ -566,18 +597,59 @@ public sealed class NetworkDiscovery : Behaviour
 
     // ---- Shared.
 
-    private void HandOver(Action update)
+    /// <summary>
+    /// Hands <paramref name="update"/> (of the server or requester <paramref name="key"/>) to the main
+    /// thread, after those already waiting; one drain on the main thread takes them all, in order. With
+    /// <see cref="MaxPendingUpdates"/> waiting, the oldest of this key gives way, else the oldest of a
+    /// key that has a newer one waiting; only when all waiting ones are the newest of their own is this
+    /// one dropped.
+    /// </summary>
+    private void HandOver(string key, Action update)
     {
-        if (Interlocked.Increment(ref _pendingUpdates) > MaxPendingUpdates)
+        lock (_pendingLock)
         {
-            Interlocked.Decrement(ref _pendingUpdates);
-            return;
+            if (_pending.Count >= MaxPendingUpdates)
+            {
+                var superseded = _pending.FindIndex(p => p.Key == key);
+                for (var i = 0; superseded < 0 && i < _pending.Count; i++)
+                {
+                    for (var j = i + 1; j < _pending.Count; j++)
+                    {
+                        if (_pending[j].Key == _pending[i].Key)
+                        {
+                            superseded = i;
+                            break;
+                        }
+                    }
+                }
+                if (superseded < 0)
+                {
+                    return;
+                }
+                _pending.RemoveAt(superseded);
+            }
+            _pending.Add((key, update));
         }
-        _loom!.QueueOnMainThread(() =>
+        if (Interlocked.Exchange(ref _drainQueued, 1) == 0)
         {
-            Interlocked.Decrement(ref _pendingUpdates);
+            _loom!.QueueOnMainThread(DrainPending);
+        }
+    }
+
+    private void DrainPending()
+    {
+        // Cleared first: an update handed over while these run queues the next drain.
+        Interlocked.Exchange(ref _drainQueued, 0);
+        (string Key, Action Update)[] updates;
+        lock (_pendingLock)
+        {
+            updates = [.. _pending];
+            _pending.Clear();
+        }
+        foreach (var (_, update) in updates)
+        {
             update();
-        });
+        }
     }
 
     /// <summary>A port written as decimal digits only (no sign, no spaces), 1 to 65535.</summary>

@@ -21,6 +21,10 @@ namespace Brisa.Network.Server;
 /// (<see cref="MaxRegistrationsPerSecond"/>): handshakes forged from many addresses cannot make the
 /// server open a socket and send a stream for each. A close signal is taken only from the port the
 /// client's own handshakes and data come from.</para>
+/// <para>Large transfers have a lane of their own (<see cref="QueueBulk"/>): the sender takes from it
+/// after its queue, within <see cref="BulkBytesPerSecond"/> (a token bucket that holds at most
+/// <see cref="BulkBurstMs"/> of the rate), so thousands of file chunks raised in one frame reach an
+/// observer at a rate it keeps up with, and the view and the sound go first.</para>
 /// </summary>
 public sealed class DravServer : DravRole
 {
@@ -41,6 +45,11 @@ public sealed class DravServer : DravRole
     /// <summary>Send timeout of the announcement socket, in milliseconds.</summary>
     public const int AnnouncementSendTimeoutMs = 200;
 
+    /// <summary>The most of the bulk rate that an idle lane saves up, in milliseconds of it: less than an observer's receive buffer at the default rate.</summary>
+    public const int BulkBurstMs = 20;
+
+    private const int MinBulkBurstBytes = 16 * 1024;
+
     private readonly object _clientsLock = new();
     private readonly List<ConnectedClient> _clients = [];
     private readonly Dictionary<string, ConnectedClient> _clientsByIP = [];
@@ -60,6 +69,10 @@ public sealed class DravServer : DravRole
     private readonly object _pairingRepliesLock = new();
     private readonly ConcurrentQueue<PairedObserver> _appendQueuePaired = new();
     private Socket? _pairingReplies;
+    private volatile ConcurrentQueue<DravPacket> _bulkQueue = new();
+    private long _bulkTokens;
+    private int _bulkRefilledAt;
+    private bool _bulkStarted;
     private ReceiveQueue<DravPacket>? _takeFrom;
     private TakeReceived<DravPacket>? _take;
     private Action<DravNetworkManager, DravPacket>? _consume;
@@ -94,6 +107,12 @@ public sealed class DravServer : DravRole
 
     /// <summary>Number of queued outgoing packets at the last frame (diagnostic).</summary>
     public int CmdLength;
+
+    /// <summary>Bytes a second that the sender sends of large transfers; 0 or less: as fast as the rest.</summary>
+    public int BulkBytesPerSecond = DravServerSettings.DefaultBulkBytesPerSecond;
+
+    /// <summary>Datagrams of large transfers waiting to be sent.</summary>
+    public int BulkQueuedCount => _bulkQueue.Count;
 
     /// <summary>Clients registered at the same time, at most; a handshake from a new address beyond it is ignored.</summary>
     public int MaxClients = DravServerSettings.DefaultMaxClients;
@@ -156,6 +175,17 @@ public sealed class DravServer : DravRole
     /// </summary>
     internal void QueueDatagram(byte[] datagram, int length, DatagramPool? pool) =>
         SendQueue.Enqueue(new DravPacket(datagram, null, DravSendType.All, null) { Length = length, Pool = pool });
+
+    /// <summary>
+    /// Queues a complete data datagram to all on the lane of large transfers, from any thread: it goes
+    /// out after the rest of the queue, within <see cref="BulkBytesPerSecond"/>. The caller must not
+    /// touch the array afterwards.
+    /// </summary>
+    internal void QueueBulk(byte[] datagram)
+    {
+        _bulkQueue.Enqueue(new DravPacket(datagram, null, DravSendType.All, null));
+        WakeSender();
+    }
 
     /// <summary>Transform poses; dropped while <see cref="NetworkObjectQueueLimit"/> packets already wait.</summary>
     public void Action_AddNetworkObjectPacket(byte[] _byteData, DravSendType _type)
@@ -241,6 +271,7 @@ public sealed class DravServer : DravRole
         Volatile.Write(ref _connectionCount, 0);
         StopAllSequences();
         ReplaceSendQueue();
+        _bulkQueue = new ConcurrentQueue<DravPacket>();
         _appendQueueReceivedPacket = new ReceiveQueue<DravPacket>(_appendQueueReceivedPacket.Capacity);
     }
 
@@ -432,7 +463,10 @@ public sealed class DravServer : DravRole
 
     // ---- The sender (a worker, or the main thread).
 
-    /// <summary>One sender pass: timeouts, then heartbeats or up to <see cref="PacketsPerPass"/> queued datagrams.</summary>
+    /// <summary>
+    /// One sender pass: timeouts, then heartbeats or up to <see cref="PacketsPerPass"/> queued datagrams,
+    /// then what the bulk rate allows of large transfers.
+    /// </summary>
     internal override bool SenderPass()
     {
         var now = CurrentSeenTimeMS;
@@ -441,6 +475,7 @@ public sealed class DravServer : DravRole
 
         if (queue.IsEmpty)
         {
+            SendBulk(clients);
             foreach (var client in clients)
             {
                 if (TickCounter.Since(now, client.LastSentTimeMS) > HeartbeatAfterMs)
@@ -478,7 +513,41 @@ public sealed class DravServer : DravRole
             }
             packet.Pool?.Return(packet.SendByte);
         }
+        SendBulk(clients);
         return !queue.IsEmpty;
+    }
+
+    /// <summary>
+    /// Sends datagrams of large transfers while the token bucket holds bytes for them (it may go below
+    /// zero by the last datagram's length, which the next refill pays back). Only the sender touches the
+    /// bucket, so it needs no lock; the tick counter paces it, so a test's clock decides the rate.
+    /// </summary>
+    private void SendBulk(ConnectedClient[] clients)
+    {
+        var bulk = _bulkQueue;
+        if (bulk.IsEmpty)
+        {
+            return;
+        }
+        var rate = BulkBytesPerSecond;
+        var now = Ticks.Now;
+        if (rate > 0)
+        {
+            // At least one chunk's datagram, so a low rate still sends whole datagrams.
+            var burst = Math.Max((long)rate * BulkBurstMs / 1000, MinBulkBurstBytes);
+            var elapsed = _bulkStarted ? Math.Max(0, TickCounter.Elapsed(now, _bulkRefilledAt)) : BulkBurstMs;
+            _bulkTokens = Math.Min(burst, _bulkTokens + ((long)rate * elapsed / 1000));
+            _bulkStarted = true;
+            _bulkRefilledAt = now;
+        }
+        while ((rate <= 0 || _bulkTokens > 0) && bulk.TryDequeue(out var packet))
+        {
+            foreach (var client in clients)
+            {
+                client.Send(packet.SendByte);
+            }
+            _bulkTokens -= packet.SendByte.Length;
+        }
     }
 
     /// <summary>Drops the clients silent for <see cref="ClientTimeoutMs"/>; the table as it is afterwards.</summary>

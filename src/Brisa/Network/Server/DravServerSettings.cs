@@ -10,6 +10,12 @@ public sealed class DravServerSettings
 
     public const int DefaultMaxRegistrationsPerSecond = 20;
 
+    /// <summary>
+    /// Bytes a second of large transfers (files) to each client: well within what an observer's 1 MiB
+    /// receive buffer and its pump take on loopback and on a wired LAN, with the view and the sound beside.
+    /// </summary>
+    public const int DefaultBulkBytesPerSecond = 40_000_000;
+
     /// <summary>UDP port on which the server listens.</summary>
     public int ServerListenPort = 3333;
 
@@ -24,6 +30,9 @@ public sealed class DravServerSettings
 
     /// <summary>Where the server's announcements go (on the client port).</summary>
     public string BroadcastAddress = NetworkAddresses.Broadcast;
+
+    /// <summary>Bytes a second of large transfers the sender sends after the rest of its queue; 0 or less: no pacing.</summary>
+    public int BulkBytesPerSecond = DefaultBulkBytesPerSecond;
 
     /// <summary>Clients registered at the same time, at most.</summary>
     public int MaxClients = DefaultMaxClients;

@@ -5,7 +5,7 @@ namespace Brisa.Tests.Media.Chunks;
 
 /// <summary>
 /// The assembler against a simple model: a payload is delivered, once and intact, exactly when every
-/// chunk carrying its bytes arrived, or all but one and its parity; whatever order they came in within
+/// chunk carrying its bytes arrived, or all but one (of two or more) and its parity; whatever order they came in within
 /// the payload, repeats, neighbours swapped across payloads and chunks that contradict its header.
 /// </summary>
 public sealed class ChunkAssemblerPropertyTests
@@ -73,8 +73,9 @@ public sealed class ChunkAssemblerPropertyTests
                 sent.Add(sent[plan.Repeated]);
             }
             perPayload.Add(sent);
-            // An empty payload is a header-only chunk, which the media layout ignores.
-            if (carrying.Count > 0 && (lost == 0 || (lost == 1 && plan.Parity)))
+            // An empty payload is a header-only chunk, which the media layout ignores; a parity chunk
+            // rebuilds a lost chunk only beside one that came.
+            if (carrying.Count > 0 && (lost == 0 || (lost == 1 && plan.Parity && carrying.Count > 1)))
             {
                 expected.Add(id);
             }

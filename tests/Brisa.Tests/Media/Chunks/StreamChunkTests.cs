@@ -125,12 +125,12 @@ public sealed class StreamChunkTests
         Assert.Null(assembler.Accept(huge));
         Assert.Equal(100, assembler.HeldBytes);
 
-        // One slice in: the newer header wins; two slices in: a contradicting chunk is ignored, and the
-        // payload is delivered at its own length.
+        // One slice in, either header may be the damaged one: both are gathered; two slices in, a
+        // contradicting chunk is ignored, and the payload is delivered at its own length.
         Assert.Null(assembler.Accept(Slice(7, 300, 0)));
         Assert.Null(assembler.Accept(Slice(7, 300, 100)));
-        Assert.Null(assembler.Accept(huge));
-        Assert.Equal(1, assembler.Contradicted);
+        Assert.Null(assembler.Accept(Slice(7, 500, 100)));
+        Assert.Equal(1, assembler.Refused);
         Assert.Equal(300, assembler.Accept(Slice(7, 300, 200))!.Length);
 
         // A flood of new dataIDs announcing 64 MiB each holds no more than the slices of two of them.
@@ -154,7 +154,7 @@ public sealed class StreamChunkTests
     [InlineData(20000, 1)]
     [InlineData(20000, 2)]
     [InlineData(16192, 1)]
-    [InlineData(5000, 0)]
+    [InlineData(8097, 0)]
     public void A_parity_chunk_rebuilds_the_one_lost_chunk_of_its_payload(int length, int lost)
     {
         var id = 3;

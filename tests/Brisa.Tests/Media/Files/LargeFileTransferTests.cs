@@ -73,6 +73,16 @@ public sealed class LargeFileTransferTests : IDisposable
     }
 
     [Fact]
+    public void Asked_to_send_no_array_the_encoder_says_so_and_sends_nothing()
+    {
+        _encoder.Action_SendLargeByte(null);
+        _media.Step(3);
+
+        Assert.Empty(_chunks);
+        Assert.Equal("Sender: asked to send no array; nothing sent", Assert.Single(_media.Problems).Message);
+    }
+
+    [Fact]
     public void Disabling_the_encoder_before_the_cutting_drops_the_transfer()
     {
         _encoder.Action_SendLargeByte(Data(100));

@@ -128,6 +128,7 @@ public sealed class PointCloudStreamTests : IDisposable
         { "infinite far plane", DravPCStreamEncoder.BuildPayload(s_camera with { Far = float.PositiveInfinity }, Picture(32, 16)) },
         { "far plane 0", DravPCStreamEncoder.BuildPayload(s_camera with { Far = 0 }, Picture(32, 16)) },
         { "field of view 180", DravPCStreamEncoder.BuildPayload(s_camera with { VerticalFov = 180 }, Picture(32, 16)) },
+        { "clip planes 1e38 to 3e38", DravPCStreamEncoder.BuildPayload(s_camera with { Near = 1e38f, Far = 3e38f }, Picture(32, 16)) },
         { "not a JPEG", DravPCStreamEncoder.BuildPayload(s_camera, [0xFF, 0xD8, 1, 2, 3, 4, 5]) },
         { "1 x 1 picture", DravPCStreamEncoder.BuildPayload(s_camera, Picture(1, 1)) },
         { "8 x 8 picture", DravPCStreamEncoder.BuildPayload(s_camera, Picture(8, 8)) },
@@ -158,6 +159,18 @@ public sealed class PointCloudStreamTests : IDisposable
         Assert.Equal(2, _decoder.FramesDecoded);
         Assert.Equal(1, _decoder.MeshBuilds);
         Assert.Equal(16, _decoder.PCWidth);
+    }
+
+    [Fact]
+    public void An_orthographic_camera_whose_near_plane_lies_behind_it_is_drawn()
+    {
+        var media = StartDecoder();
+        var camera = new PointCloudCamera(-2, 30, 60, 1.5f, 1, 4);
+        Send(camera, Picture(32, 16));
+        media.StepUntil(() => _decoder.FramesDecoded == 1, "the frame decoded");
+        Assert.Equal(camera, _decoder.ReceivedCamera);
+        Assert.Equal(-2f, _decoder.MatDravPCStreamDecoder.GetFloat(DravPCStreamDecoder.NearClipPlaneProperty));
+        Assert.Empty(media.Problems);
     }
 
     [Fact]

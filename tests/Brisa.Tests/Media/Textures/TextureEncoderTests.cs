@@ -55,9 +55,14 @@ public sealed class TextureEncoderTests : IDisposable
     [Theory]
     [InlineData(1200, 20, 20, null)]
     [InlineData(1600, 20, 20, null)]
-    [InlineData(1000, 10, 10, "unsupported stride count: 10, only RGB24(stride: 3) and RGBA32(stride: 4) are supported")]
-    [InlineData(800, 20, 20, "unsupported stride count: 2, only RGB24(stride: 3) and RGBA32(stride: 4) are supported")]
-    [InlineData(100, 0, 10, "unsupported stride count: 0, only RGB24(stride: 3) and RGBA32(stride: 4) are supported")]
+    [InlineData(1000, 10, 10, "unsupported stride count: 10, only RGB24(stride: 3) and RGBA32(stride: 4) are supported (1000 bytes for 10 × 10 pixels)")]
+    [InlineData(800, 20, 20, "unsupported stride count: 2, only RGB24(stride: 3) and RGBA32(stride: 4) are supported (800 bytes for 20 × 20 pixels)")]
+    [InlineData(100, 0, 10, "unsupported stride count: 0, only RGB24(stride: 3) and RGBA32(stride: 4) are supported (100 bytes for 0 × 10 pixels)")]
+    // A byte short of RGBA is no RGB picture; nor is a whole RGB buffer for a negative size.
+    [InlineData(1599, 20, 20, "unsupported stride count: 3.998, only RGB24(stride: 3) and RGBA32(stride: 4) are supported (1599 bytes for 20 × 20 pixels)")]
+    [InlineData(1201, 20, 20, "unsupported stride count: 3.003, only RGB24(stride: 3) and RGBA32(stride: 4) are supported (1201 bytes for 20 × 20 pixels)")]
+    [InlineData(1200, -20, -20, "unsupported stride count: 0, only RGB24(stride: 3) and RGBA32(stride: 4) are supported (1200 bytes for -20 × -20 pixels)")]
+    [InlineData(1200, -20, 20, "unsupported stride count: 0, only RGB24(stride: 3) and RGBA32(stride: 4) are supported (1200 bytes for -20 × 20 pixels)")]
     public void Raw_pixels_of_three_or_four_bytes_are_encoded_and_other_strides_refused(int length, int width, int height, string? refusal)
     {
         Start();

@@ -145,13 +145,19 @@ public sealed class GameViewDecoderTests : IDisposable
     public void A_frame_whose_chunk_was_lost_is_shown_from_its_parity_and_a_repeated_chunk_changes_nothing()
     {
         var media = Start(DecodePath.Fast);
-        var jpeg = StreamFrames.Jpeg(64, 48, 90, 90, 90);
+        var jpeg = StreamFrames.NoisyJpeg(160, 120, 5);
         var chunks = StreamFrames.Chunks(jpeg, ref _dataId);
-        Feed(_decoder, [ParityChunk.Build(ChunkLabels.ViewParity, 0, StreamChunks.DefaultChunkSize, jpeg, false, 0)!]);
+        Assert.True(chunks.Count > 3);
+        Feed(_decoder, chunks.Where((_, i) => i != 2).Append(ParityChunk.Build(ChunkLabels.ViewParity, 0, StreamChunks.DefaultChunkSize, jpeg, false, 0)!));
         StepUntilShown(1);
         Feed(_decoder, chunks);
         Feed(_decoder, StreamFrames.Chunks(jpeg, ref _dataId).SelectMany(c => new[] { c, c }));
         StepUntilShown(2);
+
+        // A frame of one chunk is never made from its parity alone: a chunk of another stream, its
+        // label damaged into the parity's, would be shown as the view.
+        var small = StreamFrames.Jpeg(64, 48, 90, 90, 90);
+        Feed(_decoder, [ParityChunk.Build(ChunkLabels.ViewParity, 2, StreamChunks.DefaultChunkSize, small, false, 0)!]);
         media.Step(3);
 
         Assert.Equal([0, 1], ShownIds());

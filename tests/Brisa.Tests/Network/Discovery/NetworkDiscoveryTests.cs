@@ -19,11 +19,12 @@ public sealed class NetworkDiscoveryTests : ClientFixture
     [InlineData(true)]
     public void A_server_answers_every_request_with_the_digits_of_its_streaming_port(bool asyncServer)
     {
+        var ticks = new ManualTickCounter();
         var server = Own(new DiscoveryNode(NetworkDiscovery.NetworkType.Server, _port, d =>
         {
             d.StreamingPort = 3333;
             d.UseAsyncServer = asyncServer;
-        }));
+        }, ticks));
         var asker = Own(new Peer("127.0.0.1", 0));
         server.Start();
 
@@ -31,6 +32,7 @@ public sealed class NetworkDiscoveryTests : ClientFixture
         {
             Assert.Equal("3333"u8.ToArray(), Ask(asker, Encoding.ASCII.GetBytes(request), server.World));
             Net.StepUntil(() => server.Discovery.ServerStr == "from client 127.0.0.1 : CMD" + request, "the request's update", server.World);
+            ticks.Advance(DiscoveryAnswerPacing.IntervalMs);
         }
         Assert.Equal(["127.0.0.1", "127.0.0.1"], server.Clients);
         Assert.Equal("127.0.0.1", server.Discovery.ClientIP);
@@ -53,33 +55,87 @@ public sealed class NetworkDiscoveryTests : ClientFixture
         Assert.Equal(length + "from client 127.0.0.1 : CMD".Length, server.Discovery.ServerStr!.Length);
     }
 
-    [Fact]
-    public void A_flood_of_requests_hands_the_main_thread_a_bounded_number_of_updates()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Twenty_requests_within_a_millisecond_all_get_their_answer(bool asyncServer)
     {
         var server = Own(new DiscoveryNode(NetworkDiscovery.NetworkType.Server, _port, d =>
         {
             d.StreamingPort = 4100;
-            d.UseAsyncServer = true;
+            d.UseAsyncServer = asyncServer;
         }));
+        var warmUp = Own(new Peer("127.0.0.1", 0));
+        server.Start();
+        Assert.Equal("4100"u8.ToArray(), Ask(warmUp, "last: 00:00"u8.ToArray(), server.World));
+
+        // Twenty observers searching at once, each from its own socket, the main thread not stepping meanwhile.
+        var askers = Enumerable.Range(0, 20).Select(_ => Own(new Peer("127.0.0.1", 0))).ToList();
+        var clock = Stopwatch.StartNew();
+        foreach (var asker in askers)
+        {
+            asker.SendTo(_port, "last: 00:01"u8.ToArray());
+        }
+        var sent = clock.Elapsed;
+        var answered = askers.Count(a => a.Receive(2000) is { } answer && answer.AsSpan().SequenceEqual("4100"u8));
+        Assert.True(answered == 20, $"{answered} of 20 answered (sent in {sent.TotalMilliseconds:F2} ms)");
+        server.Step();
+        Assert.Equal(21, server.Clients.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flood_from_one_requester_gets_one_answer_per_100_ms_and_the_main_thread_a_bounded_number_of_updates(bool asyncServer)
+    {
+        var ticks = new ManualTickCounter();
+        var server = Own(new DiscoveryNode(NetworkDiscovery.NetworkType.Server, _port, d =>
+        {
+            d.StreamingPort = 4100;
+            d.UseAsyncServer = asyncServer;
+        }, ticks));
         var asker = Own(new Peer("127.0.0.1", 0));
         server.Start();
         Assert.Equal("4100"u8.ToArray(), Ask(asker, "last: 00:00"u8.ToArray(), server.World));
         server.Step();
         server.Clients.Clear();
 
-        // The main thread does not step while 1000 requests are answered.
-        for (var i = 0; i < 1000; i++)
+        for (var round = 0; round < 2; round++)
         {
-            asker.SendTo(_port, "last: 00:00"u8.ToArray());
-        }
-        var answers = 0;
-        while (asker.Receive(500) is not null)
-        {
-            answers++;
+            // The main thread does not step while 1000 requests come from the one socket.
+            ticks.Advance(DiscoveryAnswerPacing.IntervalMs);
+            for (var i = 0; i < 1000; i++)
+            {
+                asker.SendTo(_port, "last: 00:00"u8.ToArray());
+            }
+            var answers = 0;
+            while (asker.Receive(300) is not null)
+            {
+                answers++;
+            }
+            Assert.Equal(1, answers);
         }
         server.Step();
-        Assert.True(answers > NetworkDiscovery.MaxPendingUpdates, $"{answers} answers");
-        Assert.InRange(server.Clients.Count, 1, NetworkDiscovery.MaxPendingUpdates);
+        Assert.InRange(server.Clients.Count, 1, 2);
+    }
+
+    [Fact]
+    public void A_main_thread_that_lags_keeps_the_newest_answer_of_every_server()
+    {
+        // While the main thread stands still, one server answers 100 times, another once after it.
+        var answers = Enumerable.Range(4000, 100).Select(p => (p.ToString(System.Globalization.CultureInfo.InvariantCulture), "127.0.0.9"))
+            .Append(("5000", "127.0.0.10")).ToArray();
+        var ticks = new ManualTickCounter();
+        var search = new ScriptedSearch(ticks, requests: 1) { Answers = n => n == 0 ? answers : [] };
+        var client = Own(new DiscoveryNode(NetworkDiscovery.NetworkType.Client, _port, search.AttachTo, ticks));
+        client.Start();
+        search.WaitForRequests();
+        client.Step();
+        search.Release();
+
+        Assert.Equal(NetworkDiscovery.MaxPendingUpdates, client.Servers.Count);
+        Assert.Equal(("127.0.0.9", 4099), client.Servers[^2]);
+        Assert.Equal(("127.0.0.10", 5000), client.Servers[^1]);
     }
 
     [Fact]
